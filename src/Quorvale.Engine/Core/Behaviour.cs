@@ -1,0 +1,44 @@
+using System.Collections;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// A component with hooks the runtime calls: creation (<see cref="Awake"/>), once before its first
+/// frame (<see cref="Start"/>), every frame (<see cref="Update"/>), and focus changes. It can run
+/// routines and schedule its own methods by name.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Awoken;
+    internal bool Started;
+
+    /// <summary>Creation hook: runs when the object is created, before anything else sees it.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Runs once before the behaviour's first frame, after every creation hook of its scene.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Runs every frame.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>The application gained or lost the input focus.</summary>
+    protected internal virtual void OnFocusChanged(bool focused) { }
+
+    /// <summary>Runs the routine's first step at once; later steps run on the frames their waits allow.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle != null) Runtime.Routines.Stop(handle);
+    }
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Runs the named parameterless method of this behaviour once, <paramref name="delaySeconds"/> later.</summary>
+    public void Schedule(string methodName, double delaySeconds) => Runtime.Scheduler.Schedule(this, methodName, delaySeconds);
+
+    /// <summary>Drops every pending scheduled call of this behaviour.</summary>
+    public void CancelScheduled() => Runtime.Scheduler.CancelAll(this);
+
+    public bool IsScheduled(string methodName) => Runtime.Scheduler.IsPending(this, methodName);
+}

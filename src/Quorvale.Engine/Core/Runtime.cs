@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// One running game: its clock, scenes, routines, scheduled calls, input, triggers, sound, store
+/// and log. A host calls <see cref="RunFrame"/> once per frame.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    public const float CanvasWidth = 1920;
+    public const float CanvasHeight = 1080;
+    private const int MaxRecordedSounds = 4096;
+
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> frameBuffer = new();
+    private readonly List<PlayedSound> playedSounds = new();
+    private readonly IAudioDevice audio;
+    private readonly Color4 background;
+    private InputState input = new();
+    private bool? focused;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Clock = options.Clock;
+        Renderer = options.Renderer;
+        audio = options.Audio;
+        UrlOpener = options.UrlOpener;
+        Platform = options.Platform;
+        Settings = options.Settings;
+        background = options.Background;
+        DataFolder = options.DataFolder;
+        Directory.CreateDirectory(DataFolder);
+        Log = new Log(DataFolder, options.Verbose);
+        Preferences = new Preferences(DataFolder, Log, Clock.Now);
+        Random = new SeededRandom(options.RandomSeed);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        Pointer = new PointerSystem(this);
+        Triggers = new TriggerSystem(this);
+    }
+
+    public IClock Clock { get; }
+    public IRenderer Renderer { get; }
+    public IUrlOpener UrlOpener { get; }
+    public Platform Platform { get; }
+    public IReadOnlyDictionary<string, string> Settings { get; }
+    public string DataFolder { get; }
+    public Log Log { get; }
+    public Preferences Preferences { get; }
+    public SeededRandom Random { get; }
+    public SoundLibrary Sounds { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    public PointerSystem Pointer { get; }
+    public TriggerSystem Triggers { get; }
+
+    /// <summary>Frames run so far; the frame being run has this number.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Sounds asked to play so far (the most recent, when very many).</summary>
+    public IReadOnlyList<PlayedSound> PlayedSounds => playedSounds;
+
+    /// <summary>Keys pressed since the last frame; read during the frame.</summary>
+    public bool WasKeyPressed(Key key) => input.WasPressed(key);
+
+    /// <summary>The device's back key: escape on the desktop, the back button on Android.</summary>
+    public bool WasBackPressed => input.WasPressed(Key.Escape);
+
+    public bool HasFocus => focused ?? true;
+
+    /// <summary>
+    /// One frame, always in this order: advance the clock; deliver input (pointer, keys, focus);
+    /// start hooks of new behaviours; per-frame hooks; due scheduled calls; due routines; trigger
+    /// overlaps; apply scene loads and unloads requested during the frame; draw.
+    /// </summary>
+    public void RunFrame(InputState state)
+    {
+        input = state;
+        FrameCount++;
+        Clock.Advance();
+        DeliverInput(state);
+        RunStartHooks();
+        RunUpdateHooks();
+        Scheduler.RunDue();
+        Routines.RunDue();
+        Triggers.Step();
+        Scenes.ApplyPending();
+        Draw();
+        state.ClearFrameEvents();
+    }
+
+    private void DeliverInput(InputState state)
+    {
+        Pointer.Deliver(state);
+        if (state.FocusChange is bool f && f != focused)
+        {
+            focused = f;
+            ForEachBehaviour(b => b.OnFocusChanged(f));
+        }
+    }
+
+    private void RunStartHooks()
+    {
+        // Hooks may add behaviours; those start in the same pass, after the ones before them.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.Started || b.GameObject.Scene is not { IsUnloaded: false }) continue;
+            b.Started = true;
+            b.Start();
+        }
+        startQueue.Clear();
+    }
+
+    private void RunUpdateHooks() => ForEachBehaviour(b =>
+    {
+        if (b.Started && b.Enabled) b.Update();
+    });
+
+    private void ForEachBehaviour(Action<Behaviour> call)
+    {
+        frameBuffer.Clear();
+        foreach (var scene in Scenes.Loaded) frameBuffer.AddRange(scene.Behaviours);
+        foreach (var b in frameBuffer)
+        {
+            if (b.GameObject.Scene is { IsUnloaded: false }) call(b);
+        }
+        frameBuffer.Clear();
+    }
+
+    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is TriggerArea t) Triggers.Register(t);
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is TriggerArea t) Triggers.Unregister(t);
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        Routines.StopAllOfScene(scene);
+        Scheduler.CancelAllOfScene(scene);
+        Triggers.ForgetScene(scene);
+    }
+
+    internal void RecordSound(SoundClip clip, GameObject source)
+    {
+        if (playedSounds.Count >= MaxRecordedSounds) playedSounds.RemoveRange(0, MaxRecordedSounds / 2);
+        playedSounds.Add(new PlayedSound(clip.Name, source.Name, Clock.Time));
+        audio.Play(clip);
+    }
+
+    // ---- drawing and hit testing -------------------------------------------------------------
+
+    public void Draw()
+    {
+        Renderer.BeginFrame(background);
+        foreach (var scene in Scenes.Loaded) DrawTree(scene.Root);
+        Renderer.EndFrame();
+    }
+
+    private void DrawTree(GameObject o)
+    {
+        if (!o.IsShown) return;
+        var components = o.Components;
+        ScrollView? clip = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            if (c is Graphic g) g.Draw(Renderer);
+            else if (c is ScrollView sv && sv.Clip) clip = sv;
+        }
+        if (clip != null) Renderer.PushClip(clip.ClipRect);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i]);
+        if (clip != null) Renderer.PopClip();
+    }
+
+    /// <summary>The topmost shown object whose graphic contains the point, across all loaded scenes.</summary>
+    public GameObject? HitTest(Vector2 point)
+    {
+        var scenes = Scenes.Loaded;
+        for (int i = scenes.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(scenes[i].Root, point);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? HitTree(GameObject o, Vector2 p)
+    {
+        if (!o.IsShown) return null;
+        foreach (var c in o.Components)
+        {
+            if (c is ScrollView { Clip: true, Enabled: true } sv && !sv.ClipRect.Contains(p.X, p.Y))
+                return HitOwn(o, p);
+        }
+        var children = o.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(children[i], p);
+            if (hit != null) return hit;
+        }
+        return HitOwn(o, p);
+    }
+
+    private static GameObject? HitOwn(GameObject o, Vector2 p)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is Graphic { Enabled: true, HitTarget: true } g && g.WorldRect.Contains(p.X, p.Y)) return o;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadAllNow();
+        Log.Dispose();
+    }
+}

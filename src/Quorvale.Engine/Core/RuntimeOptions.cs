@@ -1,0 +1,22 @@
+namespace Quorvale.Engine;
+
+/// <summary>How a host sets up a runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public required IClock Clock { get; init; }
+    public required string DataFolder { get; init; }
+    public IRenderer Renderer { get; init; } = new NullRenderer();
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
+    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    public Platform Platform { get; init; } = Platform.Desktop;
+    public bool Verbose { get; init; }
+
+    /// <summary>Seed of the shared generator's state at start; hosts pass the time, tests a fixed value.</summary>
+    public int RandomSeed { get; init; } = Environment.TickCount;
+
+    /// <summary>Free-form settings for the game (command-line values and the like).</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Colour behind everything, seen where no scene draws.</summary>
+    public Color4 Background { get; init; } = Color4.Black;
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// Runs the real scenes without a window: a renderer that draws nothing, a fixed 1/60 s clock
+/// from a chosen local date, and scripted pointer and key input. Tests and tools drive it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+    private readonly InputState input = new();
+    private readonly string? ownedFolder;
+
+    /// <param name="registerScenes">Registers the scene builders (and anything else the game sets up).</param>
+    /// <param name="dataFolder">Folder for the store, files and log; a fresh temporary folder when null.</param>
+    public HeadlessHost(Action<Runtime> registerScenes, DateTime? localStart = null, string? dataFolder = null,
+        Platform platform = Platform.Desktop, int randomSeed = 12345, IReadOnlyDictionary<string, string>? settings = null)
+    {
+        if (dataFolder == null)
+        {
+            ownedFolder = Path.Combine(Path.GetTempPath(), "quorvale-test-" + Guid.NewGuid().ToString("N"));
+            dataFolder = ownedFolder;
+        }
+        Clock = new FixedClock(localStart ?? new DateTime(2024, 1, 1, 9, 0, 0, DateTimeKind.Local), FrameSeconds);
+        UrlOpener = new RecordingUrlOpener();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = Clock,
+            DataFolder = dataFolder,
+            Platform = platform,
+            RandomSeed = randomSeed,
+            UrlOpener = UrlOpener,
+            Settings = settings ?? new Dictionary<string, string>(),
+        });
+        registerScenes(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public FixedClock Clock { get; }
+    public RecordingUrlOpener UrlOpener { get; }
+    public double Time => Clock.Time;
+    public IReadOnlyList<string> LogLines => Runtime.Log.Lines;
+    public IReadOnlyList<PlayedSound> SoundsPlayed => Runtime.PlayedSounds;
+    public Vector2 PointerPosition => input.PointerPosition;
+
+    /// <summary>Loads the first scene, as an application start does; its hooks start on the next frame.</summary>
+    public Scene Boot(string sceneName) => Runtime.Scenes.LoadNow(sceneName);
+
+    public void Frame() => Runtime.RunFrame(input);
+
+    public void AdvanceFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs as many frames as fit in <paramref name="seconds"/> (at least one).</summary>
+    public void Advance(double seconds) => AdvanceFrames(Math.Max(1, (int)Math.Round(seconds / FrameSeconds)));
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool AdvanceUntil(Func<bool> condition, double maxSeconds = 30)
+    {
+        var limit = Time + maxSeconds;
+        while (!condition())
+        {
+            if (Time >= limit) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    // ---- pointer scripts: each step is one frame ---------------------------------------------
+
+    public void Press(Vector2 at)
+    {
+        input.PointerPosition = at;
+        input.PointerDown = true;
+        Frame();
+    }
+
+    public void MoveTo(Vector2 at)
+    {
+        input.PointerPosition = at;
+        Frame();
+    }
+
+    public void Release(Vector2 at)
+    {
+        input.PointerPosition = at;
+        input.PointerDown = false;
+        Frame();
+    }
+
+    public void Release() => Release(input.PointerPosition);
+
+    public void Tap(Vector2 at)
+    {
+        Press(at);
+        Release(at);
+    }
+
+    /// <summary>Taps the centre of the object.</summary>
+    public void Tap(GameObject target) => Tap(Center(target));
+
+    /// <summary>Presses on one point, moves in steps to another (one frame each) and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12, bool release = true)
+    {
+        Press(from);
+        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, (float)i / steps));
+        if (release) Release(to);
+    }
+
+    public void Drag(GameObject from, GameObject to, int steps = 12, bool release = true) =>
+        Drag(Center(from), Center(to), steps, release);
+
+    public void PressKey(Key key)
+    {
+        input.PressKey(key);
+        Frame();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        input.FocusChange = focused;
+        Frame();
+    }
+
+    public static Vector2 Center(GameObject o)
+    {
+        var p = o.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    // ---- looking at the scenes ---------------------------------------------------------------
+
+    public GameObject? Find(string name)
+    {
+        foreach (var scene in Runtime.Scenes.Loaded)
+        {
+            var found = scene.Find(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public GameObject FindRequired(string name) => Find(name) ?? throw new InvalidOperationException($"No object named '{name}' is loaded.");
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var scene in Runtime.Scenes.Loaded)
+        {
+            var found = scene.Root.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public string ActiveScene => Runtime.Scenes.ActiveSceneName;
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (ownedFolder != null)
+        {
+            try { Directory.Delete(ownedFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+public enum Key { Escape, F11, Enter, Space, Left, Right }
+
+public enum Platform { Desktop, Android }
+
+/// <summary>What a host reports of the devices for the coming frame.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> pressed = new();
+
+    /// <summary>Pointer position in canvas units (1920x1080, origin bottom left, y up).</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerDown { get; set; }
+
+    /// <summary>Set when the focus changed since the last frame.</summary>
+    public bool? FocusChange { get; set; }
+
+    public void PressKey(Key key) => pressed.Add(key);
+    internal bool WasPressed(Key key) => pressed.Contains(key);
+    internal void ClearFrameEvents()
+    {
+        pressed.Clear();
+        FocusChange = null;
+    }
+}

@@ -1,0 +1,75 @@
+namespace Quorvale.Engine;
+
+/// <summary>
+/// An HTTP GET that runs in the background. A routine yields <see cref="Send"/> and resumes once
+/// the request has completed; then <see cref="IsError"/>, <see cref="StatusCode"/> and
+/// <see cref="Text"/> tell the outcome. <see cref="Dispose"/> releases it and abandons a pending one.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly CancellationTokenSource cancel = new();
+    private Task? task;
+    private volatile bool done;
+
+    private WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+    public bool IsDone => done;
+    public bool IsError { get; private set; }
+    public string? Error { get; private set; }
+    public int StatusCode { get; private set; }
+    public string Text { get; private set; } = "";
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Starts the request (once) and returns what a routine yields to wait for it.</summary>
+    public YieldInstruction Send()
+    {
+        task ??= Run();
+        return new WaitForRequest(this);
+    }
+
+    private async Task Run()
+    {
+        try
+        {
+            using var response = await SharedClient.GetAsync(Url, cancel.Token).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            Text = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                IsError = true;
+                Error = $"HTTP {StatusCode}";
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            IsError = true;
+            Error = e.Message;
+        }
+        finally
+        {
+            done = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        if (!done) cancel.Cancel();
+    }
+
+    private sealed class WaitForRequest(WebRequest request) : YieldInstruction
+    {
+        public override bool KeepWaiting(Runtime runtime, double yieldedAt) => !request.IsDone;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Quorvale.Engine;
+
+/// <summary>
+/// Our own seeded generator, so a seed gives the same draws on every machine and runtime:
+/// xoshiro128** (Blackman and Vigna), its 128-bit state filled from the seed by SplitMix64.
+/// <see cref="Range"/> draws a float between two bounds, both of which it can return:
+/// 23 random bits spread evenly over 0..1 inclusive, then scaled in single precision.
+/// </summary>
+public sealed class SeededRandom
+{
+    private uint s0, s1, s2, s3;
+
+    public SeededRandom(int seed) => Seed(seed);
+
+    public void Seed(int seed)
+    {
+        ulong x = unchecked((ulong)(long)seed);
+        ulong a = SplitMix(ref x), b = SplitMix(ref x);
+        s0 = (uint)a;
+        s1 = (uint)(a >> 32);
+        s2 = (uint)b;
+        s3 = (uint)(b >> 32);
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint result = RotateLeft(s1 * 5, 7) * 9;
+        uint t = s1 << 9;
+        s2 ^= s0;
+        s3 ^= s1;
+        s1 ^= s2;
+        s0 ^= s3;
+        s2 ^= t;
+        s3 = RotateLeft(s3, 11);
+        return result;
+    }
+
+    /// <summary>A float in [min, max], either bound included.</summary>
+    public float Range(float min, float max)
+    {
+        float unit = (NextUInt() >> 9) / 8388607f;
+        return min + (max - min) * unit;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        ulong z = x;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    private static uint RotateLeft(uint v, int k) => (v << k) | (v >> (32 - k));
+}

@@ -1,0 +1,29 @@
+namespace Quorvale.Engine;
+
+/// <summary>
+/// A picture made in code: its size in pixels and a drawing routine. Renderers draw it once into a
+/// texture and reuse that until <see cref="Invalidate"/>; a dynamic sprite (a video picture) is
+/// redrawn whenever its version changes.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, float width, float height, Action<ICanvas> draw)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Draw = draw;
+    }
+
+    public string Name { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public Action<ICanvas> Draw { get; }
+
+    /// <summary>Bumped whenever the picture changes; renderers redraw their copy then.</summary>
+    public int Version { get; private set; }
+
+    public void Invalidate() => Version++;
+
+    public override string ToString() => Name;
+}

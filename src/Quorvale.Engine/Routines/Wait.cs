@@ -1,0 +1,30 @@
+namespace Quorvale.Engine;
+
+/// <summary>Something a routine yields to say when it wants to resume.</summary>
+public abstract class YieldInstruction
+{
+    /// <summary>True while the routine must keep waiting; asked once per frame.</summary>
+    public abstract bool KeepWaiting(Runtime runtime, double yieldedAt);
+}
+
+public static class Wait
+{
+    /// <summary>Resume on the first frame at least <paramref name="seconds"/> after the yield;
+    /// a wait shorter than a frame resumes on the next frame.</summary>
+    public static YieldInstruction Seconds(double seconds) => new WaitSeconds(seconds);
+
+    /// <summary>Resume on the first frame on which the condition holds.</summary>
+    public static YieldInstruction Until(Func<bool> condition) => new WaitUntil(condition);
+
+    private sealed class WaitSeconds(double seconds) : YieldInstruction
+    {
+        // A hair of tolerance so k frames of 1/60 s count as k/60 s despite rounding.
+        public override bool KeepWaiting(Runtime runtime, double yieldedAt) =>
+            runtime.Clock.Time + 1e-9 < yieldedAt + seconds;
+    }
+
+    private sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+    {
+        public override bool KeepWaiting(Runtime runtime, double yieldedAt) => !condition();
+    }
+}

@@ -1,0 +1,60 @@
+namespace Quorvale.Engine;
+
+/// <summary>The one clock of a runtime: frame time and the local calendar.</summary>
+public interface IClock
+{
+    /// <summary>Moves to the next frame.</summary>
+    void Advance();
+
+    /// <summary>Seconds since the clock started, as of the current frame.</summary>
+    double Time { get; }
+
+    /// <summary>Duration of the last frame in seconds.</summary>
+    float DeltaTime { get; }
+
+    /// <summary>Local date and time as of the current frame.</summary>
+    DateTime Now { get; }
+}
+
+/// <summary>A clock for tests and tools: every frame lasts exactly <see cref="Step"/> seconds.</summary>
+public sealed class FixedClock : IClock
+{
+    private readonly DateTime start;
+    private long frames;
+
+    public FixedClock(DateTime localStart, double step = 1.0 / 60.0)
+    {
+        start = localStart;
+        Step = step;
+    }
+
+    public double Step { get; }
+    public long Frames => frames;
+
+    // Time is computed from the frame count, not summed, so k frames of 1/60 s are exactly k/60 s.
+    public double Time => frames * Step;
+    public float DeltaTime => frames == 0 ? 0f : (float)Step;
+    public DateTime Now => start.AddSeconds(Time);
+
+    public void Advance() => frames++;
+}
+
+/// <summary>The desktop clock: wall time, frame durations clamped so a stall does not jump the game.</summary>
+public sealed class RealClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+    private double last;
+
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public DateTime Now => DateTime.Now;
+
+    public void Advance()
+    {
+        var now = watch.Elapsed.TotalSeconds;
+        var dt = Math.Clamp(now - last, 0, 0.1);
+        last = now;
+        Time += dt;
+        DeltaTime = (float)dt;
+    }
+}

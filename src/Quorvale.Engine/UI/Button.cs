@@ -1,0 +1,44 @@
+namespace Quorvale.Engine;
+
+/// <summary>
+/// A tappable area: hit through the graphics of its object (or of its children), calls its
+/// handlers on a tap. While pressed, the object's first image or rounded rectangle darkens a little.
+/// </summary>
+public sealed class Button : Behaviour, IPointerTapHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private readonly List<Action> handlers = new();
+    private Color4? restColor;
+
+    public bool Interactable { get; set; } = true;
+
+    public void AddHandler(Action handler) => handlers.Add(handler);
+
+    public void RemoveHandler(Action handler) => handlers.Remove(handler);
+
+    /// <summary>Runs the handlers as a tap would.</summary>
+    public void Press()
+    {
+        if (!Interactable) return;
+        foreach (var h in handlers.ToArray()) h();
+    }
+
+    public void OnTap(PointerEvent e) => Press();
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) return;
+        var rect = GetComponent<RoundedRect>();
+        if (rect != null)
+        {
+            restColor = rect.Color;
+            rect.Color = rect.Color.Lerp(Color4.Black.WithAlpha(rect.Color.A), 0.18f);
+        }
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        var rect = GetComponent<RoundedRect>();
+        if (rect != null && restColor is { } c) rect.Color = c;
+        restColor = null;
+    }
+}

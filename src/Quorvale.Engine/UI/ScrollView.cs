@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Quorvale.Engine;
+
+/// <summary>
+/// A horizontal scroll view: its content object (a child, usually with a <see cref="GridPanel"/>)
+/// follows drags and coasts after a flick until it slows down or <see cref="StopCoasting"/>.
+/// Content outside the view's box is clipped.
+/// </summary>
+public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    private float velocity;
+    private bool dragging;
+
+    public GameObject? Content { get; set; }
+    public Vector2 ViewSize { get; set; } = new(1920, 1080);
+
+    /// <summary>Share of the coasting speed left after one second.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    public bool Clip { get; set; } = true;
+
+    public bool IsCoasting => velocity != 0;
+
+    public event Action? DragEnded;
+
+    public RectF ClipRect
+    {
+        get
+        {
+            var p = GameObject.Position;
+            var s = GameObject.WorldScale;
+            return RectF.FromCenter(p.X, p.Y, ViewSize.X * MathF.Abs(s.X), ViewSize.Y * MathF.Abs(s.Y));
+        }
+    }
+
+    public void StopCoasting() => velocity = 0;
+
+    public void OnBeginDrag(PointerEvent e)
+    {
+        dragging = true;
+        velocity = 0;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (Content == null) return;
+        var scale = Content.Parent?.WorldScale.X ?? 1f;
+        var dx = e.Delta.X / (scale == 0 ? 1 : scale);
+        Content.LocalPosition += new Vector3(dx, 0, 0);
+        var dt = Runtime.Clock.DeltaTime;
+        if (dt > 0) velocity = velocity * 0.5f + dx / dt * 0.5f;
+    }
+
+    public void OnEndDrag(PointerEvent e)
+    {
+        dragging = false;
+        DragEnded?.Invoke();
+    }
+
+    protected internal override void Update()
+    {
+        if (dragging || velocity == 0 || Content == null) return;
+        var dt = Runtime.Clock.DeltaTime;
+        velocity *= MathF.Pow(DecelerationRate, dt);
+        if (MathF.Abs(velocity) < 1f)
+        {
+            velocity = 0;
+            return;
+        }
+        Content.LocalPosition += new Vector3(velocity * dt, 0, 0);
+    }
+}

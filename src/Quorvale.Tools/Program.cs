@@ -1,0 +1,27 @@
+namespace Quorvale.Tools;
+
+/// <summary>Command-line tools over the game code.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: quorvale-tools <command> [options]
+        commands:
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var rest = args[1..];
+        switch (args[0])
+        {
+            default:
+                Console.Error.WriteLine($"unknown command '{args[0]}'");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+}
