@@ -1,0 +1,7 @@
+namespace Quorvale.Game;
+
+/// <summary>One group of a column's display order.</summary>
+public sealed class SortCollection
+{
+    public List<CardView> sortedCards = new();
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>Builds "MainGameScene": the felt, the 91 spots, the table buttons, the cards' template
+/// and every panel the controller moves into view.</summary>
+public static class MainGameSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var root = scene.Root;
+
+        var felt = Ui.Picture(root, "Table", 960, 540, TableArt.Felt(BackgroundChoice.Current(rt.Preferences)), 1920, 1080);
+        var background = felt.GameObject.AddComponent<TableBackground>();
+
+        var spotsRoot = Ui.Node(root, "Spots", 0, 0);
+        var spots = BuildSpots(spotsRoot);
+
+        var tableObject = Ui.Node(root, "GameTable", TableLayout.Center.X, TableLayout.Center.Y);
+        tableObject.LocalScale = new Vector3(TableLayout.TableScale, TableLayout.TableScale, 1);
+        var columnsRoot = Ui.Node(root, "Columns", 0, 0);
+
+        var overlays = Ui.Node(root, "Overlays", 0, 0);
+        var deck = tableObject.AddComponent<DeckManager>();
+        var gc = tableObject.AddComponent<GameController>();
+        background.gameController = gc;
+        gc.spots = spots;
+        gc.columnsRoot = columnsRoot;
+
+        BuildTopBar(root, gc, rt);
+        BuildPileStrip(root, gc);
+
+        deck.masterCard = CardTemplate.Create(rt);
+        deck.sprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.Face).ToArray();
+        deck.sprites2 = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.LargeFace).ToArray();
+        deck.extraJokers = Enumerable.Range(0, 3).Select(CardArt.ExtraJoker).ToArray();
+        deck.cardBack = CardArt.Back;
+
+        gc.columnNumberMaster = ColumnLabelTemplate();
+        gc.dotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
+        gc.dotPlacement.Hide();
+
+        GamePanels.Build(overlays, gc, rt);
+    }
+
+    private static GameObject[] BuildSpots(GameObject spotsRoot)
+    {
+        var spots = new GameObject[91];
+        for (int n = 0; n < 91; n++)
+        {
+            var p = TableLayout.SpotPosition(n);
+            var spot = Ui.Node(spotsRoot, "Spot " + n.ToString(System.Globalization.CultureInfo.InvariantCulture), p.X, p.Y);
+            if (n < DealLayout.DECK_PILE_SPOT) spot.LocalScale = TableLayout.SpotScale;
+            spots[n] = spot;
+        }
+        return spots;
+    }
+
+    private static void BuildTopBar(GameObject root, GameController gc, Runtime rt)
+    {
+        var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.TopBar, 0);
+        bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
+        gc.menuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.onMenuButtonPressed).GameObject;
+        var daily = rt.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
+        Ui.Text(bar, "Title", -420, 0, 640, 60, daily ? "Quorvale Solitaire  ·  Daily Puzzle" : "Quorvale Solitaire  ·  Puzzle",
+            34, Palette.TitleText, TextAlign.Left, bold: true);
+        Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.onFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.onFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.onSettingsButtonPressed);
+        gc.doneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", gc.onDoneButtonPressed, Palette.AccentButton, Palette.AccentButtonText).GameObject;
+    }
+
+    private static void BuildPileStrip(GameObject root, GameController gc)
+    {
+        var strip = Ui.Node(root, "PileStrip", 0, 0);
+        var outlineSize = new Vector2(TableLayout.CardWidth * 0.9f * TableLayout.TableScale, TableLayout.CardHeight * 0.9f * TableLayout.TableScale);
+        foreach (var (name, pos, caption) in new[]
+                 {
+                     ("PileOutline", TableLayout.PilePosition, "Pile"),
+                     ("DrawnOutline", TableLayout.DrawnCardPosition, "Drawn card"),
+                 })
+        {
+            var outline = Ui.Picture(strip, name, pos.X, pos.Y, TableArt.SpotOutline, outlineSize.X, outlineSize.Y);
+            outline.HitTarget = false;
+            Ui.Text(strip, name + " caption", pos.X, pos.Y + outlineSize.Y / 2 + 22, 260, 36, caption, 26, Palette.SubtleText);
+        }
+        var discards = Ui.Panel(strip, "DiscardTray", TableLayout.DiscardPosition.X, TableLayout.DiscardPosition.Y, 230, 150, Palette.Tray, 20);
+        discards.AddComponent<Button>().AddHandler(gc.onFetchDealtCardsPressed);
+        Ui.Text(discards, "DiscardTray caption", 0, 28, 220, 40, "Discards", 30, Palette.SubtleText, bold: true);
+        var count = Ui.Text(discards, "DiscardTray count", 0, -24, 220, 50, "0", 40, Palette.TitleText, bold: true);
+        discards.AddComponent<DiscardCounter>().count = count;
+
+        var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.Accent, 38);
+        badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        gc.deckCounterContainer = badge;
+        gc.deckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.AccentButtonText, bold: true);
+    }
+
+    private static ObjectTemplate ColumnLabelTemplate() => new("ColumnLabel", o =>
+    {
+        var plate = o.AddComponent<RoundedRect>();
+        plate.Size = new Vector2(64, 44);
+        plate.Color = Palette.LabelPlate;
+        plate.Radius = 12;
+        plate.HitTarget = false;
+        var text = Ui.Text(o, "ColumnLabel text", 0, 0, 64, 44, "", 34, Palette.TitleText, TextAlign.Center, bold: true);
+        o.AddComponent<ColumnNumber>().columnName = text;
+    });
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>One rank's line of the card-count overlay.</summary>
+public sealed class CardCount
+{
+    public Label headerLabel = null!;
+    public Label countValue = null!;
+
+    public void setLabel(string label) => headerLabel.Text = label;
+
+    public void setCountValue(int value) => countValue.Text = value.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The overlay that shows, per rank, how many cards the player has not seen yet.</summary>
+public sealed class CardCounterView : Behaviour
+{
+    public List<CardCount> cardCountList = new();
+    public GameController? gameController;
+
+    public void setCounterLabels()
+    {
+        for (int i = 0; i < cardCountList.Count; i++)
+        {
+            int r = i + 3;
+            string? text = r switch
+            {
+                <= 10 => r.ToString(CultureInfo.InvariantCulture),
+                11 => "J",
+                12 => "Q",
+                13 => "K",
+                14 => "Joker",
+                _ => null,
+            };
+            if (text != null) cardCountList[i].setLabel(text);
+        }
+    }
+
+    public void setCounterValues(int[] values)
+    {
+        GameObject.Show();
+        int total = 10;
+        for (int i = 0; i < cardCountList.Count; i++)
+        {
+            if (i == 11) total = gameController?.playWithExtraJokers == true ? 9 : 6;
+            cardCountList[i].setCountValue(total - values[i]);
+        }
+    }
+
+    public void onExitPressed() => StartRoutine(OverlaySlide.dismissView(GameObject));
+}
+
+/// <summary>The overlay holding the cards that have left play.</summary>
+public sealed class CardsDealtView : Behaviour
+{
+    public GameObject cardLayoutPanel = null!;
+
+    public void onExitPressed() => StartRoutine(OverlaySlide.dismissView(GameObject));
+}
+
+internal static class OverlaySlide
+{
+    /// <summary>Slides an overlay 1200 units up at 180 a step, then hides it.</summary>
+    public static IEnumerator dismissView(GameObject overlay)
+    {
+        var destination = overlay.Position + new Vector3(0, 1200, 0);
+        while (true)
+        {
+            overlay.Position = Motion.MoveTowards(overlay.Position, destination, 180f);
+            if (Vector3.Distance(overlay.Position, destination) < 0.01f)
+            {
+                overlay.Hide();
+                yield break;
+            }
+            yield return Wait.Seconds(0.005);
+        }
+    }
+}
