@@ -1,0 +1,76 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>One card as the deal leaves it: its slot, suit and value, and whether it is wild where it lies.</summary>
+public readonly record struct DealtCard(int slot, int suit, int value, bool isWild);
+
+/// <summary>
+/// A whole deal without scene objects: the order, the eleven columns top to bottom with their
+/// wild cards, and the pile bottom to top (positions 88 up to the last, so the last card is drawn
+/// first). Tools and tests read it; the deck manager deals the same positions into the same spots.
+/// </summary>
+public sealed class DealPlan
+{
+    private DealPlan(int seed, int[] order, DealtCard[][] columns, DealtCard[] pile, int[] cardCountList)
+    {
+        this.seed = seed;
+        this.order = order;
+        this.columns = columns;
+        this.pile = pile;
+        this.cardCountList = cardCountList;
+    }
+
+    public readonly int seed;
+    public readonly IReadOnlyList<int> order;
+    public readonly IReadOnlyList<IReadOnlyList<DealtCard>> columns;
+    public readonly IReadOnlyList<DealtCard> pile;
+
+    /// <summary>Counts by rank of the 88 cards dealt face up (entry 11: jokers).</summary>
+    public readonly IReadOnlyList<int> cardCountList;
+
+    public bool extraJokers => order.Count > DeckSlots.TOTAL_CARDS;
+
+    /// <summary>Seeds a generator with <paramref name="seed"/>, shuffles and deals.</summary>
+    public static DealPlan Create(int seed, bool extraJokers) =>
+        FromOrder(seed, Shuffle.ShuffleDeck(new SeededRandom(seed), extraJokers));
+
+    /// <summary>The deal of a shuffled order of 116 or 119 positions.</summary>
+    public static DealPlan FromOrder(int seed, IReadOnlyList<int> order)
+    {
+        bool extra = order.Count == DeckSlots.SlotCount(true);
+        if (!extra && order.Count != DeckSlots.TOTAL_CARDS)
+            throw new ArgumentException($"an order has 116 or 119 positions, not {order.Count}", nameof(order));
+        var deck = DeckSlots.Build(extra);
+        var copy = new int[order.Count];
+        for (int p = 0; p < copy.Length; p++)
+        {
+            copy[p] = order[p];
+            if ((uint)copy[p] >= deck.Length)
+                throw new ArgumentException($"position {p} holds slot {copy[p]}, outside 0..{deck.Length - 1}", nameof(order));
+        }
+
+        var columns = new DealtCard[DealLayout.COLUMNS][];
+        for (int c = 0; c < DealLayout.COLUMNS; c++)
+        {
+            int size = DealLayout.ColumnSize(c);
+            columns[c] = new DealtCard[size];
+            for (int j = 0; j < size; j++)
+            {
+                int slot = copy[DealLayout.SpotNumber(c, j)];
+                var card = deck[slot];
+                columns[c][j] = new DealtCard(slot, card.suit, card.value, CardCodes.IsWildIn(card.value, size));
+            }
+        }
+
+        var pile = new DealtCard[copy.Length - DealLayout.DEALT_CARDS];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            int slot = copy[DealLayout.DEALT_CARDS + i];
+            var card = deck[slot];
+            pile[i] = new DealtCard(slot, card.suit, card.value, false);
+        }
+
+        return new DealPlan(seed, copy, columns, pile, DealLayout.CountDealt(deck, copy));
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// Picks the seed of a game's shuffle and seeds the generator with it: the day's date for the
+/// daily puzzle, otherwise the stored seed when replaying, otherwise a fresh one that is stored
+/// for a later replay.
+/// </summary>
+public static class SeedChoice
+{
+    public const string TodayDateKey = "todayDate";
+    public const string DailyPuzzleModeKey = "DailyPuzzleMode";
+    public const string PlayAgainFlagKey = "PlayAgainFlag";
+    public const string RandomSeedKey = "randomSeed";
+
+    /// <summary>Fresh seeds are drawn from [0, FRESH_SEED_LIMIT].</summary>
+    public const float FRESH_SEED_LIMIT = 100000000f;
+
+    /// <summary>
+    /// The tick count of the date's midnight, cut to its low 32 bits and read as a signed
+    /// integer, so every player gets the same seed on the same calendar day.
+    /// </summary>
+    public static int DateSeed(DateTime localDate) => unchecked((int)localDate.Date.Ticks);
+
+    /// <summary>The date as written under "todayDate".</summary>
+    public static string FormatDate(DateTime localDate) =>
+        localDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Writes today's date, decides the seed, seeds <paramref name="random"/> with it and returns
+    /// it. A fresh seed is drawn from the generator before it is re-seeded, so it depends on
+    /// whatever earlier draws of the run left behind. <paramref name="today"/> is read once by
+    /// the caller and used for both the stored date and the date seed.
+    /// </summary>
+    public static int Choose(Preferences prefs, SeededRandom random, DateTime today)
+    {
+        prefs.SetString(TodayDateKey, FormatDate(today));
+        int seed = DateSeed(today);
+        if (prefs.GetInt(DailyPuzzleModeKey) != 1)
+        {
+            if (prefs.GetInt(PlayAgainFlagKey) == 1)
+            {
+                seed = prefs.GetInt(RandomSeedKey);
+            }
+            else
+            {
+                seed = (int)random.Range(0f, FRESH_SEED_LIMIT);
+                prefs.SetInt(RandomSeedKey, seed);
+            }
+        }
+        random.Seed(seed);
+        return seed;
+    }
+}
