@@ -19,6 +19,9 @@ public sealed partial class Column
     private volatile FinishedSearch? finished;
     private CancellationTokenSource? stopSource;
 
+    /// <summary>Lets a test stand in a search of its own (say, one that waits for a signal).</summary>
+    internal Func<SearchCard[], CancellationToken, BookSearchResult>? searchOverride;
+
     /// <summary>The column's current worker; cleared by the worker when it ends normally.</summary>
     public Thread? thread => workerThread;
 
@@ -64,7 +67,8 @@ public sealed partial class Column
         stopSource = new CancellationTokenSource();
         var token = stopSource.Token;
         var log = Runtime.Log;
-        var worker = new Thread(() => workerBody(cards, copy, alreadySolved, token, log))
+        var search = searchOverride ?? ((c, t) => BookSearch.Run(c, t));
+        var worker = new Thread(() => workerBody(cards, copy, alreadySolved, search, token, log))
         {
             IsBackground = true,
             Name = "books " + spots.Length,
@@ -73,7 +77,8 @@ public sealed partial class Column
         worker.Start();
     }
 
-    private void workerBody(CardView?[] cards, SearchCard[] copy, bool alreadySolved, CancellationToken stop, Log log)
+    private void workerBody(CardView?[] cards, SearchCard[] copy, bool alreadySolved,
+        Func<SearchCard[], CancellationToken, BookSearchResult> search, CancellationToken stop, Log log)
     {
         FinishedSearch result;
         if (alreadySolved)
@@ -82,7 +87,7 @@ public sealed partial class Column
         }
         else
         {
-            var found = BookSearch.Run(copy, stop);
+            var found = search(copy, stop);
             if (found.Stopped || stop.IsCancellationRequested) return; // asked to stop: no end steps
             if (found.Solved) log.Write(SolvedLine);
             result = new FinishedSearch(cards, found, found.SearchCount);

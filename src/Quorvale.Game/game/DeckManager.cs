@@ -96,8 +96,8 @@ public sealed class DeckManager : Behaviour
     public void shuffle_deck(int deck_size)
     {
         SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
-        int filled = Shuffle.Fill(order, Runtime.Random, ExtraJokersInPlay);
-        Runtime.Log.Write("Total cards shuffled: " + filled.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
+        Runtime.Log.Write("Total cards shuffled: " + order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void dealCards()
@@ -111,8 +111,8 @@ public sealed class DeckManager : Behaviour
             {
                 var card = deck[order[deckMarker]].who!;
                 int v = card.cardValue;
-                card.isWild = v == size || v == WILD;
-                cardCountList[v == WILD ? 11 : v - 3]++;
+                card.isWild = CardCodes.IsWildIn(v, size);
+                cardCountList[DealLayout.CountIndex(v)]++;
                 deckMarker++;
                 card.animateCardToSpot(columns[c].spots[j], true);
             }
@@ -134,8 +134,8 @@ public sealed class DeckManager : Behaviour
     /// <summary>The card on top of the pile when <paramref name="deckPileCount"/> cards are left in it.</summary>
     public CardView? getNextCardToDeal(int deckPileCount)
     {
-        int position = ExtraJokersInPlay ? deckPileCount + 84 + extraJokers.Length : 87 + deckPileCount;
-        if (position < DealLayout.FirstPilePosition || position >= order.Length) return null;
+        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, extraJokers.Length);
+        if (position < DealLayout.DEALT_CARDS || position >= order.Length) return null;
         return deck[order[position]].who;
     }
 
@@ -159,7 +159,7 @@ public sealed class DeckManager : Behaviour
 
     public void updateCardCount(CardView card)
     {
-        cardCountList[card.cardValue == WILD ? 11 : card.cardValue - 3]++;
+        cardCountList[DealLayout.CountIndex(card.cardValue)]++;
     }
 
     public void clearTable()

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>The template every card object is copied from: picture, sound player, a small
+/// trigger box at its centre (where the pointer holds a dragged card) and the card behaviour.</summary>
+public static class CardTemplate
+{
+    public static readonly Vector2 TriggerSize = new(24, 24);
+
+    public static ObjectTemplate Create(Runtime rt) => new("Card", o =>
+    {
+        var image = o.AddComponent<Image>();
+        image.Size = new Vector2(TableLayout.CardWidth, TableLayout.CardHeight);
+        o.AddComponent<AudioSource>();
+        var trigger = o.AddComponent<TriggerArea>();
+        trigger.Size = TriggerSize;
+        trigger.GravityScale = 0;
+        var badge = Ui.Picture(o, "WildBadge", CardArt.WildBadgeOffset.X, CardArt.WildBadgeOffset.Y, CardArt.WildBadge,
+            CardArt.WildBadge.Width, CardArt.WildBadge.Height);
+        badge.HitTarget = false;
+        badge.GameObject.Hide();
+        var card = o.AddComponent<CardView>();
+        card.wildBadge = badge.GameObject;
+        card.sounds = new List<SoundClip>
+        {
+            rt.Sounds.Load(SoundBank.CardSwish)!,
+            rt.Sounds.Load(SoundBank.CardFlick)!,
+            rt.Sounds.Load(SoundBank.ErrorBuzz)!,
+        };
+    });
+}

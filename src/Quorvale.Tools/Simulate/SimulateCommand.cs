@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text.Json;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tools.Simulate;
+
+/// <summary>
+/// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
+///          [--data-dir DIR] [--score-server URL] [--json]
+/// Plays whole games through the real game scene in the headless host, checking the table on every frame.
+/// </summary>
+public static class SimulateCommand
+{
+    private const double MaxGameSeconds = 900;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        int games = 1, seed = 1;
+        bool daily = false, json = false;
+        bool? extraJokers = null;
+        DateTime date = DateTime.Today;
+        string? dataDir = null, scoreServer = null;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--games": games = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
+                    case "--daily": daily = true; break;
+                    case "--date": date = DateTime.ParseExact(Value(), "yyyy-MM-dd", CultureInfo.InvariantCulture); break;
+                    case "--extra-jokers": extraJokers = Value() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--extra-jokers takes on or off, not '{v}'") }; break;
+                    case "--data-dir": dataDir = Value(); break;
+                    case "--score-server": scoreServer = Value(); break;
+                    case "--json": json = true; break;
+                    default: throw new ArgumentException($"unknown option '{args[i]}'");
+                }
+            }
+            if (games < 1) throw new ArgumentException("--games must be at least 1");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            error.WriteLine("simulate: " + e.Message);
+            return 2;
+        }
+
+        var settings = new Dictionary<string, string>();
+        if (scoreServer != null) settings["scoreServer"] = scoreServer;
+        using var host = new HeadlessHost(GameBoot.Register, date.Date.AddHours(12), dataDir, randomSeed: seed, settings: settings);
+        if (extraJokers is bool extra)
+            SettingsFile.Save(host.Runtime.DataFolder, new SettingsData(true, extra, true), host.Runtime.Preferences, host.Runtime.Log);
+
+        var results = new List<GameResult>();
+        var bot = new Bot(host, seed);
+        for (int g = 0; g < games; g++)
+        {
+            host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
+            host.Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
+            var outcome = PlayOne(host, bot, out var failure);
+            if (failure != null)
+            {
+                error.WriteLine($"simulate: game {g + 1}: {failure}");
+                return 1;
+            }
+            results.Add(outcome!);
+        }
+        Report(results, json, output);
+        return 0;
+    }
+
+    private static GameResult? PlayOne(HeadlessHost host, Bot bot, out string? failure)
+    {
+        failure = null;
+        host.Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
+        host.Frame();
+        host.Frame();
+        var gc = host.FindComponent<GameController>();
+        if (gc == null)
+        {
+            failure = "the game scene has no controller";
+            return null;
+        }
+        double limit = host.Time + MaxGameSeconds;
+        try
+        {
+            host.Advance(2.1);
+            while (true)
+            {
+                if (!WaitUntilIdle(host, gc, limit, out failure)) return null;
+                if (!bot.Play(gc)) break;
+                if ((failure = TableAudit.Check(gc)) != null) return null;
+            }
+            // Once done is pressed or the game has ended, let the end play out to the game-over screen.
+            while (!(gc.gameEnded && gc.gameOverController.statsManager != null))
+            {
+                if (host.Time > limit)
+                {
+                    failure = gc.gameEnded ? "the game-over screen never arrived" : "the game never ended after done";
+                    return null;
+                }
+                if (!gc.gameEnded && gc.doneButton.IsShown == false && gc.cardOnDeck == null && gc.deckPileCount > 0)
+                {
+                    // Done was pressed with cards left: the game goes on, the bot keeps playing.
+                    failure = "done pressed with cards left in the pile";
+                    return null;
+                }
+                host.Frame();
+                if ((failure = TableAudit.Check(gc)) != null) return null;
+            }
+        }
+        catch (Exception e)
+        {
+            failure = "exception: " + e;
+            return null;
+        }
+        var prefs = host.Runtime.Preferences;
+        int books = gc.columns.Where(c => c.solved).Sum(c => c.totalBooks);
+        int runs = gc.columns.Where(c => c.solved).Sum(c => c.totalRuns);
+        return new GameResult(
+            prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.randomSeed),
+            prefs.GetString(PreferenceKeys.todayDate),
+            gc.totalPilesCompleted, books, runs, gc.playerWon);
+    }
+
+    private static bool WaitUntilIdle(HeadlessHost host, GameController gc, double limit, out string? failure)
+    {
+        failure = null;
+        while (true)
+        {
+            bool moving = gc.myDeck.deck.Any(s => s.who != null && s.who.coroutineIsRunning);
+            bool searching = gc.columns.Any(c => c.IsSearching);
+            bool drawPending = gc.cardOnDeck == null && gc.deckPileCount > 0 && gc.IsScheduled(nameof(GameController.dealNextCardFromDeck));
+            if (gc.gameEnded) return true;
+            if (!moving && !searching && !drawPending) return true;
+            if (host.Time > limit)
+            {
+                failure = "the table never came to rest";
+                return false;
+            }
+            host.Frame();
+            if ((failure = TableAudit.Check(gc)) != null) return false;
+        }
+    }
+
+    private static void Report(List<GameResult> results, bool json, TextWriter output)
+    {
+        int won = results.Count(r => r.Won), piles = results.Sum(r => r.PilesCompleted);
+        int books = results.Sum(r => r.TotalBooks), runs = results.Sum(r => r.TotalRuns);
+        if (json)
+        {
+            using var stream = new MemoryStream();
+            using (var w = new Utf8JsonWriter(stream))
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("games");
+                foreach (var r in results)
+                {
+                    w.WriteStartObject();
+                    if (r.Seed is int s) w.WriteNumber("seed", s); else w.WriteNull("seed");
+                    w.WriteString("date", r.Date);
+                    w.WriteNumber("pilesCompleted", r.PilesCompleted);
+                    w.WriteNumber("totalBooks", r.TotalBooks);
+                    w.WriteNumber("totalRuns", r.TotalRuns);
+                    w.WriteBoolean("won", r.Won);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteStartObject("totals");
+                w.WriteNumber("games", results.Count);
+                w.WriteNumber("won", won);
+                w.WriteNumber("pilesCompleted", piles);
+                w.WriteNumber("totalBooks", books);
+                w.WriteNumber("totalRuns", runs);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+            return;
+        }
+        int n = 1;
+        foreach (var r in results)
+        {
+            var deal = r.Seed is int s ? "seed " + s.ToString(CultureInfo.InvariantCulture) : "daily " + r.Date;
+            output.WriteLine($"game {n++}: {deal}: {r.PilesCompleted} of 11 piles, {r.TotalBooks} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
+        }
+        output.WriteLine($"totals: {results.Count} games, {won} won, {piles} piles, {books} sets, {runs} runs");
+    }
+
+    private sealed record GameResult(int? Seed, string Date, int PilesCompleted, int TotalBooks, int TotalRuns, bool Won);
+}

@@ -1,0 +1,118 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>The column's search on its worker thread as the table sees it.</summary>
+public sealed class ColumnAnalysisScenarioTests
+{
+    /// <summary>A stand-in search that holds until released, then answers with the real search.</summary>
+    private sealed class HeldSearch
+    {
+        public readonly ManualResetEventSlim Release = new(false);
+        public int Started;
+        public int Stopped;
+        public int Finished;
+
+        public BookSearchResult Run(SearchCard[] cards, CancellationToken stop)
+        {
+            Interlocked.Increment(ref Started);
+            while (!Release.Wait(1))
+            {
+                if (stop.IsCancellationRequested)
+                {
+                    Interlocked.Increment(ref Stopped);
+                    return new BookSearchResult { Stopped = true, Order = Array.Empty<int>() };
+                }
+            }
+            Interlocked.Increment(ref Finished);
+            return BookSearch.Run(cards, stop);
+        }
+    }
+
+    [Fact]
+    public void A_second_request_while_a_search_runs_logs_the_kill_line_and_restarts_only_after_the_old_worker_ended()
+    {
+        using var s = new GameSession().Dealt();
+        var column = s.Column(5);
+        var held = new HeldSearch();
+        column.searchOverride = held.Run;
+        column.findAllBooks();
+        var first = column.thread!;
+        Assert.True(column.IsSearching);
+        Assert.All(column.spots, sp => Assert.Equal(CardView.ThinkingTint, sp.who!.Tint));
+
+        column.findAllBooks();
+        Assert.Contains(Column.KillLine, s.Host.LogLines);
+        Assert.True(s.Host.AdvanceUntil(() => column.thread != null && column.thread != first, 3));
+        Assert.False(first.IsAlive);
+        Assert.Equal(1, held.Stopped);
+        Assert.Equal(2, held.Started);
+
+        int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
+        held.Release.Set();
+        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
+        s.Host.AdvanceFrames(2);
+        // Only the restarted worker ends with its line; the stopped one wrote none.
+        Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
+        Assert.All(column.spots, sp => Assert.Equal(CardView.NormalTint, sp.who!.Tint));
+    }
+
+    [Fact]
+    public void A_search_that_finishes_for_cards_the_column_no_longer_holds_never_marks_it_solved()
+    {
+        using var s = new GameSession().Dealt();
+        var column = s.Column(0);
+        // Make the 3-spot column a set by exchanging cards in from other columns.
+        var firstValue = column.spots[0].who!.cardValue == CardCodes.WILD ? 13 : column.spots[0].who!.cardValue;
+        var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots).Select(sp => sp.who!)
+            .Where(c => c.cardValue == firstValue && !c.isWild).Take(2).ToArray();
+        Assert.Equal(2, twins.Length);
+        var held = new HeldSearch();
+        column.searchOverride = held.Run;
+        for (int j = 1; j < 3; j++) TestTable.Exchange(twins[j - 1], column.spots[j]);
+        s.Host.Advance(0.5);
+        column.findAllBooks();
+
+        // A card is swapped in while that search is still out, then the search comes back "solved".
+        s.Swap(column.spots[2].who!);
+        held.Release.Set();
+        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
+        s.Host.AdvanceFrames(3);
+        Assert.False(column.solved);
+        Assert.Equal(0, column.totalBooks);
+    }
+
+    [Fact]
+    public void A_solved_column_is_presented_only_once_no_card_of_it_moves_any_more()
+    {
+        using var s = new GameSession().Dealt();
+        var column = s.Column(0);
+        var held = new HeldSearch();
+        column.searchOverride = (cards, stop) =>
+        {
+            held.Release.Wait(stop);
+            return new BookSearchResult { Solved = true, TotalBooks = 1, Order = new[] { 2, 1, 0 }, SearchCount = 1 };
+        };
+        column.findAllBooks();
+        // Start a slow glide of one of its cards, then let the search answer.
+        var moving = column.spots[1].who!;
+        moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
+        moving.animateCardToSpot(column.spots[1], true, moving.GameObject.GetSiblingIndex());
+        held.Release.Set();
+        Assert.True(s.Host.AdvanceUntil(() => column.solved, 3));
+        Assert.False(column.solvedExecuted);
+        Assert.True(moving.coroutineIsRunning);
+        bool wasMoving = true;
+        for (int frame = 0; frame < 300 && !column.solvedExecuted; frame++)
+        {
+            wasMoving = column.spots.Any(sp => sp.who!.coroutineIsRunning);
+            s.Host.Frame();
+        }
+        Assert.True(column.solvedExecuted);
+        Assert.False(wasMoving, "the presentation began while a card of the column was still moving");
+        s.Host.Advance(3);
+        Assert.Contains(s.Host.SoundsPlayed, p => p.Clip == Column.CompletedSoundName);
+        Assert.All(column.spots, sp => Assert.False(sp.who!.faceUp));
+    }
+}

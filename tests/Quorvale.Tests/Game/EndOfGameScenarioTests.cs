@@ -1,0 +1,107 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>How a game ends: an exhausted pile, the eleventh column, the done button.</summary>
+public sealed class EndOfGameScenarioTests
+{
+    [Fact]
+    public void Placing_the_last_card_of_an_exhausted_pile_ends_the_game_once_the_searches_are_done()
+    {
+        using var s = new GameSession().Dealt();
+        while (s.Game.deckPileCount > 0)
+        {
+            s.TapPile();
+            s.Host.AdvanceFrames(3);
+        }
+        s.WaitForSearches();
+        Assert.False(s.Game.gameEnded);
+        s.Swap(s.CardAt(10, 12));
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
+        Assert.False(s.Game.playerWon);
+        var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
+        stats.retrieveStats();
+        Assert.Equal(1, stats.gamesPlayed);
+        Assert.Equal(s.Game.columns.Count(c => c.solved), stats.pilesCompleted);
+
+        // The count-up panel, then the game-over screen slides in with its sound.
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameOverController.gamesPlayed.Text == "1", 15));
+        Assert.Equal(s.Game.GameObject.Position, s.Game.gameOverController.GameObject.Position);
+        Assert.Contains(s.Host.SoundsPlayed, p => p.Clip == SoundBank.GameOverFanfare);
+    }
+
+    [Fact]
+    public void Solving_the_eleventh_column_wins_with_cards_left_in_the_pile()
+    {
+        using var s = new GameSession().Dealt();
+        for (int c = 1; c < 11; c++) s.Column(c).solved = true;
+        s.Host.AdvanceFrames(2);
+        while (s.Drawn!.cardValue is CardCodes.WILD or 3) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        var drawn = s.Drawn!;
+        // Two cards of the drawn card's value into the 3-spot column: the swap completes a set.
+        var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots)
+            .Select(sp => sp.who!).Where(card => card.cardValue == drawn.cardValue).Take(2).ToArray();
+        Assert.Equal(2, twins.Length);
+        for (int j = 0; j < 2; j++) TestTable.Exchange(twins[j], s.Column(0).spots[j]);
+        s.WaitForSearches();
+        int pileLeft = s.Game.deckPileCount;
+        Assert.True(pileLeft > 0);
+
+        s.Swap(s.CardAt(0, 2));
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
+        Assert.True(s.Game.playerWon);
+        Assert.Equal(11, s.Game.totalPilesCompleted);
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameOverController.gamesWon.Text == "1", 20));
+        Assert.True(s.Game.gameOverController.youWintext.GameObject.IsShown);
+        Assert.All(s.Game.gameOverController.dots, d => Assert.True(d.IsFilled));
+    }
+
+    [Fact]
+    public void The_done_button_with_cards_left_ends_nothing_and_the_game_goes_on()
+    {
+        using var s = new GameSession().Dealt();
+        var drawn = s.Drawn!;
+        s.PressButton("DoneButton");
+        Assert.False(s.Game.doneButton.IsShown);
+        s.Host.Advance(2);
+        Assert.False(s.Game.gameEnded);
+        Assert.Null(s.Drawn);
+        Assert.Contains(drawn.GameObject, s.Game.cardsDealtView.cardLayoutPanel.Children);
+        s.TapPile();
+        Assert.NotNull(s.Drawn);
+    }
+
+    [Fact]
+    public void The_end_is_processed_once_however_many_polls_are_pending_and_however_often_done_is_pressed()
+    {
+        using var server = new RecordingScoreServer();
+        using var s = new GameSession(prepare: null);
+        s.Game.scoreServer = server.ClientFor(s.Host.Runtime);
+        s.Dealt();
+        while (s.Game.deckPileCount > 1)
+        {
+            s.TapPile();
+            s.Host.AdvanceFrames(2);
+        }
+        s.WaitForSearches();
+        // Two swaps in a row start two polls; then the done button twice.
+        s.Swap(s.CardAt(9, 3));
+        s.Host.Advance(0.6);
+        s.Swap(s.CardAt(10, 5));
+        s.Host.Frame();
+        s.Game.onDoneButtonPressed();
+        s.Game.onDoneButtonPressed();
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
+        s.Host.Advance(4);
+        s.Game.onDoneButtonPressed();
+        s.Host.Advance(2);
+
+        var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
+        stats.retrieveStats();
+        Assert.Equal(1, stats.gamesPlayed);
+        Assert.True(server.WaitFor(r => r.Contains("update_solitaire_score"), 1));
+        Thread.Sleep(200);
+        Assert.Equal(1, server.Requests.Count(r => r.Contains("update_solitaire_score")));
+    }
+}

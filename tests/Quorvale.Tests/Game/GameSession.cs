@@ -1,0 +1,83 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>
+/// A game scene running in the headless host, with the moves a player makes: taps on the visible
+/// strip of a card, drags of the drawn card, waiting. Every game starts from a fresh data folder.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public static readonly DateTime NewYear = new(2024, 1, 1, 10, 0, 0, DateTimeKind.Local);
+
+    public GameSession(bool daily = true, bool? extraJokers = null, DateTime? today = null, Action<Preferences>? prepare = null,
+        string? dataFolder = null)
+    {
+        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder);
+        var prefs = Host.Runtime.Preferences;
+        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
+        if (extraJokers is bool extra)
+        {
+            // Settings saved once, as the settings screen does: the file first, then the keys.
+            SettingsFile.Save(Host.Runtime.DataFolder, new SettingsData(true, extra, true), prefs, Host.Runtime.Log);
+        }
+        prepare?.Invoke(prefs);
+        Host.Boot(SceneNames.MainGameScene);
+        Host.Frame();
+    }
+
+    public HeadlessHost Host { get; }
+    public GameController Game => Host.FindComponent<GameController>()!;
+    public DeckManager Deck => Game.myDeck;
+    public Column Column(int index) => Game.columns[index];
+    public CardView? Drawn => Game.cardOnDeck;
+    public Preferences Prefs => Host.Runtime.Preferences;
+
+    /// <summary>Waits until the covering panel has gone and the first card is drawn, and every first search has ended.</summary>
+    public GameSession Dealt()
+    {
+        Host.Advance(2.1);
+        WaitForSearches();
+        return this;
+    }
+
+    public void WaitForSearches()
+    {
+        Assert.True(Host.AdvanceUntil(() => Game.columns.All(c => !c.IsSearching) && AllCardsResting(), 10), "searches and moves did not settle");
+        Host.AdvanceFrames(2);
+    }
+
+    public bool AllCardsResting() => Deck.deck.All(s => s.who == null || !s.who.coroutineIsRunning);
+
+    public CardView CardAt(int column, int spot) => Column(column).spots[spot].who!;
+
+    /// <summary>Where a player touches a card: inside its visible top strip.</summary>
+    public static Vector2 StripPoint(CardView card)
+    {
+        var p = card.GameObject.Position;
+        var halfHeight = TableLayout.CardHeight * card.GameObject.WorldScale.Y / 2;
+        return new Vector2(p.X, p.Y + halfHeight - 12);
+    }
+
+    public void Tap(CardView card) => Host.Tap(StripPoint(card));
+
+    public void TapPile()
+    {
+        var top = Deck.getNextCardToDeal(Game.deckPileCount)!;
+        Host.Tap(StripPoint(top));
+    }
+
+    /// <summary>Taps the drawn card, then a column card: the drawn card takes its place.</summary>
+    public void Swap(CardView columnCard)
+    {
+        Tap(Drawn!);
+        Host.Frame();
+        Tap(columnCard);
+    }
+
+    public void PressButton(string name) => Host.Tap(HeadlessHost.Center(Host.FindRequired(name)));
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,93 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>The start of a game: the deck, the deal onto the table, the pile, labels and the first draw.</summary>
+public sealed class GameSetupTests
+{
+    [Theory]
+    [InlineData(null, 119, 31)] // no settings file: extra jokers play
+    [InlineData(true, 119, 31)]
+    [InlineData(false, 116, 28)]
+    public void The_deck_and_pile_follow_the_extra_jokers_setting(bool? extraJokers, int cards, int pile)
+    {
+        using var s = new GameSession(extraJokers: extraJokers);
+        Assert.Equal(cards, s.Deck.deck.Count(slot => slot.who != null));
+        Assert.Equal(pile, s.Game.deckPileCount);
+        Assert.Equal(88, s.Deck.cardCountList.Sum());
+        Assert.Null(s.Drawn);
+        s.Host.Advance(1.9);
+        Assert.Null(s.Drawn);
+        s.Host.Advance(0.2);
+        Assert.NotNull(s.Drawn);
+        Assert.Equal((pile - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Game.deckCounterText.Text);
+        Assert.Equal(89, s.Deck.cardCountList.Sum());
+    }
+
+    [Fact]
+    public void The_table_is_dealt_exactly_as_the_deal_plan_of_the_day()
+    {
+        using var s = new GameSession(extraJokers: true);
+        var plan = DealPlan.Create(SeedChoice.DateSeed(GameSession.NewYear), extraJokers: true);
+        Assert.Equal(plan.order, s.Deck.order);
+        for (int c = 0; c < 11; c++)
+        {
+            for (int j = 0; j < c + 3; j++)
+            {
+                var card = s.CardAt(c, j);
+                var expected = plan.columns[c][j];
+                Assert.Equal((expected.value, expected.suit, expected.isWild), (card.cardValue, card.cardSuit, card.isWild));
+            }
+        }
+        Assert.Contains("Total cards shuffled: 119", s.Host.LogLines);
+        Assert.Equal("2024-01-01", s.Prefs.GetString(PreferenceKeys.todayDate));
+    }
+
+    [Fact]
+    public void Half_a_second_after_the_deal_every_column_is_laid_out_by_value_and_then_searched()
+    {
+        using var s = new GameSession();
+        s.Host.Advance(0.55);
+        Assert.Equal(11, s.Host.LogLines.Count(l => l.StartsWith("**** Sorting Column ", StringComparison.Ordinal)));
+        Assert.Contains("**** Sorting Column 13Now *****", s.Host.LogLines);
+        var values = s.Column(10).spots.Select(sp => sp.who!.cardValue).ToArray();
+        var expected = values.Where(v => v != CardCodes.WILD).OrderByDescending(v => v).Concat(values.Where(v => v == CardCodes.WILD));
+        Assert.Equal(expected, values);
+        s.Host.Advance(0.3);
+        s.WaitForSearches();
+        Assert.Equal(11, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Column_labels_sit_under_their_columns_and_a_drawn_card_makes_its_label_blink_with_the_dot()
+    {
+        using var s = new GameSession().Dealt();
+        for (int i = 0; i < 11; i++)
+        {
+            var label = s.Game.columnNumbers[i];
+            Assert.Equal(GameController.ColumnNames[i], label.columnName.Text);
+            var bottom = s.Column(i).spots[^1].spot.Position;
+            Assert.Equal(bottom.X, label.GameObject.Position.X, 3);
+            Assert.True(label.GameObject.Position.Y < bottom.Y - 100);
+        }
+        // Draw until a card that is not wild anywhere it could go: its column's label blinks.
+        while (s.Drawn!.cardValue == CardCodes.WILD) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        var drawn = s.Drawn!;
+        var blinking = s.Game.columnNumbers[drawn.cardValue - 3];
+        Assert.NotNull(blinking.blinkRoutine);
+        Assert.True(s.Game.dotPlacement.IsShown);
+        Assert.Equal(s.Column(drawn.cardValue - 3).spots[^1].spot.Position.X, s.Game.dotPlacement.Position.X, 3);
+        bool shown = blinking.GameObject.IsShown;
+        s.Host.Advance(0.5);
+        Assert.NotEqual(shown, blinking.GameObject.IsShown);
+
+        // The next draw stops the blink and shows the label steadily.
+        s.TapPile();
+        if (s.Game.columnNumbers[Math.Max(0, s.Drawn!.cardValue - 3)] != blinking)
+        {
+            Assert.Null(blinking.blinkRoutine);
+            Assert.True(blinking.GameObject.IsShown);
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>A player's moves, made with the pointer on the real game scene.</summary>
+public sealed class MovesScenarioTests
+{
+    [Fact]
+    public void Tap_swap_discards_the_column_card_and_draws_the_next_half_a_second_later()
+    {
+        using var s = new GameSession().Dealt();
+        var drawn = s.Drawn!;
+        var target = s.CardAt(4, 2);
+        int targetOrder = target.GameObject.GetSiblingIndex();
+        int pile = s.Game.deckPileCount;
+
+        s.Swap(target);
+
+        Assert.Same(drawn, s.Column(4).spots[2].who);
+        Assert.Same(s.Column(4).spots[2], drawn.columnSpot);
+        Assert.Null(target.columnSpot);
+        Assert.Equal(targetOrder, drawn.GameObject.GetSiblingIndex());
+        Assert.Null(s.Drawn);
+        Assert.False(s.Game.selectActive);
+        s.Host.Advance(0.55);
+        Assert.NotNull(s.Drawn);
+        Assert.NotSame(drawn, s.Drawn);
+        Assert.Equal(pile - 1, s.Game.deckPileCount);
+        s.WaitForSearches();
+        Assert.Contains(target.GameObject, s.Game.cardsDealtView.cardLayoutPanel.Children);
+    }
+
+    [Fact]
+    public void Dragging_the_drawn_card_enlarges_the_target_dims_other_columns_and_drops_into_its_place()
+    {
+        using var s = new GameSession().Dealt();
+        var drawn = s.Drawn!;
+        var target = s.CardAt(6, 3);
+        var targetRest = target.GameObject.Position;
+        var from = GameSession.StripPoint(drawn);
+        var to = new Vector2(s.Column(6).spots[3].spot.Position.X, s.Column(6).spots[3].spot.Position.Y + 60);
+
+        s.Host.Drag(from, to, steps: 10, release: false);
+        Assert.True(target.expanded);
+        Assert.Equal(targetRest + new Vector3(-50, -30, 0), target.GameObject.Position);
+        Assert.Equal(0.95f, target.GameObject.LocalScale.X, 4);
+        Assert.Equal(1f, s.CardAt(0, 0).Tint.A);
+
+        s.Host.Advance(0.5 + 0.3);
+        Assert.Equal(0.05f, s.CardAt(0, 0).Tint.A, 3);
+        Assert.Equal(1f, s.CardAt(6, 0).Tint.A, 3);
+
+        s.Host.Release(to);
+        Assert.False(target.expanded);
+        Assert.Same(drawn, s.Column(6).spots[3].who);
+        Assert.False(drawn.isDragged);
+        Assert.False(s.Game.selectActive);
+        // The dropped card glides in at 10 units a step.
+        Assert.True(drawn.coroutineIsRunning);
+        var p0 = drawn.GameObject.Position;
+        s.Host.Frame();
+        Assert.Equal(10f, Vector3.Distance(p0, drawn.GameObject.Position), 3);
+        s.Host.Advance(0.3);
+        Assert.Equal(1f, s.CardAt(0, 0).Tint.A, 3);
+    }
+
+    [Fact]
+    public void Releasing_the_drawn_card_over_no_card_puts_it_back()
+    {
+        using var s = new GameSession().Dealt();
+        var drawn = s.Drawn!;
+        var rest = drawn.GameObject.Position;
+        s.Host.Drag(GameSession.StripPoint(drawn), new Vector2(1500, 120), steps: 8);
+        Assert.Equal(rest, drawn.GameObject.Position);
+        Assert.Same(drawn, s.Drawn);
+        Assert.Null(drawn.columnSpot);
+        Assert.False(s.Game.selectActive);
+        Assert.Equal(CardView.NormalTint, drawn.Tint);
+    }
+
+    [Theory]
+    [InlineData(1, 3, new[] { 0, 2, 3, 1, 4 })] // P Q R S T: Q onto S gives P R S Q T
+    [InlineData(3, 1, new[] { 0, 3, 1, 2, 4 })] // S onto Q gives P S Q R T
+    public void Insert_moves_a_card_within_its_column_and_each_spot_keeps_its_drawing_order(int from, int onto, int[] expected)
+    {
+        using var s = new GameSession().Dealt();
+        var before = Enumerable.Range(0, 5).Select(j => s.CardAt(2, j)).ToArray();
+        var orders = before.Select(c => c.GameObject.GetSiblingIndex()).ToArray();
+
+        s.Tap(before[from]);
+        Assert.Equal(CardView.HighlightTint, before[from].Tint);
+        s.Host.Advance(0.3);
+        s.Tap(before[onto]);
+
+        var after = Enumerable.Range(0, 5).Select(j => s.CardAt(2, j)).ToArray();
+        Assert.Equal(expected.Select(i => before[i]), after);
+        Assert.Equal(orders.Order(), after.Select(c => c.GameObject.GetSiblingIndex()).Order());
+        Assert.Equal(CardView.NormalTint, before[from].Tint);
+        Assert.Equal(s.Game.deckPileCount, s.Game.deckPileCount);
+    }
+
+    [Fact]
+    public void A_move_between_two_columns_is_refused_with_the_error_sound()
+    {
+        using var s = new GameSession().Dealt();
+        var a = s.CardAt(2, 1);
+        var b = s.CardAt(6, 4);
+        s.Tap(a);
+        s.Host.Advance(0.3);
+        int sounds = s.Host.SoundsPlayed.Count;
+        s.Tap(b);
+        Assert.Same(a, s.CardAt(2, 1));
+        Assert.Same(b, s.CardAt(6, 4));
+        Assert.False(s.Game.selectActive);
+        Assert.Contains(s.Host.SoundsPlayed.Skip(sounds), p => p.Clip == SoundBank.ErrorBuzz);
+    }
+
+    [Fact]
+    public void Tapping_the_same_card_twice_deselects_it_and_a_quick_double_tap_opens_the_sort_dialog()
+    {
+        using var s = new GameSession().Dealt();
+        var card = s.CardAt(5, 2);
+        s.Tap(card);
+        s.Host.AdvanceFrames(6);
+        s.Tap(card);
+        Assert.False(s.Game.selectActive);
+        Assert.Equal(CardView.NormalTint, card.Tint);
+        var dialog = s.Game.sortColumnViewController;
+        Assert.True(dialog.GameObject.IsShown);
+        Assert.Equal(5, dialog.selectedColumn);
+
+        s.PressButton("Sort cancel");
+        Assert.False(dialog.GameObject.IsShown);
+        s.Host.Advance(0.4);
+        var other = s.CardAt(7, 1);
+        s.Tap(other);
+        s.Host.Advance(0.3);
+        s.Tap(other);
+        Assert.False(dialog.GameObject.IsShown);
+    }
+
+    [Fact]
+    public void Tapping_the_pile_discards_the_drawn_card_and_draws_by_hand()
+    {
+        using var s = new GameSession().Dealt();
+        var old = s.Drawn!;
+        var selected = s.CardAt(3, 0);
+        s.Tap(selected);
+        s.Host.Advance(0.3);
+        int pile = s.Game.deckPileCount;
+        s.TapPile();
+        Assert.False(s.Game.selectActive);
+        Assert.Equal(CardView.NormalTint, selected.Tint);
+        Assert.NotSame(old, s.Drawn);
+        Assert.Equal(pile - 1, s.Game.deckPileCount);
+        s.Host.Advance(1);
+        Assert.Contains(old.GameObject, s.Game.cardsDealtView.cardLayoutPanel.Children);
+    }
+
+    [Fact]
+    public void A_draw_by_hand_right_after_a_swap_is_not_covered_by_the_scheduled_draw()
+    {
+        using var s = new GameSession().Dealt();
+        s.Swap(s.CardAt(8, 4));
+        s.Host.Advance(0.1);
+        s.TapPile();
+        var byHand = s.Drawn!;
+        int pile = s.Game.deckPileCount;
+        s.Host.Advance(0.6);
+        Assert.Same(byHand, s.Drawn);
+        Assert.Equal(pile, s.Game.deckPileCount);
+        Assert.Equal(DealLayout.DRAWN_CARD_SPOT, SpotOf(s, byHand));
+        int onDrawnSpot = s.Deck.deck.Count(slot => slot.who != null && slot.who.columnSpot == null
+            && Vector3.Distance(slot.who.GameObject.Position, s.Game.spots[DealLayout.DRAWN_CARD_SPOT].Position) < 0.01f);
+        Assert.Equal(1, onDrawnSpot);
+    }
+
+    [Fact]
+    public void The_pile_counter_hides_when_the_last_card_is_drawn()
+    {
+        using var s = new GameSession().Dealt();
+        Assert.Equal(30, s.Game.deckPileCount);
+        Assert.Equal("30", s.Game.deckCounterText.Text);
+        while (s.Game.deckPileCount > 0)
+        {
+            s.TapPile();
+            s.Host.AdvanceFrames(3);
+        }
+        Assert.False(s.Game.deckCounterContainer.IsShown);
+        Assert.NotNull(s.Drawn);
+    }
+
+    private static int SpotOf(GameSession s, CardView card) =>
+        Vector3.Distance(card.GameObject.Position, s.Game.spots[DealLayout.DRAWN_CARD_SPOT].Position) < 0.01f ? DealLayout.DRAWN_CARD_SPOT : -1;
+}

@@ -1,0 +1,18 @@
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>Fixture moves that set a table up; players cannot make them.</summary>
+public static class TestTable
+{
+    /// <summary>Exchanges two column cards' places at once, keeping each spot's drawing order.</summary>
+    public static void Exchange(CardView card, ColumnSpot target)
+    {
+        var other = target.who!;
+        var from = card.columnSpot!;
+        int orderHere = card.GameObject.GetSiblingIndex();
+        int orderThere = other.GameObject.GetSiblingIndex();
+        card.animateCardToSpot(target, true, orderThere);
+        other.animateCardToSpot(from, true, orderHere);
+    }
+}
