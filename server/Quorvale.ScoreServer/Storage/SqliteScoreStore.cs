@@ -1,20 +1,34 @@
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Quorvale.ScoreServer.Storage;
 
 /// <summary>
-/// "scores.db" in a folder. WAL lets the counts be read while a report is written; writes from this
-/// process pass one at a time through a gate, so they never fight over SQLite's single write lock,
-/// and the busy timeout covers another process sharing the file.
+/// "scores.db" in a folder, in WAL mode so the counts can be read while reports are written.
+/// All writes go through one writer connection that commits whatever reports are waiting in one
+/// transaction: every report is on disk (synchronous FULL) before it is answered, yet one fsync
+/// serves many reports. The busy timeout covers another process sharing the file.
 /// </summary>
 public sealed class SqliteScoreStore : IScoreStore
 {
     public const string FileName = "scores.db";
     private const int BusyTimeoutMilliseconds = 10_000;
+    private const int MaxBatch = 512;
+
+    private const string AttemptSql = """
+        INSERT INTO day_attempts (day, n) VALUES ($day, 1)
+        ON CONFLICT (day) DO UPDATE SET n = day_attempts.n + 1;
+        """;
+
+    private const string CompletionSql = """
+        INSERT INTO day_completions (day, columns_completed, n) VALUES ($day, $columns, 1)
+        ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + 1;
+        """;
 
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? writer;
 
     public SqliteScoreStore(string folder)
     {
@@ -35,41 +49,43 @@ public sealed class SqliteScoreStore : IScoreStore
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using (var wal = connection.CreateCommand())
+        var connection = await OpenAsync(cancellationToken);
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            var mode = (string?)await wal.ExecuteScalarAsync(cancellationToken);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException($"SQLite refused WAL mode for {FilePath} (got \"{mode}\")");
+            await using (var wal = connection.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode = WAL;";
+                var mode = (string?)await wal.ExecuteScalarAsync(cancellationToken);
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidOperationException($"SQLite refused WAL mode for {FilePath} (got \"{mode}\")");
+            }
+            await using var create = connection.CreateCommand();
+            create.CommandText = """
+                CREATE TABLE IF NOT EXISTS day_attempts (
+                    day TEXT NOT NULL PRIMARY KEY,
+                    n INTEGER NOT NULL
+                );
+                CREATE TABLE IF NOT EXISTS day_completions (
+                    day TEXT NOT NULL,
+                    columns_completed INTEGER NOT NULL CHECK (columns_completed BETWEEN 0 AND 11),
+                    n INTEGER NOT NULL,
+                    PRIMARY KEY (day, columns_completed)
+                );
+                """;
+            await create.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using var create = connection.CreateCommand();
-        create.CommandText = """
-            CREATE TABLE IF NOT EXISTS day_attempts (
-                day TEXT NOT NULL PRIMARY KEY,
-                n INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS day_completions (
-                day TEXT NOT NULL,
-                columns_completed INTEGER NOT NULL CHECK (columns_completed BETWEEN 0 AND 11),
-                n INTEGER NOT NULL,
-                PRIMARY KEY (day, columns_completed)
-            );
-            """;
-        await create.ExecuteNonQueryAsync(cancellationToken);
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        writer = Task.Run(() => WriteLoopAsync(connection), CancellationToken.None);
     }
 
-    public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) =>
-        WriteAsync("""
-            INSERT INTO day_attempts (day, n) VALUES ($day, 1)
-            ON CONFLICT (day) DO UPDATE SET n = day_attempts.n + 1;
-            """, day, null, cancellationToken);
+    public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
 
     public Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken) =>
-        WriteAsync("""
-            INSERT INTO day_completions (day, columns_completed, n) VALUES ($day, $columns, 1)
-            ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + 1;
-            """, day, columnsCompleted, cancellationToken);
+        EnqueueAsync(day, columnsCompleted);
 
     public async Task<DayCounts> GetDayAsync(DateOnly day, CancellationToken cancellationToken)
     {
@@ -94,30 +110,69 @@ public sealed class SqliteScoreStore : IScoreStore
         return counts;
     }
 
-    public ValueTask DisposeAsync()
+    /// <summary>Writes what is still queued, then closes the file.</summary>
+    public async ValueTask DisposeAsync()
     {
-        writeGate.Dispose();
-        // Pooled connections keep the file open (and its WAL unmerged) until cleared.
+        pending.Writer.TryComplete();
+        if (writer is not null) await writer;
+        // Pooled connections keep the file open until cleared.
         using var pooled = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(pooled);
-        return ValueTask.CompletedTask;
     }
 
-    private async Task WriteAsync(string sql, DateOnly day, int? columns, CancellationToken cancellationToken)
+    private Task EnqueueAsync(DateOnly day, int? columns)
     {
-        await writeGate.WaitAsync(cancellationToken);
-        try
+        var write = new PendingWrite(DayText(day), columns);
+        if (writer is null) throw new InvalidOperationException("the store is not initialised");
+        if (!pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        return write.Done.Task;
+    }
+
+    private async Task WriteLoopAsync(SqliteConnection connection)
+    {
+        await using var _ = connection;
+        await using var attempt = connection.CreateCommand();
+        attempt.CommandText = AttemptSql;
+        var attemptDay = attempt.Parameters.Add("$day", SqliteType.Text);
+        await using var completion = connection.CreateCommand();
+        completion.CommandText = CompletionSql;
+        var completionDay = completion.Parameters.Add("$day", SqliteType.Text);
+        var completionColumns = completion.Parameters.Add("$columns", SqliteType.Integer);
+
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
         {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$day", DayText(day));
-            if (columns is { } c) command.Parameters.AddWithValue("$columns", c);
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        finally
-        {
-            writeGate.Release();
+            batch.Clear();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var write)) batch.Add(write);
+            try
+            {
+                await using (var transaction = connection.BeginTransaction())
+                {
+                    attempt.Transaction = transaction;
+                    completion.Transaction = transaction;
+                    foreach (var write in batch)
+                    {
+                        if (write.Columns is { } columns)
+                        {
+                            completionDay.Value = write.Day;
+                            completionColumns.Value = columns;
+                            await completion.ExecuteNonQueryAsync();
+                        }
+                        else
+                        {
+                            attemptDay.Value = write.Day;
+                            await attempt.ExecuteNonQueryAsync();
+                        }
+                    }
+                    await transaction.CommitAsync();
+                }
+                foreach (var write in batch) write.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                // The transaction rolled back: none of these counted, and each request says so.
+                foreach (var write in batch) write.Done.TrySetException(e);
+            }
         }
     }
 
@@ -128,7 +183,7 @@ public sealed class SqliteScoreStore : IScoreStore
         {
             await connection.OpenAsync(cancellationToken);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds};";
+            pragma.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA synchronous = FULL;";
             await pragma.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
@@ -140,4 +195,9 @@ public sealed class SqliteScoreStore : IScoreStore
     }
 
     private static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private sealed record PendingWrite(string Day, int? Columns)
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 }
