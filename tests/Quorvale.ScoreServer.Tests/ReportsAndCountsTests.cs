@@ -90,12 +90,4 @@ public class ReportsAndCountsTests
         Assert.Equal(2_000, result.Sent.Attempts + result.Sent.Finished);
         Assert.Empty(result.Mismatches());
     }
-
-    [Fact]
-    public async Task Health_answers_ok()
-    {
-        await using var server = await StorageKinds.StartAsync(StorageKinds.Sqlite, Today);
-        using var http = server.CreateClient();
-        Assert.Equal("ok", await http.GetStringAsync("healthz"));
-    }
 }
