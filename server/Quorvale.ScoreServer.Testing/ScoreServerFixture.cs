@@ -1,0 +1,159 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Npgsql;
+
+namespace Quorvale.ScoreServer.Testing;
+
+/// <summary>How a <see cref="ScoreServerFixture"/> is started.</summary>
+public sealed record ScoreServerFixtureOptions
+{
+    /// <summary>A PostgreSQL server to use; each fixture gets a schema of its own there, dropped
+    /// on dispose. Null: SQLite in a fresh temporary folder.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>The server's "today" (its clock is <see cref="ScoreServerFixture.Clock"/>); the
+    /// current UTC date when null.</summary>
+    public DateOnly? Today { get; init; }
+
+    /// <summary>Requests per address per window. High by default so tests are never limited by accident.</summary>
+    public int PermitLimit { get; init; } = 1_000_000;
+
+    public int WindowSeconds { get; init; } = ScoreServerSettings.DefaultWindowSeconds;
+
+    /// <summary>More settings in command-line form, e.g. "--Logging:LogLevel:Default=Information".</summary>
+    public IReadOnlyList<string> ExtraArgs { get; init; } = [];
+}
+
+/// <summary>
+/// A real score server on 127.0.0.1 with a free port and storage of its own. Usable as an xunit
+/// class fixture (the parameterless constructor starts it, Dispose stops it) or through
+/// <see cref="StartAsync"/> with options.
+/// </summary>
+public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
+{
+    private readonly ScoreServerFixtureOptions options;
+    private readonly string? postgresSchema;
+    private readonly string[] args;
+    private RunningScoreServer? server;
+
+    public ScoreServerFixture() : this(new ScoreServerFixtureOptions())
+    {
+        StartServerAsync().GetAwaiter().GetResult();
+    }
+
+    private ScoreServerFixture(ScoreServerFixtureOptions options)
+    {
+        this.options = options;
+        var today = options.Today ?? DateOnly.FromDateTime(DateTime.UtcNow);
+        Clock = new ManualClock(DateTimeOffset.UtcNow);
+        if (options.Today is not null) Clock.SetToday(today);
+
+        StorageFolder = Path.Combine(Path.GetTempPath(), "quorvale-scores-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(StorageFolder);
+        var list = new List<string>
+        {
+            "--urls", "http://127.0.0.1:0",
+            "--Storage:Folder=" + StorageFolder,
+            "--RateLimit:PermitLimit=" + options.PermitLimit.ToString(CultureInfo.InvariantCulture),
+            "--RateLimit:WindowSeconds=" + options.WindowSeconds.ToString(CultureInfo.InvariantCulture),
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
+            // Many short-lived servers in one test run must not each hold a file watcher.
+            "--hostBuilder:reloadConfigOnChange=false",
+        };
+        if (options.PostgresConnectionString is { } postgres)
+        {
+            postgresSchema = "quorvale_test_" + Guid.NewGuid().ToString("N");
+            var builder = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = postgresSchema };
+            list.Add("--ConnectionStrings:Postgres=" + builder.ConnectionString);
+        }
+        list.AddRange(options.ExtraArgs);
+        args = [.. list];
+    }
+
+    public static async Task<ScoreServerFixture> StartAsync(ScoreServerFixtureOptions? options = null)
+    {
+        var fixture = new ScoreServerFixture(options ?? new ScoreServerFixtureOptions());
+        try
+        {
+            await fixture.StartServerAsync();
+            return fixture;
+        }
+        catch
+        {
+            await fixture.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", no trailing slash: what the game takes as its score server.
+    /// A restart may change the port.</summary>
+    public string BaseUrl => Server.BaseUrl;
+
+    public WebApplication App => Server.App;
+
+    /// <summary>The server's clock; move it to change "today".</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>The SQLite folder (present but unused with PostgreSQL).</summary>
+    public string StorageFolder { get; }
+
+    public bool UsesPostgres => postgresSchema is not null;
+
+    private RunningScoreServer Server => server ?? throw new InvalidOperationException("the score server is not running");
+
+    /// <summary>A client for this server, with <see cref="BaseUrl"/> as its base address.</summary>
+    public HttpClient CreateClient() => new() { BaseAddress = new Uri(BaseUrl + "/") };
+
+    /// <summary>Stops the server and starts a new one over the same storage.</summary>
+    public async Task RestartAsync()
+    {
+        await StopServerAsync();
+        await StartServerAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopServerAsync();
+        if (postgresSchema is not null) await DropSchemaAsync();
+        try
+        {
+            Directory.Delete(StorageFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private async Task StartServerAsync()
+    {
+        if (postgresSchema is not null) await CreateSchemaAsync();
+        server = await ScoreServerApp.StartAsync(args, Clock);
+    }
+
+    private async Task StopServerAsync()
+    {
+        if (server is null) return;
+        var running = server;
+        server = null;
+        await running.DisposeAsync();
+    }
+
+    private async Task CreateSchemaAsync()
+    {
+        await using var source = NpgsqlDataSource.Create(options.PostgresConnectionString!);
+        // The name is ours (a GUID in hex), never outside input; identifiers cannot be parameters.
+        await using var command = source.CreateCommand($"CREATE SCHEMA IF NOT EXISTS \"{postgresSchema}\"");
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private async Task DropSchemaAsync()
+    {
+        await using var source = NpgsqlDataSource.Create(options.PostgresConnectionString!);
+        await using var command = source.CreateCommand($"DROP SCHEMA IF EXISTS \"{postgresSchema}\" CASCADE");
+        await command.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,3 @@
+using Quorvale.ScoreServer;
+
+return await ScoreServerApp.RunAsync(args);

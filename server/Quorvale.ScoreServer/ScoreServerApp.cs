@@ -1,0 +1,246 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.RateLimiting;
+using Quorvale.ScoreServer.Storage;
+
+namespace Quorvale.ScoreServer;
+
+/// <summary>
+/// The score server: the game's three report and count paths, /healthz, a per-address rate limit,
+/// SQLite or PostgreSQL storage. Program runs it; tests and tools start it in-process.
+/// </summary>
+public static class ScoreServerApp
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const string AttemptPath = "/quorvale/update_solitaire_attempt.php";
+    public const string CompletionPath = "/quorvale/update_solitaire_score.php";
+    public const string CountsPath = "/quorvale/get_solitaire_scores.php";
+    public const string HealthPath = "/healthz";
+
+    private const string TextPlain = "text/plain; charset=utf-8";
+
+    /// <summary>Builds the server from command-line style settings without starting it.</summary>
+    /// <param name="clock">Source of "today" for the date check; the system clock when null.</param>
+    /// <exception cref="ScoreServerConfigException">A setting forbids starting.</exception>
+    public static WebApplication Build(string[] args, TimeProvider? clock = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var config = builder.Configuration;
+
+        CheckListenUrls(config, builder.WebHost);
+        var settings = ScoreServerSettings.From(config);
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new ReportClock(clock ?? TimeProvider.System));
+        builder.Services.AddSingleton<IScoreStore>(_ => settings.PostgresConnectionString is { } postgres
+            ? new PostgresScoreStore(postgres)
+            : new SqliteScoreStore(settings.StorageFolder));
+        builder.Services.AddRateLimiter(options => ConfigureRateLimit(options, settings));
+
+        var app = builder.Build();
+        app.UseStatusCodePages(WriteStatusText);
+        app.UseRateLimiter();
+        MapEndpoints(app);
+        return app;
+    }
+
+    /// <summary>Builds, prepares the storage and starts listening; the result knows the bound URL
+    /// (useful with port 0) and stops the server when disposed.</summary>
+    public static async Task<RunningScoreServer> StartAsync(string[] args, TimeProvider? clock = null, CancellationToken cancellationToken = default)
+    {
+        var app = Build(args, clock);
+        try
+        {
+            await InitializeStorageAsync(app, cancellationToken);
+            await app.StartAsync(cancellationToken);
+            // After the start these are the bound addresses, with the real port when 0 was asked for.
+            return new RunningScoreServer(app, [.. app.Urls]);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The program's entry: runs until stopped; 2 when a setting forbids starting.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (ScoreServerConfigException e)
+        {
+            await Console.Error.WriteLineAsync("quorvale score server: " + e.Message);
+            return 2;
+        }
+        await using (app)
+        {
+            await InitializeStorageAsync(app, CancellationToken.None);
+            await app.RunAsync();
+        }
+        return 0;
+    }
+
+    private static async Task InitializeStorageAsync(WebApplication app, CancellationToken cancellationToken)
+    {
+        var store = app.Services.GetRequiredService<IScoreStore>();
+        await store.InitializeAsync(cancellationToken);
+        var settings = app.Services.GetRequiredService<ScoreServerSettings>();
+        app.Logger.LogInformation("Storage: {Storage}; rate limit {Permits} requests per {Window} s per address",
+            store.Description, settings.PermitLimit, settings.Window.TotalSeconds);
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.MapGet(AttemptPath, async (HttpRequest request, IScoreStore store, ReportClock clock) =>
+        {
+            if (!ReportInput.TryParseDay(request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
+            // Not tied to the request: a report that reached the server counts even if its client has gone.
+            await store.AddAttemptAsync(day, CancellationToken.None);
+            return Results.Text("ok", TextPlain);
+        });
+
+        app.MapGet(CompletionPath, async (HttpRequest request, IScoreStore store, ReportClock clock) =>
+        {
+            if (!ReportInput.TryParseDay(request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
+            if (!ReportInput.TryParseColumns(request.Query["columns_completed"], out var columns)) return BadRequest("bad columns_completed");
+            await store.AddCompletionAsync(day, columns, CancellationToken.None);
+            return Results.Text("ok", TextPlain);
+        });
+
+        app.MapGet(CountsPath, async (HttpContext context, IScoreStore store, ReportClock clock) =>
+        {
+            if (!ReportInput.TryParseDay(context.Request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
+            var counts = await store.GetDayAsync(day, context.RequestAborted);
+            return Results.Text(counts.ToReplyText(), TextPlain);
+        });
+
+        app.MapGet(HealthPath, () => Results.Text("ok", TextPlain));
+    }
+
+    private static IResult BadRequest(string text) => Results.Text(text, TextPlain, statusCode: StatusCodes.Status400BadRequest);
+
+    private static async Task WriteStatusText(StatusCodeContext context)
+    {
+        var response = context.HttpContext.Response;
+        response.ContentType = TextPlain;
+        await response.WriteAsync(response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => "not found",
+            StatusCodes.Status405MethodNotAllowed => "method not allowed",
+            _ => Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(response.StatusCode).ToLowerInvariant(),
+        });
+    }
+
+    private static void ConfigureRateLimit(RateLimiterOptions options, ScoreServerSettings settings)
+    {
+        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        {
+            if (context.Request.Path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase))
+                return RateLimitPartition.GetNoLimiter("health");
+            return RateLimitPartition.GetFixedWindowLimiter(PartitionKey(context.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = settings.PermitLimit,
+                Window = settings.Window,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+        });
+        options.OnRejected = async (rejected, cancellationToken) =>
+        {
+            var response = rejected.HttpContext.Response;
+            if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
+                response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            response.ContentType = TextPlain;
+            await response.WriteAsync("too many requests", cancellationToken);
+        };
+    }
+
+    /// <summary>One partition per IPv4 address; IPv6 by /64, the block one subscriber usually holds,
+    /// so a client cannot escape the limit by rotating through its own addresses.</summary>
+    public static string PartitionKey(IPAddress? address)
+    {
+        if (address is null) return "unknown";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+
+    private static void CheckListenUrls(IConfiguration config, IWebHostBuilder webHost)
+    {
+        var urls = new List<string>();
+        if (config["urls"] is { } list)
+            urls.AddRange(list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        AddPorts(urls, config["http_ports"], "http");
+        AddPorts(urls, config["https_ports"], "https");
+
+        var defaultCertificate = !string.IsNullOrWhiteSpace(config["Kestrel:Certificates:Default:Path"]);
+        var endpoints = config.GetSection("Kestrel:Endpoints").GetChildren().ToList();
+        if (urls.Count == 0 && endpoints.Count == 0)
+        {
+            webHost.UseUrls(DefaultUrl);
+            return;
+        }
+
+        var problem = ListenRules.Check(urls, defaultCertificate);
+        foreach (var endpoint in endpoints)
+        {
+            if (problem is not null) break;
+            if (endpoint["Url"] is not { } url) continue;
+            var certificate = defaultCertificate || !string.IsNullOrWhiteSpace(endpoint["Certificate:Path"]);
+            problem = ListenRules.Check([url], certificate);
+        }
+        if (problem is not null) throw new ScoreServerConfigException(problem);
+    }
+
+    private static void AddPorts(List<string> urls, string? ports, string scheme)
+    {
+        if (string.IsNullOrWhiteSpace(ports)) return;
+        foreach (var port in ports.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            urls.Add($"{scheme}://*:{port}");
+    }
+}
+
+/// <summary>"Today" for the date check: the UTC date of the injected clock.</summary>
+public sealed class ReportClock(TimeProvider time)
+{
+    public DateOnly Today => DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+}
+
+/// <summary>A started server; disposing stops it and releases its storage.</summary>
+public sealed class RunningScoreServer : IAsyncDisposable
+{
+    internal RunningScoreServer(WebApplication app, IReadOnlyList<string> urls)
+    {
+        App = app;
+        Urls = urls;
+        BaseUrl = urls[0].TrimEnd('/');
+    }
+
+    public WebApplication App { get; }
+
+    /// <summary>The addresses actually bound, e.g. "http://127.0.0.1:40123".</summary>
+    public IReadOnlyList<string> Urls { get; }
+
+    /// <summary>The first bound address without a trailing slash: the game's score-server base URL.</summary>
+    public string BaseUrl { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Quorvale.ScoreServer;
+
+/// <summary>The server's own settings, read from the usual configuration sources.</summary>
+public sealed record ScoreServerSettings
+{
+    public const int DefaultPermitLimit = 120;
+    public const int DefaultWindowSeconds = 10;
+
+    /// <summary>Folder of the SQLite file; relative paths resolve against the current directory.</summary>
+    public required string StorageFolder { get; init; }
+
+    /// <summary>When set, counts live in PostgreSQL instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Requests one remote address may make per window.</summary>
+    public int PermitLimit { get; init; } = DefaultPermitLimit;
+
+    public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(DefaultWindowSeconds);
+
+    public static ScoreServerSettings From(IConfiguration config)
+    {
+        var folder = config["Storage:Folder"];
+        var postgres = config.GetConnectionString("Postgres");
+        if (string.IsNullOrWhiteSpace(postgres)) postgres = config["Storage:Postgres"];
+        return new ScoreServerSettings
+        {
+            StorageFolder = string.IsNullOrWhiteSpace(folder)
+                ? Path.Combine(AppContext.BaseDirectory, "data")
+                : Path.GetFullPath(folder),
+            PostgresConnectionString = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
+            PermitLimit = PositiveInt(config, "RateLimit:PermitLimit", DefaultPermitLimit),
+            Window = TimeSpan.FromSeconds(PositiveInt(config, "RateLimit:WindowSeconds", DefaultWindowSeconds)),
+        };
+    }
+
+    private static int PositiveInt(IConfiguration config, string key, int fallback)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        throw new ScoreServerConfigException($"{key} must be a whole number of at least 1, not \"{text}\"");
+    }
+}
+
+/// <summary>A setting that stops the server from starting.</summary>
+public sealed class ScoreServerConfigException(string message) : Exception(message);

@@ -1,0 +1,78 @@
+using Npgsql;
+
+namespace Quorvale.ScoreServer.Storage;
+
+/// <summary>The same two tables in PostgreSQL; ON CONFLICT makes each increment atomic under any concurrency.</summary>
+public sealed class PostgresScoreStore : IScoreStore
+{
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresScoreStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        Description = $"PostgreSQL host={builder.Host} port={builder.Port} database={builder.Database} user={builder.Username}";
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public string Description { get; }
+
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("""
+            CREATE TABLE IF NOT EXISTS day_attempts (
+                day date NOT NULL PRIMARY KEY,
+                n bigint NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS day_completions (
+                day date NOT NULL,
+                columns_completed integer NOT NULL CHECK (columns_completed BETWEEN 0 AND 11),
+                n bigint NOT NULL,
+                PRIMARY KEY (day, columns_completed)
+            );
+            """);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("""
+            INSERT INTO day_attempts (day, n) VALUES ($1, 1)
+            ON CONFLICT (day) DO UPDATE SET n = day_attempts.n + 1
+            """);
+        command.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = day });
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("""
+            INSERT INTO day_completions (day, columns_completed, n) VALUES ($1, $2, 1)
+            ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + 1
+            """);
+        command.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = day });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = columnsCompleted });
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<DayCounts> GetDayAsync(DateOnly day, CancellationToken cancellationToken)
+    {
+        await using var command = dataSource.CreateCommand("""
+            SELECT -1, n FROM day_attempts WHERE day = $1
+            UNION ALL
+            SELECT columns_completed, n FROM day_completions WHERE day = $1
+            """);
+        command.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = day });
+        var counts = new DayCounts();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var bucket = reader.GetInt32(0);
+            var n = reader.GetInt64(1);
+            if (bucket < 0) counts.Attempts = n;
+            else counts[bucket] = n;
+        }
+        return counts;
+    }
+
+    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}
