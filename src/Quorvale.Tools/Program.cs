@@ -18,6 +18,7 @@ public static class Program
         var rest = args[1..];
         switch (args[0])
         {
+            case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 Console.Error.WriteLine(Usage);
