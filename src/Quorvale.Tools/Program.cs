@@ -20,6 +20,7 @@ public static class Program
         {
             case "deal": return DealTool.Run(rest, Console.Out, Console.Error);
             case "simulate": return Simulate.SimulateCommand.Run(rest, Console.Out, Console.Error);
+            case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 Console.Error.WriteLine(Usage);

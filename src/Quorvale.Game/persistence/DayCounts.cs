@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Quorvale.Game;
+
+/// <summary>What the day's counts fill on the menu: its two labels and the panel holding them.</summary>
+public interface IDayCountsView
+{
+    /// <summary>Hides the global-counts panel (the fetch failed or its reply was too short).</summary>
+    void hideGlobalStats();
+
+    /// <summary>Shows the day's attempts and completions, already in decimal.</summary>
+    void setCounts(string attempts, string completions);
+}
+
+/// <summary>
+/// The reply to the day's counts: fields separated by "&amp;" (empty ones kept), each "name=value".
+/// Fields count by position: 0 the attempts, 1 must hold "=", 2 to 13 twelve counts of which the
+/// last is the day's completions, 14 on ignored.
+/// </summary>
+public static class DayCounts
+{
+    /// <summary>Fewer fields than this and the reply is rejected.</summary>
+    public const int MinimumFields = 12;
+
+    /// <summary>The reply's fields, empty ones kept.</summary>
+    public static string[] split(string body) => body.Split('&');
+
+    /// <summary>
+    /// Reads the fields; false at the first field of positions 0 to 13 without "=", or of positions 0
+    /// and 2 to 13 whose value is not an integer. A reply of 12 or 13 fields has no completions value,
+    /// which stays 0.
+    /// </summary>
+    public static bool processStats(string[] data, out int attempts, out int completions)
+    {
+        attempts = 0;
+        Span<int> counts = stackalloc int[12];
+        counts.Clear();
+        for (int i = 0; i < data.Length && i <= 13; i++)
+        {
+            if (!tryValue(data[i], out var value)) { completions = 0; attempts = 0; return false; }
+            if (i == 1) continue;
+            if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) { completions = 0; attempts = 0; return false; }
+            if (i == 0) attempts = n;
+            else counts[i - 2] = n;
+        }
+        completions = counts[11];
+        return true;
+    }
+
+    /// <summary>The text between a field's first "=" and the next "=" or the end; false without "=".</summary>
+    public static bool tryValue(string field, out string value)
+    {
+        int eq = field.IndexOf('=');
+        if (eq < 0) { value = ""; return false; }
+        int next = field.IndexOf('=', eq + 1);
+        value = next < 0 ? field[(eq + 1)..] : field[(eq + 1)..next];
+        return true;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Quorvale.Game;
+
+/// <summary>The settings file's record: the settings screen's three switches. A new one is all off.</summary>
+public record struct SettingsData
+{
+    public const string ClassName = "SettingsData";
+    internal static readonly string[] MemberNames = ["soundActive", "enlargedCardFaceActive", "autoFlipActive"];
+
+    /// <summary>Sound switch.</summary>
+    public bool soundActive;
+
+    /// <summary>Extra-jokers switch (stored under the key "enlargedCards").</summary>
+    public bool enlargedCardFaceActive;
+
+    /// <summary>Flip-completed-columns switch.</summary>
+    public bool autoFlipActive;
+
+    public SettingsData(bool soundActive, bool enlargedCardFaceActive, bool autoFlipActive)
+    {
+        this.soundActive = soundActive;
+        this.enlargedCardFaceActive = enlargedCardFaceActive;
+        this.autoFlipActive = autoFlipActive;
+    }
+
+    /// <summary>The file's bytes for this record.</summary>
+    public readonly byte[] ToBytes() => NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveBoolean,
+        [Bit(soundActive), Bit(enlargedCardFaceActive), Bit(autoFlipActive)]);
+
+    /// <summary>Reads the file's bytes; false, with the reason, when they are not one such record.</summary>
+    public static bool TryParse(byte[] bytes, out SettingsData data, out string problem)
+    {
+        data = default;
+        var record = NrbfRecord.TryRead(bytes, ClassName, MemberNames, NrbfRecord.PrimitiveBoolean, out problem);
+        if (record == null) return false;
+        data = new SettingsData(record.GetBoolean(MemberNames[0]), record.GetBoolean(MemberNames[1]), record.GetBoolean(MemberNames[2]));
+        return true;
+    }
+
+    private static byte Bit(bool b) => b ? (byte)1 : (byte)0;
+}
