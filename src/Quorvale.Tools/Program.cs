@@ -6,6 +6,7 @@ public static class Program
     private const string Usage = """
         usage: quorvale-tools <command> [options]
         commands:
+          art-sheet --out FILE.svg   draw every card face, back, marker and icon into one SVG
         """;
 
     public static int Main(string[] args)
@@ -18,6 +19,7 @@ public static class Program
         var rest = args[1..];
         switch (args[0])
         {
+            case "art-sheet": return ArtSheet.Run(rest);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 Console.Error.WriteLine(Usage);
