@@ -6,6 +6,7 @@ public static class Program
     private const string Usage = """
         usage: quorvale-tools <command> [options]
         commands:
+          art-sheet --out FILE.svg   draw every card face, back, marker and icon into one SVG
         """;
 
     public static int Main(string[] args)
@@ -21,6 +22,7 @@ public static class Program
             case "deal": return DealTool.Run(rest, Console.Out, Console.Error);
             case "simulate": return Simulate.SimulateCommand.Run(rest, Console.Out, Console.Error);
             case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
+            case "art-sheet": return ArtSheet.Run(rest);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 Console.Error.WriteLine(Usage);

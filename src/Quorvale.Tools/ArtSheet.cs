@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tools;
+
+/// <summary>
+/// `art-sheet --out FILE.svg`: every card face, large face, extra joker, the back, the markers and
+/// the icons in one SVG, plus columns laid out as the table shows them, to look at the art.
+/// </summary>
+public static class ArtSheet
+{
+    private const float Gap = 16;
+    private const float ColumnScale = 0.6f;
+    private const float ColumnStep = 62;
+
+    public static int Run(string[] args)
+    {
+        string? output = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"art-sheet: unexpected argument '{args[i]}'");
+                Console.Error.WriteLine("usage: art-sheet --out FILE.svg");
+                return 2;
+            }
+        }
+        if (output == null)
+        {
+            Console.Error.WriteLine("usage: art-sheet --out FILE.svg");
+            return 2;
+        }
+        File.WriteAllText(output, Build());
+        Console.WriteLine($"wrote {output}");
+        return 0;
+    }
+
+    public static string Build()
+    {
+        var body = new StringBuilder();
+        const float cw = CardArt.Width, ch = CardArt.Height;
+        float y = Gap;
+        var width = Gap + 11 * (cw + Gap);
+
+        Heading(body, "Plain faces", Gap, ref y);
+        y = CardGrid(body, CardArt.Face, y);
+        Heading(body, "Large faces", Gap, ref y);
+        y = CardGrid(body, CardArt.LargeFace, y);
+
+        Heading(body, "Extra jokers, back, wild overlay", Gap, ref y);
+        float x = Gap;
+        for (var j = 0; j < CardArt.ExtraJokerCount; j++, x += cw + Gap) Place(body, CardArt.ExtraJoker(j), x, y, 1);
+        Place(body, CardArt.Back, x, y, 1);
+        x += cw + Gap;
+        Place(body, CardArt.LargeFace(13 + 5), x, y, 1);
+        Place(body, CardArt.WildOverlay, x, y, 1);
+        x += cw + Gap;
+        Place(body, CardArt.LargeFace(55), x, y, 1);
+        Place(body, CardArt.WildMark(CardArt.ValueOf(55)), x, y, 1);
+        y += ch + Gap;
+
+        // Columns as the table lays them: large faces at 0.6, each covering all but the strip above.
+        Heading(body, "Columns at 0.6 (strip of 62 px visible)", Gap, ref y);
+        var columnsHeight = 12 * ColumnStep * ColumnScale + ch * ColumnScale + 2 * Gap;
+        Place(body, TableArt.Felt(Palette.FeltGreen), 0, y, width / TableArt.FeltWidth, columnsHeight / TableArt.FeltHeight);
+        x = Gap;
+        for (var suit = 0; suit < 5; suit++, x += (cw + Gap) * ColumnScale)
+            Column(body, x, y + Gap, Enumerable.Range(suit * 11, 11).Select(CardArt.LargeFace), wildAt: 6);
+        Column(body, x, y + Gap, [CardArt.LargeFace(55), CardArt.ExtraJoker(0), CardArt.LargeFace(3), CardArt.LargeFace(14), CardArt.LargeFace(25),
+            CardArt.LargeFace(36), CardArt.LargeFace(47), CardArt.Back, CardArt.Back, CardArt.LargeFace(57)], wildAt: 0);
+        x += (cw + Gap) * ColumnScale;
+        // The drawn card at 0.9, the discard pile and an empty place, with the dot and the icons.
+        Place(body, CardArt.Face(40), x, y + Gap, 0.9f);
+        x += cw * 0.9f + Gap;
+        Place(body, TableArt.SpotOutline, x, y + Gap, 0.6f);
+        Place(body, TableArt.SpotOutline, x, y + Gap + ch * 0.6f + Gap, 0.6f);
+        Place(body, CardArt.Back, x, y + Gap + ch * 0.6f + Gap, 0.6f);
+        Place(body, TableArt.PileCounterBadge, x + cw * 0.6f - 40, y + Gap + ch * 0.6f + Gap - 30, 1);
+        body.Append($"<text x=\"{F(x + cw * 0.6f)}\" y=\"{F(y + Gap + ch * 0.6f + Gap + 21)}\" font-family=\"DejaVu Sans\" font-size=\"26\" font-weight=\"bold\" fill=\"white\" text-anchor=\"middle\">42</text>\n");
+        x += cw * 0.6f + Gap;
+        Place(body, CardArt.WildDot, x, y + Gap, 1);
+        Place(body, CardArt.WildBadge, x + 60, y + Gap, 1);
+        var iy = y + Gap + 90;
+        var ix = x;
+        foreach (var icon in new[] { TableArt.IconMenu, TableArt.IconSettings, TableArt.IconDone, TableArt.IconCount, TableArt.IconDiscards })
+        {
+            Place(body, icon, ix, iy, 1);
+            Place(body, icon, ix, iy + 110, 0.5f);
+            ix += TableArt.IconSize + Gap;
+        }
+        y += columnsHeight + Gap;
+
+        var head = $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{F(width)}\" height=\"{F(y)}\" viewBox=\"0 0 {F(width)} {F(y)}\">\n" +
+                   $"<rect width=\"{F(width)}\" height=\"{F(y)}\" fill=\"rgb(60,66,74)\"/>\n";
+        return head + body + "</svg>\n";
+    }
+
+    private static float CardGrid(StringBuilder body, Func<int, Sprite> card, float y)
+    {
+        for (var row = 0; row < 6; row++)
+        {
+            var count = row < 5 ? 11 : 3;
+            for (var col = 0; col < count; col++)
+                Place(body, card(row * 11 + col), Gap + col * (CardArt.Width + Gap), y, 1);
+            y += CardArt.Height + Gap;
+        }
+        return y;
+    }
+
+    private static void Column(StringBuilder body, float x, float y, IEnumerable<Sprite> cards, int wildAt)
+    {
+        var i = 0;
+        foreach (var card in cards)
+        {
+            var cy = y + i * ColumnStep * ColumnScale;
+            Place(body, card, x, cy, ColumnScale);
+            if (i == wildAt) Place(body, card.Name.StartsWith("large-JK", StringComparison.Ordinal) ? CardArt.WildFrame : CardArt.WildOverlay, x, cy, ColumnScale);
+            i++;
+        }
+    }
+
+    private static void Heading(StringBuilder body, string text, float x, ref float y)
+    {
+        body.Append($"<text x=\"{F(x)}\" y=\"{F(y + 30)}\" font-family=\"DejaVu Sans\" font-size=\"30\" fill=\"white\">{text}</text>\n");
+        y += 44;
+    }
+
+    private static void Place(StringBuilder body, Sprite sprite, float x, float y, float scale) => Place(body, sprite, x, y, scale, scale);
+
+    private static void Place(StringBuilder body, Sprite sprite, float x, float y, float sx, float sy)
+    {
+        body.Append($"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
+        sprite.Draw(new SvgCanvas(body, sprite.Width, sprite.Height));
+        body.Append("</g>\n");
+    }
+
+    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
