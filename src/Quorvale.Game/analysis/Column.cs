@@ -48,14 +48,14 @@ public sealed partial class Column : Behaviour
         spots = new ColumnSpot[count];
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         soundActive = SettingsReaders.columnSoundWhenCreated(Runtime);
         audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         audioSource.Clip = Runtime.Sounds.Load(CompletedSoundName);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (clearFlag)
         {

@@ -11,7 +11,7 @@ public sealed class SortColumnViewController : Behaviour
     /// <summary>Names the column in the dialog's title, when the scene gives it one.</summary>
     public Label? title;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (title != null && GameObject.IsShown)
         {

@@ -45,8 +45,9 @@ public sealed partial class CardView : Behaviour
     public bool coroutineIsRunning;
     public Column? currentTouchedColumn;
 
-    /// <summary>Badge over a card that is wild in its column, so wild cards stand out.</summary>
+    /// <summary>Mark drawn over a card that is wild in its column, so wild cards stand out.</summary>
     public GameObject? wildBadge;
+    private Image? wildMark;
 
     private Image? image;
 
@@ -54,21 +55,26 @@ public sealed partial class CardView : Behaviour
 
     private GameController? Controller => myDeck?.gameController;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         audioSource = GameObject.GetComponent<AudioSource>();
         var trigger = GameObject.GetComponent<TriggerArea>();
         if (trigger != null) trigger.Enabled = false;
     }
 
-    protected internal override void Start() => readSettings();
+    protected override void Start() => readSettings();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Only presentation: the badge follows the wild flag of a face-up card lying in a column.
         if (wildBadge == null) return;
         bool show = isWild && faceUp && columnSpot != null;
         if (show != wildBadge.IsShown) wildBadge.SetShown(show);
+        if (show)
+        {
+            wildMark ??= wildBadge.GetRequiredComponent<Image>();
+            wildMark.Tint = CardImage.Tint;
+        }
     }
 
     public void initCard(Sprite cardImage, int id, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
@@ -83,6 +89,7 @@ public sealed partial class CardView : Behaviour
         CardImage.Sprite = cardImage;
         myDeck = deck;
         isWild = false;
+        if (wildBadge?.GetComponent<Image>() is { } mark) mark.Sprite = CardArt.WildMark(value);
         readSettings();
     }
 

@@ -27,7 +27,7 @@ public sealed class DeckManager : Behaviour
 
     private bool ExtraJokersInPlay => deck.Length > TOTAL_CARDS;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gameController = GameObject.GetRequiredComponent<GameController>();
         gameController.gameOverController?.OnCleanTable.Add(clearTable);

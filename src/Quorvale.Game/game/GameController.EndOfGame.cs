@@ -95,7 +95,7 @@ public sealed partial class GameController
             currentTotalBooks = books,
             currentTotalRuns = runs,
         };
-        statsManager.updateStats();
+        gameOverController.endNote = StatsManager.Note(statsManager.updateStats());
     }
 
     public IEnumerator displayGameOverView()

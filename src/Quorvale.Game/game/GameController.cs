@@ -47,12 +47,12 @@ public sealed partial class GameController : Behaviour
     /// <summary>Reports to the score server; absent when no acceptable server address is set.</summary>
     public ScoreServerClient? scoreServer;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         playWithExtraJokers = SettingsReaders.extraJokersWhenGameCreated(Runtime);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         soundActive = SettingsReaders.soundWhenGameStarts(Runtime);
         if (playWithExtraJokers) deckPileCount = 31;
@@ -67,11 +67,11 @@ public sealed partial class GameController : Behaviour
         sortingView.SetSiblingIndex(2000);
         sortingView.Position = GameObject.Position;
         Schedule(nameof(removeSortingView), 2.0);
-        scoreServer ??= ScoreServerClient.ForRuntime(Runtime);
-        if (scoreServer != null) StartRoutine(scoreServer.updateAttemptCount());
+        scoreServer ??= new ScoreServerClient(Runtime);
+        StartRoutine(scoreServer.updateAttemptCount());
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (updateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
         {

@@ -17,8 +17,8 @@ public static class CardTemplate
         var trigger = o.AddComponent<TriggerArea>();
         trigger.Size = TriggerSize;
         trigger.GravityScale = 0;
-        var badge = Ui.Picture(o, "WildBadge", CardArt.WildBadgeOffset.X, CardArt.WildBadgeOffset.Y, CardArt.WildBadge,
-            CardArt.WildBadge.Width, CardArt.WildBadge.Height);
+        // The wild mark covers the whole card; the card picks the mark for its value.
+        var badge = Ui.Picture(o, "WildMark", 0, 0, CardArt.WildOverlay, TableLayout.CardWidth, TableLayout.CardHeight);
         badge.HitTarget = false;
         badge.GameObject.Hide();
         var card = o.AddComponent<CardView>();

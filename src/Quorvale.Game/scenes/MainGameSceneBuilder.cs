@@ -60,16 +60,16 @@ public static class MainGameSceneBuilder
 
     private static void BuildTopBar(GameObject root, GameController gc, Runtime rt)
     {
-        var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.TopBar, 0);
+        var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
         gc.menuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.onMenuButtonPressed).GameObject;
         var daily = rt.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
         Ui.Text(bar, "Title", -420, 0, 640, 60, daily ? "Quorvale Solitaire  ·  Daily Puzzle" : "Quorvale Solitaire  ·  Puzzle",
-            34, Palette.TitleText, TextAlign.Left, bold: true);
+            34, Palette.TextPrimary, TextAlign.Left, bold: true);
         Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.onFetchCardCounterViewPressed);
         Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.onFetchDealtCardsPressed);
         Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.onSettingsButtonPressed);
-        gc.doneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", gc.onDoneButtonPressed, Palette.AccentButton, Palette.AccentButtonText).GameObject;
+        gc.doneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", gc.onDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
     }
 
     private static void BuildPileStrip(GameObject root, GameController gc)
@@ -84,28 +84,28 @@ public static class MainGameSceneBuilder
         {
             var outline = Ui.Picture(strip, name, pos.X, pos.Y, TableArt.SpotOutline, outlineSize.X, outlineSize.Y);
             outline.HitTarget = false;
-            Ui.Text(strip, name + " caption", pos.X, pos.Y + outlineSize.Y / 2 + 22, 260, 36, caption, 26, Palette.SubtleText);
+            Ui.Text(strip, name + " caption", pos.X, pos.Y + outlineSize.Y / 2 + 22, 260, 36, caption, 26, Palette.TextMuted);
         }
-        var discards = Ui.Panel(strip, "DiscardTray", TableLayout.DiscardPosition.X, TableLayout.DiscardPosition.Y, 230, 150, Palette.Tray, 20);
+        var discards = Ui.Panel(strip, "DiscardTray", TableLayout.DiscardPosition.X, TableLayout.DiscardPosition.Y, 230, 150, Palette.ButtonSecondary, 20);
         discards.AddComponent<Button>().AddHandler(gc.onFetchDealtCardsPressed);
-        Ui.Text(discards, "DiscardTray caption", 0, 28, 220, 40, "Discards", 30, Palette.SubtleText, bold: true);
-        var count = Ui.Text(discards, "DiscardTray count", 0, -24, 220, 50, "0", 40, Palette.TitleText, bold: true);
+        Ui.Text(discards, "DiscardTray caption", 0, 28, 220, 40, "Discards", 30, Palette.TextMuted, bold: true);
+        var count = Ui.Text(discards, "DiscardTray count", 0, -24, 220, 50, "0", 40, Palette.TextPrimary, bold: true);
         discards.AddComponent<DiscardCounter>().count = count;
 
-        var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.Accent, 38);
+        var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
         gc.deckCounterContainer = badge;
-        gc.deckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.AccentButtonText, bold: true);
+        gc.deckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.TextDark, bold: true);
     }
 
     private static ObjectTemplate ColumnLabelTemplate() => new("ColumnLabel", o =>
     {
         var plate = o.AddComponent<RoundedRect>();
         plate.Size = new Vector2(64, 44);
-        plate.Color = Palette.LabelPlate;
+        plate.Color = Palette.PanelDarkTranslucent;
         plate.Radius = 12;
         plate.HitTarget = false;
-        var text = Ui.Text(o, "ColumnLabel text", 0, 0, 64, 44, "", 34, Palette.TitleText, TextAlign.Center, bold: true);
+        var text = Ui.Text(o, "ColumnLabel text", 0, 0, 64, 44, "", 34, Palette.TextPrimary, TextAlign.Center, bold: true);
         o.AddComponent<ColumnNumber>().columnName = text;
     });
 }

@@ -19,7 +19,7 @@ public sealed class DiscardCounter : Behaviour
     public GameObject? panel;
     private int shown = -1;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         panel ??= GameObject.Scene?.Find("DealtCardsPanel");
         int n = panel?.Children.Count ?? 0;
@@ -36,7 +36,7 @@ public sealed class CardGridLayout : Behaviour
     public float columnPitch = 190;
     public float rowPitch = 58;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var children = GameObject.Children;
         for (int i = 0; i < children.Count; i++)

@@ -40,7 +40,7 @@ public static class Ui
     public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, Action onTap,
         Color4? fill = null, Color4? textColor = null, float fontSize = 34)
     {
-        var o = Panel(parent, name, x, y, w, h, fill ?? Palette.ButtonFill, MathF.Min(h / 2, 22));
+        var o = Panel(parent, name, x, y, w, h, fill ?? Palette.ButtonSecondary, MathF.Min(h / 2, 22));
         var b = o.AddComponent<Button>();
         b.AddHandler(onTap);
         Text(o, name + " caption", 0, 0, w - 16, h, caption, fontSize, textColor ?? Palette.ButtonText, TextAlign.Center, bold: true);

@@ -10,9 +10,9 @@ public sealed class AdDotController : Behaviour
 
     public bool IsFilled => dotFill.BorderWidth == 0;
 
-    protected internal override void Awake() => dotFill = GameObject.GetRequiredComponent<RoundedRect>();
+    protected override void Awake() => dotFill = GameObject.GetRequiredComponent<RoundedRect>();
 
-    protected internal override void Start() => clearDot();
+    protected override void Start() => clearDot();
 
     public void clearDot() => dotFill.BorderWidth = RingWidth;
 

@@ -31,11 +31,14 @@ public sealed class GameOverController : Behaviour
     /// <summary>A line for trouble with the statistics file, shown only when there is some.</summary>
     public Label? statsNotice;
 
+    /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
+    public string? endNote;
+
     public void displayStats()
     {
         statsManager = new StatsManager(Runtime);
         var read = statsManager.retrieveStats();
-        if (statsNotice != null) statsNotice.Text = StatsNotices.For(read);
+        if (statsNotice != null) statsNotice.Text = endNote ?? StatsManager.Note(read) ?? "";
         setCompletedDots();
         youLostText.Text = pilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
         youWintext.GameObject.SetShown(didPlayerWin);

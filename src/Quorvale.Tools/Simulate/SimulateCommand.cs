@@ -51,7 +51,7 @@ public static class SimulateCommand
         if (scoreServer != null) settings["scoreServer"] = scoreServer;
         using var host = new HeadlessHost(GameBoot.Register, date.Date.AddHours(12), dataDir, randomSeed: seed, settings: settings);
         if (extraJokers is bool extra)
-            SettingsFile.Save(host.Runtime.DataFolder, new SettingsData(true, extra, true), host.Runtime.Preferences, host.Runtime.Log);
+            new SettingsFile(host.Runtime).Save(new SettingsData(true, extra, true), host.Runtime.Preferences);
 
         var results = new List<GameResult>();
         var bot = new Bot(host, seed);

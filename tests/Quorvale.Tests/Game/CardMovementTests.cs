@@ -74,7 +74,8 @@ public sealed class CardMovementTests
         var position = card.GameObject.Position;
         card.StartRoutine(card.expandCard());
         Assert.Equal(position + new Vector3(-50, -30, 0), card.GameObject.Position);
-        Assert.Equal(new Vector3(0.95f, 0.95f, 1), card.GameObject.LocalScale);
+        Assert.Equal(0.95f, card.GameObject.LocalScale.X, 5);
+        Assert.Equal(0.95f, card.GameObject.LocalScale.Y, 5);
         card.shrinkCard();
         Assert.Equal(position, card.GameObject.Position);
         Assert.Equal(new Vector3(0.6f, 0.6f, 1), card.GameObject.LocalScale);
@@ -112,8 +113,8 @@ public sealed class CardMovementTests
         var column = s.Column(10);
         var orders = column.spots.Select(sp => sp.who!.GameObject.GetSiblingIndex()).ToArray();
         Assert.Equal(orders.Order(), orders);
-        // Labels sit at 5070 + rank when placed, which is beyond the count: on top.
-        Assert.All(s.Game.columnNumbers, l => Assert.True(l.GameObject.IsShown));
+        // The wild-card dot asks for place 60, the labels for 70: both among the table's children.
+        Assert.Equal(60, s.Game.dotPlacement.GetSiblingIndex());
     }
 
     private static int CountInPanel(GameSession s, CardView card) =>

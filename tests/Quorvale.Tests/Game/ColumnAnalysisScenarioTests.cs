@@ -68,19 +68,27 @@ public sealed class ColumnAnalysisScenarioTests
         var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots).Select(sp => sp.who!)
             .Where(c => c.cardValue == firstValue && !c.isWild).Take(2).ToArray();
         Assert.Equal(2, twins.Length);
+        for (int j = 1; j < 3; j++) TestTable.Exchange(twins[j - 1], column.spots[j]);
+        // A drawn card that cannot complete the set: not of its value, not wild.
+        while (s.Drawn!.cardValue == firstValue || CardCodes.IsWildIn(s.Drawn.cardValue, 3)) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        s.Host.Advance(0.5);
         var held = new HeldSearch();
         column.searchOverride = held.Run;
-        for (int j = 1; j < 3; j++) TestTable.Exchange(twins[j - 1], column.spots[j]);
-        s.Host.Advance(0.5);
         column.findAllBooks();
 
-        // A card is swapped in while that search is still out, then the search comes back "solved".
-        s.Swap(column.spots[2].who!);
+        // A card is swapped in while that search is still out, then the search comes back solved.
+        var replaced = column.spots[2].who!;
+        s.Swap(replaced);
+        Assert.Null(replaced.columnSpot);
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
-        s.Host.AdvanceFrames(3);
+        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 0.2));
+        s.Host.AdvanceFrames(2);
+        Assert.Equal(1, held.Finished);
         Assert.False(column.solved);
         Assert.Equal(0, column.totalBooks);
+        // The search the swap asked for sees the new cards, which are no set.
+        s.WaitForSearches();
+        Assert.False(column.solved);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Quorvale.Engine;
 using Quorvale.Game;
+using Quorvale.ScoreServer.Testing;
 
 namespace Quorvale.Tests.Game;
 
@@ -73,11 +74,11 @@ public sealed class EndOfGameScenarioTests
     }
 
     [Fact]
-    public void The_end_is_processed_once_however_many_polls_are_pending_and_however_often_done_is_pressed()
+    public async Task The_end_is_processed_once_however_many_polls_are_pending_and_however_often_done_is_pressed()
     {
-        using var server = new RecordingScoreServer();
-        using var s = new GameSession(prepare: null);
-        s.Game.scoreServer = server.ClientFor(s.Host.Runtime);
+        using var server = new ScoreServerFixture();
+        server.Clock.SetToday(new DateOnly(2024, 1, 1));
+        using var s = new GameSession(scoreServer: server.BaseUrl);
         s.Dealt();
         while (s.Game.deckPileCount > 1)
         {
@@ -100,8 +101,10 @@ public sealed class EndOfGameScenarioTests
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.retrieveStats();
         Assert.Equal(1, stats.gamesPlayed);
-        Assert.True(server.WaitFor(r => r.Contains("update_solitaire_score"), 1));
-        Thread.Sleep(200);
-        Assert.Equal(1, server.Requests.Count(r => r.Contains("update_solitaire_score")));
+        // The server counted one attempt and one finished game for the day of the deal.
+        using var http = server.CreateClient();
+        var reply = CountsReply.Parse(await http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01"));
+        Assert.Equal(1, reply.Attempts);
+        Assert.Equal(1, reply.Finished);
     }
 }

@@ -13,15 +13,17 @@ public sealed class GameSession : IDisposable
     public static readonly DateTime NewYear = new(2024, 1, 1, 10, 0, 0, DateTimeKind.Local);
 
     public GameSession(bool daily = true, bool? extraJokers = null, DateTime? today = null, Action<Preferences>? prepare = null,
-        string? dataFolder = null)
+        string? dataFolder = null, string? scoreServer = null)
     {
-        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder);
+        var settings = new Dictionary<string, string>();
+        if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
+        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder, settings: settings);
         var prefs = Host.Runtime.Preferences;
         prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
         if (extraJokers is bool extra)
         {
             // Settings saved once, as the settings screen does: the file first, then the keys.
-            SettingsFile.Save(Host.Runtime.DataFolder, new SettingsData(true, extra, true), prefs, Host.Runtime.Log);
+            new SettingsFile(Host.Runtime).Save(new SettingsData(true, extra, true), prefs);
         }
         prepare?.Invoke(prefs);
         Host.Boot(SceneNames.MainGameScene);

@@ -5,7 +5,7 @@ namespace Quorvale.Tests.Game;
 /// <summary>Fixture moves that set a table up; players cannot make them.</summary>
 public static class TestTable
 {
-    /// <summary>Exchanges two column cards' places at once, keeping each spot's drawing order.</summary>
+    /// <summary>Exchanges two column cards' places, keeping each spot's drawing order; both land on the next frame.</summary>
     public static void Exchange(CardView card, ColumnSpot target)
     {
         var other = target.who!;
@@ -14,5 +14,7 @@ public static class TestTable
         int orderThere = other.GameObject.GetSiblingIndex();
         card.animateCardToSpot(target, true, orderThere);
         other.animateCardToSpot(from, true, orderHere);
+        card.GameObject.Position = target.spot.Position;
+        other.GameObject.Position = from.spot.Position;
     }
 }
