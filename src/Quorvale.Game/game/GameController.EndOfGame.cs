@@ -12,18 +12,18 @@ public sealed partial class GameController
     /// <summary>Set by the first end test that finds the game over; the end is processed once per game.</summary>
     public bool gameEnded;
 
+    /// <summary>Discards the drawn card and asks for the end test. The drawn card is let go at once,
+    /// so a card the player draws in the next half second is not forgotten when the test starts.</summary>
     public void onDoneButtonPressed()
     {
         doneButton.Hide();
-        cardOnDeck?.animateCardToSpot(DealLayout.DISCARD_SPOT, false);
+        var discarded = cardOnDeck;
+        cardOnDeck = null;
+        discarded?.animateCardToSpot(DealLayout.DISCARD_SPOT, false);
         Schedule(nameof(processGameOver), 0.5);
     }
 
-    public void processGameOver()
-    {
-        cardOnDeck = null;
-        StartRoutine(areWedoneCalculating());
-    }
+    public void processGameOver() => StartRoutine(areWedoneCalculating());
 
     public IEnumerator areWedoneCalculating()
     {

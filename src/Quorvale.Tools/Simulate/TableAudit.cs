@@ -51,7 +51,7 @@ public static class TableAudit
             bool drawn = card == gc.cardOnDeck;
             bool discarded = card.GameObject.Parent == panel;
             int places = (inPile ? 1 : 0) + (drawn ? 1 : 0) + (discarded ? 1 : 0);
-            if (places > 1) return $"{card} is in {places} places at once";
+            if (places > 1) return $"{card} is in {places} places at once (pile {inPile}, drawn {drawn}, discards {discarded})";
             if (places == 1)
             {
                 if (inPile && (card.faceUp || !AtOrMoving(card, gc.spots[DealLayout.DECK_PILE_SPOT]))) return $"{card} in the pile is not lying face down on it";

@@ -74,6 +74,19 @@ public sealed class EndOfGameScenarioTests
     }
 
     [Fact]
+    public void A_card_drawn_right_after_the_done_button_stays_the_drawn_card()
+    {
+        using var s = new GameSession().Dealt();
+        s.PressButton("DoneButton");
+        s.Host.Advance(0.1);
+        s.TapPile();
+        var drawn = s.Drawn!;
+        s.Host.Advance(1.5);
+        Assert.Same(drawn, s.Drawn);
+        Assert.False(s.Game.gameEnded);
+    }
+
+    [Fact]
     public async Task The_end_is_processed_once_however_many_polls_are_pending_and_however_often_done_is_pressed()
     {
         using var server = new ScoreServerFixture();
