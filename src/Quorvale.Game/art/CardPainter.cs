@@ -70,7 +70,8 @@ internal static class CardPainter
         c.Line(new Vector2(2, Strip + 2), new Vector2(W - 2, Strip + 2), 2, ink.WithAlpha(0.45f));
 
         var rank = CardArt.RankLabel(value);
-        Rank(c, rank, suit, 17, 0, 68, TextAlign.Left);
+        // Size 66 from 4 above the edge: cap tops at 7, the J's descender ends by 60, all inside the strip.
+        Rank(c, rank, suit, 17, -4, 66, TextAlign.Left);
         Shapes.SuitSymbol(c, suit, 211, 33, 50);
 
         if (value <= 10)
