@@ -14,6 +14,7 @@ public static class ArtSheet
     private const float Gap = 16;
     private const float ColumnScale = 0.6f;
     private const float ColumnStep = 62;
+    private static int clips;
 
     public static int Run(string[] args)
     {
@@ -40,6 +41,7 @@ public static class ArtSheet
 
     public static string Build()
     {
+        clips = 0;
         var body = new StringBuilder();
         const float cw = CardArt.Width, ch = CardArt.Height;
         float y = Gap;
@@ -132,9 +134,12 @@ public static class ArtSheet
 
     private static void Place(StringBuilder body, Sprite sprite, float x, float y, float sx, float sy)
     {
+        // Clipped to the sprite's own box, as a renderer's texture would be.
+        var clip = $"clip{++clips}";
         body.Append($"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
+        body.Append($"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
         sprite.Draw(new SvgCanvas(body, sprite.Width, sprite.Height));
-        body.Append("</g>\n");
+        body.Append("</g>\n</g>\n");
     }
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -47,7 +47,7 @@ internal static class CardPainter
         {
             var size = value <= 6 ? 46f : value <= 8 ? 42f : 36f;
             var spread = value <= 8 ? 33f : 40f;
-            Pips(c, suit, value, 125 - spread, 125 + spread, 80, 270, size);
+            Pips(c, suit, value, 125 - spread, 125 + spread, 90, 260, size);
         }
         else
         {

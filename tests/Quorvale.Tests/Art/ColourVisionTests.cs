@@ -31,7 +31,7 @@ public class ColourVisionTests
             for (var b = a + 1; b < 5; b++)
             {
                 var delta = Math.Sqrt(Enumerable.Range(0, 3).Sum(i => Math.Pow(lab[a][i] - lab[b][i], 2)));
-                Assert.True(delta > 10, $"{vision}: {(Suits)a} and {(Suits)b} differ by only {delta:0.0} (CIE76)");
+                Assert.True(delta > 20, $"{vision}: {(Suits)a} and {(Suits)b} differ by only {delta:0.0} (CIE76)");
             }
     }
 
