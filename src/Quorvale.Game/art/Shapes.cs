@@ -27,7 +27,7 @@ public static class Shapes
         0 => HeartAspect,
         1 => 1.02f,
         2 => DiamondAspect,
-        3 => 0.86f,
+        3 => SpadeAspect * 0.8f,
         4 => StarAspect,
         _ => 1f,
     };
