@@ -6,40 +6,76 @@ using Quorvale.Game;
 namespace Quorvale.Tools;
 
 /// <summary>
-/// `art-sheet --out FILE.svg`: every card face, large face, extra joker, the back, the markers and
-/// the icons in one SVG, plus columns laid out as the table shows them, to look at the art.
+/// `art-sheet --out FILE.svg [--wav DIR]`: every card face, large face, extra joker, the back, the
+/// markers and the icons in one SVG, plus columns laid out as the table shows them, to look at the
+/// art; with --wav also every sound as a 16-bit WAV file, to listen to them.
 /// </summary>
 public static class ArtSheet
 {
     private const float Gap = 16;
     private const float ColumnScale = 0.6f;
     private const float ColumnStep = 62;
+    private static int clips;
 
     public static int Run(string[] args)
     {
-        string? output = null;
+        string? output = null, wavDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else if (args[i] == "--wav" && i + 1 < args.Length) wavDir = args[++i];
             else
             {
                 Console.Error.WriteLine($"art-sheet: unexpected argument '{args[i]}'");
-                Console.Error.WriteLine("usage: art-sheet --out FILE.svg");
+                Console.Error.WriteLine(UsageLine);
                 return 2;
             }
         }
         if (output == null)
         {
-            Console.Error.WriteLine("usage: art-sheet --out FILE.svg");
+            Console.Error.WriteLine(UsageLine);
             return 2;
         }
         File.WriteAllText(output, Build());
         Console.WriteLine($"wrote {output}");
+        if (wavDir != null)
+        {
+            Directory.CreateDirectory(wavDir);
+            foreach (var name in SoundBank.Names)
+            {
+                var path = Path.Combine(wavDir, name + ".wav");
+                WriteWav(path, SoundBank.Make(name));
+                Console.WriteLine($"wrote {path}");
+            }
+        }
         return 0;
+    }
+
+    private const string UsageLine = "usage: art-sheet --out FILE.svg [--wav DIR]";
+
+    /// <summary>A mono 16-bit PCM RIFF file.</summary>
+    public static void WriteWav(string path, SoundClip clip)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        var dataBytes = clip.Samples.Length * 2;
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(clip.SampleRate);
+        w.Write(clip.SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        foreach (var s in clip.Samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
     }
 
     public static string Build()
     {
+        clips = 0;
         var body = new StringBuilder();
         const float cw = CardArt.Width, ch = CardArt.Height;
         float y = Gap;
@@ -132,9 +168,12 @@ public static class ArtSheet
 
     private static void Place(StringBuilder body, Sprite sprite, float x, float y, float sx, float sy)
     {
+        // Clipped to the sprite's own box, as a renderer's texture would be.
+        var clip = $"clip{++clips}";
         body.Append($"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
+        body.Append($"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
         sprite.Draw(new SvgCanvas(body, sprite.Width, sprite.Height));
-        body.Append("</g>\n");
+        body.Append("</g>\n</g>\n");
     }
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -36,6 +36,26 @@ public static class DejaVuMetrics
         };
     }
 
+    /// <summary>Top and bottom of the painted glyphs below the text's top edge: cap height to the
+    /// lowest descender (J and Q reach below the baseline in this font).</summary>
+    public static (float Top, float Bottom) InkRows(string text, float size)
+    {
+        var descent = 0.015f;
+        foreach (var ch in text)
+        {
+            var d = ch switch
+            {
+                'J' => 0.2f,
+                'Q' => 0.15f,
+                'g' or 'j' or 'p' or 'q' or 'y' or ',' or ';' => 0.24f,
+                _ => 0.015f,
+            };
+            descent = MathF.Max(descent, d);
+        }
+        var em = size * EmPerSize;
+        return (size * BaselinePerSize - 0.745f * em, size * BaselinePerSize + descent * em);
+    }
+
     public static Vector2 Measure(string text, float size, bool bold)
     {
         float em = 0;

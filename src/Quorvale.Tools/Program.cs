@@ -6,7 +6,7 @@ public static class Program
     private const string Usage = """
         usage: quorvale-tools <command> [options]
         commands:
-          art-sheet --out FILE.svg   draw every card face, back, marker and icon into one SVG
+          art-sheet --out FILE.svg [--wav DIR]   draw every card face, back, marker and icon into one SVG (and the sounds as WAV)
         """;
 
     public static int Main(string[] args)

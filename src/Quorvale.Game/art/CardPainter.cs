@@ -47,7 +47,7 @@ internal static class CardPainter
         {
             var size = value <= 6 ? 46f : value <= 8 ? 42f : 36f;
             var spread = value <= 8 ? 33f : 40f;
-            Pips(c, suit, value, 125 - spread, 125 + spread, 80, 270, size);
+            Pips(c, suit, value, 125 - spread, 125 + spread, 90, 260, size);
         }
         else
         {
@@ -70,7 +70,8 @@ internal static class CardPainter
         c.Line(new Vector2(2, Strip + 2), new Vector2(W - 2, Strip + 2), 2, ink.WithAlpha(0.45f));
 
         var rank = CardArt.RankLabel(value);
-        Rank(c, rank, suit, 17, 0, 68, TextAlign.Left);
+        // Size 66 from 4 above the edge: cap tops at 7, the J's descender ends by 60, all inside the strip.
+        Rank(c, rank, suit, 17, -4, 66, TextAlign.Left);
         Shapes.SuitSymbol(c, suit, 211, 33, 50);
 
         if (value <= 10)

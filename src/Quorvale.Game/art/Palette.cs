@@ -3,19 +3,20 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The game's colours, shared by the cards, the table and every screen. Suit colours come from the
-/// Okabe-Ito palette so the five suits stay apart for colour-blind players; the suit shapes and the
-/// rank index carry the identity as well.
+/// The game's colours, shared by the cards, the table and every screen. Suit colours start from the
+/// Okabe-Ito palette, with vermillion deepened, orange turned golden and blue deepened, so that the
+/// five suits stay well apart (CIE76 above 20) under simulated protanopia, deuteranopia and
+/// tritanopia; the suit shapes and the rank index carry the identity as well.
 /// </summary>
 public static class Palette
 {
-    // Suits (Okabe-Ito): vermillion, bluish green, blue, black, orange.
-    public static readonly Color4 Hearts = Color4.Hex("#D55E00");
+    // Suits: vermillion, bluish green, blue, black, gold.
+    public static readonly Color4 Hearts = Color4.Hex("#CC5200");
     public static readonly Color4 Clubs = Color4.Hex("#009E73");
-    public static readonly Color4 Diamonds = Color4.Hex("#0072B2");
+    public static readonly Color4 Diamonds = Color4.Hex("#0062A8");
     public static readonly Color4 Spades = Color4.Hex("#000000");
-    public static readonly Color4 Stars = Color4.Hex("#E69F00");
-    /// <summary>Dark edge around the orange star and its rank, which are light on a white card.</summary>
+    public static readonly Color4 Stars = Color4.Hex("#EBAE00");
+    /// <summary>Dark edge around the golden star and its rank, which are light on a white card.</summary>
     public static readonly Color4 StarsEdge = Color4.Hex("#7A4A00");
 
     // Jokers: reddish purple; the extra jokers are a dark navy card with gold.

@@ -27,7 +27,7 @@ public static class Shapes
         0 => HeartAspect,
         1 => 1.02f,
         2 => DiamondAspect,
-        3 => 0.86f,
+        3 => SpadeAspect * 0.8f,
         4 => StarAspect,
         _ => 1f,
     };
@@ -81,16 +81,17 @@ public static class Shapes
 
     private static void Club(ICanvas c, float cx, float cy, float s, Color4 colour)
     {
-        // Three leaves and a flared stem; the box spans cy - s/2 .. cy + s/2.
-        var r = 0.235f * s;
+        // Three round leaves with deep notches between them and a flared stem, so the club never
+        // reads as a spade; the box spans cy - s/2 .. cy + s/2.
+        var r = 0.225f * s;
         var top = new Vector2(cx, cy - 0.5f * s + r);
-        var left = new Vector2(cx - 0.51f * s + r, cy + 0.02f * s);
-        var right = new Vector2(cx + 0.51f * s - r, cy + 0.02f * s);
+        var left = new Vector2(cx - 0.5f * s + r, cy + 0.07f * s);
+        var right = new Vector2(cx + 0.5f * s - r, cy + 0.07f * s);
         c.FillCircle(top.X, top.Y, r, colour);
         c.FillCircle(left.X, left.Y, r, colour);
         c.FillCircle(right.X, right.Y, r, colour);
-        c.FillCircle(cx, cy - 0.02f * s, r * 0.7f, colour);
-        c.FillTriangle(new Vector2(cx, cy - 0.05f * s), new Vector2(cx - 0.17f * s, cy + 0.5f * s), new Vector2(cx + 0.17f * s, cy + 0.5f * s), colour);
+        c.FillCircle(cx, cy + 0.02f * s, r * 0.45f, colour);
+        c.FillTriangle(new Vector2(cx, cy - 0.02f * s), new Vector2(cx - 0.16f * s, cy + 0.5f * s), new Vector2(cx + 0.16f * s, cy + 0.5f * s), colour);
     }
 
     private static void Spade(ICanvas c, float cx, float cy, float s, Color4 colour)
@@ -120,6 +121,15 @@ public static class Shapes
             var x = 16 * MathF.Pow(MathF.Sin(t), 3);
             var y = -(13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t));
             pts[i + 1] = new Vector2(x, upturned ? -y : y);
+        }
+        if (upturned)
+        {
+            // Draw the spade's point out long and slim, hollowing its upper sides.
+            for (var i = 1; i < pts.Length; i++)
+            {
+                var v = Math.Clamp((pts[i].Y + 17) / 29, 0, 1);
+                pts[i] = new Vector2(pts[i].X * (0.45f + 0.55f * MathF.Pow(v, 0.7f)), pts[i].Y);
+            }
         }
         return pts;
     }

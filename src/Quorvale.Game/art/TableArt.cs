@@ -104,11 +104,11 @@ public static class TableArt
     /// <summary>A card dropping into an open tray.</summary>
     public static Sprite IconDiscards => Icon(ref iconDiscards, "icon-discards", c =>
     {
-        c.FillRoundedRect(32, 6, 32, 44, 5, Color4.White);
-        c.StrokeRoundedRect(13, 47, 70, 38, 7, 6, Color4.White);
-        c.FillRoundedRect(13, 64, 70, 21, 7, Color4.White);
-        c.Line(new Vector2(10, 47), new Vector2(32, 47), 6, Color4.White);
-        c.Line(new Vector2(64, 47), new Vector2(86, 47), 6, Color4.White);
+        c.StrokeRoundedRect(31, 9, 34, 46, 5, 6, Color4.White);
+        Vector2[] tray = [new(10, 48), new(18, 86), new(78, 86), new(86, 48)];
+        for (var i = 0; i + 1 < tray.Length; i++) c.Line(tray[i], tray[i + 1], 7, Color4.White);
+        foreach (var p in tray) c.FillCircle(p.X, p.Y, 3.5f, Color4.White);
+        c.FillRoundedRect(18, 64, 60, 22, 4, Color4.White);
     });
 
     private static void PaintFelt(ICanvas c, Color4 baseColour)
