@@ -24,7 +24,7 @@ public class DealPlanTests
             {
                 var card = plan.columns[c][j];
                 int slot = plan.order[DealLayout.SpotNumber(c, j)];
-                Assert.Equal(new DealtCard(slot, deck[slot].suit, deck[slot].value, deck[slot].isJoker || deck[slot].value == c + 4), card);
+                Assert.Equal(new DealtCard(slot, deck[slot].suit, deck[slot].value, deck[slot].isJoker || deck[slot].value == c + 3), card);
             }
         }
 
