@@ -19,7 +19,15 @@ public sealed class RoutineRunner
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         var handle = new RoutineHandle(owner, body);
+        if (owner.GameObject.Scene is { IsUnloaded: true })
+        {
+            // Its scene is gone (a late callback): the routine would outlive everything it belongs to.
+            handle.IsRunning = false;
+            (body as IDisposable)?.Dispose();
+            return handle;
+        }
         running.Add(handle);
         Step(handle);
         return handle;
@@ -52,8 +60,9 @@ public sealed class RoutineRunner
     {
         snapshot.Clear();
         snapshot.AddRange(running);
-        foreach (var handle in snapshot)
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var handle = snapshot[i];
             if (!handle.IsRunning || handle.YieldedFrame >= runtime.FrameCount) continue;
             if (!IsDue(handle)) continue;
             Step(handle);
@@ -81,7 +90,13 @@ public sealed class RoutineRunner
             Finish(handle);
             throw;
         }
-        if (!handle.IsRunning) return; // it stopped itself
+        if (!handle.IsRunning)
+        {
+            // It stopped itself: the dispose during its own step could not leave the try blocks it
+            // was in, so dispose again now that it is suspended, to run their finally blocks.
+            (handle.Body as IDisposable)?.Dispose();
+            return;
+        }
         if (!more)
         {
             Finish(handle);
@@ -96,6 +111,7 @@ public sealed class RoutineRunner
     {
         handle.IsRunning = false;
         running.Remove(handle);
+        handle.Current = null;
         (handle.Body as IDisposable)?.Dispose();
     }
 }
