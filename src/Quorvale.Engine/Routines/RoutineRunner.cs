@@ -4,7 +4,8 @@ namespace Quorvale.Engine;
 
 /// <summary>
 /// Steps routines on the main thread. A routine runs its first step when started; afterwards it
-/// resumes once per frame at most, when what it yielded allows: null means the next frame.
+/// resumes once per frame at most, when what it yielded allows: null means the next frame, a
+/// routine's handle the frame on which that routine ends.
 /// Stopping a routine disposes it, so its finally blocks run.
 /// </summary>
 public sealed class RoutineRunner
@@ -67,6 +68,21 @@ public sealed class RoutineRunner
             if (!IsDue(handle)) continue;
             Step(handle);
         }
+        // A routine waiting for another one that ended during this pass resumes in this frame too.
+        bool resumed;
+        do
+        {
+            resumed = false;
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var handle = snapshot[i];
+                if (handle.IsRunning && handle.YieldedFrame < runtime.FrameCount && handle.Current is RoutineHandle { IsRunning: false })
+                {
+                    Step(handle);
+                    resumed = true;
+                }
+            }
+        } while (resumed);
         snapshot.Clear();
     }
 
@@ -81,19 +97,21 @@ public sealed class RoutineRunner
     private void Step(RoutineHandle handle)
     {
         bool more;
+        handle.InStep = true;
         try
         {
             more = handle.Body.MoveNext();
         }
         catch
         {
+            handle.InStep = false;
             Finish(handle);
             throw;
         }
+        handle.InStep = false;
         if (!handle.IsRunning)
         {
-            // It stopped itself: the dispose during its own step could not leave the try blocks it
-            // was in, so dispose again now that it is suspended, to run their finally blocks.
+            // It stopped itself during this step; now that it is suspended its finally blocks can run.
             (handle.Body as IDisposable)?.Dispose();
             return;
         }
@@ -112,6 +130,8 @@ public sealed class RoutineRunner
         handle.IsRunning = false;
         running.Remove(handle);
         handle.Current = null;
-        (handle.Body as IDisposable)?.Dispose();
+        // A routine stopped while it runs is disposed once its step returns (see Step): disposing
+        // it now would run its finally blocks while the rest of its step still runs.
+        if (!handle.InStep) (handle.Body as IDisposable)?.Dispose();
     }
 }
