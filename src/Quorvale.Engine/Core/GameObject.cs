@@ -66,13 +66,22 @@ public sealed class GameObject
         set => LocalPosition = Parent == null ? value : Divide(value - Parent.Position, Parent.WorldScale);
     }
 
+    /// <summary>
+    /// Moves the object under <paramref name="newParent"/>, as its last child. With
+    /// <paramref name="keepWorldPosition"/> its world position and world scale stay as they were
+    /// (its local values change); without, its local values stay and it moves with the new parent.
+    /// Setting the parent it already has keeps its place among its siblings.
+    /// </summary>
     public void SetParent(GameObject newParent, bool keepWorldPosition)
     {
         ArgumentNullException.ThrowIfNull(newParent);
+        if (Parent == null && Scene != null && Scene.Root == this)
+            throw new InvalidOperationException("A scene's root object cannot be moved.");
         for (var o = newParent; o != null; o = o.Parent)
         {
             if (o == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         }
+        if (newParent == Parent) return;
         var world = Position;
         var worldScale = WorldScale;
         Parent?.children.Remove(this);
@@ -117,6 +126,7 @@ public sealed class GameObject
 
     private void AttachComponent(Component c)
     {
+        ArgumentNullException.ThrowIfNull(c);
         if (c.IsAttached) throw new InvalidOperationException("Component already attached.");
         c.GameObject = this;
         components.Add(c);

@@ -13,6 +13,7 @@ public sealed class Runtime : IDisposable
     private const int MaxRecordedSounds = 4096;
 
     private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startLater = new();
     private readonly List<Behaviour> frameBuffer = new();
     private readonly List<PlayedSound> playedSounds = new();
     private readonly IAudioDevice audio;
@@ -95,40 +96,58 @@ public sealed class Runtime : IDisposable
     private void DeliverInput(InputState state)
     {
         Pointer.Deliver(state);
-        if (state.FocusChange is bool f && f != focused)
+        if (state.FocusChange is bool f && f != HasFocus)
         {
             focused = f;
-            ForEachBehaviour(b => b.OnFocusChanged(f));
+            CollectLiveBehaviours();
+            foreach (var b in frameBuffer)
+            {
+                if (b.GameObject.Scene is { IsUnloaded: false }) b.OnFocusChanged(f);
+            }
+            frameBuffer.Clear();
         }
     }
 
     private void RunStartHooks()
     {
         // Hooks may add behaviours; those start in the same pass, after the ones before them.
+        // One whose creation hook still waits (its builder is open) keeps its place for later.
         for (int i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
-            if (b.Started || b.GameObject.Scene is not { IsUnloaded: false }) continue;
+            if (b.Started || !b.IsAttached || b.GameObject.Scene is not { IsUnloaded: false }) continue;
+            if (!b.Awoken)
+            {
+                startLater.Add(b);
+                continue;
+            }
             b.Started = true;
             b.Start();
         }
         startQueue.Clear();
+        if (startLater.Count > 0)
+        {
+            startQueue.AddRange(startLater);
+            startLater.Clear();
+        }
     }
 
-    private void RunUpdateHooks() => ForEachBehaviour(b =>
+    private void RunUpdateHooks()
     {
-        if (b.Started && b.Enabled) b.Update();
-    });
-
-    private void ForEachBehaviour(Action<Behaviour> call)
-    {
-        frameBuffer.Clear();
-        foreach (var scene in Scenes.Loaded) frameBuffer.AddRange(scene.Behaviours);
+        // A copy, so hooks may add objects or load scenes; behaviours added meanwhile start next frame.
+        CollectLiveBehaviours();
         foreach (var b in frameBuffer)
         {
-            if (b.GameObject.Scene is { IsUnloaded: false }) call(b);
+            if (b.Started && b.Enabled && b.GameObject.Scene is { IsUnloaded: false }) b.Update();
         }
         frameBuffer.Clear();
+    }
+
+    private void CollectLiveBehaviours()
+    {
+        frameBuffer.Clear();
+        var scenes = Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++) frameBuffer.AddRange(scenes[i].Behaviours);
     }
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
@@ -145,6 +164,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnSceneUnloaded(Scene scene)
     {
+        Pointer.ForgetScene(scene);
         Routines.StopAllOfScene(scene);
         Scheduler.CancelAllOfScene(scene);
         Triggers.ForgetScene(scene);
@@ -199,9 +219,10 @@ public sealed class Runtime : IDisposable
     private static GameObject? HitTree(GameObject o, Vector2 p)
     {
         if (!o.IsShown) return null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is ScrollView { Clip: true, Enabled: true } sv && !sv.ClipRect.Contains(p.X, p.Y))
+            if (components[i] is ScrollView { Clip: true, Enabled: true } sv && !sv.ClipRect.Contains(p.X, p.Y))
                 return HitOwn(o, p);
         }
         var children = o.Children;
@@ -215,9 +236,10 @@ public sealed class Runtime : IDisposable
 
     private static GameObject? HitOwn(GameObject o, Vector2 p)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { Enabled: true, HitTarget: true } g && g.WorldRect.Contains(p.X, p.Y)) return o;
+            if (components[i] is Graphic { Enabled: true, HitTarget: true } g && g.WorldRect.Contains(p.X, p.Y)) return o;
         }
         return null;
     }

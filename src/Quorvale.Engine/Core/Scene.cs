@@ -6,6 +6,7 @@ public sealed class Scene
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingAwake = new();
     private int deferDepth;
+    private int batchStart;
 
     internal Scene(string name, Runtime runtime)
     {
@@ -29,10 +30,11 @@ public sealed class Scene
         Root.Find(name) ?? throw new InvalidOperationException($"Scene '{Name}' has no object '{name}'.");
 
     /// <summary>While the returned scope is open, creation hooks wait, so a builder can fill in
-    /// every reference before any hook sees the objects.</summary>
+    /// every reference before any hook sees the objects. Scopes opened inside an open scope wait
+    /// for the outermost one; a scope opened by a creation hook runs its own hooks when it closes.</summary>
     public IDisposable DeferCreationHooks()
     {
-        deferDepth++;
+        if (deferDepth++ == 0) batchStart = pendingAwake.Count;
         return new DeferScope(this);
     }
 
@@ -49,19 +51,24 @@ public sealed class Scene
     internal void OnComponentRemoved(Component c)
     {
         Runtime.OnComponentRemoved(c);
-        if (c is Behaviour b)
-        {
-            behaviours.Remove(b);
-            pendingAwake.Remove(b);
-        }
+        // A behaviour still waiting for its creation hook stays in the waiting list; the pass
+        // skips it once it belongs to another scene.
+        if (c is Behaviour b) behaviours.Remove(b);
     }
 
     private void EndDefer()
     {
         if (--deferDepth > 0) return;
-        // Hooks may create more objects; run until none are waiting.
-        for (int i = 0; i < pendingAwake.Count; i++) RunAwake(pendingAwake[i]);
-        pendingAwake.Clear();
+        int start = batchStart;
+        // Hooks may create more objects: those made directly join this pass; those made through
+        // a template open a scope of their own, which runs and removes its entries before
+        // returning, so the indices of this pass stay valid.
+        for (int i = start; i < pendingAwake.Count; i++)
+        {
+            var b = pendingAwake[i];
+            if (b.IsAttached && b.GameObject.Scene == this) RunAwake(b);
+        }
+        pendingAwake.RemoveRange(start, pendingAwake.Count - start);
     }
 
     private static void RunAwake(Behaviour b)

@@ -15,7 +15,8 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="registerScenes">Registers the scene builders (and anything else the game sets up).</param>
     /// <param name="dataFolder">Folder for the store, files and log; a fresh temporary folder when null.</param>
     public HeadlessHost(Action<Runtime> registerScenes, DateTime? localStart = null, string? dataFolder = null,
-        Platform platform = Platform.Desktop, int randomSeed = 12345, IReadOnlyDictionary<string, string>? settings = null)
+        Platform platform = Platform.Desktop, int randomSeed = 12345, IReadOnlyDictionary<string, string>? settings = null,
+        IRenderer? renderer = null, IAudioDevice? audio = null)
     {
         if (dataFolder == null)
         {
@@ -32,6 +33,8 @@ public sealed class HeadlessHost : IDisposable
             RandomSeed = randomSeed,
             UrlOpener = UrlOpener,
             Settings = settings ?? new Dictionary<string, string>(),
+            Renderer = renderer ?? new NullRenderer(),
+            Audio = audio ?? new SilentAudioDevice(),
         });
         registerScenes(Runtime);
     }

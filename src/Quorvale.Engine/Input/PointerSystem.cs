@@ -42,17 +42,29 @@ public sealed class PointerSystem
         lastPosition = pos;
     }
 
+    /// <summary>Drops a press whose objects belong to an unloaded scene; its release then reaches nobody.</summary>
+    internal void ForgetScene(Scene scene)
+    {
+        if (BelongsTo(pressTarget, scene)) { pressTarget = null; tapEligible = false; }
+        if (BelongsTo(dragTarget, scene)) { dragTarget = null; dragging = false; evt.Dragging = false; }
+        if (BelongsTo(pressHit, scene)) pressHit = null;
+        if (BelongsTo(evt.PressedObject, scene)) evt.PressedObject = null;
+    }
+
+    private static bool BelongsTo(GameObject? o, Scene scene) => o != null && o.Scene == scene;
+
     private void Press(Vector2 pos)
     {
         pressHit = runtime.HitTest(pos);
         evt.PressPosition = pos;
         Fill(pos, Vector2.Zero);
-        pressTarget = FindHandler<IPointerDownHandler, IPointerUpHandler, IPointerTapHandler>(pressHit);
-        dragTarget = FindHandler<IBeginDragHandler, IDragHandler, IEndDragHandler>(pressHit);
+        pressTarget = FindHandler(pressHit, Kind.Down, Kind.Up, Kind.Tap);
+        dragTarget = FindHandler(pressHit, Kind.BeginDrag, Kind.Drag, Kind.EndDrag);
         dragging = false;
+        evt.Dragging = false;
         tapEligible = true;
         evt.PressedObject = pressTarget;
-        Send<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(evt));
+        Send(pressTarget, Kind.Down);
     }
 
     private void MoveTo(Vector2 pos)
@@ -65,13 +77,14 @@ public sealed class PointerSystem
             evt.Dragging = true;
             if (pressTarget != null && pressTarget != dragTarget)
             {
-                Send<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(evt));
+                // Another object (a scroll view behind a button) takes the drag: the press ends here.
+                Send(pressTarget, Kind.Up);
                 pressTarget = null;
                 tapEligible = false;
             }
-            Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(evt));
+            Send(dragTarget, Kind.BeginDrag);
         }
-        if (dragging && delta != Vector2.Zero) Send<IDragHandler>(dragTarget, h => h.OnDrag(evt));
+        if (dragging && delta != Vector2.Zero) Send(dragTarget, Kind.Drag);
     }
 
     private void Release(Vector2 pos)
@@ -79,12 +92,11 @@ public sealed class PointerSystem
         if (pos != lastPosition) MoveTo(pos);
         Fill(pos, Vector2.Zero);
         var under = runtime.HitTest(pos);
-        if (dragging) Send<IDropHandler>(FindHandler<IDropHandler, IDropHandler, IDropHandler>(under), h => h.OnDrop(evt));
+        if (dragging) Send(FindHandler(under, Kind.Drop, Kind.Drop, Kind.Drop), Kind.Drop);
         var press = pressTarget;
-        Send<IPointerUpHandler>(press, h => h.OnPointerUp(evt));
-        if (tapEligible && press != null && IsInChain(under, press))
-            Send<IPointerTapHandler>(press, h => h.OnTap(evt));
-        if (dragging) Send<IEndDragHandler>(dragTarget, h => h.OnEndDrag(evt));
+        Send(press, Kind.Up);
+        if (tapEligible && press != null && IsInChain(under, press)) Send(press, Kind.Tap);
+        if (dragging) Send(dragTarget, Kind.EndDrag);
         pressTarget = dragTarget = pressHit = null;
         dragging = false;
         evt.Dragging = false;
@@ -106,13 +118,29 @@ public sealed class PointerSystem
         return false;
     }
 
-    private static GameObject? FindHandler<TA, TB, TC>(GameObject? hit) where TA : class where TB : class where TC : class
+    private enum Kind { Down, Up, Tap, BeginDrag, Drag, EndDrag, Drop }
+
+    private static bool Handles(Component c, Kind kind) => kind switch
+    {
+        Kind.Down => c is IPointerDownHandler,
+        Kind.Up => c is IPointerUpHandler,
+        Kind.Tap => c is IPointerTapHandler,
+        Kind.BeginDrag => c is IBeginDragHandler,
+        Kind.Drag => c is IDragHandler,
+        Kind.EndDrag => c is IEndDragHandler,
+        _ => c is IDropHandler,
+    };
+
+    /// <summary>The first object, from the one hit upwards, with an enabled component handling one of the kinds.</summary>
+    private static GameObject? FindHandler(GameObject? hit, Kind a, Kind b, Kind c)
     {
         for (var o = hit; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c.Enabled && (c is TA || c is TB || c is TC)) return o;
+                var comp = components[i];
+                if (comp.Enabled && (Handles(comp, a) || Handles(comp, b) || Handles(comp, c))) return o;
             }
         }
         return null;
@@ -120,14 +148,26 @@ public sealed class PointerSystem
 
     private readonly List<Component> sendBuffer = new();
 
-    private void Send<T>(GameObject? target, Action<T> call) where T : class
+    // Switch dispatch rather than a delegate per call, so a drag allocates nothing per frame.
+    private void Send(GameObject? target, Kind kind)
     {
         if (target == null) return;
         sendBuffer.Clear();
         sendBuffer.AddRange(target.Components);
-        foreach (var c in sendBuffer)
+        for (int i = 0; i < sendBuffer.Count; i++)
         {
-            if (c.Enabled && c is T h) call(h);
+            var c = sendBuffer[i];
+            if (!c.Enabled) continue;
+            switch (kind)
+            {
+                case Kind.Down: if (c is IPointerDownHandler down) down.OnPointerDown(evt); break;
+                case Kind.Up: if (c is IPointerUpHandler up) up.OnPointerUp(evt); break;
+                case Kind.Tap: if (c is IPointerTapHandler tap) tap.OnTap(evt); break;
+                case Kind.BeginDrag: if (c is IBeginDragHandler begin) begin.OnBeginDrag(evt); break;
+                case Kind.Drag: if (c is IDragHandler drag) drag.OnDrag(evt); break;
+                case Kind.EndDrag: if (c is IEndDragHandler end) end.OnEndDrag(evt); break;
+                case Kind.Drop: if (c is IDropHandler drop) drop.OnDrop(evt); break;
+            }
         }
         sendBuffer.Clear();
     }

@@ -18,9 +18,21 @@ public sealed class WebRequest : IDisposable
     private Task? task;
     private volatile bool done;
 
-    private WebRequest(string url) => Url = url;
+    /// <summary>How long a request may take in all before it counts as failed.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
-    public static WebRequest Get(string url) => new(url);
+    private readonly TimeSpan timeout;
+
+    private WebRequest(string url, TimeSpan timeout)
+    {
+        Url = url;
+        this.timeout = timeout;
+    }
+
+    public static WebRequest Get(string url) => new(url, DefaultTimeout);
+
+    /// <summary>A GET that fails (IsError) when it takes longer than <paramref name="timeout"/>.</summary>
+    public static WebRequest Get(string url, TimeSpan timeout) => new(url, timeout);
 
     public string Url { get; }
     public bool IsDone => done;
@@ -41,6 +53,8 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
+            if (IsReleased) throw new OperationCanceledException("released");
+            cancel.CancelAfter(timeout);
             using var response = await SharedClient.GetAsync(Url, cancel.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             Text = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);

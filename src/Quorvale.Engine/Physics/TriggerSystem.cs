@@ -29,8 +29,9 @@ public sealed class TriggerSystem
     internal void Step()
     {
         active.Clear();
-        foreach (var a in areas)
+        for (int i = 0; i < areas.Count; i++)
         {
+            var a = areas[i];
             if (a.Enabled && a.GameObject.Scene != null && !a.GameObject.Scene.IsUnloaded && a.GameObject.IsShownInHierarchy)
                 active.Add(a);
         }
@@ -64,16 +65,16 @@ public sealed class TriggerSystem
         (previous, current) = (current, previous);
     }
 
-    private static (TriggerArea, TriggerArea) Key(TriggerArea a, TriggerArea b) =>
-        RuntimeHelpersId(a) < RuntimeHelpersId(b) ? (a, b) : (b, a);
-
-    private static int RuntimeHelpersId(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+    // Ordered by a unique id (identity hash codes can collide), so a pair has one key whatever
+    // the order in which the two areas are met.
+    private static (TriggerArea, TriggerArea) Key(TriggerArea a, TriggerArea b) => a.Id < b.Id ? (a, b) : (b, a);
 
     private static bool HasHandler(GameObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is ITriggerHandler) return true;
+            if (components[i] is ITriggerHandler) return true;
         }
         return false;
     }
@@ -86,8 +87,10 @@ public sealed class TriggerSystem
 
     private static void Send(GameObject to, GameObject other, bool enter)
     {
-        foreach (var c in to.Components)
+        var components = to.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is ITriggerHandler h && c.Enabled)
             {
                 if (enter) h.OnTriggerEnter(other);

@@ -37,11 +37,22 @@ public sealed class SeededRandom
     }
 
     /// <summary>A float in [min, max], either bound included.</summary>
-    public float Range(float min, float max)
+    public float Range(float min, float max) => RangeFromDraw(NextUInt(), min, max);
+
+    /// <summary>
+    /// The value <see cref="Range"/> makes of one draw: its top 23 bits over 0..1 inclusive, then
+    /// min + (max - min) * unit. The top draw gives exactly max, and rounding never leaves the bounds.
+    /// </summary>
+    public static float RangeFromDraw(uint draw, float min, float max)
     {
-        float unit = (NextUInt() >> 9) / 8388607f;
-        return min + (max - min) * unit;
+        uint bits = draw >> 9;
+        if (bits == TopBits) return max;
+        float value = min + (max - min) * (bits / (float)TopBits);
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return value < lo ? lo : value > hi ? hi : value;
     }
+
+    private const uint TopBits = (1u << 23) - 1;
 
     private static ulong SplitMix(ref ulong x)
     {

@@ -16,6 +16,7 @@ public sealed class RoutineHandle
     internal object? Current;
     internal double YieldedAt;
     internal long YieldedFrame;
+    internal bool InStep;
 
     public bool IsRunning { get; internal set; } = true;
 }

@@ -4,7 +4,8 @@ namespace Quorvale.Engine;
 
 /// <summary>
 /// Steps routines on the main thread. A routine runs its first step when started; afterwards it
-/// resumes once per frame at most, when what it yielded allows: null means the next frame.
+/// resumes once per frame at most, when what it yielded allows: null means the next frame, a
+/// routine's handle the frame on which that routine ends.
 /// Stopping a routine disposes it, so its finally blocks run.
 /// </summary>
 public sealed class RoutineRunner
@@ -19,7 +20,15 @@ public sealed class RoutineRunner
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         var handle = new RoutineHandle(owner, body);
+        if (owner.GameObject.Scene is { IsUnloaded: true })
+        {
+            // Its scene is gone (a late callback): the routine would outlive everything it belongs to.
+            handle.IsRunning = false;
+            (body as IDisposable)?.Dispose();
+            return handle;
+        }
         running.Add(handle);
         Step(handle);
         return handle;
@@ -52,12 +61,28 @@ public sealed class RoutineRunner
     {
         snapshot.Clear();
         snapshot.AddRange(running);
-        foreach (var handle in snapshot)
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var handle = snapshot[i];
             if (!handle.IsRunning || handle.YieldedFrame >= runtime.FrameCount) continue;
             if (!IsDue(handle)) continue;
             Step(handle);
         }
+        // A routine waiting for another one that ended during this pass resumes in this frame too.
+        bool resumed;
+        do
+        {
+            resumed = false;
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var handle = snapshot[i];
+                if (handle.IsRunning && handle.YieldedFrame < runtime.FrameCount && handle.Current is RoutineHandle { IsRunning: false })
+                {
+                    Step(handle);
+                    resumed = true;
+                }
+            }
+        } while (resumed);
         snapshot.Clear();
     }
 
@@ -72,16 +97,24 @@ public sealed class RoutineRunner
     private void Step(RoutineHandle handle)
     {
         bool more;
+        handle.InStep = true;
         try
         {
             more = handle.Body.MoveNext();
         }
         catch
         {
+            handle.InStep = false;
             Finish(handle);
             throw;
         }
-        if (!handle.IsRunning) return; // it stopped itself
+        handle.InStep = false;
+        if (!handle.IsRunning)
+        {
+            // It stopped itself during this step; now that it is suspended its finally blocks can run.
+            (handle.Body as IDisposable)?.Dispose();
+            return;
+        }
         if (!more)
         {
             Finish(handle);
@@ -96,6 +129,9 @@ public sealed class RoutineRunner
     {
         handle.IsRunning = false;
         running.Remove(handle);
-        (handle.Body as IDisposable)?.Dispose();
+        handle.Current = null;
+        // A routine stopped while it runs is disposed once its step returns (see Step): disposing
+        // it now would run its finally blocks while the rest of its step still runs.
+        if (!handle.InStep) (handle.Body as IDisposable)?.Dispose();
     }
 }

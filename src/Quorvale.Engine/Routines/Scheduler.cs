@@ -6,9 +6,15 @@ namespace Quorvale.Engine;
 public sealed class Scheduler
 {
     private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+    private static readonly Comparison<Entry> ByDue = (a, b) =>
+    {
+        int c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
+    };
     private readonly Runtime runtime;
     private readonly List<Entry> pending = new();
     private readonly List<Entry> due = new();
+    private long nextId;
 
     internal Scheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -16,21 +22,42 @@ public sealed class Scheduler
 
     internal void Schedule(Behaviour owner, string methodName, double delay)
     {
+        ArgumentNullException.ThrowIfNull(methodName);
         var method = Resolve(owner.GetType(), methodName);
-        pending.Add(new Entry(owner, methodName, method, runtime.Clock.Time + delay, runtime.FrameCount));
+        if (owner.GameObject.Scene is { IsUnloaded: true }) return;
+        pending.Add(new Entry(++nextId, owner, methodName, method, runtime.Clock.Time + delay, runtime.FrameCount));
     }
 
-    internal void CancelAll(Behaviour owner) => pending.RemoveAll(e => e.Owner == owner);
+    internal void CancelAll(Behaviour owner)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].Owner == owner) pending.RemoveAt(i);
+        }
+    }
 
-    internal bool IsPending(Behaviour owner, string methodName) =>
-        pending.Exists(e => e.Owner == owner && e.Name == methodName);
+    internal bool IsPending(Behaviour owner, string methodName)
+    {
+        foreach (var e in pending)
+        {
+            if (e.Owner == owner && e.Name == methodName) return true;
+        }
+        return false;
+    }
 
-    internal void CancelAllOfScene(Scene scene) => pending.RemoveAll(e => e.Owner.GameObject.Scene == scene);
+    internal void CancelAllOfScene(Scene scene)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].Owner.GameObject.Scene == scene) pending.RemoveAt(i);
+        }
+    }
 
-    /// <summary>Runs the calls that are due, in the order they fall due; a call scheduled during
-    /// this pass waits at least until the next frame.</summary>
+    /// <summary>Runs the calls that are due, in the order they fall due (ties in the order they were
+    /// scheduled); a call scheduled during this pass waits at least until the next frame.</summary>
     internal void RunDue()
     {
+        if (pending.Count == 0) return;
         var now = runtime.Clock.Time + 1e-9;
         due.Clear();
         foreach (var e in pending)
@@ -38,14 +65,27 @@ public sealed class Scheduler
             if (e.Due <= now && e.Frame < runtime.FrameCount) due.Add(e);
         }
         if (due.Count == 0) return;
-        due.Sort((a, b) => a.Due.CompareTo(b.Due));
+        // Sort is not stable; ids break ties so equal times keep the order of scheduling.
+        if (due.Count > 1) due.Sort(ByDue);
         foreach (var e in due)
         {
             // A call cancelled by an earlier call of this pass no longer runs.
-            if (!pending.Remove(e)) continue;
-            e.Method.Invoke(e.Owner, null);
+            if (!RemovePending(e.Id)) continue;
+            // The method's own exception, not a reflection wrapper, reaches the caller.
+            e.Method.Invoke(e.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
         due.Clear();
+    }
+
+    private bool RemovePending(long id)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].Id != id) continue;
+            pending.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     private static MethodInfo Resolve(Type type, string name)
@@ -53,12 +93,17 @@ public sealed class Scheduler
         lock (Methods)
         {
             if (Methods.TryGetValue((type, name), out var m)) return m;
-            m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new ArgumentException($"{type.Name} has no parameterless method '{name}'.", nameof(name));
+            // Walk the class chain so private methods of base classes are found as well.
+            for (var t = type; t != null && m == null; t = t.BaseType)
+            {
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                    Type.EmptyTypes);
+            }
+            if (m == null) throw new ArgumentException($"{type.Name} has no parameterless method '{name}'.", nameof(name));
             Methods[(type, name)] = m;
             return m;
         }
     }
 
-    private sealed record Entry(Behaviour Owner, string Name, MethodInfo Method, double Due, long Frame);
+    private readonly record struct Entry(long Id, Behaviour Owner, string Name, MethodInfo Method, double Due, long Frame);
 }

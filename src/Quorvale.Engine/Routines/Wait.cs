@@ -11,7 +11,18 @@ public static class Wait
 {
     /// <summary>Resume on the first frame at least <paramref name="seconds"/> after the yield;
     /// a wait shorter than a frame resumes on the next frame.</summary>
-    public static YieldInstruction Seconds(double seconds) => new WaitSeconds(seconds);
+    /// <remarks>Waits are immutable, so the ones of the few lengths a game uses are kept and
+    /// handed out again: a routine stepping every frame allocates nothing.</remarks>
+    public static YieldInstruction Seconds(double seconds)
+    {
+        if (Cache.TryGetValue(seconds, out var wait)) return wait;
+        wait = new WaitSeconds(seconds);
+        if (Cache.Count < MaxCached) Cache.TryAdd(seconds, wait);
+        return wait;
+    }
+
+    private const int MaxCached = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<double, YieldInstruction> Cache = new();
 
     /// <summary>Resume on the first frame on which the condition holds.</summary>
     public static YieldInstruction Until(Func<bool> condition) => new WaitUntil(condition);

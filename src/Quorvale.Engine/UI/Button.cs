@@ -2,7 +2,7 @@ namespace Quorvale.Engine;
 
 /// <summary>
 /// A tappable area: hit through the graphics of its object (or of its children), calls its
-/// handlers on a tap. While pressed, the object's first image or rounded rectangle darkens a little.
+/// handlers on a tap. While pressed, the object's rounded rectangle (if it has one) darkens a little.
 /// </summary>
 public sealed class Button : Behaviour, IPointerTapHandler, IPointerDownHandler, IPointerUpHandler
 {

@@ -3,13 +3,19 @@ using System.Numerics;
 namespace Quorvale.Engine;
 
 /// <summary>Lays its object's children out in one row of equal cells, the first cell at the object's
-/// own position, each next one <see cref="CellWidth"/> further right.</summary>
+/// own position, each next one <see cref="CellWidth"/> further right. Lays out again by itself when
+/// children come or go or the cell width changes.</summary>
 public sealed class GridPanel : Behaviour
 {
+    private int laidOutCount = -1;
+    private float laidOutWidth = float.NaN;
+
     public float CellWidth { get; set; } = 100;
 
     public void Layout()
     {
+        laidOutCount = GameObject.Children.Count;
+        laidOutWidth = CellWidth;
         var children = GameObject.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -19,4 +25,9 @@ public sealed class GridPanel : Behaviour
     }
 
     protected internal override void Awake() => Layout();
+
+    protected internal override void Update()
+    {
+        if (GameObject.Children.Count != laidOutCount || CellWidth != laidOutWidth) Layout();
+    }
 }

@@ -11,6 +11,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 {
     private float velocity;
     private bool dragging;
+    private long lastDragFrame;
 
     public GameObject? Content { get; set; }
     public Vector2 ViewSize { get; set; } = new(1920, 1080);
@@ -20,7 +21,11 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public bool Clip { get; set; } = true;
 
-    public bool IsCoasting => velocity != 0;
+    /// <summary>Moving by itself after a flick (not while a drag holds the content).</summary>
+    public bool IsCoasting => !dragging && velocity != 0;
+
+    /// <summary>Current speed of the content in units of its parent per second (positive to the right).</summary>
+    public float Velocity => velocity;
 
     public event Action? DragEnded;
 
@@ -50,6 +55,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Content.LocalPosition += new Vector3(dx, 0, 0);
         var dt = Runtime.Clock.DeltaTime;
         if (dt > 0) velocity = velocity * 0.5f + dx / dt * 0.5f;
+        lastDragFrame = Runtime.FrameCount;
     }
 
     public void OnEndDrag(PointerEvent e)
@@ -60,7 +66,14 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     protected internal override void Update()
     {
-        if (dragging || velocity == 0 || Content == null) return;
+        if (dragging)
+        {
+            // A frame held still counts as a move of zero, so a drag that stops before the release
+            // does not coast afterwards.
+            if (lastDragFrame != Runtime.FrameCount) velocity *= 0.5f;
+            return;
+        }
+        if (velocity == 0 || Content == null) return;
         var dt = Runtime.Clock.DeltaTime;
         velocity *= MathF.Pow(DecelerationRate, dt);
         if (MathF.Abs(velocity) < 1f)

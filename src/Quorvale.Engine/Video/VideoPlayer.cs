@@ -18,6 +18,7 @@ public sealed class VideoPlayer : Behaviour
 {
     private Sprite? texture;
     private bool preparing;
+    private long preparedAsked;
 
     public IFrameSource? Source { get; set; }
     public bool IsPrepared { get; private set; }
@@ -35,8 +36,9 @@ public sealed class VideoPlayer : Behaviour
 
     public void Prepare()
     {
-        if (Source == null || IsPrepared) return;
+        if (Source == null || IsPrepared || preparing) return;
         preparing = true;
+        preparedAsked = Runtime.FrameCount;
     }
 
     public void Seek(double seconds)
@@ -58,6 +60,8 @@ public sealed class VideoPlayer : Behaviour
     {
         if (preparing)
         {
+            // Asked during this frame (before this update ran): the notification still waits a frame.
+            if (Runtime.FrameCount <= preparedAsked) return;
             preparing = false;
             IsPrepared = true;
             Prepared?.Invoke(this);

@@ -1,0 +1,394 @@
+using System.Collections;
+using Quorvale.Engine;
+
+namespace Quorvale.Tests.Engine;
+
+public class RoutineTests
+{
+    /// <summary>A host whose one behaviour has started; frames run so far: 1.</summary>
+    private static (HeadlessHost Host, Probe Owner) Started()
+    {
+        Probe? owner = null;
+        var host = Kit.Boot(s => owner = s.CreateObject("owner").AddComponent(new Probe { RecordUpdates = false }));
+        host.Frame();
+        return (host, owner!);
+    }
+
+    [Fact]
+    public void The_first_step_runs_at_once_and_null_resumes_on_the_next_frame()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        var steps = new List<long>();
+
+        var handle = owner.StartRoutine(Steps());
+        Assert.Equal(new long[] { 1 }, steps);
+        Assert.True(handle.IsRunning);
+        host.AdvanceFrames(3);
+        Assert.Equal(new long[] { 1, 2, 3 }, steps);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+
+        IEnumerator Steps()
+        {
+            steps.Add(host.Runtime.FrameCount);
+            yield return null;
+            steps.Add(host.Runtime.FrameCount);
+            yield return null;
+            steps.Add(host.Runtime.FrameCount);
+        }
+    }
+
+    public static TheoryData<double, int> Waits => new()
+    {
+        // wait in seconds, frames after the yielding one on which the routine resumes (1/60 s frames)
+        { 0.0005, 1 },
+        { 0.001, 1 },
+        { 0.005, 1 },
+        { 0, 1 },
+        { 1.0 / 60, 1 },
+        { 0.02, 2 },
+        { 0.25, 15 },
+        { 0.5, 30 },
+        { 1.0, 60 },
+        { 2.0, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_wait_resumes_on_the_first_frame_at_least_that_long_after(double seconds, int frames)
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        long yieldedOn = 0, resumedOn = 0;
+
+        owner.StartRoutine(WaitOnce());
+        host.AdvanceFrames(frames + 5);
+        Assert.Equal(frames, resumedOn - yieldedOn);
+
+        // Yielded from inside a frame too (the usual case: a routine already running).
+        resumedOn = 0;
+        owner.OnUpdate = p =>
+        {
+            if (yieldedOn < 2) p.StartRoutine(WaitOnce());
+        };
+        host.Frame();
+        owner.OnUpdate = null;
+        host.AdvanceFrames(frames + 5);
+        Assert.Equal(frames, resumedOn - yieldedOn);
+
+        IEnumerator WaitOnce()
+        {
+            yieldedOn = host.Runtime.FrameCount;
+            yield return Wait.Seconds(seconds);
+            resumedOn = host.Runtime.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void Short_waits_step_once_per_frame()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        int steps = 0;
+        owner.StartRoutine(Fade());
+        host.AdvanceFrames(10);
+        Assert.Equal(11, steps);
+
+        IEnumerator Fade()
+        {
+            while (true)
+            {
+                steps++;
+                yield return Wait.Seconds(0.005);
+            }
+        }
+    }
+
+    [Fact]
+    public void StopRoutine_ends_it_through_its_handle_and_runs_its_finally_blocks()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        var j = new Journal();
+        var handle = owner.StartRoutine(Guarded(j, "r"));
+        var other = owner.StartRoutine(Guarded(j, "other"));
+        host.AdvanceFrames(2);
+
+        owner.StopRoutine(handle);
+        Assert.False(handle.IsRunning);
+        Assert.Contains("r.finally", j.Entries);
+        int steps = j.Count("r.step");
+        host.AdvanceFrames(3);
+        Assert.Equal(steps, j.Count("r.step"));
+        Assert.True(other.IsRunning);
+
+        owner.StopRoutine(handle); // twice is harmless
+        owner.StopRoutine(null);
+        Assert.Equal(1, j.Count("r.finally"));
+
+        owner.StopAllRoutines();
+        Assert.False(other.IsRunning);
+        Assert.Equal(1, j.Count("other.finally"));
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_inside_a_try_still_runs_its_finally()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        var j = new Journal();
+        RoutineHandle? self = null;
+        self = owner.StartRoutine(StopsItself());
+        host.AdvanceFrames(3);
+
+        Assert.False(self.IsRunning);
+        Assert.Equal(new[] { "before", "finally" }, j.Entries);
+
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                j.Add("before");
+                owner.StopRoutine(self);
+                yield return null;
+                j.Add("after");
+            }
+            finally
+            {
+                j.Add("finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void Routines_end_when_their_scene_unloads()
+    {
+        var j = new Journal();
+        Probe? owner = null;
+        using var host = new HeadlessHost(rt =>
+        {
+            rt.Scenes.Register("A", s => owner = s.CreateObject("owner").AddComponent(new Probe { RecordUpdates = false }));
+            rt.Scenes.Register("B", s => { });
+        });
+        host.Boot("A");
+        host.Frame();
+        var handle = owner!.StartRoutine(Guarded(j, "r"));
+        host.Runtime.Scenes.LoadAlone("B");
+        Assert.True(handle.IsRunning); // until the end of the frame
+        host.Frame();
+
+        Assert.False(handle.IsRunning);
+        Assert.Equal(1, j.Count("r.finally"));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+
+        // A late start by a behaviour of the unloaded scene does not linger.
+        var late = owner.StartRoutine(Guarded(j, "late"));
+        Assert.False(late.IsRunning);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void Routines_can_start_and_stop_routines_while_the_runner_iterates()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        var j = new Journal();
+        RoutineHandle? victim = null;
+
+        owner.StartRoutine(Starter());
+        victim = owner.StartRoutine(Guarded(j, "victim"));
+        host.Frame();
+        // The starter, stepped first, stopped the victim (later in the list) before its turn and
+        // started a child whose first step ran inside the starter's step.
+        Assert.Equal(new[] { "victim.step", "starter", "victim.finally", "child.step" }, j.Entries);
+        host.Frame();
+        Assert.Equal(new[] { "victim.step", "starter", "victim.finally", "child.step", "child.step" }, j.Entries);
+
+        IEnumerator Starter()
+        {
+            yield return null;
+            j.Add("starter");
+            owner.StopRoutine(victim);
+            owner.StartRoutine(Guarded(j, "child"));
+        }
+    }
+
+    [Fact]
+    public void Yielding_a_handle_waits_until_that_routine_ends()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        long resumed = 0;
+        owner.StartRoutine(Outer());
+        host.AdvanceFrames(40);
+        Assert.Equal(1 + 30, resumed);
+
+        IEnumerator Outer()
+        {
+            yield return owner.StartRoutine(Inner());
+            resumed = host.Runtime.FrameCount;
+        }
+
+        IEnumerator Inner()
+        {
+            yield return Wait.Seconds(0.5);
+        }
+    }
+
+    [Fact]
+    public void Wait_until_resumes_on_the_first_frame_the_condition_holds()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        bool flag = false;
+        long resumed = 0;
+        owner.StartRoutine(Waits());
+        host.AdvanceFrames(5);
+        Assert.Equal(0, resumed);
+        flag = true;
+        host.Frame();
+        Assert.Equal(host.Runtime.FrameCount, resumed);
+
+        IEnumerator Waits()
+        {
+            yield return Wait.Until(() => flag);
+            resumed = host.Runtime.FrameCount;
+        }
+    }
+
+    private static IEnumerator Guarded(Journal j, string tag)
+    {
+        try
+        {
+            while (true)
+            {
+                j.Add(tag + ".step");
+                yield return null;
+            }
+        }
+        finally
+        {
+            j.Add(tag + ".finally");
+        }
+    }
+}
+
+public class ScheduledCallTests
+{
+    private class Caller : Behaviour
+    {
+        public List<(string Name, long Frame)> Calls { get; } = new();
+        public void Ping() => Calls.Add(("Ping", Runtime.FrameCount));
+        public void Pong() => Calls.Add(("Pong", Runtime.FrameCount));
+        private void Secret() => Calls.Add(("Secret", Runtime.FrameCount));
+        public void Again()
+        {
+            Calls.Add(("Again", Runtime.FrameCount));
+            Schedule(nameof(Ping), 0);
+        }
+        public void WithArgument(int x) => Calls.Add(("WithArgument", x));
+        public void CancelOthers()
+        {
+            Calls.Add(("CancelOthers", Runtime.FrameCount));
+            CancelScheduled();
+        }
+        public string PrivateName => nameof(Secret);
+    }
+
+    private sealed class DerivedCaller : Caller { }
+
+    private static (HeadlessHost, Caller, Caller) Started()
+    {
+        Caller? a = null, b = null;
+        var host = Kit.Boot(s =>
+        {
+            a = s.CreateObject("a").AddComponent(new DerivedCaller());
+            b = s.CreateObject("b").AddComponent(new Caller());
+        });
+        host.Frame();
+        return (host, a!, b!);
+    }
+
+    [Fact]
+    public void A_call_by_name_runs_once_after_its_delay()
+    {
+        var (host, a, _) = Started();
+        using var _h = host;
+        a.Schedule(nameof(Caller.Ping), 0.5);
+        a.Schedule(a.PrivateName, 0.25); // a private method of a base class
+        Assert.True(a.IsScheduled(nameof(Caller.Ping)));
+        host.AdvanceFrames(60);
+
+        Assert.Equal(new[] { ("Secret", 1L + 15), ("Ping", 1L + 30) }, a.Calls);
+        Assert.False(a.IsScheduled(nameof(Caller.Ping)));
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
+    }
+
+    [Fact]
+    public void Calls_due_together_run_in_due_order_and_a_call_made_by_a_call_waits_a_frame()
+    {
+        var (host, a, _) = Started();
+        using var _h = host;
+        a.Schedule(nameof(Caller.Pong), 0.1);
+        a.Schedule(nameof(Caller.Again), 0);
+        a.Schedule(nameof(Caller.Ping), 0.05);
+        host.AdvanceFrames(1);
+        Assert.Equal(new[] { ("Again", 2L) }, a.Calls);
+        host.AdvanceFrames(10);
+        Assert.Equal(new[] { ("Again", 2L), ("Ping", 3L), ("Ping", 4L), ("Pong", 7L) }, a.Calls);
+    }
+
+    [Fact]
+    public void CancelScheduled_drops_every_pending_call_of_that_behaviour_only()
+    {
+        var (host, a, b) = Started();
+        using var _h = host;
+        a.Schedule(nameof(Caller.Ping), 0.1);
+        a.Schedule(nameof(Caller.Pong), 0.2);
+        b.Schedule(nameof(Caller.Ping), 0.1);
+        a.CancelScheduled();
+        host.AdvanceFrames(30);
+
+        Assert.Empty(a.Calls);
+        Assert.Single(b.Calls);
+
+        // A call that cancels stops the later calls of the same pass.
+        b.Calls.Clear();
+        b.Schedule(nameof(Caller.CancelOthers), 0.1);
+        b.Schedule(nameof(Caller.Ping), 0.1);
+        host.AdvanceFrames(30);
+        Assert.Equal(new[] { "CancelOthers" }, b.Calls.Select(c => c.Name));
+    }
+
+    [Theory]
+    [InlineData("NoSuchMethod")]
+    [InlineData("WithArgument")]
+    [InlineData("")]
+    public void A_bad_name_throws_at_once(string name)
+    {
+        var (host, a, _) = Started();
+        using var _h = host;
+        Assert.Throws<ArgumentException>(() => a.Schedule(name, 0.1));
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
+    }
+
+    [Fact]
+    public void Unloading_the_scene_drops_its_pending_calls()
+    {
+        Caller? a = null;
+        using var host = new HeadlessHost(rt =>
+        {
+            rt.Scenes.Register("A", s => a = s.CreateObject("a").AddComponent(new Caller()));
+            rt.Scenes.Register("B", s => { });
+        });
+        host.Boot("A");
+        host.Frame();
+        a!.Schedule(nameof(Caller.Ping), 0.1);
+        host.Runtime.Scenes.LoadAlone("B");
+        host.AdvanceFrames(20);
+        Assert.Empty(a.Calls);
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
+    }
+}
