@@ -77,7 +77,7 @@ public sealed class ScoreServerClient
                 if (fields.Length < DayCounts.MinimumFields) view.hideGlobalStats();
                 else if (!processStats(fields, view)) yield break;
             }
-            log.Write(request.Text);
+            logBody(request);
         }
         finally
         {
@@ -107,12 +107,17 @@ public sealed class ScoreServerClient
         {
             yield return request.Send();
             if (request.IsError) log.Write($"Score server GET {request.Url} failed: {request.Error}");
-            log.Write(request.Text);
+            logBody(request);
         }
         finally
         {
             request.Dispose();
         }
+    }
+
+    private void logBody(WebRequest request)
+    {
+        if (request.Text.Length > 0) log.Write(request.Text);
     }
 
     private WebRequest create(string url)

@@ -1,0 +1,236 @@
+using System.Collections;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Persistence;
+
+/// <summary>The three requests against a real server on 127.0.0.1, run as routines of a scene
+/// object in the headless host, so waiting is frame by frame as in the game.</summary>
+public class ScoreServerClientTests
+{
+    private const string DealDate = "2023-12-31";
+    private static readonly DateTime Today = new(2024, 1, 1, 23, 59, 0);
+
+    private sealed class RoutineProbe : Behaviour
+    {
+        public Func<IEnumerator>? Routine;
+        public RoutineHandle? Handle;
+
+        protected override void Start() => Handle = StartRoutine(Routine!());
+    }
+
+    private sealed class RecordingView : IDayCountsView
+    {
+        public bool Hidden;
+        public string Attempts = "-";
+        public string Completions = "-";
+
+        public void hideGlobalStats() => Hidden = true;
+
+        public void setCounts(string attempts, string completions) => (Attempts, Completions) = (attempts, completions);
+    }
+
+    /// <summary>A headless game with one scene whose object starts the routine under test.</summary>
+    private sealed class Game : IDisposable
+    {
+        private Func<ScoreServerClient, IEnumerator>? next;
+        private RoutineProbe? probe;
+
+        public Game(string? scoreServer)
+        {
+            var settings = new Dictionary<string, string>();
+            if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
+            Host = new HeadlessHost(rt =>
+            {
+                rt.Scenes.Register("Probe", scene =>
+                {
+                    probe = scene.CreateObject("probe").AddComponent<RoutineProbe>();
+                    probe.Routine = () => next!(Client!);
+                });
+                rt.Scenes.Register("Elsewhere", _ => { });
+            }, localStart: Today, settings: settings);
+            Host.Runtime.Preferences.SetString(PreferenceKeys.todayDate, DealDate);
+            Client = new ScoreServerClient(Host.Runtime) { RequestCreated = Requests.Add };
+        }
+
+        public HeadlessHost Host { get; }
+        public ScoreServerClient Client { get; }
+        public List<WebRequest> Requests { get; } = new();
+        public RoutineHandle Handle => probe!.Handle!;
+
+        public void Start(Func<ScoreServerClient, IEnumerator> routine)
+        {
+            next = routine;
+            Host.Boot("Probe");
+            Host.Frame();
+        }
+
+        /// <summary>Runs frames, with a little real time between them for the background request.</summary>
+        public void RunUntilEnded()
+        {
+            var limit = DateTime.UtcNow.AddSeconds(10);
+            while (Handle.IsRunning)
+            {
+                Assert.True(DateTime.UtcNow < limit, "the routine did not end");
+                Host.Frame();
+                Thread.Sleep(1);
+            }
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("attempt", "/quorvale/update_solitaire_attempt.php?dateId=2023-12-31")]
+    [InlineData("completion 7", "/quorvale/update_solitaire_score.php?dateId=2023-12-31&columns_completed=7")]
+    [InlineData("completion 0", "/quorvale/update_solitaire_score.php?dateId=2023-12-31&columns_completed=0")]
+    [InlineData("completion 11", "/quorvale/update_solitaire_score.php?dateId=2023-12-31&columns_completed=11")]
+    public void Reports_carry_the_date_of_the_deal_and_log_the_reply(string report, string expectedTarget)
+    {
+        using var server = new TestScoreServer(_ => new(200, "recorded " + report));
+        using var game = new Game(server.BaseUrl);
+
+        game.Start(report == "attempt" ? c => c.updateAttemptCount() : c => c.sendGameCompletionStats(int.Parse(report.Split(' ')[1])));
+        game.RunUntilEnded();
+
+        Assert.Equal([expectedTarget], server.Targets);
+        Assert.True(game.Host.Runtime.Log.Contains("recorded " + report));
+        Assert.True(Assert.Single(game.Requests).IsReleased);
+    }
+
+    [Fact]
+    public void A_failed_report_leaves_only_log_lines()
+    {
+        using var server = new TestScoreServer(_ => new(503, "busy"));
+        using var game = new Game(server.BaseUrl);
+
+        game.Start(c => c.updateAttemptCount());
+        game.RunUntilEnded();
+
+        Assert.Single(server.Targets);
+        Assert.True(game.Host.Runtime.Log.Contains("failed: HTTP 503"));
+        Assert.True(game.Host.Runtime.Log.Contains("busy"));
+        Assert.True(game.Requests[0].IsReleased);
+    }
+
+    [Fact]
+    public void An_odd_stored_date_is_escaped_and_cannot_add_to_the_query()
+    {
+        using var server = new TestScoreServer(_ => new(200, ""));
+        using var game = new Game(server.BaseUrl);
+        game.Host.Runtime.Preferences.SetString(PreferenceKeys.todayDate, "2024-01-01&columns_completed=11");
+
+        game.Start(c => c.sendGameCompletionStats(3));
+        game.RunUntilEnded();
+
+        // The HTTP stack may unescape the unreserved "-" and "_", never the "&" and "=".
+        var target = Assert.Single(server.Targets);
+        Assert.Equal("/quorvale/update_solitaire_score.php?dateId=2024-01-01%26columns_completed%3D11&columns_completed=3",
+            target.Replace("%2D", "-").Replace("%5F", "_"));
+    }
+
+    private static string Fields(int count, string first = "attempts=57", string second = "date=2024-01-01", string? at6 = null)
+    {
+        var f = new List<string> { first, second };
+        for (int i = 2; i < count; i++) f.Add(i == 13 ? "c11=9" : i == 6 && at6 != null ? at6 : $"c{i - 2}={i * 10}");
+        return string.Join("&", f);
+    }
+
+    public static TheoryData<string, int, string, bool, string, string, bool, bool> Replies() => new()
+    {
+        // case, status, body, panel hidden, attempts label, completions label, "done" logged, body logged
+        { "14 fields", 200, Fields(14), false, "57", "9", true, true },
+        { "12 fields", 200, Fields(12), false, "57", "0", true, true },
+        { "11 fields", 200, Fields(11), true, "-", "-", false, true },
+        { "field 1 without =", 200, Fields(14, second: "date"), false, "-", "-", false, false },
+        { "trailing & after 14 fields", 200, Fields(14) + "&", false, "57", "9", true, true },
+        { "20 fields, the rest ignored", 200, Fields(14) + "&junk&more=x&&", false, "57", "9", true, true },
+        { "a non-integer", 200, Fields(14, at6: "c4=four"), false, "-", "-", false, false },
+        { "signs and white space", 200, Fields(14, first: "attempts= +57 "), false, "57", "9", true, true },
+        { "server error", 500, "oops", true, "-", "-", false, true },
+        { "empty body", 200, "", true, "-", "-", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void The_days_counts_fill_the_labels_or_hide_the_panel(string what, int status, string body, bool hidden,
+        string attempts, string completions, bool doneLogged, bool bodyLogged)
+    {
+        using var server = new TestScoreServer(_ => new(status, body));
+        using var game = new Game(server.BaseUrl);
+        var view = new RecordingView();
+
+        game.Start(c => c.getTodayStats(view));
+        game.RunUntilEnded();
+
+        Assert.Equal(["/quorvale/get_solitaire_scores.php?dateId=2024-01-01"], server.Targets);
+        Assert.Equal((hidden, attempts, completions), (view.Hidden, view.Attempts, view.Completions));
+        var lines = game.Host.Runtime.Log.Lines;
+        Assert.Equal((doneLogged, bodyLogged), (lines.Contains("done"), lines.Contains(body)));
+        Assert.True(Assert.Single(game.Requests).IsReleased, what);
+    }
+
+    [Fact]
+    public void A_refused_connection_hides_the_panel_and_releases_the_request()
+    {
+        using var game = new Game($"http://127.0.0.1:{TestScoreServer.ClosedPort()}");
+        var view = new RecordingView();
+
+        game.Start(c => c.getTodayStats(view));
+        game.RunUntilEnded();
+
+        Assert.True(view.Hidden);
+        Assert.Equal("-", view.Attempts);
+        Assert.True(game.Host.Runtime.Log.Contains("failed"));
+        Assert.True(game.Requests[0].IsReleased);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_keeps_the_routine_waiting_and_unloading_the_scene_releases_the_request()
+    {
+        using var server = new TestScoreServer(_ => new(0, "", Never: true));
+        using var game = new Game(server.BaseUrl);
+        var view = new RecordingView();
+
+        game.Start(c => c.getTodayStats(view));
+        var waitFrom = DateTime.UtcNow;
+        while (server.Targets.IsEmpty && DateTime.UtcNow < waitFrom.AddSeconds(10))
+        {
+            game.Host.Frame();
+            Thread.Sleep(1);
+        }
+        game.Host.AdvanceFrames(600);
+
+        Assert.Single(server.Targets);
+        Assert.True(game.Handle.IsRunning);
+        Assert.False(game.Requests[0].IsReleased);
+        Assert.Equal((false, "-"), (view.Hidden, view.Attempts));
+
+        game.Host.Runtime.Scenes.LoadAlone("Elsewhere");
+        game.Host.Frame();
+
+        Assert.False(game.Handle.IsRunning);
+        Assert.True(game.Requests[0].IsReleased);
+        Assert.True(server.UnansweredClosed.Wait(TimeSpan.FromSeconds(10)), "the abandoned request was not cancelled");
+        Assert.False(view.Hidden);
+    }
+
+    [Fact]
+    public void A_refused_address_makes_no_request_and_the_fetch_hides_the_panel()
+    {
+        using var server = new TestScoreServer(_ => new(200, "x"));
+        using var game = new Game("http://localhost.evil.example:" + server.Port);
+        var view = new RecordingView();
+
+        Assert.Null(game.Client.BaseUrl);
+        game.Start(c => c.getTodayStats(view));
+        game.RunUntilEnded();
+        game.Start(c => c.updateAttemptCount());
+        game.RunUntilEnded();
+
+        Assert.True(view.Hidden);
+        Assert.Empty(game.Requests);
+        Assert.Empty(server.Targets);
+        Assert.True(game.Host.Runtime.Log.Contains("Score server address from --score-server refused"));
+    }
+}

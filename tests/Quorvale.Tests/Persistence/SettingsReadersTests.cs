@@ -1,0 +1,99 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Persistence;
+
+/// <summary>Every reader of the three settings against every stored situation, as one table.</summary>
+public class SettingsReadersTests
+{
+    public enum Stored
+    {
+        NoFile,
+        NoFileButKeysOff,
+        FileWithoutKeys,
+        KeysOne,
+        KeysTwo,
+        SoundOnlyOne, // file, soundActive 1, the other two 2: a reader reading the wrong key shows
+    }
+
+    private static readonly Dictionary<string, Func<Preferences, string, string>> Readers = new()
+    {
+        ["extraJokersWhenGameCreated"] = (p, d) => Text(SettingsReaders.extraJokersWhenGameCreated(p, d)),
+        ["soundWhenGameStarts"] = (p, d) => Text(SettingsReaders.soundWhenGameStarts(p, d)),
+        ["settingsAfterSettingsClosed"] = (p, _) => Text(SettingsReaders.settingsAfterSettingsClosed(p)),
+        ["columnSoundWhenCreated"] = (p, d) => Text(SettingsReaders.columnSoundWhenCreated(p, d)),
+        ["columnSettingsAtSort"] = (p, d) => Text(SettingsReaders.columnSettingsAtSort(p, d)),
+        ["cardSettings"] = (p, d) => Text(SettingsReaders.cardSettings(p, d)),
+    };
+
+    // Reader, then what it answers for each column of Stored in order. Pairs are sound/flip.
+    private static readonly (string Reader, string[] Answers)[] Table =
+    [
+        ("extraJokersWhenGameCreated", ["on", "on", "on", "on", "off", "off"]),
+        ("soundWhenGameStarts", ["on", "on", "on", "on", "off", "on"]),
+        ("settingsAfterSettingsClosed", ["off/off", "off/off", "off/off", "on/on", "off/off", "on/off"]),
+        ("columnSoundWhenCreated", ["on", "on", "off", "on", "off", "on"]),
+        ("columnSettingsAtSort", ["on/on", "on/on", "on/on", "on/on", "off/off", "on/off"]),
+        ("cardSettings", ["on/on", "on/on", "off/off", "on/on", "off/off", "on/off"]),
+    ];
+
+    public static TheoryData<string, Stored, string> Cases()
+    {
+        var data = new TheoryData<string, Stored, string>();
+        foreach (var (reader, answers) in Table)
+        {
+            Assert.Equal(Enum.GetValues<Stored>().Length, answers.Length);
+            foreach (var stored in Enum.GetValues<Stored>()) data.Add(reader, stored, answers[(int)stored]);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Reader_answers_as_its_rule_says(string reader, Stored stored, string expected)
+    {
+        using var folder = new TempFolder();
+        var prefs = new Preferences();
+        if (stored is not (Stored.NoFile or Stored.NoFileButKeysOff))
+            File.WriteAllBytes(SettingsFile.PathIn(folder.Path), new SettingsData(true, true, true).ToBytes());
+        var (sound, jokers, flip) = stored switch
+        {
+            Stored.NoFileButKeysOff => (0, 0, 0),
+            Stored.KeysOne => (1, 1, 1),
+            Stored.KeysTwo => (2, 2, 2),
+            Stored.SoundOnlyOne => (1, 2, 2),
+            _ => (-1, -1, -1),
+        };
+        if (sound >= 0)
+        {
+            prefs.SetInt(PreferenceKeys.soundActive, sound);
+            prefs.SetInt(PreferenceKeys.enlargedCards, jokers);
+            prefs.SetInt(PreferenceKeys.autoFlip, flip);
+        }
+
+        Assert.Equal(expected, Readers[reader](prefs, folder.Path));
+    }
+
+    [Fact]
+    public void The_runtime_forms_read_the_runtime_store_and_data_folder()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var rt = host.Runtime;
+        Assert.True(SettingsReaders.soundWhenGameStarts(rt));
+        Assert.Equal((false, false), SettingsReaders.settingsAfterSettingsClosed(rt));
+
+        new SettingsFile(rt).Save(new SettingsData(true, false, true), rt.Preferences);
+        rt.Preferences.SetInt(PreferenceKeys.soundActive, 2);
+
+        Assert.False(SettingsReaders.extraJokersWhenGameCreated(rt));
+        Assert.False(SettingsReaders.soundWhenGameStarts(rt));
+        Assert.False(SettingsReaders.columnSoundWhenCreated(rt));
+        Assert.Equal((false, true), SettingsReaders.columnSettingsAtSort(rt));
+        Assert.Equal((false, true), SettingsReaders.cardSettings(rt));
+        Assert.Equal((false, true), SettingsReaders.settingsAfterSettingsClosed(rt));
+    }
+
+    private static string Text(bool b) => b ? "on" : "off";
+
+    private static string Text((bool sound, bool autoFlip) s) => Text(s.sound) + "/" + Text(s.autoFlip);
+}

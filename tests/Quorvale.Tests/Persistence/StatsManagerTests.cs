@@ -1,0 +1,179 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Persistence;
+
+public class StatsManagerTests
+{
+    private static readonly DateTime Now = new(2024, 5, 6, 7, 8, 9);
+
+    private static StatsManager Holder(TempFolder folder, Log log, Action<string, byte[]>? write = null) =>
+        new(folder.Path, log, () => Now, write);
+
+    private static PlayerStatData FileOf(TempFolder folder)
+    {
+        Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder.Path, out var data, out var problem));
+        Assert.Equal("", problem);
+        return data;
+    }
+
+    private static void EndGame(TempFolder folder, Log log, int solved, int books, int runs)
+    {
+        var holder = Holder(folder, log);
+        holder.currentGamesWon = solved == 11 ? 1 : 0;
+        holder.currentPilesCompleted = solved;
+        holder.currentTotalBooks = books;
+        holder.currentTotalRuns = runs;
+        Assert.Equal(StatsUpdateResult.Saved, holder.updateStats());
+    }
+
+    [Fact]
+    public void First_retrieve_on_a_fresh_installation_creates_the_file_with_zeros()
+    {
+        using var folder = new TempFolder();
+        var holder = Holder(folder, new Log());
+        holder.gamesPlayed = 9;
+
+        Assert.Equal(StatsReadResult.Created, holder.retrieveStats());
+
+        Assert.Equal(0, holder.gamesPlayed);
+        Assert.Equal(new PlayerStatData(), FileOf(folder));
+        Assert.Equal(StatsReadResult.Ok, Holder(folder, new Log()).retrieveStats());
+    }
+
+    [Fact]
+    public void Three_games_of_eleven_four_and_none_solved_leave_three_played_one_won_fifteen_piles()
+    {
+        using var folder = new TempFolder();
+        var log = new Log();
+        EndGame(folder, log, solved: 11, books: 14, runs: 9);
+        EndGame(folder, log, solved: 4, books: 3, runs: 2);
+        EndGame(folder, log, solved: 0, books: 0, runs: 0);
+
+        Assert.Equal(new PlayerStatData(3, 1, 15, 17, 11), FileOf(folder));
+        var menu = Holder(folder, log);
+        Assert.Equal(StatsReadResult.Ok, menu.retrieveStats());
+        Assert.Equal((3, 1, 15, 17, 11), (menu.gamesPlayed, menu.gamesWon, menu.pilesCompleted, menu.totalBooks, menu.totalRuns));
+    }
+
+    [Fact]
+    public void Update_adds_to_what_the_file_holds_not_to_a_stale_holder_and_keeps_the_current_game()
+    {
+        using var folder = new TempFolder();
+        var log = new Log();
+        var stale = Holder(folder, log);
+        stale.retrieveStats();
+        EndGame(folder, log, solved: 5, books: 1, runs: 1);
+
+        stale.gamesPlayed = 1000;
+        stale.currentPilesCompleted = 2;
+        Assert.Equal(StatsUpdateResult.Saved, stale.updateStats());
+
+        Assert.Equal(new PlayerStatData(2, 0, 7, 1, 1), FileOf(folder));
+        Assert.Equal(2, stale.currentPilesCompleted);
+    }
+
+    [Fact]
+    public void Totals_wrap_around_as_32_bit_twos_complement()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, -5).ToBytes());
+        var holder = Holder(folder, new Log());
+        holder.currentPilesCompleted = 11;
+        holder.currentTotalRuns = 2;
+
+        Assert.Equal(StatsUpdateResult.Saved, holder.updateStats());
+
+        Assert.Equal(new PlayerStatData(int.MinValue, 0, int.MinValue + 7, 0, -3), FileOf(folder));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_left_alone_by_retrieve_and_kept_aside_by_the_next_update()
+    {
+        using var folder = new TempFolder();
+        var path = StatsManager.PathIn(folder.Path);
+        var damaged = new PlayerStatData(40, 3, 200, 30, 20).ToBytes()[..^7];
+        File.WriteAllBytes(path, damaged);
+        var log = new Log();
+        var holder = Holder(folder, log);
+        holder.gamesPlayed = 12;
+
+        Assert.Equal(StatsReadResult.Damaged, holder.retrieveStats());
+        Assert.Equal(12, holder.gamesPlayed);
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+        Assert.NotNull(StatsManager.Note(StatsReadResult.Damaged));
+
+        holder.currentPilesCompleted = 6;
+        holder.currentTotalBooks = 2;
+        Assert.Equal(StatsUpdateResult.StartedAfresh, holder.updateStats());
+
+        var aside = path + ".damaged-20240506-070809";
+        Assert.Equal(aside, holder.KeptAsidePath);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal(new PlayerStatData(1, 0, 6, 2, 0), FileOf(folder));
+        Assert.Contains(log.Lines, l => l.Contains("was damaged") && l.Contains("quorvaleStats2.dat.damaged-20240506-070809"));
+        Assert.Equal("Statistics file was damaged and has been kept aside. Statistics start again from this game.",
+            StatsManager.Note(StatsUpdateResult.StartedAfresh));
+    }
+
+    [Fact]
+    public void Save_alone_also_keeps_a_damaged_file_aside_and_a_second_one_gets_its_own_name()
+    {
+        using var folder = new TempFolder();
+        var path = StatsManager.PathIn(folder.Path);
+        var holder = Holder(folder, new Log());
+        File.WriteAllText(path, "first");
+        Assert.True(holder.saveStats());
+        File.WriteAllText(path, "second");
+        Assert.True(holder.saveStats());
+
+        Assert.Equal("first", File.ReadAllText(path + ".damaged-20240506-070809"));
+        Assert.Equal("second", File.ReadAllText(path + ".damaged-20240506-070809-2"));
+        Assert.Equal(new PlayerStatData(), FileOf(folder));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_leaves_the_old_file_as_it_was()
+    {
+        using var folder = new TempFolder();
+        var path = StatsManager.PathIn(folder.Path);
+        var before = new PlayerStatData(4, 1, 20, 5, 5).ToBytes();
+        File.WriteAllBytes(path, before);
+        var log = new Log();
+        var holder = Holder(folder, log, (_, _) => throw new IOException("No space left on device"));
+        holder.currentPilesCompleted = 3;
+
+        Assert.Equal(StatsUpdateResult.NotSaved, holder.updateStats());
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(5, holder.gamesPlayed);
+        Assert.Contains(log.Lines, l => l.Contains("could not be saved") && l.Contains("No space left on device"));
+        Assert.Equal("Statistics could not be saved.", StatsManager.Note(StatsUpdateResult.NotSaved));
+    }
+
+    [Fact]
+    public void A_path_that_cannot_be_written_at_all_is_logged_and_nothing_crashes()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(StatsManager.PathIn(folder.Path), "in-the-way"));
+        var log = new Log();
+        var holder = Holder(folder, log);
+
+        Assert.Equal(StatsReadResult.Created, holder.retrieveStats());
+        Assert.Equal(StatsUpdateResult.NotSaved, holder.updateStats());
+        // The creation by retrieve, the creation by the update's own retrieve, and the update's save.
+        Assert.Equal(3, log.Count("could not be saved"));
+    }
+
+    [Fact]
+    public void The_runtime_constructor_uses_the_data_folder_and_the_clock()
+    {
+        using var host = new HeadlessHost(_ => { }, localStart: new DateTime(2025, 2, 3, 4, 5, 6));
+        File.WriteAllText(StatsManager.PathIn(host.Runtime.DataFolder), "junk");
+        var holder = new StatsManager(host.Runtime);
+
+        Assert.Equal(StatsUpdateResult.StartedAfresh, holder.updateStats());
+        Assert.True(File.Exists(StatsManager.PathIn(host.Runtime.DataFolder) + ".damaged-20250203-040506"));
+        Assert.True(host.Runtime.Log.Contains("kept aside"));
+    }
+}
