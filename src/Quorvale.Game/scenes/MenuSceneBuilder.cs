@@ -68,7 +68,7 @@ public static class MenuSceneBuilder
     {
         var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
         Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.onPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
-        Ui.Button(buttons, "NewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.onPlayRandomPuzzlePressed, fontSize: 48);
+        Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.onPlayRandomPuzzlePressed, fontSize: 48);
         menu.ButtonView = buttons;
     }
 
@@ -76,7 +76,7 @@ public static class MenuSceneBuilder
     {
         menu.extraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.onShowStatsPressed, fontSize: 34).GameObject);
         menu.extraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.onHelpPressed, fontSize: 34).GameObject);
-        menu.extraButtons.Add(Ui.Button(root, "SettingsButton", 1770, 1032, 240, 64, "Settings", menu.onShowSettings, fontSize: 34).GameObject);
+        menu.extraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.onShowSettings, fontSize: 34).GameObject);
     }
 
     private static void BuildStatsPanel(GameObject root, MenuViewController menu)
