@@ -18,6 +18,7 @@ public static class Program
         var rest = args[1..];
         switch (args[0])
         {
+            case "analyze": return AnalyzeCommand.Run(rest, Console.In, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 Console.Error.WriteLine(Usage);
