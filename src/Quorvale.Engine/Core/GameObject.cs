@@ -117,7 +117,7 @@ public sealed class GameObject
 
     private void AttachComponent(Component c)
     {
-        if (c.GameObject != null) throw new InvalidOperationException("Component already attached.");
+        if (c.IsAttached) throw new InvalidOperationException("Component already attached.");
         c.GameObject = this;
         components.Add(c);
         Scene?.OnComponentAdded(c);
