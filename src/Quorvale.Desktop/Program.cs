@@ -25,6 +25,6 @@ public static class Program
             Console.WriteLine($"quorvale {Version}");
             return 0;
         }
-        return DesktopHost.Run(options, GameBoot.Register, GameBoot.FirstScene);
+        return DesktopHost.Run(options, GameBoot.Register, options.Scene ?? GameBoot.FirstScene);
     }
 }
