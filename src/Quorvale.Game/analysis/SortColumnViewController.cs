@@ -18,7 +18,7 @@ public sealed class SortColumnViewController : Behaviour
         // The title follows the column the dialog was opened for; rebuilt only when that changes.
         if (title == null || !GameObject.IsShown || titledColumn == selectedColumn) return;
         titledColumn = selectedColumn;
-        title.Text = "Sort the " + GameController.ColumnNames[Math.Clamp(selectedColumn, 0, 10)] + " column";
+        title.Text = "Sort column " + GameController.ColumnNames[Math.Clamp(selectedColumn, 0, 10)];
     }
 
     public void onSortSuitPressed()
