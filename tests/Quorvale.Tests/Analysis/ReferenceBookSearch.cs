@@ -5,27 +5,18 @@ namespace Quorvale.Tests.Analysis;
 /// <summary>
 /// The column's book search written step by step, the slow way: every step rebuilds its unused list
 /// and its list of tried candidates, and the search never remembers anything. It is the yardstick
-/// that <see cref="BookSearch"/> is checked and measured against, so keep it plain.
+/// that <see cref="BookSearch"/> is checked and measured against, so keep it plain. A card of the
+/// search's copy is named by its spot; <see cref="usedCards"/> holds spots.
 /// </summary>
 public sealed class ReferenceBookSearch
 {
     private const int MATCH_BOOK = 1;
     private const int RUN_BOOK = 2;
 
-    /// <summary>One spot of the search's copy of the column; <see cref="present"/> false for an empty spot.</summary>
-    private sealed class CardCopy(int spot, bool present, int cardValue, int cardSuit, bool isWild)
-    {
-        public readonly int spot = spot;
-        public readonly bool present = present;
-        public readonly int cardValue = cardValue;
-        public readonly int cardSuit = cardSuit;
-        public readonly bool isWild = isWild;
-    }
-
     private sealed class StepLimitReached : Exception;
 
-    private readonly List<CardCopy> cards = new();
-    private readonly List<CardCopy> usedCards = new();
+    private readonly SearchCard[] cards;
+    private readonly List<int> usedCards = new();
     private readonly long maxSteps;
     private bool solved;
     private int totalBooks;
@@ -34,16 +25,13 @@ public sealed class ReferenceBookSearch
 
     private ReferenceBookSearch(ReadOnlySpan<SearchCard> column, long maxSteps)
     {
-        for (var i = 0; i < column.Length; i++)
-        {
-            var c = column[i];
-            cards.Add(new CardCopy(i, !c.IsEmpty, c.Value, c.Suit, c.IsWild));
-        }
+        cards = column.ToArray();
         this.maxSteps = maxSteps;
     }
 
-    /// <summary>Searches the column; null when the search needed more than <paramref name="maxSteps"/> steps.
-    /// After a failed search the counters are whatever the steps left (see the empty-spot rule).</summary>
+    /// <summary>Searches the column; null when the search needed more than <paramref name="maxSteps"/>
+    /// steps. After a failed search the counters are whatever the steps left: zero, unless the
+    /// column has an empty spot (the step that meets it gives up without undoing its count).</summary>
     public static BookSearchResult? Run(ReadOnlySpan<SearchCard> column, long maxSteps = long.MaxValue)
     {
         var search = new ReferenceBookSearch(column, maxSteps);
@@ -60,7 +48,7 @@ public sealed class ReferenceBookSearch
             Solved = search.solved,
             TotalBooks = search.totalBooks,
             TotalRuns = search.totalRuns,
-            Order = search.solved ? search.usedCards.Select(c => c.spot).ToArray() : [],
+            Order = search.solved ? search.usedCards.ToArray() : [],
             SearchCount = search.searchCount,
         };
     }
@@ -71,8 +59,8 @@ public sealed class ReferenceBookSearch
         if (searchCount > maxSteps) throw new StepLimitReached();
         if (solved) return true;
 
-        var unusedCards = new List<CardCopy>();
-        buildUnusedCardList(unusedCards);
+        Span<int> unusedCards = stackalloc int[cards.Length];
+        var unusedCount = buildUnusedCardList(unusedCards);
 
         var counted = false;
         if (count == 3)
@@ -82,28 +70,30 @@ public sealed class ReferenceBookSearch
             counted = true;
         }
 
-        if ((count == 0 || count >= 3) && unusedCards.Count == 0)
+        if ((count == 0 || count >= 3) && unusedCount == 0)
         {
             solved = true;
             return true;
         }
 
-        var playedCards = new List<CardCopy>();
-        for (var i = 0; i < unusedCards.Count; i++)
+        Span<int> playedCards = stackalloc int[unusedCount];
+        var playedCount = 0;
+        for (var i = 0; i < unusedCount; i++)
         {
-            var c = unusedCards[i];
-            if (!c.present) return false;
+            var spot = unusedCards[i];
+            var c = cards[spot];
+            if (c.IsEmpty) return false;
 
-            if (!dupCardAlreadyPlayed(playedCards, c, searchType))
+            if (!dupCardAlreadyPlayed(playedCards[..playedCount], c, searchType))
             {
-                playedCards.Add(c);
+                playedCards[playedCount++] = spot;
 
                 if (count == 0)
                 {
-                    if (unusedCards.Count < 3) return false;
-                    var placed = c.isWild
-                        ? place(c, 0, 1, -2, -1, -1)
-                        : place(c, 0, 1, c.cardValue - 1, c.cardSuit, c.cardValue);
+                    if (unusedCount < 3) return false;
+                    var placed = c.IsWild
+                        ? place(spot, 0, 1, -2, -1, -1)
+                        : place(spot, 0, 1, c.Value - 1, c.Suit, c.Value);
                     if (placed) return true;
                 }
                 else if (searchType == 0)
@@ -112,37 +102,37 @@ public sealed class ReferenceBookSearch
                     {
                         // a book that began with a wild card takes nothing more
                     }
-                    else if (c.isWild)
+                    else if (c.IsWild)
                     {
-                        if (place(c, 0, count + 1, value - 1, suit, match)) return true;
+                        if (place(spot, 0, count + 1, value - 1, suit, match)) return true;
                     }
-                    else if (c.cardValue == match)
+                    else if (c.Value == match)
                     {
-                        if (place(c, MATCH_BOOK, count + 1, value, suit, match)) return true;
+                        if (place(spot, MATCH_BOOK, count + 1, value, suit, match)) return true;
                     }
-                    else if (c.cardSuit == suit && c.cardValue == value)
+                    else if (c.Suit == suit && c.Value == value)
                     {
-                        if (place(c, RUN_BOOK, count + 1, value - 1, suit, match)) return true;
+                        if (place(spot, RUN_BOOK, count + 1, value - 1, suit, match)) return true;
                     }
                 }
                 else if (searchType == MATCH_BOOK)
                 {
-                    if (c.isWild || c.cardValue == match)
+                    if (c.IsWild || c.Value == match)
                     {
-                        if (place(c, MATCH_BOOK, count + 1, value, suit, match)) return true;
+                        if (place(spot, MATCH_BOOK, count + 1, value, suit, match)) return true;
                     }
                 }
                 else if (searchType == RUN_BOOK)
                 {
-                    var p = usedCards[^1];
+                    var p = cards[usedCards[^1]];
                     if (goodSequence(p, c, value, suit))
                     {
-                        if (place(c, RUN_BOOK, count + 1, value - 1, suit, match)) return true;
+                        if (place(spot, RUN_BOOK, count + 1, value - 1, suit, match)) return true;
                     }
                 }
             }
 
-            if (i == unusedCards.Count - 1 && count >= 3)
+            if (i == unusedCount - 1 && count >= 3)
             {
                 if (findAllBooksRecursive(0, 0, -2, -1, -1)) return true;
             }
@@ -156,40 +146,43 @@ public sealed class ReferenceBookSearch
         return false;
     }
 
-    private bool place(CardCopy c, int searchType, int count, int value, int suit, int match)
+    private bool place(int spot, int searchType, int count, int value, int suit, int match)
     {
-        usedCards.Add(c);
+        usedCards.Add(spot);
         if (findAllBooksRecursive(searchType, count, value, suit, match)) return true;
-        usedCards.Remove(c);
+        usedCards.Remove(spot);
         return false;
     }
 
-    private void buildUnusedCardList(List<CardCopy> unusedCards)
+    private int buildUnusedCardList(Span<int> unusedCards)
     {
-        foreach (var c in cards)
+        var n = 0;
+        for (var spot = 0; spot < cards.Length; spot++)
         {
-            if (!usedCards.Contains(c)) unusedCards.Add(c);
+            if (!usedCards.Contains(spot)) unusedCards[n++] = spot;
         }
+        return n;
     }
 
-    private static bool goodSequence(CardCopy card1, CardCopy card2, int nextSequenceValue, int expectedSuit)
+    private static bool goodSequence(SearchCard card1, SearchCard card2, int nextSequenceValue, int expectedSuit)
     {
-        if (card2.isWild) return true;
-        if (card2.cardSuit != expectedSuit || card2.cardValue != nextSequenceValue) return false;
-        if (card1.isWild) return true;
-        return Math.Abs(card1.cardValue - nextSequenceValue) == 1;
+        if (card2.IsWild) return true;
+        if (card2.Suit != expectedSuit || card2.Value != nextSequenceValue) return false;
+        if (card1.IsWild) return true;
+        return Math.Abs(card1.Value - nextSequenceValue) == 1;
     }
 
-    private static bool dupCardAlreadyPlayed(List<CardCopy> playedCards, CardCopy card, int bookType)
+    private bool dupCardAlreadyPlayed(ReadOnlySpan<int> playedCards, SearchCard card, int bookType)
     {
-        if (playedCards.Count == 0) return false;
-        foreach (var p in playedCards)
+        if (playedCards.IsEmpty) return false;
+        foreach (var spot in playedCards)
         {
-            if (card.isWild)
+            var p = cards[spot];
+            if (card.IsWild)
             {
-                if (p.isWild) return true;
+                if (p.IsWild) return true;
             }
-            else if (p.cardValue == card.cardValue && (bookType == MATCH_BOOK || p.cardSuit == card.cardSuit))
+            else if (p.Value == card.Value && (bookType == MATCH_BOOK || p.Suit == card.Suit))
             {
                 return true;
             }
