@@ -6,11 +6,18 @@ namespace Quorvale.Game;
 public static class GameBoot
 {
     /// <summary>The scene the application opens on.</summary>
-    public const string FirstScene = SceneNames.MainGameScene;
+    public const string FirstScene = SceneNames.Splash;
 
     public static void Register(Runtime runtime)
     {
         SoundBank.Register(runtime.Sounds);
-        runtime.Scenes.Register(SceneNames.MainGameScene, MainGameSceneBuilder.Build);
+        var scenes = runtime.Scenes;
+        scenes.Register(SceneNames.Splash, SplashSceneBuilder.Build);
+        scenes.Register(SceneNames.MenuScene, MenuSceneBuilder.Build);
+        scenes.Register(SceneNames.MainGameScene, MainGameSceneBuilder.Build);
+        scenes.Register(SceneNames.Settings, SettingsSceneBuilder.Build);
+        scenes.Register(SceneNames.Tutorial2, TutorialSceneBuilder.Build);
+        scenes.Register(SceneNames.Ads, AdsSceneBuilder.Build);
+        scenes.Register(SceneNames.Backgrounds, BackgroundsSceneBuilder.Build);
     }
 }

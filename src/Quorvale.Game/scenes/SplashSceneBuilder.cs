@@ -1,0 +1,17 @@
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>Builds "Splash", the scene the application opens on: the splash picture and the maker's logo.</summary>
+public static class SplashSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        var picture = Ui.Picture(root, "SplashImage", ScreenUi.CenterX, ScreenUi.CenterY, ScreenArt.Splash, ScreenArt.SplashWidth, ScreenArt.SplashHeight);
+        var logo = Ui.Picture(root, "MakerLogo", ScreenUi.CenterX, 110, ScreenArt.MakerLogo, ScreenArt.LogoWidth, ScreenArt.LogoHeight);
+        var splash = Ui.Node(root, "Splash", ScreenUi.CenterX, ScreenUi.CenterY).AddComponent<SplashViewController>();
+        splash.splashImage = picture.GameObject;
+        splash.zembrookLogo = logo.GameObject;
+    }
+}

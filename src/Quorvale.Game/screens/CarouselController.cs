@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Quorvale.Engine;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// A horizontal carousel of equal cells in a scroll view: the tutorial pages and the promotion
+/// panels. Scrolls to a cell by move steps; only the latest scroll runs, so overlapping presses and
+/// drags always come to rest on the cell asked for last, with that scroll's arrival steps.
+/// </summary>
+public abstract class CarouselController : Behaviour
+{
+    /// <summary>The row of cells, laid out by a <see cref="GridPanel"/>; the carousel moves it horizontally.</summary>
+    public GameObject scrollPanel = null!;
+
+    /// <summary>The scroll view holding <see cref="scrollPanel"/>; its first child carries an image.</summary>
+    public ScrollView scrollView = null!;
+
+    public float panelBaseHosizontalPosition;
+    public float cellSize;
+    public int currentCell;
+    public float lastPosition;
+
+    private RoutineHandle? runningScroll;
+
+    /// <summary>Added to the destination of every scroll (the promotion panels are offset by half a cell).</summary>
+    protected abstract float DestinationOffset { get; }
+
+    /// <summary>The wait between two steps of a scroll (either way one step per frame).</summary>
+    protected abstract double StepWait { get; }
+
+    /// <summary>Whether a scroll is still on its way.</summary>
+    public bool IsScrolling => runningScroll is { IsRunning: true };
+
+    /// <summary>Scrolls the panel to cell <paramref name="toCell"/> with step length 2 x <paramref name="speed"/>.</summary>
+    public IEnumerator repositionScrollView(int toCell, float speed)
+    {
+        scrollView.StopCoasting();
+        var here = scrollPanel.LocalPosition;
+        var destination = new Vector3(panelBaseHosizontalPosition - cellSize * toCell + DestinationOffset, here.Y, here.Z);
+        float step = 2 * speed;
+        while (true)
+        {
+            scrollPanel.LocalPosition = Motion.MoveTowards(scrollPanel.LocalPosition, destination, step);
+            if (Vector3.Distance(scrollPanel.LocalPosition, destination) < Motion.ArrivalDistance) break;
+            yield return Wait.Seconds(StepWait);
+        }
+        setFirstChildOpacity(1);
+        lastPosition = scrollPanel.LocalPosition.X;
+        scrollView.StopCoasting();
+        onScrollArrived();
+    }
+
+    /// <summary>What a screen does once a scroll has arrived, after the common steps.</summary>
+    protected virtual void onScrollArrived() { }
+
+    /// <summary>Starts a scroll and ends one still running, whose arrival steps are then never taken.</summary>
+    protected void startScroll(int toCell, float speed)
+    {
+        StopRoutine(runningScroll);
+        runningScroll = null;
+        var handle = StartRoutine(repositionScrollView(toCell, speed));
+        if (handle.IsRunning) runningScroll = handle;
+    }
+
+    /// <summary>Takes the panel's start position and cell width; the first scroll starts from here.</summary>
+    protected void takePanelGeometry()
+    {
+        panelBaseHosizontalPosition = scrollPanel.LocalPosition.X;
+        cellSize = scrollPanel.GetRequiredComponent<GridPanel>().CellWidth;
+        lastPosition = panelBaseHosizontalPosition;
+    }
+
+    /// <summary>Speed of the first scroll: 100, or 100 per cell beyond the first.</summary>
+    protected static float firstScrollSpeed(int cell) => cell <= 0 ? 100f : 100f * cell;
+
+    protected void setFirstChildOpacity(float opacity)
+    {
+        var children = scrollView.GameObject.Children;
+        if (children.Count == 0) return;
+        var image = children[0].GetComponent<Image>();
+        if (image != null) image.Tint = new Color4(1, 1, 1, opacity);
+    }
+
+    /// <summary>The device's back key, which these screens heed on Android only.</summary>
+    protected bool backPressedOnAndroid => Runtime.Platform == Platform.Android && Runtime.WasBackPressed;
+}
