@@ -4,5 +4,19 @@ namespace Quorvale.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "find-hard":
+                HardColumnFinder.Run(args[1..]);
+                return;
+            case "deal-times":
+                DealTimes.Run(args[1..]);
+                return;
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return;
+        }
+    }
 }

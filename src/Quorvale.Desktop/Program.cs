@@ -2,5 +2,29 @@ namespace Quorvale.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The version given to the assembly at build time, as major.minor.patch.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetName().Version is { } v ? v.ToString(3) : "0.0.0";
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"quorvale: {error}");
+            Console.Error.WriteLine("Try 'quorvale --help'.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"quorvale {Version}");
+            return 0;
+        }
+        return DesktopHost.Run(options, GameBoot.Register, options.Scene ?? GameBoot.FirstScene);
+    }
 }

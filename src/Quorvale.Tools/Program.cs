@@ -23,6 +23,7 @@ public static class Program
             case "simulate": return Simulate.SimulateCommand.Run(rest, Console.Out, Console.Error);
             case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
             case "art-sheet": return ArtSheet.Run(rest);
+            case "analyze": return AnalyzeCommand.Run(rest, Console.In, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 Console.Error.WriteLine(Usage);

@@ -182,7 +182,8 @@ public sealed class Runtime : IDisposable
     public void Draw()
     {
         Renderer.BeginFrame(background);
-        foreach (var scene in Scenes.Loaded) DrawTree(scene.Root);
+        var scenes = Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++) DrawTree(scenes[i].Root);
         Renderer.EndFrame();
     }
 

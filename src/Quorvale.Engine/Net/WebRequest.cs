@@ -64,8 +64,10 @@ public sealed class WebRequest : IDisposable
                 Error = $"HTTP {StatusCode}";
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever went wrong (refused, timed out, released, a scheme HTTP cannot fetch), the
+            // request failed: it must never look like a success with an empty body.
             IsError = true;
             Error = e.Message;
         }

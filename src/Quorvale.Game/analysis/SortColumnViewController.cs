@@ -11,14 +11,14 @@ public sealed class SortColumnViewController : Behaviour
     /// <summary>Names the column in the dialog's title, when the scene gives it one.</summary>
     public Label? title;
 
+    private int titledColumn = -1;
+
     protected override void Update()
     {
-        if (title != null && GameObject.IsShown)
-        {
-            var name = GameController.ColumnNames[Math.Clamp(selectedColumn, 0, 10)];
-            var text = "Sort the " + name + " column";
-            if (title.Text != text) title.Text = text;
-        }
+        // The title follows the column the dialog was opened for; rebuilt only when that changes.
+        if (title == null || !GameObject.IsShown || titledColumn == selectedColumn) return;
+        titledColumn = selectedColumn;
+        title.Text = "Sort column " + GameController.ColumnNames[Math.Clamp(selectedColumn, 0, 10)];
     }
 
     public void onSortSuitPressed()

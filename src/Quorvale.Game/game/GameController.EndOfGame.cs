@@ -103,6 +103,7 @@ public sealed partial class GameController
         var destination = GameObject.Position;
         sortingView.Position = destination + new Vector3(0, 2000, 0);
         sortingViewText.Text = "";
+        if (sortingViewCaption != null) sortingViewCaption.Text = "Piles completed";
         while (true)
         {
             sortingView.Position = Motion.MoveTowards(sortingView.Position, destination, PanelStep);

@@ -41,6 +41,9 @@ public sealed partial class GameController : Behaviour
     public bool updateColumns;
     public bool playWithExtraJokers = true;
 
+    /// <summary>Caption over the panel's text: what is being dealt at the start, what is counted at the end.</summary>
+    public Label? sortingViewCaption;
+
     /// <summary>Holder of the column objects, kept apart from the cards so card drawing places stay small.</summary>
     public GameObject columnsRoot = null!;
 

@@ -3,11 +3,12 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>The template every card object is copied from: picture, sound player, a small
-/// trigger box at its centre (where the pointer holds a dragged card) and the card behaviour.</summary>
+/// <summary>The template every card object is copied from: picture, sound player, a tiny trigger
+/// box at its centre (the point the pointer holds a dragged card by, so the drop target is the
+/// strip under the finger) and the card behaviour.</summary>
 public static class CardTemplate
 {
-    public static readonly Vector2 TriggerSize = new(24, 24);
+    public static readonly Vector2 TriggerSize = new(4, 4);
 
     public static ObjectTemplate Create(Runtime rt) => new("Card", o =>
     {

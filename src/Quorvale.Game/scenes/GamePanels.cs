@@ -21,7 +21,7 @@ public static class GamePanels
 
     private static GameObject Dialog(GameObject parent, string name, float w, float h)
     {
-        var o = Ui.Panel(parent, name, OffTable.X, OffTable.Y, w, h, Palette.PanelDarkTranslucent, 32);
+        var o = Ui.Panel(parent, name, OffTable.X, OffTable.Y, w, h, Palette.PanelDark, 32);
         var frame = Ui.Panel(o, name + " frame", 0, 0, w, h, Palette.AccentGold, 32);
         var ring = frame.GetRequiredComponent<RoundedRect>();
         ring.BorderWidth = 4;
@@ -34,7 +34,7 @@ public static class GamePanels
         var view = Dialog(parent, "SortingView", 760, 300);
         view.Position = TableLayout.Center;
         var daily = gc.Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
-        Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
+        gc.sortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
         gc.sortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
         gc.sortingView = view;
     }
@@ -70,8 +70,8 @@ public static class GamePanels
         for (int i = 0; i < 5; i++)
         {
             float y = 120 - 58 * i;
-            Ui.Text(view, "Stat name " + i, -140, y, 480, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(view, "Stat value " + i, 200, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+            Ui.Text(view, "Stat name " + i, -260, y, 480, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(view, "Stat value " + i, 130, y, 220, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (go.gamesPlayed, go.gamesWon, go.pilesCompleted, go.totalBooks, go.totalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         go.averagePilesText = Ui.Text(view, "AveragePiles", 0, -180, 800, 50, "(0.00 avg)", 36, Palette.AccentGold);

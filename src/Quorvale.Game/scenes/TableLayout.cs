@@ -28,9 +28,13 @@ public static class TableLayout
     public static readonly Vector3 DrawnCardPosition = new(StripX, 480, 0);
     public static readonly Vector3 DiscardPosition = new(StripX, 175, 0);
 
-    /// <summary>Spot objects scaled so a spot's trigger box covers the visible strip of its card:
-    /// as wide as the card, and reaching from the card's top edge down one strip.</summary>
-    public static readonly Vector3 SpotScale = new(ColumnCardScale, CardHeight * ColumnCardScale / 2 / (149.5f + 57.5f), 1);
+    /// <summary>
+    /// Spot objects are scaled so a spot's trigger box covers the visible strip of its card: one
+    /// strip tall (so the boxes of a column touch without overlapping) and a little narrower than
+    /// the column pitch (so neighbouring columns' boxes never touch). A dragged card then lies over
+    /// one spot at a time, nearly everywhere.
+    /// </summary>
+    public static readonly Vector3 SpotScale = new(0.5f, StripHeight / 115f, 1);
 
     public static Vector3 ColumnSpotPosition(int column, int spot) =>
         new(FirstColumnX + ColumnPitch * column, TopSpotY - StripHeight * spot, 0);

@@ -123,3 +123,13 @@ internal sealed class RecordingRenderer : IRenderer
     public void PopClip() => Calls.Add("unclip");
     public void EndFrame() { }
 }
+
+/// <summary>Handles only press, release and tap, like a button.</summary>
+internal sealed class TapProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerTapHandler
+{
+    public Journal Journal { get; set; } = new();
+    public string Tag { get; set; } = "t";
+    public void OnPointerDown(PointerEvent e) => Journal.Add(Tag + ".down");
+    public void OnPointerUp(PointerEvent e) => Journal.Add(Tag + ".up");
+    public void OnTap(PointerEvent e) => Journal.Add(Tag + ".tap");
+}

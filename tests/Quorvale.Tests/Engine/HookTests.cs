@@ -189,3 +189,28 @@ public class HookTests
         public void OnPointerDown(PointerEvent e) => seen(Runtime.Clock.Time);
     }
 }
+
+public class ClockTests
+{
+    [Fact]
+    public void The_fixed_clock_steps_one_sixtieth_per_frame_from_the_chosen_local_date()
+    {
+        var start = new DateTime(2024, 1, 1, 23, 59, 59, 500, DateTimeKind.Local);
+        using var host = new HeadlessHost(_ => { }, localStart: start);
+        var clock = host.Runtime.Clock;
+        Assert.Equal(0f, clock.DeltaTime);
+        Assert.Equal(start, clock.Now);
+
+        host.AdvanceFrames(30);
+        Assert.Equal(1f / 60, clock.DeltaTime);
+        Assert.Equal(0.5, clock.Time, 12);
+        Assert.Equal(new DateTime(2024, 1, 2, 0, 0, 0, DateTimeKind.Local), clock.Now);
+        Assert.Equal("2024-01-02", clock.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+
+        // k frames are exactly k/60 s, however many.
+        host.AdvanceFrames(60 * 60 - 30);
+        Assert.Equal(60.0, clock.Time);
+        host.Advance(0.5);
+        Assert.Equal(60.5, clock.Time, 12);
+    }
+}

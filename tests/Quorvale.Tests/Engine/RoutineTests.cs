@@ -390,5 +390,9 @@ public class ScheduledCallTests
         host.AdvanceFrames(20);
         Assert.Empty(a.Calls);
         Assert.Equal(0, host.Runtime.Scheduler.Count);
+
+        // A late call asked for by a behaviour of the unloaded scene is dropped too.
+        a.Schedule(nameof(Caller.Ping), 0);
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
     }
 }

@@ -67,6 +67,22 @@ public sealed class MovesScenarioTests
     }
 
     [Fact]
+    public void A_long_drag_across_other_columns_ends_with_one_target_enlarged_and_the_rest_dimmed()
+    {
+        using var s = new GameSession(daily: false).Dealt();
+        var drawn = s.Drawn!;
+        var target = s.CardAt(6, 4);
+        var spot = s.Column(6).spots[4].spot.Position;
+        s.Host.Drag(GameSession.StripPoint(drawn), new Vector2(spot.X, spot.Y + 60), steps: 30, release: false);
+        s.Host.Advance(2);
+        Assert.Same(target, drawn.expandedCard);
+        Assert.Single(s.Deck.deck, slot => slot.who!.expanded);
+        Assert.Equal(0.05f, s.CardAt(0, 0).Tint.A, 3);
+        s.Host.Release();
+        Assert.Same(drawn, s.Column(6).spots[4].who);
+    }
+
+    [Fact]
     public void Releasing_the_drawn_card_over_no_card_puts_it_back()
     {
         using var s = new GameSession().Dealt();

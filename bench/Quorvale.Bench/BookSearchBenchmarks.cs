@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using Quorvale.Game;
+using Quorvale.Tests.Analysis;
+
+namespace Quorvale.Bench;
+
+/// <summary>The step-by-step search against ours on the hard columns.</summary>
+[MemoryDiagnoser]
+public class HardColumnBenchmarks
+{
+    public static IEnumerable<HardColumn> Columns => HardColumn.Load();
+
+    [ParamsSource(nameof(Columns))]
+    public HardColumn Column { get; set; } = null!;
+
+    [Benchmark(Baseline = true)]
+    public bool Reference() => ReferenceBookSearch.Run(Column.Column)!.Solved;
+
+    [Benchmark]
+    public bool Ours() => BookSearch.Run(Column.Column).Solved;
+}
+
+/// <summary>The eleven searches of a deal, averaged over 1,000 deals (time per deal).</summary>
+[MemoryDiagnoser]
+public class DealBenchmarks
+{
+    public const int Deals = 1000;
+    private SearchCard[][][] deals = [];
+
+    [GlobalSetup]
+    public void Setup() => deals = DealTimes.MakeDeals();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Deals)]
+    public int Reference()
+    {
+        var solved = 0;
+        foreach (var deal in deals)
+        {
+            foreach (var column in deal)
+            {
+                if (ReferenceBookSearch.Run(column)!.Solved) solved++;
+            }
+        }
+        return solved;
+    }
+
+    [Benchmark(OperationsPerInvoke = Deals)]
+    public int Ours()
+    {
+        var solved = 0;
+        foreach (var deal in deals)
+        {
+            foreach (var column in deal)
+            {
+                if (BookSearch.Run(column).Solved) solved++;
+            }
+        }
+        return solved;
+    }
+}

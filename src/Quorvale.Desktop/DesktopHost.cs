@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvale.Desktop.Audio;
+using Quorvale.Desktop.Input;
+using Quorvale.Desktop.Rendering;
+using Quorvale.Engine;
+using Raylib_cs;
+
+namespace Quorvale.Desktop;
+
+/// <summary>
+/// The window: opens it, runs the game's frames at 60 a second with the real clock, turns mouse,
+/// touch, keys and focus into the runtime's input, and handles what belongs to the window itself
+/// (F11 full screen, closing, screenshots).
+/// </summary>
+public static class DesktopHost
+{
+    public const int DefaultWidth = 1600;
+    public const int DefaultHeight = 900;
+    public const int MinWidth = 960;
+    public const int MinHeight = 540;
+    public const int FramesPerSecond = 60;
+    public const string Title = "Quorvale Solitaire";
+
+    /// <summary>Colour of the table where no scene draws.</summary>
+    public static readonly Color4 Background = Color4.Hex("#0d3b25");
+
+    private static readonly long StartTicks = Environment.TickCount64 - (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <returns>The process exit code.</returns>
+    public static int Run(DesktopOptions options, Action<Runtime> registerScenes, string firstScene)
+    {
+        var startup = Stopwatch.StartNew();
+        var notes = new List<string>();
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // No multisampling: it nearly doubles the frame cost on software GL, and the renderer smooths
+        // its own edges (supersampled sprites, feathered rectangles).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("quorvale: could not open a window (is there a display?)");
+            return 1;
+        }
+
+        TextPainter? text = null;
+        RaylibRenderer? renderer = null;
+        IAudioDevice? audio = null;
+        Runtime? runtime = null;
+        try
+        {
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null); // escape is the game's back key, not a way out
+            Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
+            Rlgl.DisableBackfaceCulling();      // 2D only: shapes may wind either way
+
+            text = TextPainter.LoadSystemFonts(notes.Add);
+            renderer = new RaylibRenderer(text);
+            audio = RaylibAudio.Open(notes.Add);
+            var opener = new LateLogUrlOpener();
+            runtime = new Runtime(new RuntimeOptions
+            {
+                Clock = new RealClock(),
+                DataFolder = DataFolder.Resolve(options.DataDir),
+                Renderer = renderer,
+                Audio = audio,
+                UrlOpener = opener,
+                Platform = options.Platform,
+                Verbose = options.Verbose,
+                RandomSeed = Environment.TickCount,
+                Settings = Settings(options),
+                Background = Background,
+            });
+            opener.Inner = new DesktopUrlOpener(runtime.Log);
+            runtime.Log.Write($"desktop: quorvale {Program.Version}, window {options.WindowWidth}x{options.WindowHeight}, platform {options.Platform}");
+            foreach (var n in notes) runtime.Log.Write(n);
+
+            registerScenes(runtime);
+            runtime.Scenes.LoadNow(firstScene);
+            runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+            return Loop(options, runtime, renderer);
+        }
+        finally
+        {
+            runtime?.Dispose();
+            renderer?.Dispose();
+            text?.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Dictionary<string, string> Settings(DesktopOptions options)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options.ScoreServer != null) settings["scoreServer"] = options.ScoreServer;
+        if (options.StressSprites > 0) settings["stressSprites"] = options.StressSprites.ToString(CultureInfo.InvariantCulture);
+        return settings;
+    }
+
+    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer)
+    {
+        var input = new InputState();
+        var reader = new InputReader();
+        var pacer = options.Uncapped ? null : new FramePacer(FramesPerSecond);
+        var showcase = options.Showcase == null ? null : Showcases.Find(options.Showcase)
+            ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
+        var stats = options.Frames is int n ? new FrameStats(n) : null;
+        long frames = 0;
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var density = w > 0 ? Raylib.GetRenderWidth() / w : 1f;
+            renderer.SetWindow(w, h, density);
+            reader.Collect();
+            reader.Read(input, renderer.View);
+            if (reader.FullScreenAsked)
+            {
+                Raylib.ToggleBorderlessWindowed(); // the new size shows from the next frame
+                reader.FullScreenDone();
+            }
+
+            showcase?.Invoke(runtime, input);
+            Raylib.BeginDrawing();
+            runtime.RunFrame(input);
+            frames++;
+            var last = options.Frames is int limit && frames >= limit;
+            if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
+            Raylib.EndDrawing(); // shows the frame and polls the window's events once
+            if (frames == 1)
+                runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+            if (last)
+            {
+                stats?.Tick();
+                break;
+            }
+            reader.Collect();
+            pacer?.Wait(reader);
+            stats?.Tick();
+        }
+        if (stats != null)
+        {
+            var summary = stats.Summary(renderer);
+            runtime.Log.Write(summary);
+            if (!options.Verbose) Console.WriteLine(summary); // verbose already echoes the log
+        }
+        return exitCode;
+    }
+
+    /// <summary>Reads back the finished picture (before it is shown) and writes it as a PNG.</summary>
+    private static bool SaveScreenshot(string path, Log log)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"quorvale: cannot write {full}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"quorvale: could not save the screenshot to {full}");
+            return false;
+        }
+        log.Write($"desktop: screenshot {image.Width}x{image.Height} saved to {full}");
+        return true;
+    }
+
+    /// <summary>The runtime's log exists only once the runtime does; the opener it is given learns it then.</summary>
+    private sealed class LateLogUrlOpener : IUrlOpener
+    {
+        public IUrlOpener Inner { get; set; } = new DesktopUrlOpener();
+        public void Open(string url) => Inner.Open(url);
+    }
+
+    /// <summary>
+    /// Waits for the next frame's time at a steady rate, polling the window's events every
+    /// millisecond or so meanwhile. A frame that ran late moves the schedule instead of rushing
+    /// the next frames to catch up.
+    /// </summary>
+    private sealed class FramePacer(int framesPerSecond)
+    {
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private readonly double step = 1.0 / framesPerSecond;
+        private double next;
+
+        public void Wait(InputReader reader)
+        {
+            next += step;
+            var now = watch.Elapsed.TotalSeconds;
+            if (next < now - step) next = now;
+            while (next - now > 0)
+            {
+                if (next - now > 0.0015) Thread.Sleep(1);
+                else Thread.Yield();
+                Raylib.PollInputEvents();
+                reader.Collect();
+                now = watch.Elapsed.TotalSeconds;
+            }
+        }
+    }
+
+    /// <summary>Frame durations of a counted run, summarised at the end.</summary>
+    private sealed class FrameStats(int capacity)
+    {
+        private readonly double[] durations = new double[Math.Min(capacity, 1_000_000)];
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private double last;
+        private int count;
+
+        public void Tick()
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            if (count < durations.Length) durations[count++] = now - last;
+            last = now;
+        }
+
+        public string Summary(RaylibRenderer renderer)
+        {
+            // The first frame includes start-up work (fonts, first sprite paints); leave it out of the spread.
+            var span = durations.AsSpan(0, count);
+            var steady = span.Length > 1 ? span[1..].ToArray() : span.ToArray();
+            Array.Sort(steady);
+            double Pick(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))] * 1000;
+            var total = last;
+            var steadySeconds = total - (span.Length > 0 ? span[0] : 0);
+            var fps = steady.Length > 0 && steadySeconds > 0 ? steady.Length / steadySeconds : 0;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"frames: {count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
+                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps; " +
+                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}");
+        }
+    }
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorvale.Desktop.Rendering;
+
+/// <summary>
+/// One typeface rasterised on demand at the pixel sizes text is actually drawn at, so text stays
+/// crisp at any window scale. Layout uses one reference rasterisation, so a text measures the same
+/// whatever size it is drawn at. Atlases are converted to premultiplied alpha, the blending the
+/// whole renderer uses. Falls back to raylib's built-in font when no TrueType file is given or it
+/// fails to load.
+/// </summary>
+public sealed unsafe class FontFace : IDisposable
+{
+    private const int ReferenceSize = 96;
+    private const int MaxRasterSize = 224;
+    private const int MaxLoadedSizes = 24;
+    private const int MapSize = 0x2800;
+    private const int GlyphPadding = 4;
+
+    // Latin-1 plus the punctuation, arrows and symbols a card game's texts use.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string? path;
+    private readonly byte[]? file;
+    private readonly Dictionary<int, Loaded> sizes = new();
+    private readonly short[] indexOf = new short[MapSize];
+    private readonly float[] advanceEm;
+    private readonly int fallbackIndex;
+    private readonly int builtInSize;
+    private long useClock;
+
+    private FontFace(string? path, byte[]? file, Font reference, int referenceSize)
+    {
+        this.path = path;
+        this.file = file;
+        IsTrueType = path != null;
+        SpacingEm = IsTrueType ? 0f : 0.1f;
+        var count = reference.GlyphCount;
+        advanceEm = new float[count];
+        Array.Fill(indexOf, (short)-1);
+        for (int i = 0; i < count; i++)
+        {
+            var g = reference.Glyphs[i];
+            if (g.Value >= 0 && g.Value < MapSize && indexOf[g.Value] < 0) indexOf[g.Value] = (short)i;
+            var adv = g.AdvanceX != 0 ? g.AdvanceX : reference.Recs[i].Width;
+            advanceEm[i] = adv / referenceSize;
+        }
+        fallbackIndex = indexOf['?'] >= 0 ? indexOf['?'] : 0;
+        builtInSize = referenceSize;
+        sizes[referenceSize] = new Loaded(reference, 0);
+    }
+
+    public string? Path => path;
+
+    public bool IsTrueType { get; }
+
+    /// <summary>Extra gap after each glyph, in ems; the built-in pixel font needs one.</summary>
+    public float SpacingEm { get; }
+
+    /// <summary>Distance between baselines of wrapped or broken lines, in ems.</summary>
+    public float LineHeightEm => 1.2f;
+
+    /// <summary>Loads the face from a TrueType file, or the built-in font when that is null or fails.</summary>
+    public static FontFace Load(string? file)
+    {
+        if (file != null)
+        {
+            byte[]? bytes = null;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (bytes != null && LoadTrueType(bytes, ReferenceSize) is { } f) return new FontFace(file, bytes, f, ReferenceSize);
+        }
+        return new FontFace(null, null, CopyBuiltIn(), Raylib.GetFontDefault().BaseSize);
+    }
+
+    public int GlyphIndex(int codepoint)
+    {
+        if (codepoint >= 0 && codepoint < MapSize)
+        {
+            var i = indexOf[codepoint];
+            if (i >= 0) return i;
+        }
+        return fallbackIndex;
+    }
+
+    public float AdvanceEm(int glyphIndex) => advanceEm[glyphIndex] + SpacingEm;
+
+    /// <summary>Width of a run of text in ems.</summary>
+    public float MeasureEm(string text, int start, int length)
+    {
+        float w = 0;
+        int end = start + length;
+        int glyphs = 0;
+        for (int i = start; i < end; i++)
+        {
+            int cp = NextCodepoint(text, ref i, end);
+            w += AdvanceEm(GlyphIndex(cp));
+            glyphs++;
+        }
+        // The spacing follows glyphs, not the last one.
+        if (glyphs > 0) w -= SpacingEm;
+        return w;
+    }
+
+    /// <summary>
+    /// Draws a run with its top edge at <paramref name="yTop"/> in the current target's units (y down).
+    /// <paramref name="pixelsPerUnit"/> is how many physical pixels one unit covers, to pick the raster size.
+    /// </summary>
+    public void Draw(string text, int start, int length, float x, float yTop, float size, float pixelsPerUnit, Color tint)
+    {
+        if (size <= 0 || length == 0) return;
+        var font = ForPixelSize(size * pixelsPerUnit, out var rasterSize);
+        float s = size / rasterSize;
+        float pad = font.GlyphPadding;
+        float pen = x;
+        float snap = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
+        yTop = MathF.Round(yTop * snap) / snap;
+        int end = start + length;
+        for (int i = start; i < end; i++)
+        {
+            int cp = NextCodepoint(text, ref i, end);
+            int gi = GlyphIndex(cp);
+            if (cp != ' ' && cp != '\t' && cp != 0xA0)
+            {
+                var g = font.Glyphs[gi];
+                var r = font.Recs[gi];
+                var gx = MathF.Round((pen + (g.OffsetX - pad) * s) * snap) / snap;
+                var dest = new Rectangle(gx, yTop + (g.OffsetY - pad) * s, (r.Width + 2 * pad) * s, (r.Height + 2 * pad) * s);
+                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, tint);
+            }
+            pen += AdvanceEm(gi) * size;
+        }
+    }
+
+    private static int NextCodepoint(string text, ref int i, int end)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+        return c;
+    }
+
+    /// <summary>The rasterisation nearest above the wanted pixel size (loaded on first use).</summary>
+    private Font ForPixelSize(float pixels, out int rasterSize)
+    {
+        useClock++;
+        if (!IsTrueType)
+        {
+            // The built-in font exists at one size only.
+            rasterSize = builtInSize;
+            return sizes[builtInSize].Font;
+        }
+        rasterSize = Quantize(pixels);
+        if (sizes.TryGetValue(rasterSize, out var loaded))
+        {
+            loaded.LastUse = useClock;
+            return loaded.Font;
+        }
+        var font = LoadTrueType(file!, rasterSize);
+        if (font is not { } f)
+        {
+            rasterSize = ReferenceSize;
+            return sizes[ReferenceSize].Font;
+        }
+        if (sizes.Count >= MaxLoadedSizes) EvictOldest();
+        sizes[rasterSize] = new Loaded(f, useClock);
+        return f;
+    }
+
+    // Sizes are rounded to steps that grow with the size, so resizing the window reuses rasters.
+    private static int Quantize(float pixels)
+    {
+        int p = (int)MathF.Ceiling(pixels);
+        if (p < 8) return 8;
+        if (p <= 32) return p;
+        if (p <= 64) return (p + 1) / 2 * 2;
+        if (p <= 128) return (p + 3) / 4 * 4;
+        return Math.Min(MaxRasterSize, (p + 7) / 8 * 8);
+    }
+
+    private void EvictOldest()
+    {
+        int oldest = -1;
+        long oldestUse = long.MaxValue;
+        foreach (var (size, l) in sizes)
+        {
+            if (size != ReferenceSize && l.LastUse < oldestUse)
+            {
+                oldest = size;
+                oldestUse = l.LastUse;
+            }
+        }
+        if (oldest < 0) return;
+        Raylib.UnloadFont(sizes[oldest].Font);
+        sizes.Remove(oldest);
+    }
+
+    /// <summary>Total time spent rasterising faces, for start-up figures.</summary>
+    public static double LoadSeconds { get; private set; }
+
+    private static Font? LoadTrueType(byte[] file, int size)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            return Rasterise(file, size);
+        }
+        finally
+        {
+            LoadSeconds += watch.Elapsed.TotalSeconds;
+        }
+    }
+
+    // LoadFontEx, done by hand so the atlas can be made premultiplied before it is uploaded.
+    private static Font? Rasterise(byte[] file, int size)
+    {
+        if (file.Length == 0) return null;
+        GlyphInfo* glyphs;
+        fixed (int* cps = Codepoints)
+        fixed (byte* data = file)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, Codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+
+        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        font.Recs = recs;
+        // The glyph pictures are only needed to build the atlas; drop them now rather than keep them in memory.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, font.GlyphCount);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        // White with coverage in alpha becomes coverage in every channel: premultiplied white.
+        var px = (byte*)atlas.Data;
+        int n = atlas.Width * atlas.Height;
+        for (int i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static Font CopyBuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        font.Texture = PremultipliedCopy(font.Texture);
+        return font;
+    }
+
+    /// <summary>Font atlases are white with coverage in alpha; premultiplied means coverage in every channel.</summary>
+    private static Texture2D PremultipliedCopy(Texture2D source)
+    {
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = (byte*)image.Data;
+        int n = image.Width * image.Height;
+        for (int i = 0; i < n; i++)
+        {
+            byte a = pixels[i * 4 + 3];
+            pixels[i * 4] = a;
+            pixels[i * 4 + 1] = a;
+            pixels[i * 4 + 2] = a;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x2606,
+            0x2660, 0x2663, 0x2665, 0x2666, 0x2713, 0x2717,
+        });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, l) in sizes)
+        {
+            if (IsTrueType) Raylib.UnloadFont(l.Font);
+            else Raylib.UnloadTexture(l.Font.Texture); // the rest of the built-in font belongs to raylib
+        }
+        sizes.Clear();
+    }
+
+    private sealed class Loaded(Font font, long lastUse)
+    {
+        public Font Font { get; } = font;
+        public long LastUse { get; set; } = lastUse;
+    }
+}

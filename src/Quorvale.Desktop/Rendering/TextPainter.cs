@@ -1,0 +1,70 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Raylib_cs;
+
+namespace Quorvale.Desktop.Rendering;
+
+/// <summary>The regular and bold faces with their layout cache: measures and draws blocks of text.</summary>
+public sealed class TextPainter : IDisposable
+{
+    private readonly TextLayoutCache layouts = new();
+
+    public TextPainter(FontFace regular, FontFace bold)
+    {
+        Regular = regular;
+        Bold = bold;
+    }
+
+    public FontFace Regular { get; }
+    public FontFace Bold { get; }
+
+    /// <summary>Finds system fonts and loads them; a face that cannot be found uses the built-in font.</summary>
+    public static TextPainter LoadSystemFonts(Action<string>? log = null)
+    {
+        var regularFile = FontFinder.Find(bold: false);
+        var boldFile = FontFinder.Find(bold: true) ?? regularFile;
+        var regular = FontFace.Load(regularFile);
+        var bold = boldFile == regularFile && regular.IsTrueType ? regular : FontFace.Load(boldFile);
+        log?.Invoke($"font: regular {regular.Path ?? "built-in"}, bold {bold.Path ?? "built-in"}");
+        return new TextPainter(regular, bold);
+    }
+
+    public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    public TextLayout Layout(string text, bool bold, float wrapEm) => layouts.Get(Face(bold), text, wrapEm);
+
+    public Vector2 Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        var face = Face(bold);
+        var layout = layouts.Get(face, text, float.PositiveInfinity);
+        return new Vector2(layout.WidthEm * size, layout.HeightEm(face.LineHeightEm) * size);
+    }
+
+    /// <summary>Draws the laid-out block of <paramref name="text"/> whose top edge is at <paramref name="yTop"/>
+    /// (target units, y down); each line is placed by its left edge, centre or right edge at <paramref name="anchorX"/>.</summary>
+    public void DrawBlock(string text, TextLayout layout, bool bold, float anchorX, float yTop, float size,
+        float pixelsPerUnit, TextAlign align, Color tint)
+    {
+        var face = Face(bold);
+        var lineStep = face.LineHeightEm * size;
+        for (int i = 0; i < layout.LineCount; i++)
+        {
+            var (start, length, widthEm) = layout.Line(i);
+            var w = widthEm * size;
+            var x = align switch
+            {
+                TextAlign.Center => anchorX - w / 2,
+                TextAlign.Right => anchorX - w,
+                _ => anchorX,
+            };
+            face.Draw(text, start, length, x, yTop + i * lineStep, size, pixelsPerUnit, tint);
+        }
+    }
+
+    public void Dispose()
+    {
+        Regular.Dispose();
+        if (!ReferenceEquals(Bold, Regular)) Bold.Dispose();
+    }
+}

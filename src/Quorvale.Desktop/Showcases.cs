@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Desktop;
+
+/// <summary>
+/// Scripted moments of a game for screenshots and for looking at the table by eye: each script
+/// plays the pointer (or, where a player would need minutes, sets the table up) one frame at a time.
+/// </summary>
+public static class Showcases
+{
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay" };
+
+    public static Action<Runtime, InputState>? Find(string name)
+    {
+        Func<Runtime, InputState, IEnumerator>? script = name switch
+        {
+            "table" => (rt, input) => Dealt(rt),
+            "selected" => Selected,
+            "drag" => Drag,
+            "solved" => (rt, input) => Solved(rt, autoFlip: true),
+            "greyed" => (rt, input) => Solved(rt, autoFlip: false),
+            "sortdialog" => SortDialog,
+            "countup" or "gameover" => EndOfGame,
+            "overlay" => Overlay,
+            _ => null,
+        };
+        if (script == null) return null;
+        // One step a frame; a step that yields a nested script runs that script to its end first.
+        var stack = new Stack<IEnumerator>();
+        bool started = false;
+        return (rt, input) =>
+        {
+            if (!started)
+            {
+                stack.Push(script(rt, input));
+                started = true;
+            }
+            while (stack.Count > 0)
+            {
+                var top = stack.Peek();
+                if (!top.MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                if (top.Current is IEnumerator nested)
+                {
+                    stack.Push(nested);
+                    continue;
+                }
+                return;
+            }
+        };
+    }
+
+    private static GameController? Game(Runtime rt) => rt.Scenes.ActiveScene?.Root.GetComponentInChildren<GameController>();
+
+    /// <summary>Waits until the first card is drawn and every card and search has come to rest.</summary>
+    private static IEnumerator Dealt(Runtime rt)
+    {
+        while (true)
+        {
+            var gc = Game(rt);
+            if (gc?.cardOnDeck != null && gc.columns.All(c => c != null && !c.IsSearching)
+                && gc.myDeck.deck.All(s => s.who == null || !s.who.coroutineIsRunning)) yield break;
+            yield return null;
+        }
+    }
+
+    private static Vector2 Strip(CardView card)
+    {
+        var p = card.GameObject.Position;
+        return new Vector2(p.X, p.Y + TableLayout.CardHeight * card.GameObject.WorldScale.Y / 2 - 14);
+    }
+
+    private static IEnumerator Press(InputState input, Vector2 at, bool down)
+    {
+        input.PointerPosition = at;
+        input.PointerDown = down;
+        yield return null;
+    }
+
+    private static IEnumerator Tap(InputState input, Vector2 at)
+    {
+        yield return Run(Press(input, at, true));
+        yield return Run(Press(input, at, false));
+    }
+
+    private static IEnumerator Run(IEnumerator inner) => inner;
+
+    private static IEnumerator Selected(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        yield return Run(Tap(input, Strip(gc.cardOnDeck!)));
+        while (true) yield return null;
+    }
+
+    private static IEnumerator Drag(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        var from = Strip(gc.cardOnDeck!);
+        var spot = gc.columns[6].spots[4].spot.Position;
+        var to = new Vector2(spot.X, spot.Y + 60);
+        yield return Run(Press(input, from, true));
+        for (int i = 1; i <= 30; i++)
+        {
+            input.PointerPosition = Vector2.Lerp(from, to, i / 30f);
+            input.PointerDown = true;
+            yield return null;
+        }
+        while (true)
+        {
+            input.PointerPosition = to;
+            input.PointerDown = true;
+            yield return null;
+        }
+    }
+
+    private static IEnumerator SortDialog(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        var card = gc.columns[7].spots[3].who!;
+        yield return Run(Tap(input, Strip(card)));
+        yield return Run(Tap(input, Strip(card)));
+        while (true) yield return null;
+    }
+
+    /// <summary>Lays a set into the 3-card column, lets the search find it and the column present itself.</summary>
+    private static IEnumerator Solved(Runtime rt, bool autoFlip)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        var column = gc.columns[0];
+        int value = column.spots[0].who!.cardValue is var v && v is >= 4 and <= 13 ? v : 8;
+        var cards = gc.columns.Skip(1).SelectMany(c => c.spots).Select(s => s.who!)
+            .Where(c => c.cardValue == value && !c.isWild).Take(3).ToList();
+        for (int j = 0; j < Math.Min(3, cards.Count); j++)
+        {
+            var target = column.spots[j];
+            if (target.who == cards[j]) continue;
+            var other = target.who!;
+            var from = cards[j].columnSpot!;
+            int here = cards[j].GameObject.GetSiblingIndex(), there = other.GameObject.GetSiblingIndex();
+            cards[j].animateCardToSpot(target, true, there);
+            other.animateCardToSpot(from, true, here);
+            cards[j].GameObject.Position = target.spot.Position;
+            other.GameObject.Position = from.spot.Position;
+        }
+        yield return null;
+        column.autoFlipActive = autoFlip;
+        column.findAllBooks();
+        while (true) yield return null;
+    }
+
+    private static IEnumerator Overlay(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        for (int i = 0; i < 12 && gc.deckPileCount > 0; i++)
+        {
+            var top = gc.myDeck.getNextCardToDeal(gc.deckPileCount)!;
+            yield return Run(Tap(input, Strip(top)));
+            for (int w = 0; w < 8; w++) yield return null;
+        }
+        for (int w = 0; w < 40; w++) yield return null;
+        gc.onFetchDealtCardsPressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>Four columns completed, the pile drawn empty by hand, then done.</summary>
+    private static IEnumerator EndOfGame(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        foreach (var c in new[] { 1, 4, 6, 9 }) gc.columns[c].solved = true;
+        while (gc.deckPileCount > 0)
+        {
+            var top = gc.myDeck.getNextCardToDeal(gc.deckPileCount)!;
+            yield return Run(Tap(input, Strip(top)));
+            for (int w = 0; w < 3; w++) yield return null;
+        }
+        for (int w = 0; w < 30; w++) yield return null;
+        yield return Run(Tap(input, new Vector2(gc.doneButton.Position.X, gc.doneButton.Position.Y)));
+        while (true) yield return null;
+    }
+}

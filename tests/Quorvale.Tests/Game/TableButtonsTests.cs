@@ -1,0 +1,113 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>The table's buttons: the quit-early dialog, settings over the game and the two overlays.</summary>
+public sealed class TableButtonsTests
+{
+    [Fact]
+    public void Declining_to_quit_with_settings_never_saved_turns_sound_off_and_greys_solved_columns()
+    {
+        using var s = new GameSession().Dealt();
+        s.Column(0).solved = true;
+        s.Column(0).doFlip(false);
+        Assert.False(s.CardAt(0, 0).faceUp);
+
+        s.PressButton("MenuButton");
+        Assert.True(s.Game.quitEarlyView.IsShown);
+        Assert.Equal(s.Game.GameObject.Position, s.Game.quitEarlyView.Position);
+        s.PressButton("QuitEarly no");
+
+        Assert.False(s.Game.quitEarlyView.IsShown);
+        Assert.False(s.Game.soundActive);
+        Assert.All(s.Deck.deck, slot => Assert.False(slot.who!.soundActive));
+        Assert.All(s.Column(0).spots, sp =>
+        {
+            Assert.True(sp.who!.faceUp);
+            Assert.True(sp.who.cardIsDisable);
+            Assert.Equal(CardView.DisabledTint, sp.who.Tint);
+        });
+    }
+
+    [Fact]
+    public void Settings_saved_over_the_game_are_read_again_once_the_game_is_the_active_scene()
+    {
+        using var s = new GameSession(extraJokers: true).Dealt();
+        s.Host.Runtime.Scenes.Register(SceneNames.Settings, scene => scene.CreateObject("settings stand-in"));
+        s.PressButton("SettingsButton");
+        Assert.Equal(0, s.Prefs.GetInt(PreferenceKeys.settingsFromMenu));
+        Assert.True(s.Host.Runtime.Scenes.IsLoaded(SceneNames.Settings));
+        s.Host.Advance(1.1);
+        Assert.Equal(SceneNames.Settings, s.Host.ActiveScene);
+
+        // The settings screen saves sound off and hands the table back.
+        new SettingsFile(s.Host.Runtime).Save(new SettingsData(false, true, true), s.Prefs);
+        s.Host.Runtime.Scenes.SetActive(SceneNames.MainGameScene);
+        s.Host.Runtime.Scenes.Unload(SceneNames.Settings);
+        s.Host.AdvanceFrames(2);
+        Assert.False(s.Game.soundActive);
+        Assert.False(s.Game.updateColumns);
+    }
+
+    [Fact]
+    public void Closing_the_settings_before_the_one_second_step_still_rereads_them()
+    {
+        using var s = new GameSession(extraJokers: true).Dealt();
+        s.Host.Runtime.Scenes.Register(SceneNames.Settings, scene => scene.CreateObject("settings stand-in"));
+        s.PressButton("SettingsButton");
+        s.Host.Advance(0.3);
+        new SettingsFile(s.Host.Runtime).Save(new SettingsData(false, true, true), s.Prefs);
+        s.Host.Runtime.Scenes.SetActive(SceneNames.MainGameScene);
+        s.Host.Runtime.Scenes.Unload(SceneNames.Settings);
+        s.Host.Advance(1.0);
+        Assert.Equal(SceneNames.MainGameScene, s.Host.ActiveScene);
+        Assert.False(s.Game.soundActive);
+    }
+
+    [Fact]
+    public void The_card_count_overlay_shows_unseen_cards_per_rank_and_slides_away_upwards()
+    {
+        using var s = new GameSession(extraJokers: true).Dealt();
+        s.PressButton("UnseenButton");
+        var overlay = s.Game.cardCounterView;
+        Assert.True(overlay.GameObject.IsShown);
+        Assert.Equal(new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "Joker" },
+            overlay.cardCountList.Select(c => c.headerLabel.Text));
+        var seen = s.Deck.cardCountList;
+        for (int i = 0; i < 12; i++)
+        {
+            int total = i == 11 ? 9 : 10;
+            Assert.Equal((total - seen[i]).ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.cardCountList[i].countValue.Text);
+        }
+        var start = overlay.GameObject.Position;
+        s.PressButton("CardCounter close"); // the first of seven steps of 180 runs on the release
+        s.Host.AdvanceFrames(5);
+        Assert.True(overlay.GameObject.IsShown);
+        s.Host.AdvanceFrames(1);
+        Assert.False(overlay.GameObject.IsShown);
+        Assert.Equal(start.Y + 1200, overlay.GameObject.Position.Y, 2);
+    }
+
+    [Fact]
+    public void The_dealt_cards_overlay_holds_the_discards_in_the_order_they_arrived()
+    {
+        using var s = new GameSession().Dealt();
+        s.PressButton("DiscardsButton");
+        Assert.True(s.Game.cardsDealtView.GameObject.IsShown);
+        Assert.Empty(s.Game.cardsDealtView.cardLayoutPanel.Children);
+        s.PressButton("CardsDealt close");
+        s.Host.Advance(0.3);
+
+        var first = s.Drawn!;
+        s.TapPile();
+        s.Host.Advance(0.8);
+        var second = s.Drawn!;
+        s.TapPile();
+        s.Host.Advance(0.8);
+        s.PressButton("DiscardTray");
+        var panel = s.Game.cardsDealtView.cardLayoutPanel;
+        Assert.Equal(new[] { first.GameObject, second.GameObject }, panel.Children);
+        Assert.All(panel.Children, c => Assert.True(c.GetComponent<CardView>()!.faceUp));
+    }
+}
