@@ -149,7 +149,8 @@ public static class ScreenArt
     /// <summary>Everything of the splash picture but the felt, which is painted larger than the picture by design.</summary>
     internal static void PaintSplashForeground(ICanvas c)
     {
-        c.FillEllipse(960, 900, 900, 180, Color4.Black.WithAlpha(0.18f));
+        // A soft shadow where the fan meets the table.
+        for (int i = 0; i < 6; i++) c.FillEllipse(960, 930, 880 - i * 50, 150 - i * 14, Color4.Black.WithAlpha(0.045f));
 
         // A fan of cards rising in an arc: a joker, then a king of every suit, then the extra joker.
         int[] fan = [JokerOffset(0), Offset(0, 13), Offset(1, 13), Offset(4, 13), Offset(2, 13), Offset(3, 13)];

@@ -36,9 +36,9 @@ public static class ScreenPromotions
             "Play Again deals the same puzzle",
             "once more: try another plan.",
             "Tip: Unseen counts the cards of",
-            "each rank still in the pile, and",
-            "Discards shows what has left",
-            "play.",
+            "each rank still in the pile;",
+            "Discards shows the cards that",
+            "have left play.",
         ], ScreenTutorialPages.Figure("promo-replay", Replay)),
     ];
 

@@ -43,7 +43,7 @@ public static class TutorialSceneBuilder
 
     private static TutorialPlayer BuildClip(GameObject page)
     {
-        var clipObject = Ui.Node(page, "TutorialClip", CellWidth / 4 - 20, -30);
+        var clipObject = Ui.Node(page, "TutorialClip", CellWidth / 4 - 50, -30);
         var frame = Ui.Panel(clipObject, "TutorialClip frame", 0, 0, ScreenTutorialClip.ClipWidth + 16, ScreenTutorialClip.ClipHeight + 16, Palette.AccentGold, 26);
         frame.GetRequiredComponent<RoundedRect>().HitTarget = false;
 

@@ -14,10 +14,10 @@ public static class ScreenUi
     public static Image Felt(GameObject root, Runtime rt) =>
         Ui.Picture(root, "Table", CenterX, CenterY, TableArt.Felt(BackgroundChoice.Current(rt.Preferences)), Runtime.CanvasWidth, Runtime.CanvasHeight);
 
-    /// <summary>A dark panel with a gold edge; its first child is the edge.</summary>
+    /// <summary>An opaque dark panel with a gold edge, like the table's dialogs; its first child is the edge.</summary>
     public static GameObject Dialog(GameObject parent, string name, float x, float y, float w, float h)
     {
-        var o = Ui.Panel(parent, name, x, y, w, h, Palette.PanelDarkTranslucent, 32);
+        var o = Ui.Panel(parent, name, x, y, w, h, Palette.PanelDark, 32);
         var frame = Ui.Panel(o, name + " frame", 0, 0, w, h, Palette.AccentGold, 32);
         var ring = frame.GetRequiredComponent<RoundedRect>();
         ring.BorderWidth = 4;

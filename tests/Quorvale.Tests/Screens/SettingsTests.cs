@@ -117,6 +117,16 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Opened_alone_with_no_game_below_OK_leads_to_the_menu_whatever_the_stored_origin()
+    {
+        // "settingsFromMenu" absent reads 0 (over a game), but there is no game to go back to.
+        using var app = new AppSession().NotFirstRun().Boot(SceneNames.Settings);
+        app.Tap("OkButton");
+        app.WaitForScene(SceneNames.MenuScene, 0.1);
+        Assert.Single(app.Runtime.Scenes.Loaded);
+    }
+
+    [Fact]
     public void The_backgrounds_button_saves_and_replaces_the_game_too()
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MainGameScene);
