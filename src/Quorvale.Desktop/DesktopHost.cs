@@ -30,6 +30,13 @@ public static class DesktopHost
     /// <returns>The process exit code.</returns>
     public static int Run(DesktopOptions options, Action<Runtime> registerScenes, string firstScene)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib does not survive a failed window system start, so say so before trying.
+            Console.Error.WriteLine("quorvale: no display to open a window on (DISPLAY is not set); try xvfb-run");
+            return 1;
+        }
         var startup = Stopwatch.StartNew();
         var notes = new List<string>();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -217,9 +224,11 @@ public static class DesktopHost
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private double last;
         private int count;
+        private long allocatedAfterFirst;
 
         public void Tick()
         {
+            if (count == 0) allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
             var now = watch.Elapsed.TotalSeconds;
             if (count < durations.Length) durations[count++] = now - last;
             last = now;
@@ -235,10 +244,12 @@ public static class DesktopHost
             var total = last;
             var steadySeconds = total - (span.Length > 0 ? span[0] : 0);
             var fps = steady.Length > 0 && steadySeconds > 0 ? steady.Length / steadySeconds : 0;
+            var perFrame = count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAfterFirst) / (count - 1) : 0;
             return string.Create(CultureInfo.InvariantCulture,
                 $"frames: {count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
-                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps; " +
-                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}");
+                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
+                $"{perFrame} bytes allocated a frame; " +
+                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x)");
         }
     }
 }
