@@ -65,7 +65,7 @@ public static class DesktopHost
 
             text = TextPainter.LoadSystemFonts(notes.Add);
             renderer = new RaylibRenderer(text);
-            audio = RaylibAudio.Open(notes.Add);
+            audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
             var opener = new LateLogUrlOpener();
             runtime = new Runtime(new RuntimeOptions
             {
