@@ -67,10 +67,20 @@ public static class DesktopHost
             renderer = new RaylibRenderer(text);
             audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
             var opener = new LateLogUrlOpener();
+            var dataFolder = DataFolder.Resolve(options.DataDir);
+            try
+            {
+                Directory.CreateDirectory(dataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quorvale: cannot use the data folder {dataFolder}: {e.Message}");
+                return 1;
+            }
             runtime = new Runtime(new RuntimeOptions
             {
                 Clock = new RealClock(),
-                DataFolder = DataFolder.Resolve(options.DataDir),
+                DataFolder = dataFolder,
                 Renderer = renderer,
                 Audio = audio,
                 UrlOpener = opener,
@@ -88,7 +98,15 @@ public static class DesktopHost
             runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
-            return Loop(options, runtime, renderer);
+            try
+            {
+                return Loop(options, runtime, renderer);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Write("desktop: stopped by an unhandled error: " + e);
+                throw;
+            }
         }
         finally
         {
