@@ -79,14 +79,14 @@ public static class DemoScene
     private static void AddButtonPanel(Scene scene)
     {
         var panel = scene.CreateObject("ButtonPanel");
-        panel.LocalPosition = new Vector3(300, 620, 0);
+        panel.LocalPosition = new Vector3(300, 610, 0);
         var back = panel.AddComponent<RoundedRect>();
-        back.Size = new Vector2(440, 400);
+        back.Size = new Vector2(440, 470);
         back.Radius = 28;
         back.Color = new Color4(0, 0, 0, 0.25f);
         back.HitTarget = false;
 
-        var button = new GameObject("TapButton", panel) { LocalPosition = new Vector3(0, 80, 0) };
+        var button = new GameObject("TapButton", panel) { LocalPosition = new Vector3(0, 135, 0) };
         var face = button.AddComponent<RoundedRect>();
         face.Size = new Vector2(320, 110);
         face.Radius = 26;
@@ -102,10 +102,24 @@ public static class DemoScene
             source.Play();
         });
 
-        var keyLabel = AddLabel(panel, "BackKey", new Vector2(0, -40), new Vector2(400, 40),
+        var keyLabel = AddLabel(panel, "BackKey", new Vector2(0, 35), new Vector2(400, 40),
             "Back key: not pressed", 26, new Color4(1, 1, 1, 0.75f));
-        var fpsLabel = AddLabel(panel, "Fps", new Vector2(0, -100), new Vector2(400, 40), "", 26, new Color4(1, 1, 1, 0.75f));
+        var fpsLabel = AddLabel(panel, "Fps", new Vector2(0, -10), new Vector2(400, 40), "", 26, new Color4(1, 1, 1, 0.75f));
         panel.AddComponent(new DemoStatusPanel { BackKeyLabel = keyLabel, FpsLabel = fpsLabel });
+
+        // A clip made in code, played in a loop: its picture is repainted whenever it changes.
+        var screen = new GameObject("Video", panel) { LocalPosition = new Vector3(0, -130, 0) };
+        var player = screen.AddComponent(new VideoPlayer { Source = new DemoClip() });
+        var picture = screen.AddComponent<RawImage>();
+        picture.Size = new Vector2(240, 135);
+        picture.HitTarget = false;
+        player.Prepared += p =>
+        {
+            picture.Texture = p.Texture;
+            p.Play();
+        };
+        player.EndReached += p => p.Play();
+        player.Prepare();
     }
 
     private static void AddCarousel(Scene scene)
@@ -338,6 +352,30 @@ public sealed class DemoCarouselBounds : Behaviour
         if (page == shown || Caption == null) return;
         shown = page;
         Caption.Text = string.Create(CultureInfo.InvariantCulture, $"Page {page + 1} of {Pages}");
+    }
+}
+
+/// <summary>A four-second loop: a hand sweeping round a dial and a bar filling up.</summary>
+public sealed class DemoClip : IFrameSource
+{
+    private static readonly Color4 Night = Color4.Hex("#14213d");
+    private static readonly Color4 Amber = Color4.Hex("#fca311");
+
+    public double Length => 4;
+    public float Width => 240;
+    public float Height => 135;
+
+    public void DrawFrame(ICanvas c, double time)
+    {
+        var t = (float)(time / Length);
+        c.Clear(Night);
+        c.StrokeCircle(67, 62, 44, 4, DemoArt.Cream);
+        var a = -MathF.PI / 2 + t * 2 * MathF.PI;
+        c.Line(new Vector2(67, 62), new Vector2(67 + 36 * MathF.Cos(a), 62 + 36 * MathF.Sin(a)), 5, Amber);
+        c.FillCircle(67, 62, 6, DemoArt.Cream);
+        c.FillRoundedRect(130, 52, 92, 20, 10, new Color4(1, 1, 1, 0.2f));
+        c.FillRoundedRect(130, 52, 20 + 72 * t, 20, 10, Amber);
+        c.Text("video", 176, 84, 22, DemoArt.Cream, TextAlign.Center);
     }
 }
 
