@@ -122,7 +122,6 @@ public static class DesktopHost
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         if (options.ScoreServer != null) settings["scoreServer"] = options.ScoreServer;
-        if (options.StressSprites > 0) settings["stressSprites"] = options.StressSprites.ToString(CultureInfo.InvariantCulture);
         return settings;
     }
 
