@@ -90,4 +90,14 @@ public sealed class GameSetupTests
             Assert.True(blinking.GameObject.IsShown);
         }
     }
+
+    [Fact]
+    public void A_table_waiting_for_the_player_allocates_nothing_frame_after_frame()
+    {
+        using var s = new GameSession(daily: false).Dealt();
+        s.Host.Advance(3); // the label of the drawn card's column keeps blinking meanwhile
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.AdvanceFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
