@@ -143,7 +143,13 @@ public static class ScreenArt
     {
         // The felt, painted through a placed canvas at its own size.
         TableArt.Felt(Palette.FeltGreen).Draw(new PlacedCanvas(c, 0, 0, 1, SplashWidth, SplashHeight));
-        c.FillEllipse(960, 930, 900, 260, Color4.Black.WithAlpha(0.18f));
+        PaintSplashForeground(c);
+    }
+
+    /// <summary>Everything of the splash picture but the felt, which is painted larger than the picture by design.</summary>
+    internal static void PaintSplashForeground(ICanvas c)
+    {
+        c.FillEllipse(960, 900, 900, 180, Color4.Black.WithAlpha(0.18f));
 
         // A fan of cards rising in an arc: a joker, then a king of every suit, then the extra joker.
         int[] fan = [JokerOffset(0), Offset(0, 13), Offset(1, 13), Offset(4, 13), Offset(2, 13), Offset(3, 13)];

@@ -81,6 +81,11 @@ public sealed class ScreenTutorialClip : IFrameSource
             var king = Vector2.Lerp(SpotAt(2), DiscardAt, swap);
             ScreenArt.ColumnCard(c, king.X, king.Y, Scale, Dealt[2]);
         }
+        else
+        {
+            // Out of play: face down on the discards.
+            ScreenArt.CardBack(c, DiscardAt.X, DiscardAt.Y, Scale);
+        }
         if (sort > 0)
         {
             DrawInColumn(c, 2, Dealt[3], seven, false, t);
@@ -134,7 +139,7 @@ public sealed class ScreenTutorialClip : IFrameSource
         c.FillEllipse(ClipWidth / 2, ClipHeight * 0.5f, ClipWidth * 0.38f, ClipHeight * 0.4f, Palette.FeltGreen);
         c.FillRect(0, 0, ClipWidth, 50, Palette.PanelDark.WithAlpha(0.75f));
         c.StrokeRoundedRect(DrawnAt.X - 8, DrawnAt.Y - 8, CardW + 16, CardH + 16, 14, 3, Color4.White.WithAlpha(0.3f));
-        c.StrokeRoundedRect(DiscardAt.X - 8, DiscardAt.Y - 8, CardW + 16, 110, 14, 3, Color4.White.WithAlpha(0.2f));
+        c.StrokeRoundedRect(DiscardAt.X - 8, DiscardAt.Y - 8, CardW + 16, CardH + 16, 14, 3, Color4.White.WithAlpha(0.2f));
     }
 
     private static float Progress(float t, float from, float to) => Math.Clamp((t - from) / (to - from), 0f, 1f);

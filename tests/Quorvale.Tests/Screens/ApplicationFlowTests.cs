@@ -13,6 +13,19 @@ public sealed class ApplicationFlowTests
         using var server = new ScoreServerFixture();
         server.Clock.SetToday(DateOnly.FromDateTime(AppSession.Today));
         using var app = new AppSession(scoreServer: server.BaseUrl).Boot();
+        using var http = server.CreateClient();
+        // A game's attempt report belongs to its scene: a game finished faster than the server
+        // answers would take its report along, so each game waits for its report to be counted.
+        int games = 0;
+        void Counted() => Assert.True(app.WaitForReply(() =>
+            CountsReply.Parse(http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01").GetAwaiter().GetResult()).Attempts == games + 1),
+            "the attempt report of game " + (games + 1) + " was not counted");
+        void Finish()
+        {
+            Counted();
+            games++;
+            app.FinishGame();
+        }
 
         // The splash: both pictures fully shown for two seconds, then a fade of about half a second.
         Assert.Equal(SceneNames.Splash, app.Active);
@@ -44,7 +57,7 @@ public sealed class ApplicationFlowTests
         app.WaitForScene(SceneNames.MainGameScene, 2);
         Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.DailyPuzzleMode));
         var dailyOrder = app.Game.myDeck.order.ToArray();
-        app.FinishGame();
+        Finish();
         var over = app.Game.gameOverController;
         Assert.Equal("1", over.gamesPlayed.Text);
         Assert.True(over.youLostText.GameObject.IsShown);
@@ -53,23 +66,23 @@ public sealed class ApplicationFlowTests
         // Play again, through the promotion panels (1 on the first visit), into the same deal.
         PlayOn(app, "PlayAgainButton", expectedPanel: 1);
         Assert.Equal(dailyOrder, app.Game.myDeck.order);
-        app.FinishGame();
+        Finish();
         Assert.Equal("2", app.Game.gameOverController.gamesPlayed.Text);
 
         PlayOn(app, "PlayAgainButton", expectedPanel: 2);
         Assert.Equal(dailyOrder, app.Game.myDeck.order);
-        app.FinishGame();
+        Finish();
 
         // A new puzzle: a fresh random deal, then played again.
         PlayOn(app, "NewPuzzleButton", expectedPanel: 0);
         Assert.Equal(0, app.Prefs.GetInt(PreferenceKeys.DailyPuzzleMode));
         var randomOrder = app.Game.myDeck.order.ToArray();
         Assert.NotEqual(dailyOrder, randomOrder);
-        app.FinishGame();
+        Finish();
 
         PlayOn(app, "PlayAgainButton", expectedPanel: 1);
         Assert.Equal(randomOrder, app.Game.myDeck.order);
-        app.FinishGame();
+        Finish();
         Assert.Equal("5", app.Game.gameOverController.gamesPlayed.Text);
 
         // Back to the menu: the entry motion again, and the day's counts include the five games.

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Screens;
+
+/// <summary>The tutorial pages and the promotion panels: buttons, drags, overlapping scrolls, the back key.</summary>
+public sealed class CarouselTests
+{
+    private const float Cell = TutorialSceneBuilder.CellWidth;
+
+    private static float FirstChildOpacity(CarouselController c) =>
+        c.scrollView.GameObject.Children[0].GetRequiredComponent<Image>().Tint.A;
+
+    [Fact]
+    public void Tutorial_buttons_step_one_page_at_180_a_frame_and_hide_at_the_ends()
+    {
+        using var app = new AppSession().Boot(SceneNames.Tutorial2);
+        var tutorial = app.Get<TutorialViewController>();
+        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.tutorialView));
+        // Page 0: already in place, so the first scroll arrived at once and the frame is opaque.
+        Assert.Equal(1f, FirstChildOpacity(tutorial));
+        Assert.False(tutorial.prevButton.IsShown);
+
+        tutorial.onPreviosButtonPressed();
+        Assert.Equal(0, tutorial.currentCell);
+        Assert.False(tutorial.prevButton.IsShown);
+        Assert.True(tutorial.nextButton.IsShown);
+
+        for (int page = 1; page <= 3; page++)
+        {
+            float start = tutorial.scrollPanel.LocalPosition.X;
+            app.Tap("NextButton");
+            float afterTap = tutorial.scrollPanel.LocalPosition.X;
+            app.Host.Frame();
+            Assert.Equal(180, afterTap - tutorial.scrollPanel.LocalPosition.X, 3);
+            Assert.True(app.WaitFor(() => !tutorial.IsScrolling, 1));
+            Assert.Equal(page, tutorial.currentCell);
+            Assert.Equal(-Cell * page, tutorial.scrollPanel.LocalPosition.X, 3);
+            Assert.Equal(start - Cell, tutorial.lastPosition, 3);
+            Assert.Equal("Page " + (page + 1) + " of 10", tutorial.pageLabel!.Text);
+        }
+        Assert.True(tutorial.prevButton.IsShown);
+
+        while (tutorial.currentCell < 9) app.Tap("NextButton");
+        Assert.False(tutorial.nextButton.IsShown);
+        tutorial.onNextButtonPressed();
+        Assert.Equal(9, tutorial.currentCell);
+        Assert.False(tutorial.nextButton.IsShown);
+        Assert.True(tutorial.prevButton.IsShown);
+        Assert.True(app.WaitFor(() => !tutorial.IsScrolling, 3));
+        Assert.Equal(-Cell * 9, tutorial.scrollPanel.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Overlapping_scrolls_come_to_rest_on_the_page_asked_for_last()
+    {
+        using var app = new AppSession().Boot(SceneNames.Tutorial2);
+        var tutorial = app.Get<TutorialViewController>();
+        app.Tap("NextButton");
+        app.Tap("NextButton");
+        app.Tap("NextButton");
+        app.Tap("PrevButton");
+        Assert.Equal(2, tutorial.currentCell);
+        app.Host.Advance(1);
+        Assert.Equal(-Cell * 2, tutorial.scrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-Cell * 2, tutorial.lastPosition, 3);
+        app.Host.Advance(1);
+        Assert.Equal(-Cell * 2, tutorial.scrollPanel.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_drag_of_the_tutorial_scrolls_freely_without_snapping()
+    {
+        using var app = new AppSession().Boot(SceneNames.Tutorial2);
+        var tutorial = app.Get<TutorialViewController>();
+        app.Host.Drag(new Vector2(1200, 560), new Vector2(900, 560), steps: 10);
+        Assert.True(app.WaitFor(() => !tutorial.scrollView.IsCoasting, 10));
+        Assert.Equal(0, tutorial.currentCell);
+        // Moved with the pointer and coasted on a little, but not on to a page.
+        float x = tutorial.scrollPanel.LocalPosition.X;
+        Assert.InRange(x, -Cell + 50, -300);
+        Assert.Equal(0, tutorial.lastPosition);
+        app.Host.Advance(1);
+        Assert.Equal(x, tutorial.scrollPanel.LocalPosition.X);
+
+        // The buttons still count from the page last reached by a button.
+        app.Tap("NextButton");
+        Assert.True(app.WaitFor(() => !tutorial.IsScrolling, 1));
+        Assert.Equal(-Cell, tutorial.scrollPanel.LocalPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]
+    [InlineData(5, 0)]
+    [InlineData(-7, 0)]
+    public void Each_visit_shows_the_panel_after_the_last_one(int? stored, int shown)
+    {
+        using var app = new AppSession();
+        if (stored is int s) app.Prefs.SetInt(PreferenceKeys.adIndex, s);
+        app.Boot(SceneNames.Ads);
+        var ads = app.Get<AdsViewController>();
+        Assert.Equal(shown, ads.currentCell);
+        Assert.Equal(shown, app.Prefs.GetInt(PreferenceKeys.adIndex));
+        // Transparent until the first scroll ends; then the dot of the panel is filled.
+        Assert.Equal(0f, FirstChildOpacity(ads));
+        Assert.All(ads.dots, d => Assert.False(d.IsFilled));
+        Assert.True(app.WaitFor(() => !ads.IsScrolling, 1));
+        Assert.Equal(1f, FirstChildOpacity(ads));
+        Assert.Equal(-AdsSceneBuilder.CellWidth * shown, ads.scrollPanel.LocalPosition.X, 3);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), ads.dots.Select(d => d.IsFilled));
+    }
+
+    [Theory]
+    [InlineData(1, -300, 2)]
+    [InlineData(1, 300, 0)]
+    [InlineData(2, -300, 2)]
+    [InlineData(0, 300, 0)]
+    [InlineData(0, 0, 1)]
+    public void The_end_of_a_drag_snaps_to_the_neighbouring_panel(int from, float dragBy, int to)
+    {
+        using var app = new AppSession();
+        app.Prefs.SetInt(PreferenceKeys.adIndex, (from + 2) % 3);
+        app.Boot(SceneNames.Ads);
+        var ads = app.Get<AdsViewController>();
+        Assert.True(app.WaitFor(() => !ads.IsScrolling, 1));
+        Assert.Equal(from, ads.currentCell);
+
+        var start = new Vector2(960, 560);
+        if (dragBy == 0)
+        {
+            // Out and back: the drag ends with the panel where it was.
+            app.Host.Press(start);
+            for (int i = 1; i <= 5; i++) app.Host.MoveTo(start + new Vector2(20 * i, 0));
+            for (int i = 4; i >= 0; i--) app.Host.MoveTo(start + new Vector2(20 * i, 0));
+            app.Host.Release(start);
+        }
+        else
+        {
+            app.Host.Drag(start, start + new Vector2(dragBy, 0), steps: 10);
+        }
+        Assert.True(app.WaitFor(() => !ads.IsScrolling, 2));
+        Assert.Equal(to, ads.currentCell);
+        Assert.Equal(-AdsSceneBuilder.CellWidth * to, ads.scrollPanel.LocalPosition.X, 3);
+        Assert.True(ads.dots[to].IsFilled);
+        Assert.Equal(1, ads.dots.Count(d => d.IsFilled));
+    }
+
+    [Fact]
+    public void A_second_drag_before_the_first_snap_arrives_wins()
+    {
+        using var app = new AppSession();
+        app.Prefs.SetInt(PreferenceKeys.adIndex, 2);
+        app.Boot(SceneNames.Ads);
+        var ads = app.Get<AdsViewController>();
+        Assert.True(app.WaitFor(() => !ads.IsScrolling, 1));
+        var start = new Vector2(960, 560);
+        app.Host.Drag(start, start + new Vector2(-200, 0), steps: 5);
+        Assert.True(ads.IsScrolling);
+        Assert.Equal(1, ads.currentCell);
+        app.Host.Drag(start, start + new Vector2(-200, 0), steps: 5);
+        Assert.Equal(2, ads.currentCell);
+        Assert.True(app.WaitFor(() => !ads.IsScrolling, 2));
+        app.Host.Advance(0.5);
+        Assert.Equal(-AdsSceneBuilder.CellWidth * 2, ads.scrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-AdsSceneBuilder.CellWidth * 2, ads.lastPosition, 3);
+        Assert.Equal(new[] { false, false, true }, ads.dots.Select(d => d.IsFilled));
+    }
+
+    [Theory]
+    [InlineData(SceneNames.Tutorial2, Platform.Desktop, SceneNames.Tutorial2)]
+    [InlineData(SceneNames.Tutorial2, Platform.Android, SceneNames.MenuScene)]
+    [InlineData(SceneNames.Ads, Platform.Desktop, SceneNames.Ads)]
+    [InlineData(SceneNames.Ads, Platform.Android, SceneNames.MainGameScene)]
+    [InlineData(SceneNames.Splash, Platform.Desktop, SceneNames.Splash)]
+    [InlineData(SceneNames.Splash, Platform.Android, SceneNames.Splash)]
+    public void The_back_key_leaves_the_tutorial_and_the_promotions_on_Android_only(string scene, Platform platform, string after)
+    {
+        using var app = new AppSession(platform).NotFirstRun().Boot(scene);
+        app.Host.Advance(0.5);
+        app.Back();
+        app.Host.Frame();
+        Assert.Equal(after, app.Active);
+    }
+
+    [Fact]
+    public void The_exit_buttons_lead_to_the_menu_and_to_the_game()
+    {
+        using (var app = new AppSession().NotFirstRun().Boot(SceneNames.Tutorial2))
+        {
+            while (app.Get<TutorialViewController>().currentCell < 9) app.Tap("NextButton");
+            Assert.True(app.WaitFor(() => !app.Get<TutorialViewController>().IsScrolling, 2));
+            app.Tap("LetsPlayButton");
+            app.WaitForScene(SceneNames.MenuScene, 0.1);
+        }
+        using (var app = new AppSession().Boot(SceneNames.Ads))
+        {
+            app.Tap("ContinueButton");
+            app.WaitForScene(SceneNames.MainGameScene, 0.1);
+        }
+    }
+}

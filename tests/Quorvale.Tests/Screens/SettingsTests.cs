@@ -1,0 +1,150 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Screens;
+
+/// <summary>The settings screen, opened from the menu and over a running game.</summary>
+public sealed class SettingsTests
+{
+    private static (bool sound, bool jokers, bool flip) Stored(AppSession app)
+    {
+        Assert.Equal(DataFileState.Ok, SettingsFile.Read(app.Runtime.DataFolder, out var data, out _));
+        var prefs = app.Prefs;
+        // The file and the keys always agree after a save.
+        Assert.Equal(data.soundActive ? 1 : 0, prefs.GetInt(PreferenceKeys.soundActive));
+        Assert.Equal(data.enlargedCardFaceActive ? 1 : 0, prefs.GetInt(PreferenceKeys.enlargedCards));
+        Assert.Equal(data.autoFlipActive ? 1 : 0, prefs.GetInt(PreferenceKeys.autoFlip));
+        return (data.soundActive, data.enlargedCardFaceActive, data.autoFlipActive);
+    }
+
+    private static void OpenFromMenu(AppSession app)
+    {
+        app.NotFirstRun().Boot(SceneNames.MenuScene);
+        app.Tap("MenuSettingsButton");
+        app.WaitForScene(SceneNames.Settings, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_the_menu_switches_start_on_and_OK_or_the_back_key_saves_them_and_returns_to_the_menu(bool backKey)
+    {
+        using var app = new AppSession();
+        OpenFromMenu(app);
+        var settings = app.Get<SettingsController>();
+        // The first opening ever: all on, the file and the keys written before any press.
+        Assert.Equal((true, true, true), Stored(app));
+        Assert.All(new[] { settings.soundSwitch, settings.enlargeCardFaceSwitch, settings.flipCompletedColumnSwitch }, s =>
+        {
+            Assert.True(s.isOn);
+            Assert.True(s.onBackground.GameObject.IsShown);
+            Assert.False(s.offBackground.GameObject.IsShown);
+            Assert.True(s.buttonDot.Position.X > s.GameObject.Position.X);
+        });
+        Assert.Equal(["Sound:", "Use Extra Jokers:", "Flip Completed Columns:"],
+            new[] { settings.soundSwitch, settings.enlargeCardFaceSwitch, settings.flipCompletedColumnSwitch }.Select(s => s.switchLabel.Text));
+
+        app.Tap("SoundSwitch row");
+        app.Tap("FlipSwitch row");
+        var flip = settings.flipCompletedColumnSwitch;
+        Assert.False(flip.isOn);
+        Assert.False(flip.onBackground.GameObject.IsShown);
+        Assert.Equal(flip.GameObject.Position.X - 36, flip.buttonDot.Position.X, 3);
+        // Pressing a switch stores nothing by itself.
+        Assert.Equal((true, true, true), Stored(app));
+
+        if (backKey) app.Back();
+        else app.Tap("OkButton");
+        app.WaitForScene(SceneNames.MenuScene, 0.2);
+        Assert.Equal((false, true, false), Stored(app));
+    }
+
+    [Fact]
+    public void Over_a_game_OK_within_the_first_second_returns_to_the_game_even_after_a_visit_from_the_menu()
+    {
+        using var app = new AppSession();
+        OpenFromMenu(app);
+        app.Tap("OkButton");
+        app.WaitForScene(SceneNames.MenuScene, 0.2);
+        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.settingsFromMenu));
+
+        Assert.True(app.WaitFor(() => app.MenuEntered, 2));
+        app.Tap("MenuNewPuzzleButton");
+        app.WaitForScene(SceneNames.MainGameScene, 2);
+        app.WaitForDeal();
+        var game = app.Game;
+        Assert.True(game.soundActive);
+
+        app.Tap("SettingsButton");
+        double opened = app.Host.Time;
+        app.Host.Frame();
+        Assert.True(app.Runtime.Scenes.IsLoaded(SceneNames.Settings));
+        Assert.Equal(SceneNames.MainGameScene, app.Active);
+        app.Tap("SoundSwitch row");
+        app.Tap("OkButton");
+        app.Host.Frame();
+        Assert.InRange(app.Host.Time - opened, 0, 0.5);
+        Assert.False(app.Runtime.Scenes.IsLoaded(SceneNames.Settings));
+        Assert.Equal(SceneNames.MainGameScene, app.Active);
+        Assert.Same(game, app.Game);
+        Assert.False(Stored(app).sound);
+
+        // A second after the opening the game re-reads the settings: sound is off now.
+        Assert.True(app.WaitFor(() => !game.soundActive, 1.5));
+        Assert.Equal(SceneNames.MainGameScene, app.Active);
+    }
+
+    [Fact]
+    public void Over_a_game_the_settings_stay_on_top_until_OK_and_the_game_keeps_its_deck()
+    {
+        using var app = new AppSession().NotFirstRun().Boot(SceneNames.MainGameScene);
+        app.WaitForDeal();
+        var game = app.Game;
+        Assert.True(game.playWithExtraJokers);
+        app.Tap("SettingsButton");
+        app.Host.Advance(1.5);
+        Assert.Equal(SceneNames.Settings, app.Active);
+        // The veil takes taps meant for the table below.
+        Assert.Equal(SceneNames.Settings, app.Runtime.HitTest(AppSession.StripPoint(game.columns[5].spots[0].who!))!.Scene!.Name);
+
+        app.Tap("ExtraJokersSwitch row");
+        app.Back();
+        app.Host.Frame();
+        Assert.Equal(SceneNames.MainGameScene, app.Active);
+        Assert.Same(game, app.Game);
+        Assert.True(game.playWithExtraJokers);
+        Assert.False(SettingsReaders.extraJokersWhenGameCreated(app.Runtime));
+    }
+
+    [Fact]
+    public void The_backgrounds_button_saves_and_replaces_the_game_too()
+    {
+        using var app = new AppSession().NotFirstRun().Boot(SceneNames.MainGameScene);
+        app.WaitForDeal();
+        app.Tap("SettingsButton");
+        app.Host.Advance(1.2);
+        app.Tap("FlipSwitch row");
+        app.Tap("BackgroundsButton");
+        app.WaitForScene(SceneNames.Backgrounds, 0.2);
+        Assert.Single(app.Runtime.Scenes.Loaded);
+        Assert.False(Stored(app).flip);
+    }
+
+    [Theory]
+    [InlineData(null, "feedback@quorvale.example")]
+    [InlineData("team@example.org", "team@example.org")]
+    [InlineData("team@example.org?cc=someone@else.example", "feedback@quorvale.example")]
+    [InlineData("two words@example.org", "feedback@quorvale.example")]
+    public void Feedback_opens_a_mail_with_the_subject_and_saves_nothing(string? configured, string address)
+    {
+        var settings = configured == null ? null : new Dictionary<string, string> { [SettingsController.FeedbackMailSetting] = configured };
+        using var app = new AppSession(settings: settings);
+        OpenFromMenu(app);
+        app.Tap("SoundSwitch row");
+        app.Tap("FeedbackButton");
+        Assert.Equal("mailto:" + address + "?subject=Quorvale%20Solitaire%20Feedback&body=", app.Host.UrlOpener.Opened.Single());
+        Assert.Equal(SceneNames.Settings, app.Active);
+        Assert.True(Stored(app).sound);
+        if (configured != null && address != configured) Assert.Contains(app.Host.LogLines, l => l.Contains("Feedback address setting refused"));
+    }
+}

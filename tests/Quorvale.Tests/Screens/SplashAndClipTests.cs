@@ -1,0 +1,95 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+using Quorvale.Tests.Art;
+
+namespace Quorvale.Tests.Screens;
+
+/// <summary>The splash fade and the tutorial clip with its still and play button.</summary>
+public sealed class SplashAndClipTests
+{
+    [Fact]
+    public void The_splash_shows_for_two_seconds_fades_out_completely_and_then_opens_the_menu()
+    {
+        using var app = new AppSession().NotFirstRun().Boot();
+        var splash = app.Get<SplashViewController>();
+        var pictures = new[] { splash.splashImage.GetRequiredComponent<Image>(), splash.zembrookLogo.GetRequiredComponent<Image>() };
+        app.Host.Advance(1.98);
+        Assert.All(pictures, p => Assert.Equal(1f, p.Tint.A));
+
+        var seen = new List<float>();
+        while (app.Active == SceneNames.Splash)
+        {
+            Assert.Equal(pictures[0].Tint, pictures[1].Tint);
+            seen.Add(pictures[0].Tint.A);
+            app.Host.Frame();
+            Assert.True(app.Host.Time < 3, "the menu did not open");
+        }
+        Assert.All(pictures, p => Assert.Equal(0f, p.Tint.A));
+        Assert.Equal(SceneNames.MenuScene, app.Active);
+        // About half a second of ever fainter pictures.
+        var fade = seen.SkipWhile(a => a == 1f).ToList();
+        Assert.InRange(fade.Count, 28, 32);
+        Assert.Equal(fade.OrderByDescending(a => a), fade);
+        Assert.InRange(app.Host.Time, 2.45, 2.6);
+    }
+
+    [Fact]
+    public void The_clip_stands_still_at_one_second_plays_on_request_and_offers_play_again_at_its_end()
+    {
+        using var app = new AppSession().Boot(SceneNames.Tutorial2);
+        var player = app.Get<TutorialPlayer>();
+        Assert.False(player.image.GameObject.IsShown);
+        app.Host.Frame();
+        // Prepared: the picture at 1 s is the still, paused.
+        Assert.True(player.image.GameObject.IsShown);
+        Assert.Same(player.vp.Texture, player.image.Texture);
+        Assert.Equal(TutorialPlayer.StillTime, player.vp.Time);
+        Assert.False(player.vp.IsPlaying);
+        Assert.True(player.firstFrameImage.GameObject.IsShown);
+        Assert.True(player.playButton.GameObject.IsShown);
+
+        while (app.Get<TutorialViewController>().currentCell < ScreenTutorialPages.ClipPage) app.Tap("NextButton");
+        Assert.True(app.WaitFor(() => !app.Get<TutorialViewController>().IsScrolling, 2));
+        int version = player.vp.Texture.Version;
+        app.Tap("TutorialPlayButton");
+        Assert.False(player.firstFrameImage.GameObject.IsShown);
+        Assert.False(player.playButton.GameObject.IsShown);
+        Assert.True(player.vp.IsPlaying);
+        app.Host.Advance(1);
+        Assert.True(player.vp.Texture.Version > version);
+
+        Assert.True(app.WaitFor(() => !player.vp.IsPlaying, ScreenTutorialClip.ClipLength));
+        Assert.True(player.playButton.GameObject.IsShown);
+        Assert.Equal(ScreenTutorialClip.ClipLength, player.vp.Time);
+
+        // Played again from the start.
+        app.Tap("TutorialPlayButton");
+        Assert.True(player.vp.IsPlaying);
+        Assert.InRange(player.vp.Time, 0, 0.1);
+    }
+
+    [Fact]
+    public void The_clip_shows_the_swap_and_ends_with_the_column_face_down()
+    {
+        var clip = ScreenTutorialClip.Instance;
+        RecordingCanvas At(double t)
+        {
+            var c = new RecordingCanvas(clip.Width, clip.Height);
+            clip.DrawFrame(c, t);
+            Assert.Empty(c.Faults);
+            return c;
+        }
+        int Backs(RecordingCanvas c) => c.Ops.Count(o => o.Colour == Palette.BackRed);
+
+        var start = At(0.5);
+        var end = At(ScreenTutorialClip.ClipLength);
+        Assert.Equal(0, Backs(start));
+        // The five of the column and the King on the discards.
+        Assert.Equal(6, Backs(end));
+        Assert.Contains(start.Ops, o => o.Text == ScreenTutorialClip.Caption(0.5));
+        Assert.Contains(end.Ops, o => o.Text == "Completed columns turn face down");
+        // Once the swap starts the King is on its way to the discards.
+        Assert.DoesNotContain(start.Ops, o => o.Text == "Discards");
+        Assert.Contains(At(1.4).Ops, o => o.Text == "Discards");
+    }
+}
