@@ -8,6 +8,21 @@ public sealed class DayCounts
 {
     public const int MaxColumns = 11;
 
+    /// <summary>Reads rows of (bucket, n) where bucket -1 is the attempts and 0..11 the finished
+    /// games with that many completed columns, as both stores' queries answer them.</summary>
+    public static async Task<DayCounts> ReadAsync(System.Data.Common.DbDataReader reader, CancellationToken cancellationToken)
+    {
+        var counts = new DayCounts();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var bucket = reader.GetInt32(0);
+            var n = reader.GetInt64(1);
+            if (bucket < 0) counts.Attempts = n;
+            else counts[bucket] = n;
+        }
+        return counts;
+    }
+
     private readonly long[] completions = new long[MaxColumns + 1];
 
     public long Attempts { get; set; }

@@ -15,7 +15,6 @@ public sealed class DesktopOptions
     public int WindowWidth { get; set; } = DesktopHost.DefaultWidth;
     public int WindowHeight { get; set; } = DesktopHost.DefaultHeight;
     public bool Uncapped { get; set; }
-    public int StressSprites { get; set; }
     public string? Scene { get; set; }
     public string? Showcase { get; set; }
     public bool ShowHelp { get; set; }
@@ -40,7 +39,6 @@ public static class CommandLine
 
         Developer options:
           --uncapped             do not wait for the next frame (measures the frame cost)
-          --stress-sprites N     the demo scene adds N moving cards
           --scene NAME           open this scene instead of the first one
           --showcase NAME        play a scripted moment for screenshots (see Showcases.cs)
         """;
@@ -81,7 +79,6 @@ public static class CommandLine
                     case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); break;
                     case "--platform": o.Platform = ParsePlatform(Value()); break;
                     case "--uncapped": o.Uncapped = true; break;
-                    case "--stress-sprites": o.StressSprites = ParseCount(arg, Value(), min: 0); break;
                     case "--scene": o.Scene = Value(); break;
                     case "--showcase": o.Showcase = Value(); break;
                     case "--help" or "-h": o.ShowHelp = true; break;

@@ -14,6 +14,5 @@ public static class GameBoot
     public static void Register(Runtime runtime)
     {
         Quorvale.Game.GameBoot.Register(runtime);
-        Demo.DemoScene.Register(runtime);
     }
 }

@@ -30,6 +30,13 @@ public static class DesktopHost
     /// <returns>The process exit code.</returns>
     public static int Run(DesktopOptions options, Action<Runtime> registerScenes, string firstScene)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib does not survive a failed window system start, so say so before trying.
+            Console.Error.WriteLine("quorvale: no display to open a window on (DISPLAY is not set); try xvfb-run");
+            return 1;
+        }
         var startup = Stopwatch.StartNew();
         var notes = new List<string>();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -58,12 +65,22 @@ public static class DesktopHost
 
             text = TextPainter.LoadSystemFonts(notes.Add);
             renderer = new RaylibRenderer(text);
-            audio = RaylibAudio.Open(notes.Add);
+            audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
             var opener = new LateLogUrlOpener();
+            var dataFolder = DataFolder.Resolve(options.DataDir);
+            try
+            {
+                Directory.CreateDirectory(dataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quorvale: cannot use the data folder {dataFolder}: {e.Message}");
+                return 1;
+            }
             runtime = new Runtime(new RuntimeOptions
             {
                 Clock = new RealClock(),
-                DataFolder = DataFolder.Resolve(options.DataDir),
+                DataFolder = dataFolder,
                 Renderer = renderer,
                 Audio = audio,
                 UrlOpener = opener,
@@ -81,7 +98,15 @@ public static class DesktopHost
             runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
-            return Loop(options, runtime, renderer);
+            try
+            {
+                return Loop(options, runtime, renderer);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Write("desktop: stopped by an unhandled error: " + e);
+                throw;
+            }
         }
         finally
         {
@@ -97,7 +122,6 @@ public static class DesktopHost
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         if (options.ScoreServer != null) settings["scoreServer"] = options.ScoreServer;
-        if (options.StressSprites > 0) settings["stressSprites"] = options.StressSprites.ToString(CultureInfo.InvariantCulture);
         return settings;
     }
 
@@ -220,9 +244,11 @@ public static class DesktopHost
         private readonly Stopwatch watch = Stopwatch.StartNew();
         private double last;
         private int count;
+        private long allocatedAfterFirst;
 
         public void Tick()
         {
+            if (count == 0) allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
             var now = watch.Elapsed.TotalSeconds;
             if (count < durations.Length) durations[count++] = now - last;
             last = now;
@@ -238,10 +264,12 @@ public static class DesktopHost
             var total = last;
             var steadySeconds = total - (span.Length > 0 ? span[0] : 0);
             var fps = steady.Length > 0 && steadySeconds > 0 ? steady.Length / steadySeconds : 0;
+            var perFrame = count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAfterFirst) / (count - 1) : 0;
             return string.Create(CultureInfo.InvariantCulture,
                 $"frames: {count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
-                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps; " +
-                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}");
+                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
+                $"{perFrame} bytes allocated a frame; " +
+                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x)");
         }
     }
 }

@@ -61,7 +61,7 @@ public static class DealTool
     private static int DailySeed(DateTime date)
     {
         var prefs = new Preferences();
-        prefs.SetInt(SeedChoice.DailyPuzzleModeKey, 1);
+        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
         return SeedChoice.Choose(prefs, new SeededRandom(0), date);
     }
 

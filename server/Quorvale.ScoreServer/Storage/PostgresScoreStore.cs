@@ -62,16 +62,8 @@ public sealed class PostgresScoreStore : IScoreStore
             SELECT columns_completed, n FROM day_completions WHERE day = $1
             """);
         command.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = day });
-        var counts = new DayCounts();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            var bucket = reader.GetInt32(0);
-            var n = reader.GetInt64(1);
-            if (bucket < 0) counts.Attempts = n;
-            else counts[bucket] = n;
-        }
-        return counts;
+        return await DayCounts.ReadAsync(reader, cancellationToken);
     }
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();

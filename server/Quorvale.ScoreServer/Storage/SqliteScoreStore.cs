@@ -98,16 +98,8 @@ public sealed class SqliteScoreStore : IScoreStore
             SELECT columns_completed, n FROM day_completions WHERE day = $day;
             """;
         command.Parameters.AddWithValue("$day", DayText(day));
-        var counts = new DayCounts();
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            var bucket = reader.GetInt32(0);
-            var n = reader.GetInt64(1);
-            if (bucket < 0) counts.Attempts = n;
-            else counts[bucket] = n;
-        }
-        return counts;
+        return await DayCounts.ReadAsync(reader, cancellationToken);
     }
 
     /// <summary>Writes what is still queued, then closes the file.</summary>

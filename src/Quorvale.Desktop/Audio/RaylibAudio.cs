@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorvale.Engine;
 using Raylib_cs;
 
@@ -16,17 +18,23 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private RaylibAudio() { }
 
     /// <summary>Opens the sound card; without one, the silent device (the game still runs).</summary>
-    public static IAudioDevice Open(Action<string>? log = null)
+    /// <param name="quiet">Keeps the sound system's own complaints (a machine without a sound card) off the console.</param>
+    public static IAudioDevice Open(Action<string>? log = null, bool quiet = true)
     {
         try
         {
+            if (quiet)
+            {
+                SilenceAlsa();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            }
             Raylib.InitAudioDevice();
+            if (quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady())
             {
                 log?.Invoke("audio: device ready");
                 return new RaylibAudio();
             }
-            Raylib.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -35,6 +43,18 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         log?.Invoke("audio: no device, sound is silent");
         return new SilentAudioDevice();
     }
+
+    /// <summary>ALSA prints every failed probe to the console; give it a handler that drops them.</summary>
+    private static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // The handler is variadic in C; ignoring the variable part is safe with the C calling convention.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
     public void Play(SoundClip clip)
     {

@@ -259,6 +259,8 @@ public sealed unsafe class FontFace : IDisposable
     {
         var font = Raylib.GetFontDefault();
         font.Texture = PremultipliedCopy(font.Texture);
+        // A pixel font scaled up reads better with hard pixels than blurred ones.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
         return font;
     }
 

@@ -6,11 +6,13 @@ namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 1920x1080 canvas straight into the window at the window's own pixel scale (no
-/// intermediate picture), letterboxed. Sprites are painted once into cached textures at the
-/// resolution they are shown at (twice that, for smooth edges) and drawn as tinted quads; they are
-/// painted again when their version changes or the window scale changes a lot. Everything blends
-/// with premultiplied alpha, so translucent art composites correctly and nothing switches blend
-/// modes mid-frame. Must be used on the window's thread, between BeginDrawing and EndDrawing.
+/// intermediate picture), letterboxed. Sprites are painted once at the resolution they are shown
+/// at (twice that, for smooth edges) into shared atlas pages, and drawn as tinted quads; they are
+/// painted again when their version changes or the window scale changes a lot. Sprites on one
+/// page, and plain shapes (which take their white from the first page), draw in one batch.
+/// Everything blends with premultiplied alpha, so translucent art composites correctly and
+/// nothing switches blend modes mid-frame. Must be used on the window's thread, between
+/// BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -18,12 +20,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const float SupersampleLimit = 1024;
     private const int MaxTextureSide = 4096;
     private const long EvictAfterFrames = 600;
+    private const int PageSize = 2048;
+    private const int MaxPages = 8;
+    private const int OwnTextureAbove = 1024; // pictures this big get a texture of their own
+    private const int WhiteSize = 8;
 
     private readonly TextPainter text;
     private readonly SpriteCanvas spriteCanvas;
     private readonly Dictionary<Sprite, CachedSprite> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> evictBuffer = new();
     private readonly List<Rectangle> clips = new();
+    private readonly List<AtlasPage> pages = new();
+    private int atlasGeneration;
+    private Rectangle shapesWhite;
     private long frame;
     private int scaleEpoch;
     private float pixelsPerUnit = 1; // physical pixels per window unit (high-DPI screens have more than one)
@@ -41,6 +50,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int CachedSprites => sprites.Count;
 
+    public int AtlasPages => pages.Count;
+
+    /// <summary>Times the full atlas pages were emptied to start again.</summary>
+    public int AtlasResets => atlasGeneration;
+
     /// <summary>Called by the host each frame with the window size in window units and its pixel density.</summary>
     public void SetWindow(float width, float height, float pixelDensity)
     {
@@ -54,10 +68,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         frame++;
         clips.Clear();
-        Raylib.ClearBackground(Color.Black);
+        // Clear to the background and paint the bars, rather than paint the canvas over black:
+        // one full-window pass fewer, which software GL notices.
+        Raylib.ClearBackground(Draw2D.Premultiplied(background.WithAlpha(1)));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var c = View.Canvas;
-        Draw2D.FillRect(c.X, c.Y, c.Width, c.Height, Draw2D.Premultiplied(background.WithAlpha(1)));
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Draw2D.FillRect(0, 0, c.X, h, Color.Black);
+        Draw2D.FillRect(c.X + c.Width, 0, w - c.X - c.Width, h, Color.Black);
+        Draw2D.FillRect(c.X, 0, c.Width, c.Y, Color.Black);
+        Draw2D.FillRect(c.X, c.Y + c.Height, c.Width, h - c.Y - c.Height, Color.Black);
     }
 
     public void DrawSprite(Sprite sprite, RectF dest, Color4 tint)
@@ -69,11 +89,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // (backgrounds) gain little from it and would cost a lot of memory.
         if (MathF.Max(sprite.Width, sprite.Height) * wanted <= SupersampleLimit) wanted *= Supersample;
         var cached = Prepare(sprite, wanted);
+        var texture = cached.Texture;
         var hk = sprite.Height * cached.PixelsPerUnit;
         var wk = sprite.Width * cached.PixelsPerUnit;
-        // Render textures are stored bottom row first: read them upside down.
-        var src = new Rectangle(0, cached.Target.Texture.Height - hk, wk, -hk);
-        Raylib.DrawTexturePro(cached.Target.Texture, src, screen, Vector2.Zero, 0, Draw2D.Premultiplied(tint));
+        // Render textures are stored bottom row first: read the place upside down.
+        var src = new Rectangle(cached.X, texture.Height - cached.Y - hk, wk, -hk);
+        Raylib.DrawTexturePro(texture, src, screen, Vector2.Zero, 0, Draw2D.Premultiplied(tint));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color4 color)
@@ -170,6 +191,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Paint(sprite, cached, wanted);
         }
         else if (cached.Version != sprite.Version
+            || (cached.Page != null && cached.Generation != atlasGeneration)
             || wanted > cached.PixelsPerUnit * 1.1f
             || (cached.Epoch != scaleEpoch && wanted < cached.PixelsPerUnit * 0.6f))
         {
@@ -184,31 +206,109 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * pixelsPerSpriteUnit));
         int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * pixelsPerSpriteUnit));
-        if (cached.Target.Id == 0 || cached.Target.Texture.Width != w || cached.Target.Texture.Height != h)
-        {
-            if (cached.Target.Id != 0) Raylib.UnloadRenderTexture(cached.Target);
-            cached.Target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(cached.Target.Texture, TextureFilter.Bilinear);
-        }
+        // The window's scissor box would cut the textures too; lift it while painting.
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        Place(cached, w, h);
         cached.PixelsPerUnit = pixelsPerSpriteUnit;
         cached.Version = sprite.Version;
         cached.Epoch = scaleEpoch;
         SpritePaints++;
 
-        // The scissor box would clip the texture too; lift it while painting.
-        if (clips.Count > 0) Raylib.EndScissorMode();
-        Raylib.BeginTextureMode(cached.Target);
+        // Shapes must not read the white of the page being painted.
+        Raylib.SetShapesTexture(default, default);
+        Raylib.BeginTextureMode(cached.Page?.Target ?? cached.Own);
+        Raylib.BeginScissorMode(cached.X, cached.Y, w, h); // clears only this place; strays stay inside it
+        Rlgl.PushMatrix();
         try
         {
             Raylib.ClearBackground(Color.Blank);
+            Rlgl.Translatef(cached.X, cached.Y, 0);
             spriteCanvas.Begin(sprite.Width, sprite.Height, pixelsPerSpriteUnit);
             sprite.Draw(spriteCanvas);
         }
         finally
         {
+            Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
             Raylib.EndTextureMode();
+            UseShapesWhite();
             if (clips.Count > 0) ApplyClip();
         }
+    }
+
+    /// <summary>Finds the picture a place: the same one when its size is unchanged, a page when it is
+    /// small enough, a texture of its own otherwise.</summary>
+    private void Place(CachedSprite cached, int w, int h)
+    {
+        bool sameSize = cached.W == w && cached.H == h;
+        cached.W = w;
+        cached.H = h;
+        if (Math.Max(w, h) > OwnTextureAbove)
+        {
+            cached.Page = null;
+            cached.X = cached.Y = 0;
+            if (cached.Own.Id != 0 && sameSize) return;
+            if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
+            cached.Own = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(cached.Own.Texture, TextureFilter.Bilinear);
+            return;
+        }
+        if (cached.Own.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(cached.Own);
+            cached.Own = default;
+        }
+        if (cached.Page != null && cached.Generation == atlasGeneration && sameSize) return;
+        var (page, x, y) = Allocate(w, h);
+        cached.Page = page;
+        cached.X = x;
+        cached.Y = y;
+        cached.Generation = atlasGeneration;
+    }
+
+    private (AtlasPage Page, int X, int Y) Allocate(int w, int h)
+    {
+        foreach (var page in pages)
+        {
+            if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
+        }
+        if (pages.Count < MaxPages)
+        {
+            var page = new AtlasPage(PageSize);
+            pages.Add(page);
+            if (pages.Count == 1) PaintShapesWhite();
+            var at = page.Place(w, h)!.Value;
+            return (page, at.X, at.Y);
+        }
+        // Every page is full of pictures painted over time at various sizes: start again. What was
+        // drawn so far this frame has been sent already (switching targets flushes), and the
+        // other pictures are painted again when next drawn.
+        foreach (var page in pages) page.Clear();
+        atlasGeneration++;
+        PaintShapesWhite();
+        var again = pages[0].Place(w, h)!.Value;
+        return (pages[0], again.X, again.Y);
+    }
+
+    /// <summary>A white patch on the first page for plain shapes, so they batch with the sprites there.</summary>
+    private void PaintShapesWhite()
+    {
+        var page = pages[0];
+        var at = page.Place(WhiteSize, WhiteSize)!.Value;
+        Raylib.SetShapesTexture(default, default);
+        Raylib.BeginTextureMode(page.Target);
+        Raylib.BeginScissorMode(at.X, at.Y, WhiteSize, WhiteSize);
+        Raylib.ClearBackground(Color.White);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        // The middle of the patch, in the texture's bottom-up rows, clear of filtering at its edges.
+        shapesWhite = new Rectangle(at.X + 2, page.Size - at.Y - WhiteSize + 2, WhiteSize - 4, WhiteSize - 4);
+        UseShapesWhite();
+    }
+
+    private void UseShapesWhite()
+    {
+        if (pages.Count > 0) Raylib.SetShapesTexture(pages[0].Target.Texture, shapesWhite);
     }
 
     private void EvictUnused()
@@ -218,9 +318,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (frame - cached.LastUsed > EvictAfterFrames) evictBuffer.Add(sprite);
         }
+        // A page place is simply left behind; it is reclaimed when the pages are next emptied.
         foreach (var sprite in evictBuffer)
         {
-            Raylib.UnloadRenderTexture(sprites[sprite].Target);
+            var cached = sprites[sprite];
+            if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
             sprites.Remove(sprite);
         }
         evictBuffer.Clear();
@@ -228,19 +330,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(default, default);
         foreach (var (_, cached) in sprites)
         {
-            if (cached.Target.Id != 0) Raylib.UnloadRenderTexture(cached.Target);
+            if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
         }
         sprites.Clear();
+        foreach (var page in pages) page.Dispose();
+        pages.Clear();
     }
 
     private sealed class CachedSprite
     {
-        public RenderTexture2D Target;
+        public AtlasPage? Page;         // the shared page it sits on, or null with a texture of its own
+        public RenderTexture2D Own;
+        public int X, Y, W, H;          // its place in the texture, in pixels from the top left
+        public int Generation;          // which filling of the pages the place belongs to
         public float PixelsPerUnit;
         public int Version = -1;
         public int Epoch;
         public long LastUsed;
+
+        public Texture2D Texture => Page?.Target.Texture ?? Own.Texture;
     }
 }

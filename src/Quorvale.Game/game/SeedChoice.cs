@@ -10,11 +10,6 @@ namespace Quorvale.Game;
 /// </summary>
 public static class SeedChoice
 {
-    public const string TodayDateKey = "todayDate";
-    public const string DailyPuzzleModeKey = "DailyPuzzleMode";
-    public const string PlayAgainFlagKey = "PlayAgainFlag";
-    public const string RandomSeedKey = "randomSeed";
-
     /// <summary>Fresh seeds are drawn from [0, FRESH_SEED_LIMIT].</summary>
     public const float FRESH_SEED_LIMIT = 100000000f;
 
@@ -36,18 +31,18 @@ public static class SeedChoice
     /// </summary>
     public static int Choose(Preferences prefs, SeededRandom random, DateTime today)
     {
-        prefs.SetString(TodayDateKey, FormatDate(today));
+        prefs.SetString(PreferenceKeys.todayDate, FormatDate(today));
         int seed = DateSeed(today);
-        if (prefs.GetInt(DailyPuzzleModeKey) != 1)
+        if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) != 1)
         {
-            if (prefs.GetInt(PlayAgainFlagKey) == 1)
+            if (prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1)
             {
-                seed = prefs.GetInt(RandomSeedKey);
+                seed = prefs.GetInt(PreferenceKeys.randomSeed);
             }
             else
             {
                 seed = (int)random.Range(0f, FRESH_SEED_LIMIT);
-                prefs.SetInt(RandomSeedKey, seed);
+                prefs.SetInt(PreferenceKeys.randomSeed, seed);
             }
         }
         random.Seed(seed);

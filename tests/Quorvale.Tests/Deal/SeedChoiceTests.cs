@@ -43,9 +43,9 @@ public class SeedChoiceTests
     public void Seed_choice(int daily, int playAgain, int? storedSeed, Expect expect)
     {
         var prefs = new Preferences();
-        prefs.SetInt(SeedChoice.DailyPuzzleModeKey, daily);
-        prefs.SetInt(SeedChoice.PlayAgainFlagKey, playAgain);
-        if (storedSeed != null) prefs.SetInt(SeedChoice.RandomSeedKey, storedSeed.Value);
+        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily);
+        prefs.SetInt(PreferenceKeys.PlayAgainFlag, playAgain);
+        if (storedSeed != null) prefs.SetInt(PreferenceKeys.randomSeed, storedSeed.Value);
 
         // The generator has been used before this game; a fresh seed comes from that state.
         var random = new SeededRandom(77);
@@ -63,16 +63,16 @@ public class SeedChoiceTests
             _ => fresh,
         };
         Assert.Equal(expected, seed);
-        Assert.Equal("2024-01-01", prefs.GetString(SeedChoice.TodayDateKey));
+        Assert.Equal("2024-01-01", prefs.GetString(PreferenceKeys.todayDate));
         if (expect == Expect.Fresh)
         {
-            Assert.Equal(fresh, prefs.GetInt(SeedChoice.RandomSeedKey));
+            Assert.Equal(fresh, prefs.GetInt(PreferenceKeys.randomSeed));
             Assert.InRange(fresh, 0, 100000000);
         }
         else
         {
-            Assert.Equal(storedSeed != null, prefs.HasKey(SeedChoice.RandomSeedKey));
-            Assert.Equal(storedSeed ?? 0, prefs.GetInt(SeedChoice.RandomSeedKey));
+            Assert.Equal(storedSeed != null, prefs.HasKey(PreferenceKeys.randomSeed));
+            Assert.Equal(storedSeed ?? 0, prefs.GetInt(PreferenceKeys.randomSeed));
         }
         // The generator now runs from the chosen seed.
         var seeded = new SeededRandom(expected);
@@ -87,9 +87,9 @@ public class SeedChoiceTests
         {
             CultureInfo.CurrentCulture = new CultureInfo("th-TH");
             var prefs = new Preferences();
-            prefs.SetInt(SeedChoice.DailyPuzzleModeKey, 1);
+            prefs.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
             SeedChoice.Choose(prefs, new SeededRandom(1), NewYear);
-            Assert.Equal("2024-01-01", prefs.GetString(SeedChoice.TodayDateKey));
+            Assert.Equal("2024-01-01", prefs.GetString(PreferenceKeys.todayDate));
         }
         finally
         {
@@ -105,16 +105,16 @@ public class SeedChoiceTests
         int first = SeedChoice.Choose(prefs, random, NewYear);
         var firstOrder = Shuffle.ShuffleDeck(random, extraJokers: true);
 
-        prefs.SetInt(SeedChoice.PlayAgainFlagKey, 1);
+        prefs.SetInt(PreferenceKeys.PlayAgainFlag, 1);
         for (int game = 0; game < 2; game++)
         {
             Assert.Equal(first, SeedChoice.Choose(prefs, random, NewYear.AddDays(game + 1)));
             Assert.Equal(firstOrder, Shuffle.ShuffleDeck(random, extraJokers: true));
         }
 
-        prefs.SetInt(SeedChoice.PlayAgainFlagKey, 0);
+        prefs.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         int next = SeedChoice.Choose(prefs, random, NewYear);
         Assert.NotEqual(first, next);
-        Assert.Equal(next, prefs.GetInt(SeedChoice.RandomSeedKey));
+        Assert.Equal(next, prefs.GetInt(PreferenceKeys.randomSeed));
     }
 }

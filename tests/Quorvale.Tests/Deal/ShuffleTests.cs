@@ -46,7 +46,7 @@ public class ShuffleTests
             var random = new SeededRandom(before);
             for (int i = 0; i < before % 7; i++) random.NextUInt();
             var prefs = new Preferences();
-            prefs.SetInt(SeedChoice.DailyPuzzleModeKey, 1);
+            prefs.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
             SeedChoice.Choose(prefs, random, new DateTime(2024, 1, 1, 8, 0, 0));
             Assert.Equal(golden, Shuffle.ShuffleDeck(random, extraJokers));
         }

@@ -114,9 +114,22 @@ public sealed class EndOfGameScenarioTests
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.retrieveStats();
         Assert.Equal(1, stats.gamesPlayed);
-        // The server counted one attempt and one finished game for the day of the deal.
+        // The server counted one attempt and one finished game for the day of the deal. The reports
+        // travel in the background, so keep the table running until they are in, then a while more.
         using var http = server.CreateClient();
-        var reply = CountsReply.Parse(await http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01"));
+        async Task<Quorvale.ScoreServer.DayCounts> Counts() => CountsReply.Parse(await http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01"));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((await Counts()).Finished < 1 && DateTime.UtcNow < deadline)
+        {
+            s.Host.Frame();
+            await Task.Delay(10);
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            s.Host.Frame();
+            await Task.Delay(10);
+        }
+        var reply = await Counts();
         Assert.Equal(1, reply.Attempts);
         Assert.Equal(1, reply.Finished);
     }

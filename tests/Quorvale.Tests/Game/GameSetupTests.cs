@@ -90,4 +90,21 @@ public sealed class GameSetupTests
             Assert.True(blinking.GameObject.IsShown);
         }
     }
+
+    [Fact]
+    public void A_table_waiting_for_the_player_allocates_nothing_frame_after_frame()
+    {
+        using var s = new GameSession(daily: false).Dealt();
+        s.Host.Advance(3); // the label of the drawn card's column keeps blinking meanwhile
+        // Best of three rounds: the runtime's own compilation may allocate once in a while; a
+        // per-frame allocation of the game shows in every round.
+        long best = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.AdvanceFrames(300);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
+    }
 }
