@@ -36,11 +36,6 @@ public sealed partial class Column : Behaviour
     /// <summary>The column's number of spots, which is also its wild rank.</summary>
     public int Size => spots.Length;
 
-    public bool SoundActive => soundActive;
-
-    /// <summary>The cards of the last successful search, book after book (a copy).</summary>
-    public IReadOnlyList<CardView> UsedCards => usedCards.ToArray();
-
     public long SearchCount => Interlocked.Read(ref searchCount);
 
     public void initColumn(int count)
