@@ -34,6 +34,18 @@ public sealed partial class Column
     /// <summary>A worker is set and has not ended.</summary>
     public bool IsSearching => workerThread is { IsAlive: true };
 
+    /// <summary>
+    /// The column's solved flag may still change: a search runs, is waiting to restart, is asked
+    /// for by a sort or search scheduled after a move, or has ended with a result the next frame
+    /// takes over. The end of the game waits for this on every column, so a move made while an
+    /// earlier end-of-game poll was waiting is always searched before the game is counted.
+    /// </summary>
+    public bool IsSearchPending =>
+        IsSearching || restartsWaiting > 0 || clearFlag || IsScheduled(nameof(sortAllCards)) || IsScheduled(nameof(findAllBooks));
+
+    // killThread routines still polling for their worker to end.
+    private int restartsWaiting;
+
     /// <summary>Starts a search of the column's cards, or stops the running one and restarts once it has ended.</summary>
     public void findAllBooks()
     {
@@ -41,6 +53,7 @@ public sealed partial class Column
         {
             Runtime.Log.Write(KillLine);
             stopSource?.Cancel();
+            restartsWaiting++;
             StartRoutine(killThread());
             return;
         }
@@ -102,15 +115,15 @@ public sealed partial class Column
     /// <summary>Polls every 0.005 s until the column's current worker has ended, then starts the new search.</summary>
     public IEnumerator killThread()
     {
-        while (true)
+        try
         {
-            if (!IsSearching)
-            {
-                findAllBooks();
-                yield break;
-            }
-            yield return Wait.Seconds(0.005);
+            while (IsSearching) yield return Wait.Seconds(0.005);
         }
+        finally
+        {
+            restartsWaiting--;
+        }
+        findAllBooks();
     }
 
     /// <summary>Takes over the result of the search that just ended, unless the column no longer

@@ -33,7 +33,7 @@ public sealed partial class GameController
             bool allClear = true;
             foreach (var column in columns)
             {
-                if (column.IsSearching)
+                if (column.IsSearchPending)
                 {
                     allClear = false;
                     break;
@@ -51,6 +51,16 @@ public sealed partial class GameController
     public void checkForGameOver()
     {
         if (gameEnded) return;
+        // A move made after this test's poll looked (a swap in its last quarter second) has a
+        // search still to come: poll again rather than count the game before it has run.
+        foreach (var column in columns)
+        {
+            if (column.IsSearchPending)
+            {
+                StartRoutine(areWedoneCalculating());
+                return;
+            }
+        }
         int solved = 0;
         foreach (var column in columns)
         {

@@ -119,6 +119,15 @@ public static class SimulateCommand
         var prefs = host.Runtime.Preferences;
         int books = gc.columns.Where(c => c.solved).Sum(c => c.totalBooks);
         int runs = gc.columns.Where(c => c.solved).Sum(c => c.totalRuns);
+        // What the game counted at its end must be the table as it finally stands: no column may
+        // be completed after the game was counted.
+        var counted = gc.statsManager!;
+        if (counted.currentPilesCompleted != gc.columns.Count(c => c.solved) || counted.currentTotalBooks != books || counted.currentTotalRuns != runs)
+        {
+            failure = $"the game counted {counted.currentPilesCompleted} piles, {counted.currentTotalBooks} sets, {counted.currentTotalRuns} runs, " +
+                $"but the table ended with {gc.columns.Count(c => c.solved)} piles, {books} sets, {runs} runs";
+            return null;
+        }
         return new GameResult(
             prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.randomSeed),
             prefs.GetString(PreferenceKeys.todayDate),

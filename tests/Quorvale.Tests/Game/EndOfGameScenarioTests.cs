@@ -33,6 +33,35 @@ public sealed class EndOfGameScenarioTests
     }
 
     [Fact]
+    public void A_column_completed_by_the_last_card_counts_even_while_an_earlier_poll_is_waiting()
+    {
+        using var s = new GameSession().Dealt();
+        while (s.Game.deckPileCount > 1) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        var last = s.Deck.getNextCardToDeal(1)!;
+        // Two cards into the 3-spot column that the last card of the pile completes to a set.
+        bool lastIsWild = CardCodes.IsWildIn(last.cardValue, 3);
+        var pair = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots).Select(sp => sp.who!)
+            .Where(c => !c.isWild && c.cardValue != 3 && c.cardValue != CardCodes.WILD)
+            .GroupBy(c => c.cardValue)
+            .First(g => g.Count() >= 2 && (lastIsWild || g.Key == last.cardValue)).Take(2).ToArray();
+        for (int j = 0; j < 2; j++) TestTable.Exchange(pair[j], s.Column(0).spots[j]);
+        s.WaitForSearches();
+        Assert.False(s.Column(0).solved);
+
+        // The first swap starts a poll; the last card is placed before that poll's end test.
+        s.Swap(s.CardAt(10, 0));
+        s.Host.Advance(0.55);
+        Assert.Same(last, s.Drawn);
+        s.Swap(s.CardAt(0, 2));
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
+        Assert.True(s.Column(0).solved);
+        Assert.Equal(s.Game.columns.Count(c => c.solved), s.Game.totalPilesCompleted);
+        var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
+        stats.retrieveStats();
+        Assert.Equal(s.Game.totalPilesCompleted, stats.pilesCompleted);
+    }
+
+    [Fact]
     public void Solving_the_eleventh_column_wins_with_cards_left_in_the_pile()
     {
         using var s = new GameSession().Dealt();
