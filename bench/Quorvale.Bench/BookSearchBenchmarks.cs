@@ -1,11 +1,25 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using Quorvale.Game;
 using Quorvale.Tests.Analysis;
 
 namespace Quorvale.Bench;
 
+/// <summary>Ratios as "N x faster" (the plain ratio rounds to 0.000 here) and whole columns in the table.</summary>
+public sealed class SearchConfig : ManualConfig
+{
+    public SearchConfig()
+    {
+        SummaryStyle = SummaryStyle.Default.WithRatioStyle(RatioStyle.Trend).WithMaxParameterColumnWidth(60);
+        AddColumn(StatisticColumn.Median);
+    }
+}
+
 /// <summary>The step-by-step search against ours on the hard columns.</summary>
 [MemoryDiagnoser]
+[Config(typeof(SearchConfig))]
 public class HardColumnBenchmarks
 {
     public static IEnumerable<HardColumn> Columns => HardColumn.Load();
@@ -22,6 +36,7 @@ public class HardColumnBenchmarks
 
 /// <summary>The eleven searches of a deal, averaged over 1,000 deals (time per deal).</summary>
 [MemoryDiagnoser]
+[Config(typeof(SearchConfig))]
 public class DealBenchmarks
 {
     public const int Deals = 1000;

@@ -53,7 +53,7 @@ public static class ColumnFixtures
     /// <summary>A column of <paramref name="size"/> different cards of the pack, drawn at random.</summary>
     public static SearchCard[] Draw(Random random, (int Value, int Suit)[] pack, int size)
     {
-        var picks = (int[])Enumerable.Range(0, pack.Length).ToArray();
+        var picks = Enumerable.Range(0, pack.Length).ToArray();
         var column = new SearchCard[size];
         for (var i = 0; i < size; i++)
         {
