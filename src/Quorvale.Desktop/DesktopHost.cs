@@ -149,12 +149,20 @@ public static class DesktopHost
             }
 
             showcase?.Invoke(runtime, input);
-            Raylib.BeginDrawing();
-            runtime.RunFrame(input);
+            runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
             frames++;
             var last = options.Frames is int limit && frames >= limit;
-            if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
-            Raylib.EndDrawing(); // shows the frame and polls the window's events once
+            if (renderer.PaintChanges() || last)
+            {
+                Raylib.BeginDrawing();
+                renderer.Show();
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
+                Raylib.EndDrawing(); // shows the frame and polls the window's events once
+            }
+            else
+            {
+                Raylib.PollInputEvents(); // nothing new to show
+            }
             if (frames == 1)
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                     $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
@@ -269,7 +277,8 @@ public static class DesktopHost
                 $"frames: {count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
                 $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
                 $"{perFrame} bytes allocated a frame; " +
-                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x)");
+                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
+                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame");
         }
     }
 }
