@@ -306,6 +306,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var texture = cached.Texture;
                 var hk = sprite.Height * cached.PixelsPerUnit;
                 var wk = sprite.Width * cached.PixelsPerUnit;
+                if (cached.Page == null) FilterOwn(cached, texture, op, wk, hk);
                 // Render textures are stored bottom row first: read the place upside down.
                 var src = new Rectangle(cached.X, texture.Height - cached.Y - hk, wk, -hk);
                 Raylib.DrawTexturePro(texture, src, new Rectangle(op.X, op.Y, op.W, op.H), Vector2.Zero, 0, op.Color);
@@ -316,6 +317,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     pixelsPerUnit, (TextAlign)(op.Flags & 0x0f), op.Color);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A picture with a texture of its own drawn texel for pixel on whole pixels samples texel
+    /// centres, where smoothing gives exactly the texel: plain sampling then costs less for the
+    /// same result.
+    /// </summary>
+    private void FilterOwn(CachedSprite cached, Texture2D texture, in DrawOp op, float wk, float hk)
+    {
+        var k = pixelsPerUnit;
+        bool exact = wk == texture.Width && hk == texture.Height && op.W * k == wk && op.H * k == hk
+            && op.X * k == MathF.Floor(op.X * k) && op.Y * k == MathF.Floor(op.Y * k);
+        if (exact == cached.PointFiltered) return;
+        Rlgl.DrawRenderBatchActive(); // draws already batched keep the filter they were batched with
+        Raylib.SetTextureFilter(texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+        cached.PointFiltered = exact;
     }
 
     /// <summary>Copies the picture into the window, between BeginDrawing and EndDrawing.</summary>

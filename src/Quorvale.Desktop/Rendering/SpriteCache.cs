@@ -12,6 +12,8 @@ namespace Quorvale.Desktop.Rendering;
 public sealed class SpriteCache : IDisposable
 {
     private const int MaxTextureSide = 4096;
+    // Measured on the table: 2048 pages hold its 60-odd card pictures in 2 pages (32 MB); 1536
+    // and 1024 pages pack card-sized pictures worse and need 36 and 40 MB.
     private const int PageSize = 2048;
     private const int MaxPages = 8;
     private const int OwnTextureAbove = 1024; // pictures this big get a texture of their own
@@ -110,6 +112,7 @@ public sealed class SpriteCache : IDisposable
             if (cached.Own.Id != 0 && sameSize) return;
             RenderTargets.Unload(cached.Own);
             cached.Own = RenderTargets.Load(w, h, TextureFilter.Bilinear);
+            cached.PointFiltered = false;
             return;
         }
         if (cached.Own.Id != 0)
@@ -208,6 +211,7 @@ public sealed class CachedSprite
     public int Version = -1;
     public int Epoch;
     public int Serial;              // a new number each time it is painted
+    public bool PointFiltered;      // its own texture samples plainly (see the renderer)
     public long LastUsed;
 
     public Texture2D Texture => Page?.Target.Texture ?? Own.Texture;
