@@ -160,7 +160,7 @@ public static class SimulateCommand
         {
             bool moving = gc.MyDeck.Deck.Any(s => s.Who != null && s.Who.CoroutineIsRunning);
             bool searching = gc.Columns.Any(c => c.IsSearchPending);
-            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsScheduled(nameof(GameController.DealNextCardFromDeck));
+            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsDrawScheduled;
             if (gc.GameEnded) return true;
             if (!moving && !searching && !drawPending) return true;
             if (host.Time > limit)
