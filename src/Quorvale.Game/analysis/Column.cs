@@ -81,10 +81,6 @@ public sealed partial class Column : Behaviour
         }
     }
 
-    public int TotalMatchBooks() => TotalBooks;
-
-    public int TotalSuitsBooks() => TotalRuns;
-
     /// <summary>True when no card of the column is in the middle of a move; stops at the first moving one.</summary>
     public bool NoMovingCards()
     {
@@ -122,8 +118,6 @@ public sealed partial class Column : Behaviour
             }
         }
     }
-
-    public void FlipAllCards(bool faceup) => DoFlip(faceup);
 
     public void FlipAllCardsForGameOver(bool faceup)
     {

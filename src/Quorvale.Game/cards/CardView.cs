@@ -150,12 +150,6 @@ public sealed partial class CardView : Behaviour
         CardImage.Tint = DisabledTint;
     }
 
-    public void ShowEnabled()
-    {
-        CardIsDisable = false;
-        ClearHighlight();
-    }
-
     public void HighlightCard() => CardImage.Tint = HighlightTint;
 
     public void ClearHighlight() => CardImage.Tint = NormalTint;

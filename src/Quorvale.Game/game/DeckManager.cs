@@ -11,15 +11,16 @@ public sealed class DeckManager : Behaviour
     public const int CardCount = DeckSlots.CardCount;
     public const int Decks = DeckSlots.Decks;
 
-    public CardType[] Deck = new CardType[116];
-    public int TotalCards = 116;
+    private const int TotalCards = DeckSlots.TotalCards;
+
+    public CardType[] Deck = new CardType[DeckSlots.SlotCount(false)];
     public int CardsInDeck;
     public Sprite[] Sprites = Array.Empty<Sprite>();
     public Sprite[] LargeSprites = Array.Empty<Sprite>();
     public Sprite[] ExtraJokers = Array.Empty<Sprite>();
     public ObjectTemplate MasterCard = null!;
     public Sprite CardBack = null!;
-    public int[] Order = new int[116];
+    public int[] Order = new int[DeckSlots.SlotCount(false)];
     public GameController GameController { get; private set; } = null!;
 
     private bool ExtraJokersInPlay => Deck.Length > TotalCards;
@@ -30,8 +31,8 @@ public sealed class DeckManager : Behaviour
         GameController.GameOverController?.OnCleanTable.Add(ClearTable);
         if (GameController.PlayWithExtraJokers)
         {
-            Deck = new CardType[119];
-            Order = new int[119];
+            Deck = new CardType[DeckSlots.SlotCount(true)];
+            Order = new int[DeckSlots.SlotCount(true)];
         }
     }
 

@@ -99,7 +99,7 @@ public static class MainGameSceneBuilder
         var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
         gc.DeckCounterContainer = badge;
-        gc.DeckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.TextDark, bold: true);
+        gc.DeckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "", 36, Palette.TextDark, bold: true);
     }
 
     private static ObjectTemplate ColumnLabelTemplate() => new("ColumnLabel", o =>
