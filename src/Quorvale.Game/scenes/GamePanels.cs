@@ -19,9 +19,12 @@ public static class GamePanels
         BuildSortDialog(overlays, gc);
     }
 
+    /// <summary>A panel with a gold frame. While it is on the screen it takes every press, also
+    /// outside its frame: an invisible blocker as wide as three screens lies under its content.</summary>
     private static GameObject Dialog(GameObject parent, string name, float w, float h)
     {
         var o = Ui.Panel(parent, name, OffTable.X, OffTable.Y, w, h, Palette.PanelDark, 32);
+        Ui.Panel(o, name + " blocker", 0, 0, Runtime.CanvasWidth * 3, Runtime.CanvasHeight * 3, Color4.Black.WithAlpha(0), 0);
         var frame = Ui.Panel(o, name + " frame", 0, 0, w, h, Palette.AccentGold, 32);
         var ring = frame.GetRequiredComponent<RoundedRect>();
         ring.BorderWidth = 4;
