@@ -28,22 +28,22 @@ public sealed class PostgresScoreStore : IScoreStore
         ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + EXCLUDED.n
         """;
 
-    private readonly NpgsqlDataSource dataSource;
-    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? writer;
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly Channel<PendingWrite> _pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writer;
 
     public PostgresScoreStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL host={builder.Host} port={builder.Port} database={builder.Database} user={builder.Username}";
-        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public string Description { get; }
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        await using var command = dataSource.CreateCommand("""
+        await using var command = _dataSource.CreateCommand("""
             CREATE TABLE IF NOT EXISTS day_attempts (
                 day date NOT NULL PRIMARY KEY,
                 n bigint NOT NULL
@@ -56,7 +56,7 @@ public sealed class PostgresScoreStore : IScoreStore
             );
             """);
         await command.ExecuteNonQueryAsync(cancellationToken);
-        writer = Task.Run(WriteLoopAsync, CancellationToken.None);
+        _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
     }
 
     public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
@@ -66,7 +66,7 @@ public sealed class PostgresScoreStore : IScoreStore
 
     public async Task<DayCounts> GetDayAsync(DateOnly day, CancellationToken cancellationToken)
     {
-        await using var command = dataSource.CreateCommand("""
+        await using var command = _dataSource.CreateCommand("""
             SELECT -1, n FROM day_attempts WHERE day = $1
             UNION ALL
             SELECT columns_completed, n FROM day_completions WHERE day = $1
@@ -79,16 +79,16 @@ public sealed class PostgresScoreStore : IScoreStore
     /// <summary>Writes what is still queued, then closes the connections.</summary>
     public async ValueTask DisposeAsync()
     {
-        pending.Writer.TryComplete();
-        if (writer is not null) await writer;
-        await dataSource.DisposeAsync();
+        _pending.Writer.TryComplete();
+        if (_writer is not null) await _writer;
+        await _dataSource.DisposeAsync();
     }
 
     private Task EnqueueAsync(DateOnly day, int? columns)
     {
-        if (writer is null) throw new InvalidOperationException("the store is not initialised");
+        if (_writer is null) throw new InvalidOperationException("the store is not initialised");
         var write = new PendingWrite(day, columns);
-        if (!pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(PostgresScoreStore));
+        if (!_pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(PostgresScoreStore));
         return write.Done.Task;
     }
 
@@ -99,13 +99,13 @@ public sealed class PostgresScoreStore : IScoreStore
         NpgsqlConnection? connection = null;
         try
         {
-            while (await pending.Reader.WaitToReadAsync())
+            while (await _pending.Reader.WaitToReadAsync())
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && pending.Reader.TryRead(out var write)) batch.Add(write);
+                while (batch.Count < MaxBatch && _pending.Reader.TryRead(out var write)) batch.Add(write);
                 try
                 {
-                    connection ??= await dataSource.OpenConnectionAsync();
+                    connection ??= await _dataSource.OpenConnectionAsync();
                     sums.Fill(batch);
                     await using (var commands = sums.Commands(connection)) await commands.ExecuteNonQueryAsync();
                     foreach (var write in batch) write.Done.TrySetResult();

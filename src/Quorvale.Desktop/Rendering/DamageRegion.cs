@@ -8,24 +8,24 @@ public sealed class DamageRegion
 {
     public const int MaxRects = 8;
 
-    private readonly PixelRect[] rects = new PixelRect[MaxRects];
-    private int count;
+    private readonly PixelRect[] _rects = new PixelRect[MaxRects];
+    private int _count;
 
-    public ReadOnlySpan<PixelRect> Rects => rects.AsSpan(0, count);
+    public ReadOnlySpan<PixelRect> Rects => _rects.AsSpan(0, _count);
 
-    public bool IsEmpty => count == 0;
+    public bool IsEmpty => _count == 0;
 
     public long Area
     {
         get
         {
             long a = 0;
-            for (int i = 0; i < count; i++) a += rects[i].Area;
+            for (int i = 0; i < _count; i++) a += _rects[i].Area;
             return a;
         }
     }
 
-    public void Clear() => count = 0;
+    public void Clear() => _count = 0;
 
     public void Add(PixelRect r)
     {
@@ -33,9 +33,9 @@ public sealed class DamageRegion
         while (true)
         {
             int touching = -1;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < _count; i++)
             {
-                var g = rects[i];
+                var g = _rects[i];
                 // Touching edges count: two strips side by side are cheaper drawn as one.
                 if (g.X0 <= r.X1 && r.X0 <= g.X1 && g.Y0 <= r.Y1 && r.Y0 <= g.Y1)
                 {
@@ -43,21 +43,21 @@ public sealed class DamageRegion
                     break;
                 }
             }
-            if (touching < 0 && count < MaxRects) break;
+            if (touching < 0 && _count < MaxRects) break;
             if (touching < 0) touching = Cheapest(r);
-            r = r.Union(rects[touching]);
-            rects[touching] = rects[--count];
+            r = r.Union(_rects[touching]);
+            _rects[touching] = _rects[--_count];
         }
-        rects[count++] = r;
+        _rects[_count++] = r;
     }
 
     private int Cheapest(PixelRect r)
     {
         int best = 0;
         long bestWaste = long.MaxValue;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            var waste = r.Union(rects[i]).Area - rects[i].Area - r.Area;
+            var waste = r.Union(_rects[i]).Area - _rects[i].Area - r.Area;
             if (waste < bestWaste)
             {
                 bestWaste = waste;

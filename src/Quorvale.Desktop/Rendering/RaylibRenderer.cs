@@ -26,42 +26,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int RefreshFrames = 30;
     private const byte BoldFlag = 0x10;
 
-    private readonly TextPainter text;
-    private readonly SpriteCache sprites;
-    private readonly List<PixelRect> clips = new();
-    private readonly DamageRegion damage = new();
-    private List<DrawOp> ops = new();
-    private List<DrawOp> previousOps = new();
-    private RenderTexture2D picture;
-    private Color background;
-    private Color pictureBackground;
-    private PixelRect scissor;
-    private long frame;
-    private long lastShown = long.MinValue / 2;
-    private int scaleEpoch;
-    private int pictureEpoch = -1;
-    private int generationAtStart;
-    private float pixelsPerUnit = 1; // physical pixels per window unit (high-DPI screens have more than one)
-    private float windowWidth = DesktopHost.DefaultWidth;
-    private float windowHeight = DesktopHost.DefaultHeight;
+    private readonly TextPainter _text;
+    private readonly SpriteCache _sprites;
+    private readonly List<PixelRect> _clips = new();
+    private readonly DamageRegion _damage = new();
+    private List<DrawOp> _ops = new();
+    private List<DrawOp> _previousOps = new();
+    private RenderTexture2D _picture;
+    private Color _background;
+    private Color _pictureBackground;
+    private PixelRect _scissor;
+    private long _frame;
+    private long _lastShown = long.MinValue / 2;
+    private int _scaleEpoch;
+    private int _pictureEpoch = -1;
+    private int _generationAtStart;
+    private float _pixelsPerUnit = 1; // physical pixels per window unit (high-DPI screens have more than one)
+    private float _windowWidth = DesktopHost.DefaultWidth;
+    private float _windowHeight = DesktopHost.DefaultHeight;
 
-    public RaylibRenderer(TextPainter text)
+    public RaylibRenderer(TextPainter painter)
     {
-        this.text = text;
-        sprites = new SpriteCache(text);
+        _text = painter;
+        _sprites = new SpriteCache(painter);
     }
 
     public Letterbox View { get; private set; } = Letterbox.Fit(Runtime.CanvasWidth, Runtime.CanvasHeight);
 
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
-    public long SpritePaints => sprites.SpritePaints;
+    public long SpritePaints => _sprites.SpritePaints;
 
-    public int CachedSprites => sprites.Count;
+    public int CachedSprites => _sprites.Count;
 
-    public int AtlasPages => sprites.Pages;
+    public int AtlasPages => _sprites.Pages;
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
-    public int AtlasResets => sprites.Generation;
+    public int AtlasResets => _sprites.Generation;
 
     /// <summary>Frames whose picture was shown in the window.</summary>
     public long FramesShown { get; private set; }
@@ -74,26 +74,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var view = Letterbox.Fit(width, height);
         var density = pixelDensity > 0 ? pixelDensity : 1;
-        if (view != View || density != pixelsPerUnit || width != windowWidth || height != windowHeight) scaleEpoch++;
+        if (view != View || density != _pixelsPerUnit || width != _windowWidth || height != _windowHeight) _scaleEpoch++;
         View = view;
-        pixelsPerUnit = density;
-        windowWidth = width;
-        windowHeight = height;
+        _pixelsPerUnit = density;
+        _windowWidth = width;
+        _windowHeight = height;
     }
 
     // ---- recording ---------------------------------------------------------------------------
 
-    public void BeginFrame(Color4 background)
+    public void BeginFrame(Color4 tableColour)
     {
-        frame++;
-        clips.Clear();
-        (previousOps, ops) = (ops, previousOps);
-        ops.Clear();
-        generationAtStart = sprites.Generation;
+        _frame++;
+        _clips.Clear();
+        (_previousOps, _ops) = (_ops, _previousOps);
+        _ops.Clear();
+        _generationAtStart = _sprites.Generation;
         // The table's colour under everything, and black bars beside the canvas.
-        this.background = Draw2D.Premultiplied(background.WithAlpha(1));
+        _background = Draw2D.Premultiplied(tableColour.WithAlpha(1));
         var c = View.Canvas;
-        float w = windowWidth, h = windowHeight;
+        float w = _windowWidth, h = _windowHeight;
         AddRect(0, 0, c.X, h);
         AddRect(c.X + c.Width, 0, w - c.X - c.Width, h);
         AddRect(c.X, 0, c.Width, c.Y);
@@ -111,11 +111,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (dest.Width <= 0 || dest.Height <= 0 || sprite.Width <= 0 || sprite.Height <= 0 || tint.A <= 0) return;
         var screen = View.ToScreen(dest);
-        var wanted = screen.Width * pixelsPerUnit / sprite.Width;
+        var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
         // Small pictures (cards, icons) are painted at twice their size for smooth edges; big ones
         // (backgrounds) gain little from it and would cost a lot of memory.
         if (MathF.Max(sprite.Width, sprite.Height) * wanted <= SupersampleLimit) wanted *= Supersample;
-        var cached = sprites.Prepare(sprite, wanted, frame, scaleEpoch);
+        var cached = _sprites.Prepare(sprite, wanted, _frame, _scaleEpoch);
         Add(new DrawOp
         {
             Kind = DrawOpKind.Sprite,
@@ -151,8 +151,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (value.Length == 0 || size <= 0 || color.A <= 0) return;
         var wrapEm = box.Width > 0 ? box.Width / size : float.PositiveInfinity;
-        var layout = text.Layout(value, bold, wrapEm);
-        var face = text.Face(bold);
+        var layout = _text.Layout(value, bold, wrapEm);
+        var face = _text.Face(bold);
         var blockHeight = layout.HeightEm(face.LineHeightEm) * size;
         var anchorX = align switch
         {
@@ -180,39 +180,39 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void Add(DrawOp op, PixelRect bounds)
     {
-        op.Clip = clips.Count > 0 ? clips[^1] : PixelRect.Everything;
+        op.Clip = _clips.Count > 0 ? _clips[^1] : PixelRect.Everything;
         op.Bounds = bounds.Intersect(op.Clip).Intersect(WindowRect);
         if (op.Bounds.IsEmpty) return; // paints nothing anyone sees
-        ops.Add(op);
+        _ops.Add(op);
     }
 
-    public Vector2 MeasureText(string value, float size, bool bold) => text.Measure(value, size, bold);
+    public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
 
     public void PushClip(RectF rect)
     {
         var r = View.ToScreen(rect);
         var box = new PixelRect((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
             (int)MathF.Ceiling(r.X + r.Width), (int)MathF.Ceiling(r.Y + r.Height));
-        if (clips.Count > 0) box = box.Intersect(clips[^1]);
-        clips.Add(box.IsEmpty ? default : box);
+        if (_clips.Count > 0) box = box.Intersect(_clips[^1]);
+        _clips.Add(box.IsEmpty ? default : box);
     }
 
     public void PopClip()
     {
-        if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
+        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
     }
 
     public void EndFrame()
     {
-        clips.Clear();
-        var now = CollectionsMarshal.AsSpan(ops);
+        _clips.Clear();
+        var now = CollectionsMarshal.AsSpan(_ops);
         // Emptying full atlas pages mid-frame took the places of sprites recorded before it.
-        if (sprites.Generation != generationAtStart)
+        if (_sprites.Generation != _generationAtStart)
         {
             foreach (ref var op in now)
             {
-                if (op.Kind == DrawOpKind.Sprite && !sprites.IsCurrent((CachedSprite)op.Ref!))
-                    sprites.Prepare((Sprite)op.Layout!, ((CachedSprite)op.Ref!).PixelsPerUnit, frame, scaleEpoch);
+                if (op.Kind == DrawOpKind.Sprite && !_sprites.IsCurrent((CachedSprite)op.Ref!))
+                    _sprites.Prepare((Sprite)op.Layout!, ((CachedSprite)op.Ref!).PixelsPerUnit, _frame, _scaleEpoch);
             }
         }
         // A sprite drawn twice may have been painted again after its first draw: both show the last painting.
@@ -220,13 +220,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (op.Kind == DrawOpKind.Sprite) op.Serial = ((CachedSprite)op.Ref!).Serial;
         }
-        damage.Clear();
-        if (pictureEpoch != scaleEpoch || !ColorsEqual(background, pictureBackground)) damage.Add(WindowRect);
-        else damage.AddChanges(CollectionsMarshal.AsSpan(previousOps), now);
-        if (frame % 120 == 0) sprites.EvictUnused(frame, EvictAfterFrames);
+        _damage.Clear();
+        if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
+        else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
+        if (_frame % 120 == 0) _sprites.EvictUnused(_frame, EvictAfterFrames);
     }
 
-    private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(windowWidth), (int)MathF.Ceiling(windowHeight));
+    private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(_windowWidth), (int)MathF.Ceiling(_windowHeight));
 
     private static bool ColorsEqual(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
@@ -238,32 +238,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool PaintChanges()
     {
-        int pw = Math.Max(1, (int)MathF.Round(windowWidth * pixelsPerUnit));
-        int ph = Math.Max(1, (int)MathF.Round(windowHeight * pixelsPerUnit));
-        if (picture.Id == 0 || picture.Texture.Width != pw || picture.Texture.Height != ph)
+        int pw = Math.Max(1, (int)MathF.Round(_windowWidth * _pixelsPerUnit));
+        int ph = Math.Max(1, (int)MathF.Round(_windowHeight * _pixelsPerUnit));
+        if (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph)
         {
-            RenderTargets.Unload(picture);
-            picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
-            damage.Clear();
-            damage.Add(WindowRect);
+            RenderTargets.Unload(_picture);
+            _picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
+            _damage.Clear();
+            _damage.Add(WindowRect);
         }
-        pictureEpoch = scaleEpoch;
-        pictureBackground = background;
-        if (damage.IsEmpty) return frame - lastShown >= RefreshFrames;
+        _pictureEpoch = _scaleEpoch;
+        _pictureBackground = _background;
+        if (_damage.IsEmpty) return _frame - _lastShown >= RefreshFrames;
 
-        Raylib.BeginTextureMode(picture);
-        if (pixelsPerUnit != 1) Rlgl.Scalef(pixelsPerUnit, pixelsPerUnit, 1);
+        Raylib.BeginTextureMode(_picture);
+        if (_pixelsPerUnit != 1) Rlgl.Scalef(_pixelsPerUnit, _pixelsPerUnit, 1);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var ops = CollectionsMarshal.AsSpan(this.ops);
-        scissor = default;
-        foreach (var area in damage.Rects)
+        var drawn = CollectionsMarshal.AsSpan(_ops);
+        _scissor = default;
+        foreach (var area in _damage.Rects)
         {
             var d = area.Intersect(WindowRect);
             if (d.IsEmpty) continue;
             UnitsPainted += d.Area;
             SetScissor(d);
-            Raylib.ClearBackground(background); // clears only the scissor box
-            foreach (ref readonly var op in ops)
+            Raylib.ClearBackground(_background); // clears only the scissor box
+            foreach (ref readonly var op in drawn)
             {
                 if (!op.Bounds.Intersects(d)) continue;
                 SetScissor(d.Intersect(op.Clip));
@@ -278,9 +278,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void SetScissor(PixelRect r)
     {
-        if (r == scissor) return;
-        scissor = r;
-        var k = pixelsPerUnit;
+        if (r == _scissor) return;
+        _scissor = r;
+        var k = _pixelsPerUnit;
         int x0 = (int)MathF.Floor(r.X0 * k), y0 = (int)MathF.Floor(r.Y0 * k);
         int x1 = (int)MathF.Ceiling(r.X1 * k), y1 = (int)MathF.Ceiling(r.Y1 * k);
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
@@ -294,10 +294,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Draw2D.FillRect(op.X, op.Y, op.W, op.H, op.Color);
                 break;
             case DrawOpKind.Fill:
-                Draw2D.FillRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.Color, 1 / pixelsPerUnit);
+                Draw2D.FillRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.Color, 1 / _pixelsPerUnit);
                 break;
             case DrawOpKind.Stroke:
-                Draw2D.StrokeRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.B, op.Color, 1 / pixelsPerUnit);
+                Draw2D.StrokeRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.B, op.Color, 1 / _pixelsPerUnit);
                 break;
             case DrawOpKind.Sprite:
             {
@@ -313,8 +313,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 break;
             }
             case DrawOpKind.Text:
-                text.DrawBlock((string)op.Ref!, (TextLayout)op.Layout!, (op.Flags & BoldFlag) != 0, op.X, op.Y, op.A,
-                    pixelsPerUnit, (TextAlign)(op.Flags & 0x0f), op.Color);
+                _text.DrawBlock((string)op.Ref!, (TextLayout)op.Layout!, (op.Flags & BoldFlag) != 0, op.X, op.Y, op.A,
+                    _pixelsPerUnit, (TextAlign)(op.Flags & 0x0f), op.Color);
                 break;
         }
     }
@@ -326,7 +326,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private void FilterOwn(CachedSprite cached, Texture2D texture, in DrawOp op, float wk, float hk)
     {
-        var k = pixelsPerUnit;
+        var k = _pixelsPerUnit;
         bool exact = wk == texture.Width && hk == texture.Height && op.W * k == wk && op.H * k == hk
             && op.X * k == MathF.Floor(op.X * k) && op.Y * k == MathF.Floor(op.Y * k);
         if (exact == cached.PointFiltered) return;
@@ -338,13 +338,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Copies the picture into the window, between BeginDrawing and EndDrawing.</summary>
     public void Show()
     {
-        lastShown = frame;
+        _lastShown = _frame;
         FramesShown++;
-        if (picture.Id == 0) return;
+        if (_picture.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend(); // a plain copy: no blending, and the picture's own alpha is ignored
-        var t = picture.Texture;
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, windowWidth, windowHeight),
+        var t = _picture.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, _windowWidth, _windowHeight),
             Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -352,8 +352,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        RenderTargets.Unload(picture);
-        picture = default;
-        sprites.Dispose();
+        RenderTargets.Unload(_picture);
+        _picture = default;
+        _sprites.Dispose();
     }
 }

@@ -19,21 +19,21 @@ public sealed class SpriteCache : IDisposable
     private const int OwnTextureAbove = 1024; // pictures this big get a texture of their own
     private const int WhiteSize = 8;
 
-    private readonly SpriteCanvas spriteCanvas;
-    private readonly Dictionary<Sprite, CachedSprite> sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Sprite> evictBuffer = new();
-    private readonly List<AtlasPage> pages = new();
-    private Rectangle shapesWhite;
-    private int serials;
+    private readonly SpriteCanvas _spriteCanvas;
+    private readonly Dictionary<Sprite, CachedSprite> _sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _evictBuffer = new();
+    private readonly List<AtlasPage> _pages = new();
+    private Rectangle _shapesWhite;
+    private int _serials;
 
-    public SpriteCache(TextPainter text) => spriteCanvas = new SpriteCanvas(text);
+    public SpriteCache(TextPainter text) => _spriteCanvas = new SpriteCanvas(text);
 
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
     public long SpritePaints { get; private set; }
 
-    public int Count => sprites.Count;
+    public int Count => _sprites.Count;
 
-    public int Pages => pages.Count;
+    public int Pages => _pages.Count;
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
     public int Generation { get; private set; }
@@ -43,10 +43,10 @@ public sealed class SpriteCache : IDisposable
     {
         var limit = MaxTextureSide / MathF.Max(sprite.Width, sprite.Height);
         var wanted = MathF.Min(MathF.Max(wantedPixelsPerUnit, 0.05f), limit);
-        if (!sprites.TryGetValue(sprite, out var cached))
+        if (!_sprites.TryGetValue(sprite, out var cached))
         {
             cached = new CachedSprite();
-            sprites[sprite] = cached;
+            _sprites[sprite] = cached;
             Paint(sprite, cached, wanted, scaleEpoch);
         }
         else if (cached.Version != sprite.Version
@@ -72,7 +72,7 @@ public sealed class SpriteCache : IDisposable
         cached.PixelsPerUnit = pixelsPerSpriteUnit;
         cached.Version = sprite.Version;
         cached.Epoch = scaleEpoch;
-        cached.Serial = ++serials;
+        cached.Serial = ++_serials;
         SpritePaints++;
 
         // Shapes must not read the white of the page being painted.
@@ -85,8 +85,8 @@ public sealed class SpriteCache : IDisposable
         {
             Raylib.ClearBackground(Color.Blank);
             Rlgl.Translatef(cached.X, cached.Y, 0);
-            spriteCanvas.Begin(sprite.Width, sprite.Height, pixelsPerSpriteUnit);
-            sprite.Draw(spriteCanvas);
+            _spriteCanvas.Begin(sprite.Width, sprite.Height, pixelsPerSpriteUnit);
+            sprite.Draw(_spriteCanvas);
         }
         finally
         {
@@ -130,32 +130,32 @@ public sealed class SpriteCache : IDisposable
 
     private (AtlasPage Page, int X, int Y) Allocate(int w, int h)
     {
-        foreach (var page in pages)
+        foreach (var page in _pages)
         {
             if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
         }
-        if (pages.Count < MaxPages)
+        if (_pages.Count < MaxPages)
         {
             var page = new AtlasPage(PageSize);
-            pages.Add(page);
-            if (pages.Count == 1) PaintShapesWhite();
+            _pages.Add(page);
+            if (_pages.Count == 1) PaintShapesWhite();
             var at = page.Place(w, h)!.Value;
             return (page, at.X, at.Y);
         }
         // Every page is full of pictures painted over time at various sizes: start again. The
         // renderer places the frame's earlier pictures again, and the others are painted again
         // when next drawn.
-        foreach (var page in pages) page.Clear();
+        foreach (var page in _pages) page.Clear();
         Generation++;
         PaintShapesWhite();
-        var again = pages[0].Place(w, h)!.Value;
-        return (pages[0], again.X, again.Y);
+        var again = _pages[0].Place(w, h)!.Value;
+        return (_pages[0], again.X, again.Y);
     }
 
     /// <summary>A white patch on the first page for plain shapes, so they batch with the sprites there.</summary>
     private void PaintShapesWhite()
     {
-        var page = pages[0];
+        var page = _pages[0];
         var at = page.Place(WhiteSize, WhiteSize)!.Value;
         Raylib.SetShapesTexture(default, default);
         Raylib.BeginTextureMode(page.Target);
@@ -164,39 +164,39 @@ public sealed class SpriteCache : IDisposable
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         // The middle of the patch, in the texture's bottom-up rows, clear of filtering at its edges.
-        shapesWhite = new Rectangle(at.X + 2, page.Size - at.Y - WhiteSize + 2, WhiteSize - 4, WhiteSize - 4);
+        _shapesWhite = new Rectangle(at.X + 2, page.Size - at.Y - WhiteSize + 2, WhiteSize - 4, WhiteSize - 4);
         UseShapesWhite();
     }
 
     private void UseShapesWhite()
     {
-        if (pages.Count > 0) Raylib.SetShapesTexture(pages[0].Target.Texture, shapesWhite);
+        if (_pages.Count > 0) Raylib.SetShapesTexture(_pages[0].Target.Texture, _shapesWhite);
     }
 
     /// <summary>Forgets pictures not drawn for <paramref name="frames"/> frames.</summary>
     public void EvictUnused(long frame, long frames)
     {
-        evictBuffer.Clear();
-        foreach (var (sprite, cached) in sprites)
+        _evictBuffer.Clear();
+        foreach (var (sprite, cached) in _sprites)
         {
-            if (frame - cached.LastUsed > frames) evictBuffer.Add(sprite);
+            if (frame - cached.LastUsed > frames) _evictBuffer.Add(sprite);
         }
         // A page place is simply left behind; it is reclaimed when the pages are next emptied.
-        foreach (var sprite in evictBuffer)
+        foreach (var sprite in _evictBuffer)
         {
-            RenderTargets.Unload(sprites[sprite].Own);
-            sprites.Remove(sprite);
+            RenderTargets.Unload(_sprites[sprite].Own);
+            _sprites.Remove(sprite);
         }
-        evictBuffer.Clear();
+        _evictBuffer.Clear();
     }
 
     public void Dispose()
     {
         Raylib.SetShapesTexture(default, default);
-        foreach (var (_, cached) in sprites) RenderTargets.Unload(cached.Own);
-        sprites.Clear();
-        foreach (var page in pages) page.Dispose();
-        pages.Clear();
+        foreach (var (_, cached) in _sprites) RenderTargets.Unload(cached.Own);
+        _sprites.Clear();
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
     }
 }
 

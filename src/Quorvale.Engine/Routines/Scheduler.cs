@@ -1,55 +1,81 @@
-using System.Reflection;
-
 namespace Quorvale.Engine;
 
-/// <summary>Calls of a behaviour's own parameterless methods by name, once, after a delay.</summary>
+/// <summary>Delegates run once on the main thread after a delay, each behind a <see cref="ScheduledCall"/> handle.</summary>
 public sealed class Scheduler
 {
-    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
-    private static readonly Comparison<Entry> ByDue = (a, b) =>
+    private static readonly Comparison<ScheduledCall> ByDue = (a, b) =>
     {
         int c = a.Due.CompareTo(b.Due);
         return c != 0 ? c : a.Id.CompareTo(b.Id);
     };
-    private readonly Runtime runtime;
-    private readonly List<Entry> pending = new();
-    private readonly List<Entry> due = new();
-    private long nextId;
+    private readonly Runtime _runtime;
+    private readonly List<ScheduledCall> _pending = new();
+    private readonly List<ScheduledCall> _due = new();
+    private long _nextId;
 
-    internal Scheduler(Runtime runtime) => this.runtime = runtime;
+    internal Scheduler(Runtime runtime) => _runtime = runtime;
 
-    public int Count => pending.Count;
+    public int Count => _pending.Count;
 
-    internal void Schedule(Behaviour owner, string methodName, double delay)
+    /// <summary>The earliest time a pending call falls due, or null with none pending.</summary>
+    public double? NextDue
     {
-        ArgumentNullException.ThrowIfNull(methodName);
-        var method = Resolve(owner.GetType(), methodName);
-        if (owner.GameObject.Scene is { IsUnloaded: true }) return;
-        pending.Add(new Entry(++nextId, owner, methodName, method, runtime.Clock.Time + delay, runtime.FrameCount));
+        get
+        {
+            double? next = null;
+            foreach (var e in _pending)
+            {
+                if (next == null || e.Due < next) next = e.Due;
+            }
+            return next;
+        }
+    }
+
+    internal ScheduledCall Schedule(Behaviour owner, Action action, double delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var call = new ScheduledCall(++_nextId, owner, action, _runtime.Clock.Time + delay, _runtime.FrameCount);
+        // A behaviour of an unloaded scene gets a handle that is never pending.
+        if (owner.GameObject.Scene is { IsUnloaded: true }) call.IsPending = false;
+        else _pending.Add(call);
+        return call;
+    }
+
+    internal void Reschedule(ScheduledCall call, double delay)
+    {
+        if (call.IsPending) _pending.Remove(call);
+        call.IsPending = false;
+        if (call.Owner.GameObject.Scene is { IsUnloaded: true }) return;
+        call.Id = ++_nextId;
+        call.Due = _runtime.Clock.Time + delay;
+        call.Frame = _runtime.FrameCount;
+        call.IsPending = true;
+        _pending.Add(call);
+    }
+
+    internal void Cancel(ScheduledCall call)
+    {
+        call.IsPending = false;
+        _pending.Remove(call);
     }
 
     internal void CancelAll(Behaviour owner)
     {
-        for (int i = pending.Count - 1; i >= 0; i--)
+        for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (pending[i].Owner == owner) pending.RemoveAt(i);
+            if (_pending[i].Owner != owner) continue;
+            _pending[i].IsPending = false;
+            _pending.RemoveAt(i);
         }
-    }
-
-    internal bool IsPending(Behaviour owner, string methodName)
-    {
-        foreach (var e in pending)
-        {
-            if (e.Owner == owner && e.Name == methodName) return true;
-        }
-        return false;
     }
 
     internal void CancelAllOfScene(Scene scene)
     {
-        for (int i = pending.Count - 1; i >= 0; i--)
+        for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (pending[i].Owner.GameObject.Scene == scene) pending.RemoveAt(i);
+            if (_pending[i].Owner.GameObject.Scene != scene) continue;
+            _pending[i].IsPending = false;
+            _pending.RemoveAt(i);
         }
     }
 
@@ -57,53 +83,23 @@ public sealed class Scheduler
     /// scheduled); a call scheduled during this pass waits at least until the next frame.</summary>
     internal void RunDue()
     {
-        if (pending.Count == 0) return;
-        var now = runtime.Clock.Time + 1e-9;
-        due.Clear();
-        foreach (var e in pending)
+        if (_pending.Count == 0) return;
+        var now = _runtime.Clock.Time + 1e-9;
+        _due.Clear();
+        foreach (var e in _pending)
         {
-            if (e.Due <= now && e.Frame < runtime.FrameCount) due.Add(e);
+            if (e.Due <= now && e.Frame < _runtime.FrameCount) _due.Add(e);
         }
-        if (due.Count == 0) return;
+        if (_due.Count == 0) return;
         // Sort is not stable; ids break ties so equal times keep the order of scheduling.
-        if (due.Count > 1) due.Sort(ByDue);
-        foreach (var e in due)
+        if (_due.Count > 1) _due.Sort(ByDue);
+        foreach (var e in _due)
         {
             // A call cancelled by an earlier call of this pass no longer runs.
-            if (!RemovePending(e.Id)) continue;
-            // The method's own exception, not a reflection wrapper, reaches the caller.
-            e.Method.Invoke(e.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
+            if (!e.IsPending) continue;
+            Cancel(e);
+            e.Action();
         }
-        due.Clear();
+        _due.Clear();
     }
-
-    private bool RemovePending(long id)
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            if (pending[i].Id != id) continue;
-            pending.RemoveAt(i);
-            return true;
-        }
-        return false;
-    }
-
-    private static MethodInfo Resolve(Type type, string name)
-    {
-        lock (Methods)
-        {
-            if (Methods.TryGetValue((type, name), out var m)) return m;
-            // Walk the class chain so private methods of base classes are found as well.
-            for (var t = type; t != null && m == null; t = t.BaseType)
-            {
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                    Type.EmptyTypes);
-            }
-            if (m == null) throw new ArgumentException($"{type.Name} has no parameterless method '{name}'.", nameof(name));
-            Methods[(type, name)] = m;
-            return m;
-        }
-    }
-
-    private readonly record struct Entry(long Id, Behaviour Owner, string Name, MethodInfo Method, double Due, long Frame);
 }

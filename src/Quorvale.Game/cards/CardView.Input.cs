@@ -2,127 +2,127 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>Taps, double taps and drags on a card, turned into calls to the game controller.</summary>
+/// <summary>Taps, double taps and drags on a card, turned into calls to the move controller. Cards
+/// out of play take no input.</summary>
 public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, IDragHandler, IDropHandler,
     IPointerUpHandler, IPointerTapHandler, ITriggerHandler
 {
-    public void OnTap(PointerEvent e) => onCardTapped();
+    public void OnTap(PointerEvent e) => OnCardTapped();
 
-    public void onCardTapped()
+    private MoveController? Moves => Controller?.Moves;
+
+    /// <summary>Cards in the discards (also those still on their way there) are out of play.</summary>
+    private bool OutOfPlay => Location.Place is CardPlace.Discards or CardPlace.Nowhere;
+
+    public void OnCardTapped()
     {
-        if (cardIsDisable) return;
-        var gc = Controller;
-        gc?.cardSelected(this);
-        mouseClicks += 1;
-        if (mouseClicks == 2)
+        if (CardIsDisable || OutOfPlay) return;
+        var moves = Moves;
+        moves?.CardSelected(this);
+        MouseClicks += 1;
+        if (MouseClicks == 2)
         {
-            mouseClicks = 0;
-            if (columnSpot != null) gc?.displaySortOptions(this);
+            MouseClicks = 0;
+            if (ColumnSpot != null) moves?.DisplaySortOptions(this);
         }
         else
         {
-            Schedule(nameof(checkMouseDoubleClick), mouseTimerLimit);
+            Schedule(CheckMouseDoubleClick, MouseTimerLimit);
         }
     }
 
-    public void checkMouseDoubleClick() => mouseClicks = 0;
+    public void CheckMouseDoubleClick() => MouseClicks = 0;
 
-    public void OnPointerDown(PointerEvent e) => onPointerDown();
+    public void OnPointerDown(PointerEvent e) => OnPointerDown();
 
-    public void onPointerDown()
+    public void OnPointerDown()
     {
-        if (!cardIsDisable && faceUp) startPosition = GameObject.Position;
+        if (!CardIsDisable && FaceUp) StartPosition = GameObject.Position;
     }
 
-    public void OnBeginDrag(PointerEvent e) => onBeginDrag();
+    public void OnBeginDrag(PointerEvent e) => OnBeginDrag();
 
-    public void onBeginDrag()
+    public void OnBeginDrag()
     {
-        if (cardIsDisable || columnSpot != null || !faceUp) return;
-        isDragged = true;
-        Controller?.clearHighlghtedCard();
+        if (CardIsDisable || OutOfPlay || ColumnSpot != null || !FaceUp) return;
+        IsDragged = true;
+        Moves?.ClearHighlightedCard();
     }
 
-    public void OnDrag(PointerEvent e) => onDrag(e.Position);
+    public void OnDrag(PointerEvent e) => OnDrag(e.Position);
 
-    public void onDrag(System.Numerics.Vector2 pointer)
+    public void OnDrag(System.Numerics.Vector2 pointer)
     {
-        if (!isDragged) return;
+        if (!IsDragged) return;
         GameObject.Position = new System.Numerics.Vector3(pointer.X, pointer.Y, GameObject.Position.Z);
         var trigger = GameObject.GetComponent<TriggerArea>();
         if (trigger != null) trigger.Enabled = true;
-        clearHighlight();
+        ClearHighlight();
     }
 
-    public void OnDrop(PointerEvent e) => onDrop();
+    public void OnDrop(PointerEvent e) => OnDrop();
 
-    public void onDrop() { }
+    public void OnDrop() { }
 
-    public void OnPointerUp(PointerEvent e) => onPointerUp();
+    public void OnPointerUp(PointerEvent e) => OnPointerUp();
 
-    public void onPointerUp()
+    public void OnPointerUp()
     {
-        if (cardIsDisable) return;
-        if (!isDragged)
+        if (CardIsDisable) return;
+        if (!IsDragged)
         {
-            startPosition = GameObject.Position;
+            StartPosition = GameObject.Position;
             return;
         }
-        var gc = Controller;
-        if (expandedCard != null)
+        var moves = Moves;
+        if (ExpandedCard != null)
         {
-            var target = expandedCard;
-            target.shrinkCard();
+            var target = ExpandedCard;
+            target.ShrinkCard();
             CancelScheduled();
-            gc?.cardSelectedViaDragAndDrop(this, target);
-            fadeInAllCards();
-            expandedCard = null;
+            moves?.CardSelectedViaDragAndDrop(this, target);
+            FadeInAllCards();
+            ExpandedCard = null;
         }
         else
         {
-            GameObject.Position = startPosition;
-            if (gc != null)
-            {
-                gc.selectedCard = null;
-                gc.selectActive = false;
-            }
+            GameObject.Position = StartPosition;
+            moves?.ResetSelection();
         }
-        clearHighlight();
-        gc?.fadeInAllOtherColumns();
+        ClearHighlight();
+        moves?.FadeInAllOtherColumns();
     }
 
     public void OnTriggerEnter(GameObject other)
     {
-        if (expandActive) return;
+        if (ExpandActive) return;
         var gc = Controller;
         if (gc == null) return;
-        var target = gc.getCardFromSpot(other);
-        if (target == null || !isDragged || target == this || target.expanded) return;
-        var column = gc.columns[target.columnSpot!.columnId];
+        var target = gc.GetCardFromSpot(other);
+        if (target == null || !IsDragged || target == this || target.Expanded) return;
+        var column = gc.Columns[target.ColumnSpot!.ColumnId];
         CancelScheduled();
-        if (column != currentTouchedColumn) fadeInAllCards();
-        currentTouchedColumn = column;
-        Schedule(nameof(fadeOutNonSelectedColumns), 0.5);
-        expandedCard = target;
-        target.StartRoutine(target.expandCard());
+        if (column != CurrentTouchedColumn) FadeInAllCards();
+        CurrentTouchedColumn = column;
+        Schedule(FadeOutNonSelectedColumns, 0.5);
+        ExpandedCard = target;
+        target.StartRoutine(target.ExpandCard());
     }
 
     public void OnTriggerExit(GameObject other)
     {
         var gc = Controller;
         if (gc == null) return;
-        var target = gc.getCardFromSpot(other);
-        if (!isDragged || target == null) return;
+        var target = gc.GetCardFromSpot(other);
+        if (!IsDragged || target == null) return;
         CancelScheduled();
-        Schedule(nameof(fadeInAllCards), 1.0);
-        if (target.expanded)
+        Schedule(FadeInAllCards, 1.0);
+        if (target.Expanded)
         {
-            target.shrinkCard();
-            expandedCard = null;
+            target.ShrinkCard();
+            ExpandedCard = null;
         }
     }
 
-    public void fadeOutNonSelectedColumns() => Controller?.fadeOutAllOtherColumns(currentTouchedColumn);
-
-    public void dealNextCard() => Controller?.dealNextCardFromDeck();
+    public void FadeOutNonSelectedColumns() => Moves?.FadeOutAllOtherColumns(CurrentTouchedColumn);
 }

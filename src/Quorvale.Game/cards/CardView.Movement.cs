@@ -4,7 +4,8 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>How a card travels between places, fades, and grows as a drop target.</summary>
+/// <summary>How a card travels between places, fades, and grows as a drop target. Only pictures
+/// move here: the table model has changed before a move starts.</summary>
 public sealed partial class CardView
 {
     public const float DrawnOrPileSpeed = 180f;
@@ -17,100 +18,74 @@ public sealed partial class CardView
     private static readonly Vector3 ExpandGrowth = new(0.35f, 0.35f, 0);
 
     // The move in progress. A new move replaces it, so the card always comes to rest at the
-    // destination of its latest move, with coroutineIsRunning false once it rests.
-    private RoutineHandle? moveRoutine;
+    // destination of its latest move, with CoroutineIsRunning false once it rests.
+    private RoutineHandle? _moveRoutine;
 
     // Where the card rested before it grew, so shrinking lands exactly there despite float rounding.
-    private Vector3 restPosition, restScale;
+    private Vector3 _restPosition, _restScale;
 
     /// <summary>Sends the card to the deck pile, the drawn-card spot or the discard spot.</summary>
-    public void animateCardToSpot(int spot_num, bool showFace)
+    public void MoveToSpot(int spotNumber, bool showFace)
     {
-        if (spot_num == DealLayout.DRAWN_CARD_SPOT) myDeck?.updateCardCount(this);
-        else if (spot_num == DealLayout.DISCARD_SPOT && soundActive && sounds.Count > 0) audioSource?.PlayOneShot(sounds[0]);
-        columnSpot = null;
-        StartMove(animateToSpot(spot_num));
-        GameObject.SetSiblingIndex(spot_num + 1000);
-        CardImage.Sprite = showFace ? cardFront : cardBack;
-        faceUp = showFace;
+        if (spotNumber == DealLayout.DiscardSpot && SoundActive && Sounds.Count > 0) AudioSource?.PlayOneShot(Sounds[0]);
+        StartMove(AnimateToSpot(spotNumber));
+        GameObject.SetSiblingIndex(spotNumber + 1000);
+        CardImage.Sprite = showFace ? CardFront : CardBack;
+        FaceUp = showFace;
     }
 
-    /// <summary>Deals the card into a column spot (the deal has set its wild flag already).</summary>
-    public void animateCardToSpot(ColumnSpot cSpot, bool showFace)
+    /// <summary>Deals the card face up into its column spot.</summary>
+    public void DealIntoSpot(ColumnSpot spot)
     {
-        columnSpot = cSpot;
-        cSpot.who = this;
-        StartMove(animateToSpot(cSpot, DrawnOrPileSpeed));
-        GameObject.SetSiblingIndex(1000 + 13 * cSpot.columnId + cSpot.spotId);
-        ShowColumnFace(showFace);
+        StartMove(AnimateToSpot(spot, DrawnOrPileSpeed));
+        GameObject.SetSiblingIndex(1000 + 13 * spot.ColumnId + spot.SpotId);
+        ShowColumnFace(true);
     }
 
-    /// <summary>Places the card into a column spot at a drawing order a card of that column held.</summary>
-    public void animateCardToSpot(ColumnSpot cSpot, bool showFace, int siblingIndex)
+    /// <summary>Moves the card face up into a column spot at the drawing order a card of that column held.</summary>
+    public void PlaceIntoSpot(ColumnSpot spot, int siblingIndex, float speed)
     {
-        columnSpot = cSpot;
-        cSpot.who = this;
-        var columnSize = Controller?.columns[cSpot.columnId]?.spots.Length ?? 0;
-        isWild = cardValue == columnSize || cardValue == WILD;
         GameObject.SetSiblingIndex(siblingIndex);
-        float speed = GlideSpeed;
-        var gc = Controller;
-        if (gc != null && gc.cardTapped)
-        {
-            gc.cardTapped = false;
-            speed = FastPlacementSpeed;
-        }
-        StartMove(animateToSpot(cSpot, speed));
-        ShowColumnFace(showFace);
+        StartMove(AnimateToSpot(spot, speed));
+        ShowColumnFace(true);
     }
 
-    /// <summary>Takes the card out of its column and sends it face down to the discard spot.</summary>
-    public void remove()
+    /// <summary>The move to a numbered table spot: 120 a step to the discards, 180 elsewhere.</summary>
+    public IEnumerator AnimateToSpot(int spotNumber)
     {
-        if (columnSpot != null)
-        {
-            columnSpot.who = null;
-            columnSpot = null;
-        }
-        animateCardToSpot(DealLayout.DISCARD_SPOT, false);
+        var gc = Controller;
+        if (gc == null) return Enumerable.Empty<object>().GetEnumerator();
+        float step = spotNumber == DealLayout.DiscardSpot ? DiscardSpeed : DrawnOrPileSpeed;
+        return MoveTo(gc.Spots[spotNumber].Position, step, arrivingInDiscards: spotNumber == DealLayout.DiscardSpot);
     }
 
-    public IEnumerator animateToSpot(int spotNum)
+    /// <summary>The move into a column spot, at the card's column scale.</summary>
+    public IEnumerator AnimateToSpot(ColumnSpot spot, float speed)
     {
-        coroutineIsRunning = true;
-        float step = spotNum == DealLayout.DISCARD_SPOT ? DiscardSpeed : DrawnOrPileSpeed;
-        var gc = Controller;
-        if (gc == null) yield break;
-        var destination = gc.spots[spotNum].Position;
+        GameObject.LocalScale = new Vector3(BaseScale, BaseScale, 1);
+        return MoveTo(spot.Spot.Position, speed, arrivingInDiscards: false);
+    }
+
+    /// <summary>Steps towards <paramref name="destination"/> (taken once, at the start) until within
+    /// 0.01 of it, one step at once and then one every frame.</summary>
+    private IEnumerator MoveTo(Vector3 destination, float step, bool arrivingInDiscards)
+    {
+        CoroutineIsRunning = true;
         while (true)
         {
             GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
             if (Vector3.Distance(GameObject.Position, destination) < ArrivedDistance) break;
             yield return Wait.Seconds(StepWait);
         }
-        coroutineIsRunning = false;
-        if (spotNum == DealLayout.DISCARD_SPOT) arriveInDiscards();
+        CoroutineIsRunning = false;
+        if (arrivingInDiscards) ArriveInDiscards();
     }
 
-    public IEnumerator animateToSpot(ColumnSpot cSpot, float speed)
+    /// <summary>At the discard spot the card joins the overlay of cards out of play, face up.</summary>
+    private void ArriveInDiscards()
     {
-        float step = speed;
-        coroutineIsRunning = true;
-        GameObject.LocalScale = new Vector3(baseScale, baseScale, 1);
-        var destination = cSpot.spot.Position;
-        while (true)
-        {
-            GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
-            if (Vector3.Distance(GameObject.Position, destination) < ArrivedDistance) break;
-            yield return Wait.Seconds(StepWait);
-        }
-        coroutineIsRunning = false;
-    }
-
-    private void arriveInDiscards()
-    {
-        showFront();
-        var panel = Controller?.cardsDealtView?.cardLayoutPanel;
+        ShowFront();
+        var panel = Controller?.CardsDealtView?.CardLayoutPanel;
         if (panel != null)
         {
             GameObject.SetParent(panel, keepWorldPosition: true);
@@ -121,23 +96,23 @@ public sealed partial class CardView
 
     private void StartMove(IEnumerator move)
     {
-        if (moveRoutine is { IsRunning: true }) StopRoutine(moveRoutine);
-        moveRoutine = null;
+        if (_moveRoutine is { IsRunning: true }) StopRoutine(_moveRoutine);
+        _moveRoutine = null;
         var handle = StartRoutine(move);
-        if (handle.IsRunning) moveRoutine = handle;
+        if (handle.IsRunning) _moveRoutine = handle;
     }
 
     private void ShowColumnFace(bool showFace)
     {
         if (showFace)
         {
-            CardImage.Sprite = enlargedCardsActive ? cardFront2 : cardFront;
-            faceUp = true;
+            CardImage.Sprite = EnlargedCardsActive ? LargeCardFront : CardFront;
+            FaceUp = true;
         }
         else
         {
-            CardImage.Sprite = cardBack;
-            faceUp = false;
+            CardImage.Sprite = CardBack;
+            FaceUp = false;
         }
     }
 
@@ -149,23 +124,23 @@ public sealed partial class CardView
         float t = 0;
         do
         {
-            setOpacity(a0 + (aValue - a0) * Math.Clamp(t, 0f, 1f));
+            SetOpacity(a0 + (aValue - a0) * Math.Clamp(t, 0f, 1f));
             yield return null;
             t += Runtime.Clock.DeltaTime / aTime;
         }
         while (t < 1);
-        setOpacity(aValue);
+        SetOpacity(aValue);
     }
 
     /// <summary>Enlarges the card under a dragged card; with these steps both targets are reached at once.</summary>
-    public IEnumerator expandCard()
+    public IEnumerator ExpandCard()
     {
-        expanded = true;
-        expandActive = true;
-        restPosition = GameObject.Position;
-        restScale = GameObject.LocalScale;
-        var targetPosition = restPosition + ExpandOffset;
-        var targetScale = restScale + ExpandGrowth;
+        Expanded = true;
+        ExpandActive = true;
+        _restPosition = GameObject.Position;
+        _restScale = GameObject.LocalScale;
+        var targetPosition = _restPosition + ExpandOffset;
+        var targetScale = _restScale + ExpandGrowth;
         const float step = 180f;
         bool positionReached = false, scaleReached = false;
         while (true)
@@ -179,13 +154,13 @@ public sealed partial class CardView
         }
     }
 
-    public void shrinkCard()
+    public void ShrinkCard()
     {
-        expanded = false;
-        expandActive = false;
+        Expanded = false;
+        ExpandActive = false;
         var position = GameObject.Position - ExpandOffset;
         var scale = GameObject.LocalScale - ExpandGrowth;
-        GameObject.Position = Vector3.Distance(position, restPosition) < 0.001f ? restPosition : position;
-        GameObject.LocalScale = Vector3.Distance(scale, restScale) < 0.001f ? restScale : scale;
+        GameObject.Position = Vector3.Distance(position, _restPosition) < 0.001f ? _restPosition : position;
+        GameObject.LocalScale = Vector3.Distance(scale, _restScale) < 0.001f ? _restScale : scale;
     }
 }

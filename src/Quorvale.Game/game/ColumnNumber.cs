@@ -6,14 +6,17 @@ namespace Quorvale.Game;
 /// <summary>A column label naming the column's wild rank; it blinks while the drawn card is wild there.</summary>
 public sealed class ColumnNumber : Behaviour
 {
-    public Label columnName = null!;
-    public RoutineHandle? blinkRoutine;
+    public Label ColumnName = null!;
+    private RoutineHandle? _blinkRoutine;
 
-    public void setColumnName(string name) => columnName.Text = name;
+    /// <summary>The label is blinking.</summary>
+    public bool IsBlinking => _blinkRoutine is { IsRunning: true };
 
-    public void startBlink() => blinkRoutine = StartRoutine(blinkColumn());
+    public void SetColumnName(string name) => ColumnName.Text = name;
 
-    public IEnumerator blinkColumn()
+    public void StartBlink() => _blinkRoutine = StartRoutine(BlinkColumn());
+
+    public IEnumerator BlinkColumn()
     {
         while (true)
         {
@@ -27,12 +30,12 @@ public sealed class ColumnNumber : Behaviour
         }
     }
 
-    public void stopBlink()
+    public void StopBlink()
     {
-        if (blinkRoutine != null)
+        if (_blinkRoutine != null)
         {
-            StopRoutine(blinkRoutine);
-            blinkRoutine = null;
+            StopRoutine(_blinkRoutine);
+            _blinkRoutine = null;
         }
         GameObject.SetSiblingIndex(70);
         GameObject.Show();

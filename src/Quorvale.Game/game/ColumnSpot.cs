@@ -3,29 +3,31 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>One place in a column: its spot object on the table and the card lying there.</summary>
+/// <summary>One place in a column: its spot object on the table, and the picture of the card the
+/// table model says lies there.</summary>
 public sealed class ColumnSpot
 {
     public static readonly Vector2 TriggerOffset = new(0, 149.5f);
     public static readonly Vector2 TriggerSize = new(265, 115);
 
-    public GameObject spot = null!;
-    public CardView? who;
-    public int spotId;
-    public int columnId;
+    public GameObject Spot = null!;
+    public int SpotId;
+    public int ColumnId;
+
+    /// <summary>The column this spot belongs to.</summary>
+    public Column Column = null!;
+
+    /// <summary>The card lying here, or null before the deal.</summary>
+    public CardView? Who => Column.ViewAt(SpotId);
 
     /// <summary>Stores the spot object and gives it the trigger area a dragged card overlaps.</summary>
-    public void setSpot(GameObject spotObject)
+    public void SetSpot(GameObject spotObject)
     {
-        spot = spotObject;
+        Spot = spotObject;
         var area = spotObject.GetComponent<TriggerArea>() ?? spotObject.AddComponent<TriggerArea>();
         area.Offset = TriggerOffset;
         area.Size = TriggerSize;
         area.GravityScale = 0;
         area.Enabled = true;
     }
-
-    public void setCard(CardView card) => who = card;
-
-    public void clearSpotCard() => who = null;
 }

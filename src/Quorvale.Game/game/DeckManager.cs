@@ -3,169 +3,159 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// Owns every card of one game: the deck slots, the card objects, the shuffled order they are
-/// dealt in and the per-rank count of cards seen face up.
+/// Owns the card objects of one game, one per deck slot, and the shuffled order they are dealt
+/// in; it deals the table model and lays the cards out as dealt.
 /// </summary>
 public sealed class DeckManager : Behaviour
 {
-    public const int CardCount = 58;
-    public const int DECKS = 2;
-    public const int WILD = -1;
+    public const int CardCount = DeckSlots.CardCount;
+    public const int Decks = DeckSlots.Decks;
 
-    public CARD_TYPE[] deck = new CARD_TYPE[116];
-    public int TOTAL_CARDS = 116;
-    public int cardsInDeck;
-    public Sprite[] sprites = Array.Empty<Sprite>();
-    public Sprite[] sprites2 = Array.Empty<Sprite>();
-    public Sprite[] extraJokers = Array.Empty<Sprite>();
-    public ObjectTemplate masterCard = null!;
-    public Sprite cardBack = null!;
-    public int[] cardCountList = new int[12];
-    public int[] order = new int[116];
-    public GameController gameController = null!;
-    public int deckMarker;
+    private const int TotalCards = DeckSlots.TotalCards;
 
-    private bool ExtraJokersInPlay => deck.Length > TOTAL_CARDS;
+    public CardType[] Deck { get; private set; } = new CardType[DeckSlots.SlotCount(false)];
+    public Sprite[] Sprites = Array.Empty<Sprite>();
+    public Sprite[] LargeSprites = Array.Empty<Sprite>();
+    public Sprite[] ExtraJokers = Array.Empty<Sprite>();
+    public ObjectTemplate MasterCard = null!;
+    public Sprite CardBack = null!;
+    public int[] Order { get; private set; } = new int[DeckSlots.SlotCount(false)];
+    public GameController GameController { get; private set; } = null!;
+
+    private bool ExtraJokersInPlay => Deck.Length > TotalCards;
 
     protected override void Start()
     {
-        gameController = GameObject.GetRequiredComponent<GameController>();
-        gameController.gameOverController?.OnCleanTable.Add(clearTable);
-        cardCountList = new int[12];
-        if (gameController.playWithExtraJokers)
+        GameController = GameObject.GetRequiredComponent<GameController>();
+        GameController.GameOverController?.OnCleanTable.Add(ClearTable);
+        if (GameController.PlayWithExtraJokers)
         {
-            deck = new CARD_TYPE[119];
-            order = new int[119];
+            Deck = new CardType[DeckSlots.SlotCount(true)];
+            Order = new int[DeckSlots.SlotCount(true)];
         }
     }
 
-    public void initWithGameController(GameController gc)
+    public void InitWithGameController(GameController gc)
     {
-        gameController = gc;
-        initCardStructures();
-        buildCards();
-        shuffle_deck(116);
-        dealCards();
-        dealRemainingCardsToPile();
+        GameController = gc;
+        InitCardStructures();
+        BuildCards();
+        int seed = ShuffleDeck();
+        var prefs = Runtime.Preferences;
+        var puzzle = new PuzzleIdentity(prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1, seed, prefs.GetString(PreferenceKeys.TodayDate));
+        gc.AttachTable(TableModel.Deal(Order, puzzle));
+        DealCards();
+        DealRemainingCardsToPile();
     }
 
-    public void initCardStructures()
+    /// <summary>The picture of the card in deck slot <paramref name="slot"/>.</summary>
+    public CardView ViewOf(int slot) => Deck[slot].Who!;
+
+    public void InitCardStructures()
     {
         var slots = DeckSlots.Build(ExtraJokersInPlay);
-        for (int s = 0; s < TOTAL_CARDS; s++) SetSlot(s, slots[s]);
+        for (int s = 0; s < TotalCards; s++) SetSlot(s, slots[s]);
         if (ExtraJokersInPlay)
         {
-            for (int j = 0; j < extraJokers.Length && TOTAL_CARDS + j < deck.Length; j++)
-                SetSlot(TOTAL_CARDS + j, slots[TOTAL_CARDS + j]);
+            for (int j = 0; j < ExtraJokers.Length && TotalCards + j < Deck.Length; j++)
+                SetSlot(TotalCards + j, slots[TotalCards + j]);
         }
     }
 
     private void SetSlot(int s, DeckSlot slot)
     {
-        deck[s].suit = slot.suit;
-        deck[s].value = slot.value;
-        deck[s].isJoker = slot.isJoker;
+        Deck[s].Suit = slot.suit;
+        Deck[s].Value = slot.value;
+        Deck[s].IsJoker = slot.isJoker;
     }
 
-    public void buildCards()
+    public void BuildCards()
     {
-        cardsInDeck = CardCount;
-        for (int d = 0; d < DECKS; d++)
+        for (int d = 0; d < Decks; d++)
         {
-            for (int k = 0; k < cardsInDeck; k++)
-                BuildCard(CardCount * d + k, k, sprites[k], sprites2[k]);
+            for (int k = 0; k < CardCount; k++)
+                BuildCard(CardCount * d + k, k, Sprites[k], LargeSprites[k]);
         }
         if (ExtraJokersInPlay)
         {
-            for (int j = 0; j < extraJokers.Length; j++)
-                BuildCard(TOTAL_CARDS + j, TOTAL_CARDS + j, extraJokers[j], extraJokers[j]);
+            for (int j = 0; j < ExtraJokers.Length; j++)
+                BuildCard(TotalCards + j, TotalCards + j, ExtraJokers[j], ExtraJokers[j]);
         }
     }
 
     private void BuildCard(int slot, int id, Sprite face, Sprite face2)
     {
-        var cardObject = masterCard.Instantiate(GameObject.Scene!.Root);
+        var cardObject = MasterCard.Instantiate(GameObject.Scene!.Root);
         var card = cardObject.GetRequiredComponent<CardView>();
-        card.initCard(face, id, this, deck[slot].suit, deck[slot].value, cardBack, face2);
-        cardObject.SetParent(gameController.GameObject, keepWorldPosition: false);
-        deck[slot].who = card;
-        card.baseScale = 0.6f;
+        card.InitCard(face, id, slot, this, Deck[slot].Suit, Deck[slot].Value, CardBack, face2);
+        cardObject.SetParent(GameController.GameObject, keepWorldPosition: false);
+        Deck[slot].Who = card;
+        card.BaseScale = 0.6f;
     }
 
-    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator and fills <see cref="order"/>.</summary>
-    public void shuffle_deck(int deck_size)
+    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator,
+    /// fills <see cref="Order"/> and returns the seed.</summary>
+    public int ShuffleDeck()
     {
-        SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
-        order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
-        Runtime.Log.Write("Total cards shuffled: " + order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int seed = SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
+        Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
+        Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return seed;
     }
 
-    public void dealCards()
+    /// <summary>Lays the dealt cards into their column spots; 0.5 s later every column is sorted by value.</summary>
+    public void DealCards()
     {
-        deckMarker = 0;
-        var columns = gameController.columns;
-        for (int c = 0; c < 11; c++)
+        var columns = GameController.Columns;
+        foreach (var column in columns)
         {
-            int size = c + 3;
-            for (int j = 0; j < size; j++)
-            {
-                var card = deck[order[deckMarker]].who!;
-                int v = card.cardValue;
-                card.isWild = CardCodes.IsWildIn(v, size);
-                cardCountList[DealLayout.CountIndex(v)]++;
-                deckMarker++;
-                card.animateCardToSpot(columns[c].spots[j], true);
-            }
+            foreach (var spot in column.Spots) spot.Who!.DealIntoSpot(spot);
         }
-        Schedule(nameof(sortAllRows), 0.5);
+        Schedule(SortAllRows, 0.5);
     }
 
-    public void dealRemainingCardsToPile()
+    /// <summary>Sends the cards of the pile face down onto it, bottom card first.</summary>
+    public void DealRemainingCardsToPile()
     {
-        int last = ExtraJokersInPlay ? TOTAL_CARDS + 2 : TOTAL_CARDS - 1;
-        for (int p = deckMarker; p <= last; p++)
+        var table = GameController.Table;
+        for (int fromTop = table.PileCount - 1; fromTop >= 0; fromTop--)
         {
-            var card = deck[order[p]].who!;
+            var card = ViewOf(table.PileCard(fromTop));
             card.GameObject.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1);
-            card.animateCardToSpot(DealLayout.DECK_PILE_SPOT, false);
+            card.MoveToSpot(DealLayout.DeckPileSpot, false);
         }
     }
 
     /// <summary>The card on top of the pile when <paramref name="deckPileCount"/> cards are left in it.</summary>
-    public CardView? getNextCardToDeal(int deckPileCount)
+    public CardView? GetNextCardToDeal(int deckPileCount)
     {
-        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, extraJokers.Length);
-        if (position < DealLayout.DEALT_CARDS || position >= order.Length) return null;
-        return deck[order[position]].who;
+        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, ExtraJokers.Length);
+        if (deckPileCount < 1 || position < DealLayout.DealtCards || position >= Order.Length) return null;
+        return Deck[Order[position]].Who;
     }
 
-    public void sortAllRows()
+    public void SortAllRows()
     {
-        foreach (var column in gameController.columns)
+        foreach (var column in GameController.Columns)
         {
-            column.sortAllCards2();
-            column.displayRowSortedByValue();
-            column.delayedFindBooks();
+            column.RefreshSortSettings();
+            column.DisplayRowSortedByValue();
+            column.DelayedFindBooks();
         }
     }
 
-    public void setSoundForAllCards(bool active)
+    public void SetSoundForAllCards(bool active)
     {
-        foreach (var slot in deck)
+        foreach (var slot in Deck)
         {
-            if (slot.who != null) slot.who.soundActive = active;
+            if (slot.Who != null) slot.Who.SoundActive = active;
         }
     }
 
-    public void updateCardCount(CardView card)
+    public void ClearTable()
     {
-        cardCountList[DealLayout.CountIndex(card.cardValue)]++;
-    }
-
-    public void clearTable()
-    {
-        gameController.gameOverController?.OnCleanTable.Remove(clearTable);
-        for (int p = 0; p < order.Length; p++)
-            deck[order[p]].who?.animateCardToSpot(DealLayout.DISCARD_SPOT, true);
+        GameController.GameOverController?.OnCleanTable.Remove(ClearTable);
+        for (int p = 0; p < Order.Length; p++)
+            Deck[Order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
     }
 }

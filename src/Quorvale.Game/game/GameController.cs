@@ -4,203 +4,273 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The game scene's controller: sets up one game when the scene starts, keeps the pile count and
-/// the drawn card, draws from the pile and serves the table's buttons.
+/// The game scene's controller: sets up one game when the scene starts, holds its table model,
+/// draws from the pile on the game's timings, and serves the table's buttons and overlays. The
+/// player's moves are the <see cref="MoveController"/>'s, the end of the game the
+/// <see cref="EndOfGameController"/>'s; both sit on the same object.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed class GameController : Behaviour
 {
-    public const string SceneName = "MainGameScene";
+    /// <summary>The draw that follows a swap comes this long after it.</summary>
+    public const double DrawAfterSwapSeconds = 0.5;
 
-    public DeckManager myDeck = null!;
-    public GameOverController gameOverController = null!;
-    public StatsManager? statsManager;
-    public GameObject[] spots = Array.Empty<GameObject>();
-    public Column[] columns = new Column[11];
-    public CardView? selectedCard;
-    public bool selectActive;
-    public GameObject deckCounterContainer = null!;
-    public Label deckCounterText = null!;
-    public int deckPileCount = 28;
-    public CardView? cardOnDeck;
-    public bool playerWon;
-    public int totalPilesCompleted;
-    public GameObject quitEarlyView = null!;
-    public GameObject dotPlacement = null!;
-    public SortColumnViewController sortColumnViewController = null!;
-    public GameObject menuButton = null!;
-    public GameObject doneButton = null!;
-    public bool cardTapped;
-    public bool soundActive = true;
-    public GameObject sortingView = null!;
-    public Label sortingViewText = null!;
-    public AudioSource? gameOverViewSoundSource;
-    public ColumnNumber[] columnNumbers = new ColumnNumber[11];
-    public ObjectTemplate columnNumberMaster = null!;
-    public CardCounterView cardCounterView = null!;
-    public CardsDealtView cardsDealtView = null!;
-    public bool updateColumns;
-    public bool playWithExtraJokers = true;
+    /// <summary>The covering panel goes, and the first card is drawn, this long after the start.</summary>
+    public const double CoveringPanelSeconds = 2.0;
+
+    // ---- filled by the scene builder ----------------------------------------------------------
+    public GameOverController GameOverController = null!;
+    public GameObject[] Spots = Array.Empty<GameObject>();
+    public GameObject DeckCounterContainer = null!;
+    public Label DeckCounterText = null!;
+    public GameObject QuitEarlyView = null!;
+    public GameObject DotPlacement = null!;
+    public SortColumnViewController SortColumnViewController = null!;
+    public GameObject MenuButton = null!;
+    public GameObject DoneButton = null!;
+    public GameObject SortingView = null!;
+    public Label SortingViewText = null!;
+    public ObjectTemplate ColumnNumberMaster = null!;
+    public CardCounterView CardCounterView = null!;
+    public CardsDealtView CardsDealtView = null!;
 
     /// <summary>Caption over the panel's text: what is being dealt at the start, what is counted at the end.</summary>
-    public Label? sortingViewCaption;
+    public Label? SortingViewCaption;
 
     /// <summary>Holder of the column objects, kept apart from the cards so card drawing places stay small.</summary>
-    public GameObject columnsRoot = null!;
+    public GameObject ColumnsRoot = null!;
 
     /// <summary>Reports to the score server; absent when no acceptable server address is set.</summary>
-    public ScoreServerClient? scoreServer;
+    public ScoreServerClient? ScoreServer;
+
+    // ---- the game ------------------------------------------------------------------------------
+
+    /// <summary>The table of this game: every card's place and the rules of every move.</summary>
+    public TableModel Table { get; private set; } = null!;
+
+    public DeckManager MyDeck { get; private set; } = null!;
+    public MoveController Moves { get; private set; } = null!;
+    public EndOfGameController EndOfGame { get; private set; } = null!;
+    public ColumnLabels Labels { get; private set; } = null!;
+
+    public Column[] Columns { get; } = new Column[DealLayout.Columns];
+
+    public bool SoundActive { get; private set; } = true;
+    public bool PlayWithExtraJokers { get; private set; } = true;
+
+    /// <summary>Cards left on the pile.</summary>
+    public int DeckPileCount => Table?.PileCount ?? DealLayout.PileSize(PlayWithExtraJokers);
+
+    /// <summary>The picture of the card waiting on the drawn-card spot, or null.</summary>
+    public CardView? CardOnDeck => Table is { HasDrawnCard: true } t ? MyDeck.ViewOf(t.DrawnCard) : null;
+
+    public bool GameEnded => EndOfGame.GameEnded;
+    public bool PlayerWon => EndOfGame.PlayerWon;
+    public int TotalPilesCompleted => EndOfGame.TotalPilesCompleted;
+    public StatsManager? StatsManager => EndOfGame.StatsManager;
+    public ColumnNumber[] ColumnNumbers => Labels.ColumnNumbers;
+
+    private ScheduledCall? _drawCall;
+    private bool _updateColumns;
+
+    /// <summary>The draw that follows a swap is still to come.</summary>
+    public bool IsDrawScheduled => _drawCall is { IsPending: true };
 
     protected override void Awake()
     {
-        playWithExtraJokers = SettingsReaders.extraJokersWhenGameCreated(Runtime);
+        PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
     }
 
     protected override void Start()
     {
-        soundActive = SettingsReaders.soundWhenGameStarts(Runtime);
-        if (playWithExtraJokers) deckPileCount = 31;
-        gameOverViewSoundSource = gameOverController.GameObject.GetComponent<AudioSource>();
-        configureColumns();
-        sortColumnViewController.gameController = this;
-        myDeck = GameObject.GetRequiredComponent<DeckManager>();
-        myDeck.initWithGameController(this);
-        updateDeckCounter();
-        buildColumnNumbers();
-        gameOverController.OnCleanTable.Add(clearTable);
-        sortingView.SetSiblingIndex(2000);
-        sortingView.Position = GameObject.Position;
-        Schedule(nameof(removeSortingView), 2.0);
-        scoreServer ??= new ScoreServerClient(Runtime);
-        StartRoutine(scoreServer.updateAttemptCount());
+        SoundActive = SettingsReaders.SoundWhenGameStarts(Runtime);
+        Moves = GameObject.GetRequiredComponent<MoveController>();
+        EndOfGame = GameObject.GetRequiredComponent<EndOfGameController>();
+        EndOfGame.GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
+        ConfigureColumns();
+        SortColumnViewController.Moves = Moves;
+        MyDeck = GameObject.GetRequiredComponent<DeckManager>();
+        MyDeck.InitWithGameController(this);
+        UpdateDeckCounter();
+        Labels = new ColumnLabels(this);
+        Labels.BuildColumnNumbers();
+        GameOverController.OnCleanTable.Add(ClearTable);
+        SortingView.SetSiblingIndex(2000);
+        SortingView.Position = GameObject.Position;
+        Schedule(RemoveSortingView, CoveringPanelSeconds);
+        ScoreServer ??= new ScoreServerClient(Runtime);
+        StartRoutine(ScoreServer.UpdateAttemptCount());
     }
+
+    /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>
+    internal void AttachTable(TableModel table) => Table = table;
 
     protected override void Update()
     {
-        if (updateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
+        if (_updateColumns && Runtime.Scenes.ActiveSceneName == SceneNames.MainGameScene)
         {
-            updateColumns = false;
-            onNoButtonPressed();
+            _updateColumns = false;
+            OnNoButtonPressed();
         }
     }
 
-    public void removeSortingView()
+    private void ConfigureColumns()
     {
-        sortingView.Position += new Vector3(5000, 0, 0);
-        dealNextCardFromDeck();
+        int b = 0;
+        for (int c = 0; c < DealLayout.Columns; c++)
+        {
+            var holder = new GameObject("Column " + ColumnLabels.ColumnNames[c], ColumnsRoot);
+            holder.AddComponent<AudioSource>();
+            var column = holder.AddComponent<Column>();
+            column.InitColumn(this, c);
+            for (int j = 0; j < column.Size; j++)
+            {
+                var cs = new ColumnSpot { SpotId = j, ColumnId = c, Column = column };
+                cs.SetSpot(Spots[b + j]);
+                column.Spots[j] = cs;
+            }
+            Columns[c] = column;
+            b += column.Size;
+        }
     }
 
-    public void updateDeckCounter()
+    public void RemoveSortingView()
     {
-        deckCounterContainer.SetShown(deckPileCount != 0);
-        deckCounterText.Text = deckPileCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SortingView.Position += new Vector3(5000, 0, 0);
+        DealNextCardFromDeck();
+    }
+
+    public void UpdateDeckCounter()
+    {
+        DeckCounterContainer.SetShown(DeckPileCount != 0);
+        DeckCounterText.Text = DeckPileCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Draws the top card of the pile onto the drawn-card spot. A card already waiting there
     /// is never covered: a draw scheduled after a swap does nothing when the player drew by hand meanwhile.</summary>
-    public void dealNextCardFromDeck()
+    public void DealNextCardFromDeck()
     {
-        if (deckPileCount == 0 || cardOnDeck != null) return;
-        var card = myDeck.getNextCardToDeal(deckPileCount);
-        if (card == null) return;
-        cardOnDeck = card;
-        card.animateCardToSpot(DealLayout.DRAWN_CARD_SPOT, true);
-        placeWildCardDot(card);
-        deckPileCount--;
-        updateDeckCounter();
+        var drawn = Table.Draw();
+        if (!drawn.Done) return;
+        PresentDrawn(drawn.Card);
+    }
+
+    /// <summary>The next card comes on its own shortly after a swap.</summary>
+    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DealNextCardFromDeck, DrawAfterSwapSeconds);
+
+    /// <summary>Shows a card that the table has just drawn: onto the drawn-card spot, with its column's label blinking.</summary>
+    internal void PresentDrawn(int card)
+    {
+        var view = MyDeck.ViewOf(card);
+        view.MoveToSpot(DealLayout.DrawnCardSpot, true);
+        Labels.PlaceWildCardDot(view);
+        UpdateDeckCounter();
     }
 
     // ---- menu button and quit-early dialog -------------------------------------------------
 
-    public void onMenuButtonPressed()
+    public void OnMenuButtonPressed()
     {
-        quitEarlyView.SetSiblingIndex(5050);
-        quitEarlyView.Position = GameObject.Position;
-        quitEarlyView.Show();
+        QuitEarlyView.SetSiblingIndex(5050);
+        QuitEarlyView.Position = GameObject.Position;
+        QuitEarlyView.Show();
     }
 
-    public void onYesButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    public void OnYesButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
 
-    public void onNoButtonPressed()
+    public void OnNoButtonPressed()
     {
-        quitEarlyView.Hide();
-        var (sound, autoFlip) = SettingsReaders.settingsAfterSettingsClosed(Runtime);
-        soundActive = sound;
-        updateCardsAndColumns();
-        refreshCompletedColumnDisplay(autoFlip);
+        QuitEarlyView.Hide();
+        var (sound, autoFlip) = SettingsReaders.SettingsAfterSettingsClosed(Runtime);
+        SoundActive = sound;
+        UpdateCardsAndColumns();
+        EndOfGame.RefreshCompletedColumnDisplay(autoFlip);
     }
 
     // ---- settings ---------------------------------------------------------------------------
 
-    public void onSettingsButtonPressed()
+    public void OnSettingsButtonPressed()
     {
         // The settings screen must know at once that it lies over a game, also if it is closed
         // within the first second; the step below writes the same value again.
-        Runtime.Preferences.SetInt(PreferenceKeys.settingsFromMenu, 0);
-        Schedule(nameof(doSetUpdateColumns), 1.0);
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
+        Schedule(DoSetUpdateColumns, 1.0);
         Runtime.Scenes.LoadOnTop(SceneNames.Settings);
     }
 
-    public void doSetUpdateColumns()
+    public void DoSetUpdateColumns()
     {
-        Runtime.Preferences.SetInt(PreferenceKeys.settingsFromMenu, 0);
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
         Runtime.Scenes.SetActive(SceneNames.Settings);
         // Also when the screen has closed already: its choices are re-read on the next frame.
-        updateColumns = true;
+        _updateColumns = true;
     }
 
-    public void updateCardsAndColumns() => myDeck.setSoundForAllCards(soundActive);
+    public void UpdateCardsAndColumns() => MyDeck.SetSoundForAllCards(SoundActive);
 
     // ---- overlays ---------------------------------------------------------------------------
 
-    public void onFetchCardCounterViewPressed()
+    public void OnFetchCardCounterViewPressed()
     {
-        cardCounterView.setCounterLabels();
-        cardCounterView.gameController = this;
-        cardCounterView.GameObject.Position = GameObject.Position;
-        cardCounterView.GameObject.SetSiblingIndex(5080);
-        cardCounterView.setCounterValues(myDeck.cardCountList);
+        CardCounterView.SetCounterLabels();
+        CardCounterView.GameController = this;
+        CardCounterView.GameObject.Position = GameObject.Position;
+        CardCounterView.GameObject.SetSiblingIndex(5080);
+        CardCounterView.SetCounterValues(Table.SeenCounts);
     }
 
-    public void onFetchDealtCardsPressed()
+    public void OnFetchDealtCardsPressed()
     {
-        cardsDealtView.GameObject.Show();
-        cardsDealtView.GameObject.Position = GameObject.Position;
-        cardsDealtView.GameObject.SetSiblingIndex(5081);
+        CardsDealtView.GameObject.Show();
+        CardsDealtView.GameObject.Position = GameObject.Position;
+        CardsDealtView.GameObject.SetSiblingIndex(5081);
     }
 
     // ---- table background -------------------------------------------------------------------
 
-    public void onTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
+    public void OnTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
 
-    public void onTriggerPressedUp(PointerEvent e) => fadeInAllOtherColumns();
+    public void OnTriggerPressedUp(PointerEvent e) => Moves.FadeInAllOtherColumns();
 
-    public void onMoveEvent(PointerEvent e) { }
+    /// <summary>The card in the column spot whose object is <paramref name="obj"/>, unless its column is solved.</summary>
+    public CardView? GetCardFromSpot(GameObject obj)
+    {
+        foreach (var column in Columns)
+        {
+            if (column == null) continue;
+            foreach (var cs in column.Spots)
+            {
+                if (cs.Spot.Name != obj.Name) continue;
+                return column.Solved ? null : cs.Who;
+            }
+        }
+        return null;
+    }
 
     // ---- clearing the table for the next game ----------------------------------------------
 
-    public void clearTable()
+    public void ClearTable()
     {
-        gameOverController.OnCleanTable.Remove(clearTable);
-        StartRoutine(doClearTable());
+        GameOverController.OnCleanTable.Remove(ClearTable);
+        StartRoutine(DoClearTable());
     }
 
-    public System.Collections.IEnumerator doClearTable()
+    public System.Collections.IEnumerator DoClearTable()
     {
-        var doneTarget = doneButton.Position - new Vector3(0, 5000, 0);
-        var menuTarget = menuButton.Position - new Vector3(0, 300, 0);
+        var doneTarget = DoneButton.Position - new Vector3(0, 5000, 0);
+        var menuTarget = MenuButton.Position - new Vector3(0, 300, 0);
         const float step = 100f;
         bool doneArrived = false, menuArrived = false;
         while (true)
         {
             if (!doneArrived)
             {
-                doneButton.Position = Motion.MoveTowards(doneButton.Position, doneTarget, step);
-                doneArrived = Vector3.Distance(doneButton.Position, doneTarget) < 0.01f;
+                DoneButton.Position = Motion.MoveTowards(DoneButton.Position, doneTarget, step);
+                doneArrived = Vector3.Distance(DoneButton.Position, doneTarget) < 0.01f;
             }
             if (!menuArrived)
             {
-                menuButton.Position = Motion.MoveTowards(menuButton.Position, menuTarget, step);
-                menuArrived = Vector3.Distance(menuButton.Position, menuTarget) < 0.01f;
+                MenuButton.Position = Motion.MoveTowards(MenuButton.Position, menuTarget, step);
+                menuArrived = Vector3.Distance(MenuButton.Position, menuTarget) < 0.01f;
             }
             if (doneArrived && menuArrived) yield break;
             yield return Wait.Seconds(0.005);

@@ -13,8 +13,6 @@ public static class TableLayout
 
     /// <summary>Scale of the table object that holds the cards; makes room for eleven columns and the pile strip.</summary>
     public const float TableScale = 0.86f;
-    public const float ColumnCardScale = 0.6f * TableScale;
-
     public const float ColumnPitch = 138;
     public const float FirstColumnX = 92;
     public const float TopSpotY = 900;
@@ -41,9 +39,9 @@ public static class TableLayout
 
     public static Vector3 SpotPosition(int spotNumber)
     {
-        if (spotNumber == DealLayout.DECK_PILE_SPOT) return PilePosition;
-        if (spotNumber == DealLayout.DRAWN_CARD_SPOT) return DrawnCardPosition;
-        if (spotNumber == DealLayout.DISCARD_SPOT) return DiscardPosition;
+        if (spotNumber == DealLayout.DeckPileSpot) return PilePosition;
+        if (spotNumber == DealLayout.DrawnCardSpot) return DrawnCardPosition;
+        if (spotNumber == DealLayout.DiscardSpot) return DiscardPosition;
         int c = 0;
         while (spotNumber >= c + 3)
         {

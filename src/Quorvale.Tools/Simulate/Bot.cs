@@ -7,17 +7,18 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// Plays like a sensible player, through the pointer only: swaps the drawn card where it brings a
 /// column closest to books, discards it by drawing the next when it helps nowhere, now and then
-/// reorders a column, and presses done once the pile is empty and nothing helps.
+/// reorders a column, and presses done once the pile is empty and nothing helps. It decides from
+/// the table model and touches the cards' pictures where they are shown.
 /// </summary>
 public sealed class Bot
 {
-    private readonly HeadlessHost host;
-    private readonly Random random;
+    private readonly HeadlessHost _host;
+    private readonly Random _random;
 
     public Bot(HeadlessHost host, int seed)
     {
-        this.host = host;
-        random = new Random(seed);
+        this._host = host;
+        _random = new Random(seed);
     }
 
     public int Moves { get; private set; }
@@ -25,60 +26,57 @@ public sealed class Bot
     /// <summary>Makes one move; false when the bot has nothing left to do (the game is over or done was pressed).</summary>
     public bool Play(GameController gc)
     {
-        if (gc.gameEnded || !gc.doneButton.IsShown) return false;
-        var drawn = gc.cardOnDeck;
-        if (drawn == null)
+        if (gc.GameEnded || !gc.DoneButton.IsShown) return false;
+        var table = gc.Table;
+        if (!table.HasDrawnCard)
         {
-            if (gc.deckPileCount > 0) TapPile(gc);
+            if (table.PileCount > 0) TapPile(gc);
             else PressDone(gc);
             return true;
         }
         Moves++;
-        if (random.Next(8) == 0 && TryInsert(gc)) return true;
+        if (_random.Next(8) == 0 && TryInsert(gc)) return true;
 
-        var (column, spot, gain) = BestSwap(gc, drawn);
-        if (column >= 0 && (gain > 0 || gc.deckPileCount == 0 && gain >= 0))
+        var (column, spot, gain) = BestSwap(table);
+        if (column >= 0 && (gain > 0 || table.PileCount == 0 && gain >= 0))
         {
-            Tap(drawn);
-            host.Frame();
-            Tap(gc.columns[column].spots[spot].who!);
+            Tap(gc.MyDeck.ViewOf(table.DrawnCard));
+            _host.Frame();
+            Tap(gc.MyDeck.ViewOf(table.CardAt(column, spot)));
         }
-        else if (gc.deckPileCount > 0) TapPile(gc);
+        else if (table.PileCount > 0) TapPile(gc);
         else PressDone(gc);
         return true;
     }
 
-    private (int Column, int Spot, int Gain) BestSwap(GameController gc, CardView drawn)
+    private static (int Column, int Spot, int Gain) BestSwap(TableModel table)
     {
+        int drawn = table.DrawnCard;
         int bestColumn = -1, bestSpot = -1, bestGain = int.MinValue;
-        foreach (var column in gc.columns)
+        for (int c = 0; c < DealLayout.Columns; c++)
         {
-            if (column.solved) continue;
-            var cards = Snapshot(column);
+            if (table.IsSolved(c)) continue;
+            var cards = Snapshot(table, c);
             int before = Closeness(cards);
-            var kept = cards[0];
             for (int j = 0; j < cards.Length; j++)
             {
-                kept = cards[j];
-                cards[j] = new SearchCard(drawn.cardValue, drawn.cardSuit, CardCodes.IsWildIn(drawn.cardValue, column.Size));
+                var kept = cards[j];
+                cards[j] = new SearchCard(table.ValueOf(drawn), table.SuitOf(drawn), table.IsWildIn(drawn, c));
                 int gain = Closeness(cards) - before;
                 cards[j] = kept;
-                if (gain > bestGain)
-                {
-                    (bestColumn, bestSpot, bestGain) = (column.spots[0].columnId, j, gain);
-                }
+                if (gain > bestGain) (bestColumn, bestSpot, bestGain) = (c, j, gain);
             }
         }
         return (bestColumn, bestSpot, bestGain);
     }
 
-    private static SearchCard[] Snapshot(Column column)
+    private static SearchCard[] Snapshot(TableModel table, int column)
     {
-        var cards = new SearchCard[column.Size];
+        var cards = new SearchCard[table.ColumnSize(column)];
         for (int i = 0; i < cards.Length; i++)
         {
-            var c = column.spots[i].who!;
-            cards[i] = new SearchCard(c.cardValue, c.cardSuit, c.isWild);
+            int card = table.CardAt(column, i);
+            cards[i] = new SearchCard(table.ValueOf(card), table.SuitOf(card), table.IsWildIn(card, column));
         }
         return cards;
     }
@@ -112,29 +110,30 @@ public sealed class Bot
 
     private bool TryInsert(GameController gc)
     {
-        var open = gc.columns.Where(c => !c.solved && c.Size >= 4).ToArray();
+        var table = gc.Table;
+        var open = Enumerable.Range(0, DealLayout.Columns).Where(c => !table.IsSolved(c) && table.ColumnSize(c) >= 4).ToArray();
         if (open.Length == 0) return false;
-        var column = open[random.Next(open.Length)];
-        int from = random.Next(column.Size), to = random.Next(column.Size);
+        int column = open[_random.Next(open.Length)];
+        int size = table.ColumnSize(column);
+        int from = _random.Next(size), to = _random.Next(size);
         if (from == to) return false;
-        Tap(column.spots[from].who!);
-        host.AdvanceFrames(20); // slower than a double tap
-        Tap(column.spots[to].who!);
+        Tap(gc.MyDeck.ViewOf(table.CardAt(column, from)));
+        _host.AdvanceFrames(20); // slower than a double tap
+        Tap(gc.MyDeck.ViewOf(table.CardAt(column, to)));
         return true;
     }
 
     private void TapPile(GameController gc)
     {
-        var top = gc.myDeck.getNextCardToDeal(gc.deckPileCount);
-        if (top != null) Tap(top);
+        if (gc.Table.PileCount > 0) Tap(gc.MyDeck.ViewOf(gc.Table.PileTop));
     }
 
-    private void PressDone(GameController gc) => host.Tap(HeadlessHost.Center(gc.doneButton));
+    private void PressDone(GameController gc) => _host.Tap(HeadlessHost.Center(gc.DoneButton));
 
     private void Tap(CardView card)
     {
         var p = card.GameObject.Position;
         var half = TableLayout.CardHeight * card.GameObject.WorldScale.Y / 2;
-        host.Tap(new Vector2(p.X, p.Y + half - 12));
+        _host.Tap(new Vector2(p.X, p.Y + half - 12));
     }
 }

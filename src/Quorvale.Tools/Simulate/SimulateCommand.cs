@@ -7,7 +7,7 @@ namespace Quorvale.Tools.Simulate;
 
 /// <summary>
 /// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
-///          [--data-dir DIR] [--score-server URL] [--json]
+///          [--data-dir DIR] [--score-server URL] [--json] [--expect-totals WON,PILES,SETS,RUNS]
 /// Plays whole games through the real game scene in the headless host, checking the table on every frame.
 /// </summary>
 public static class SimulateCommand
@@ -21,6 +21,7 @@ public static class SimulateCommand
         bool? extraJokers = null;
         DateTime date = DateTime.Today;
         string? dataDir = null, scoreServer = null;
+        int[]? expected = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -36,6 +37,7 @@ public static class SimulateCommand
                     case "--data-dir": dataDir = Value(); break;
                     case "--score-server": scoreServer = Value(); break;
                     case "--json": json = true; break;
+                    case "--expect-totals": expected = ParseTotals(Value()); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -68,7 +70,24 @@ public static class SimulateCommand
             results.Add(outcome!);
         }
         Report(results, json, output);
+        if (expected != null)
+        {
+            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.PilesCompleted), results.Sum(r => r.TotalBooks), results.Sum(r => r.TotalRuns)];
+            if (!actual.SequenceEqual(expected))
+            {
+                error.WriteLine($"simulate: totals {string.Join(',', actual)} (won, piles, sets, runs) differ from the expected {string.Join(',', expected)}");
+                return 1;
+            }
+        }
         return 0;
+    }
+
+    /// <summary>Four totals as "won,piles,sets,runs".</summary>
+    private static int[] ParseTotals(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 4) throw new ArgumentException("--expect-totals takes WON,PILES,SETS,RUNS");
+        return parts.Select(p => int.Parse(p, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
     }
 
     private static GameResult? PlayOne(HeadlessHost host, Bot bot, out string? failure)
@@ -94,14 +113,14 @@ public static class SimulateCommand
                 if ((failure = TableAudit.Check(gc)) != null) return null;
             }
             // Once done is pressed or the game has ended, let the end play out to the game-over screen.
-            while (!(gc.gameEnded && gc.gameOverController.statsManager != null))
+            while (!(gc.GameEnded && gc.GameOverController.StatsManager != null))
             {
                 if (host.Time > limit)
                 {
-                    failure = gc.gameEnded ? "the game-over screen never arrived" : "the game never ended after done";
+                    failure = gc.GameEnded ? "the game-over screen never arrived" : "the game never ended after done";
                     return null;
                 }
-                if (!gc.gameEnded && gc.doneButton.IsShown == false && gc.cardOnDeck == null && gc.deckPileCount > 0)
+                if (!gc.GameEnded && gc.DoneButton.IsShown == false && gc.CardOnDeck == null && gc.DeckPileCount > 0)
                 {
                     // Done was pressed with cards left: the game goes on, the bot keeps playing.
                     failure = "done pressed with cards left in the pile";
@@ -117,21 +136,21 @@ public static class SimulateCommand
             return null;
         }
         var prefs = host.Runtime.Preferences;
-        int books = gc.columns.Where(c => c.solved).Sum(c => c.totalBooks);
-        int runs = gc.columns.Where(c => c.solved).Sum(c => c.totalRuns);
+        int books = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalBooks);
+        int runs = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalRuns);
         // What the game counted at its end must be the table as it finally stands: no column may
         // be completed after the game was counted.
-        var counted = gc.statsManager!;
-        if (counted.currentPilesCompleted != gc.columns.Count(c => c.solved) || counted.currentTotalBooks != books || counted.currentTotalRuns != runs)
+        var counted = gc.StatsManager!;
+        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalBooks != books || counted.CurrentTotalRuns != runs)
         {
-            failure = $"the game counted {counted.currentPilesCompleted} piles, {counted.currentTotalBooks} sets, {counted.currentTotalRuns} runs, " +
-                $"but the table ended with {gc.columns.Count(c => c.solved)} piles, {books} sets, {runs} runs";
+            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalBooks} sets, {counted.CurrentTotalRuns} runs, " +
+                $"but the table ended with {gc.Columns.Count(c => c.Solved)} piles, {books} sets, {runs} runs";
             return null;
         }
         return new GameResult(
-            prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.randomSeed),
-            prefs.GetString(PreferenceKeys.todayDate),
-            gc.totalPilesCompleted, books, runs, gc.playerWon);
+            prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.RandomSeed),
+            prefs.GetString(PreferenceKeys.TodayDate),
+            gc.TotalPilesCompleted, books, runs, gc.PlayerWon);
     }
 
     private static bool WaitUntilIdle(HeadlessHost host, GameController gc, double limit, out string? failure)
@@ -139,10 +158,10 @@ public static class SimulateCommand
         failure = null;
         while (true)
         {
-            bool moving = gc.myDeck.deck.Any(s => s.who != null && s.who.coroutineIsRunning);
-            bool searching = gc.columns.Any(c => c.IsSearching);
-            bool drawPending = gc.cardOnDeck == null && gc.deckPileCount > 0 && gc.IsScheduled(nameof(GameController.dealNextCardFromDeck));
-            if (gc.gameEnded) return true;
+            bool moving = gc.MyDeck.Deck.Any(s => s.Who != null && s.Who.CoroutineIsRunning);
+            bool searching = gc.Columns.Any(c => c.IsSearchPending);
+            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsDrawScheduled;
+            if (gc.GameEnded) return true;
             if (!moving && !searching && !drawPending) return true;
             if (host.Time > limit)
             {
