@@ -155,7 +155,7 @@ public static class DesktopHost
             if (renderer.PaintChanges() || last)
             {
                 Raylib.BeginDrawing();
-                renderer.Show();
+                renderer.Show(whole: last);
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
                 Raylib.EndDrawing(); // shows the frame and polls the window's events once
             }
@@ -278,7 +278,8 @@ public static class DesktopHost
                 $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
                 $"{perFrame} bytes allocated a frame; " +
                 $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
-                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame");
+                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame, " +
+                $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}");
         }
     }
 }

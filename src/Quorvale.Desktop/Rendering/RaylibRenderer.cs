@@ -11,8 +11,9 @@ namespace Quorvale.Desktop.Rendering;
 /// the last frame's mark the parts of the window that changed, and only those parts are painted
 /// again, with every draw that touches them, in order, so the picture is what a full repaint
 /// would give. The window is shown the picture only when it changed (and now and then, in case
-/// the window system lost it). On software GL, where filling pixels is the cost, a table at rest
-/// costs almost nothing and a dragged card costs its own surroundings.
+/// the window system lost it), and only the changed parts are copied when the window's buffer
+/// keeps the rest (see <see cref="BackBufferProbe"/>). On software GL, where filling pixels is
+/// the cost, a table at rest costs almost nothing and a dragged card costs its own surroundings.
 /// Sprites are painted once at the resolution they are shown at (twice that, for smooth edges)
 /// into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
 /// alpha, so translucent art composites correctly and nothing switches blend modes mid-frame.
@@ -38,6 +39,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private PixelRect _scissor;
     private long _frame;
     private long _lastShown = long.MinValue / 2;
+    private readonly BackBufferProbe _probe = new();
+    private long _lastWhole = long.MinValue / 2;
+    private bool _showWholeNext = true;
     private int _scaleEpoch;
     private int _pictureEpoch = -1;
     private int _generationAtStart;
@@ -65,6 +69,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Frames whose picture was shown in the window.</summary>
     public long FramesShown { get; private set; }
+
+    /// <summary>Whether the window's buffer was seen to keep its picture across a swap.</summary>
+    public bool WindowKeepsPicture => _probe.Keeps;
 
     /// <summary>Window units painted again, summed over all frames.</summary>
     public long UnitsPainted { get; private set; }
@@ -246,7 +253,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
             _damage.Clear();
             _damage.Add(WindowRect);
+            _probe.Reset(); // the window's buffers are new too
         }
+        if (_pictureEpoch != _scaleEpoch) _showWholeNext = true;
         _pictureEpoch = _scaleEpoch;
         _pictureBackground = _background;
         if (_damage.IsEmpty) return _frame - _lastShown >= RefreshFrames;
@@ -335,18 +344,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         cached.PointFiltered = exact;
     }
 
-    /// <summary>Copies the picture into the window, between BeginDrawing and EndDrawing.</summary>
-    public void Show()
+    /// <summary>
+    /// Copies the picture into the window, between BeginDrawing and EndDrawing: only the parts
+    /// that changed when the window's buffer is known to keep the rest, else all of it (and all
+    /// of it now and then regardless, and when <paramref name="whole"/> asks, for a screenshot).
+    /// </summary>
+    public void Show(bool whole)
     {
         _lastShown = _frame;
         FramesShown++;
         if (_picture.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
+        _probe.Check();
+        bool all = whole || !_probe.Keeps || _showWholeNext || _damage.IsEmpty || _frame - _lastWhole >= RefreshFrames;
         Rlgl.DisableColorBlend(); // a plain copy: no blending, and the picture's own alpha is ignored
         var t = _picture.Texture;
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, _windowWidth, _windowHeight),
-            Vector2.Zero, 0, Color.White);
+        var source = new Rectangle(0, 0, t.Width, -t.Height);
+        var window = new Rectangle(0, 0, _windowWidth, _windowHeight);
+        if (all)
+        {
+            Raylib.DrawTexturePro(t, source, window, Vector2.Zero, 0, Color.White);
+            _lastWhole = _frame;
+            _showWholeNext = false;
+        }
+        else
+        {
+            foreach (var area in _damage.Rects)
+            {
+                var d = area.Intersect(WindowRect);
+                if (d.IsEmpty) continue;
+                Raylib.BeginScissorMode(d.X0, d.Y0, d.Width, d.Height);
+                Raylib.DrawTexturePro(t, source, window, Vector2.Zero, 0, Color.White);
+            }
+            Raylib.EndScissorMode();
+        }
         Rlgl.DrawRenderBatchActive();
+        if (all && !whole) _probe.Mark(_windowHeight, _pixelsPerUnit);
         Rlgl.EnableColorBlend();
     }
 
