@@ -236,8 +236,10 @@ public static class DesktopHost
             if (_next < now - _step) _next = now;
             while (_next - now > 0)
             {
-                if (_next - now > 0.0015) Thread.Sleep(1);
-                else Thread.Yield();
+                // Sleeping through the last millisecond too: a frame may start up to a millisecond
+                // late, but the schedule keeps the rate, and spinning on yields cost a table at rest
+                // most of its CPU.
+                Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 reader.Collect();
                 now = _watch.Elapsed.TotalSeconds;

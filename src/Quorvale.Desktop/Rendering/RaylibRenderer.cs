@@ -24,7 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const float Supersample = 2f;
     private const float SupersampleLimit = 1024;
     private const long EvictAfterFrames = 600;
-    private const int RefreshFrames = 30;
+    private const int RefreshFrames = 60;
     private const byte BoldFlag = 0x10;
 
     private readonly TextPainter _text;

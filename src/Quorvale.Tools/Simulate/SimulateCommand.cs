@@ -49,7 +49,8 @@ public static class SimulateCommand
             return 2;
         }
 
-        var settings = new Dictionary<string, string>();
+        // Search results land on the frame after they were asked for, whatever the threads' speed.
+        var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
         if (scoreServer != null) settings["scoreServer"] = scoreServer;
         using var host = new HeadlessHost(GameBoot.Register, date.Date.AddHours(12), dataDir, randomSeed: seed, settings: settings);
         if (extraJokers is bool extra)

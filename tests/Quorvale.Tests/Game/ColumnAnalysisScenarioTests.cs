@@ -13,20 +13,31 @@ public sealed class ColumnAnalysisScenarioTests
         public int Started;
         public int Stopped;
         public int Finished;
+        public int MostAtOnce;
+        private int _running;
 
         public BookSearchResult Run(SearchCard[] cards, CancellationToken stop)
         {
             Interlocked.Increment(ref Started);
-            while (!Release.Wait(1))
+            var running = Interlocked.Increment(ref _running);
+            lock (Release) MostAtOnce = Math.Max(MostAtOnce, running);
+            try
             {
-                if (stop.IsCancellationRequested)
+                while (!Release.Wait(1))
                 {
-                    Interlocked.Increment(ref Stopped);
-                    return new BookSearchResult { Stopped = true, Order = Array.Empty<int>() };
+                    if (stop.IsCancellationRequested)
+                    {
+                        Interlocked.Increment(ref Stopped);
+                        return new BookSearchResult { Stopped = true, Order = Array.Empty<int>() };
+                    }
                 }
+                Interlocked.Increment(ref Finished);
+                return BookSearch.Run(cards, stop);
             }
-            Interlocked.Increment(ref Finished);
-            return BookSearch.Run(cards, stop);
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
         }
     }
 
@@ -38,16 +49,14 @@ public sealed class ColumnAnalysisScenarioTests
         var held = new HeldSearch();
         column.SearchOverride = held.Run;
         column.FindAllBooks();
-        var first = column.Thread!;
         Assert.True(column.IsSearching);
         Assert.All(column.Spots, sp => Assert.Equal(CardView.ThinkingTint, sp.Who!.Tint));
 
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        Assert.True(s.Host.AdvanceUntil(() => column.Thread != null && column.Thread != first, 3));
-        Assert.False(first.IsAlive);
+        Assert.True(s.Host.AdvanceUntil(() => held.Started == 2, 3), "the stopped search was not restarted");
         Assert.Equal(1, held.Stopped);
-        Assert.Equal(2, held.Started);
+        Assert.Equal(1, held.MostAtOnce); // the new search began only once the stopped one had returned
 
         int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
         held.Release.Set();
@@ -56,6 +65,30 @@ public sealed class ColumnAnalysisScenarioTests
         // Only the restarted worker ends with its line; the stopped one wrote none.
         Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
         Assert.All(column.Spots, sp => Assert.Equal(CardView.NormalTint, sp.Who!.Tint));
+    }
+
+    [Fact]
+    public void A_column_searches_on_one_thread_of_its_own_that_ends_with_its_scene()
+    {
+        var s = new GameSession().Dealt();
+        var column = s.Column(4);
+        var threads = new HashSet<int>();
+        column.SearchOverride = (cards, stop) =>
+        {
+            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+            return BookSearch.Run(cards, stop);
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            column.FindAllBooks();
+            Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3), "a search did not end");
+            s.Host.AdvanceFrames(1);
+        }
+        var worker = column.Thread!;
+        Assert.Equal([worker.ManagedThreadId], threads);
+
+        s.Dispose(); // unloads the game's scene
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the column's worker thread outlived its scene");
     }
 
     [Fact]
