@@ -95,7 +95,7 @@ public sealed class DeckManager : Behaviour
     /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator and fills <see cref="Order"/>.</summary>
     public void ShuffleDeck(int deck_size)
     {
-        SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
+        GameController.SetPuzzle(SeedChoice.Identify(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now));
         Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
         Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -72,7 +72,7 @@ public sealed partial class GameController
         GetGameStats();
         GameOverController.DidPlayerWin = PlayerWon;
         GameOverController.PilesCompletedCount = TotalPilesCompleted;
-        if (ScoreServer != null) StartRoutine(ScoreServer.SendGameCompletionStats(solved));
+        if (ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(solved));
         GameOverController.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -106,6 +106,15 @@ public sealed partial class GameController
             CurrentTotalRuns = runs,
         };
         GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
+        GameOverController.FinishedGame = RecordFinishedGame(count, books, runs, undos: 0, hints: 0);
+    }
+
+    /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
+    /// game-over screen's chart, so the chart already holds this game.</summary>
+    public IEnumerator ReportThenShowTodaysChart(int solved)
+    {
+        yield return StartRoutine(ScoreServer!.SendGameCompletionStats(solved));
+        if (Puzzle.Kind == PuzzleKind.Daily) yield return StartRoutine(ScoreServer.GetTodayStats(GameOverController));
     }
 
     public IEnumerator DisplayGameOverView()

@@ -71,7 +71,7 @@ public sealed partial class GameController : Behaviour
         SortingView.Position = GameObject.Position;
         Schedule(nameof(RemoveSortingView), 2.0);
         ScoreServer ??= new ScoreServerClient(Runtime);
-        StartRoutine(ScoreServer.UpdateAttemptCount());
+        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
     protected override void Update()

@@ -6,7 +6,7 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>The panel that slides in at the end of a game with the result and the lifetime statistics.</summary>
-public sealed class GameOverController : Behaviour
+public sealed class GameOverController : Behaviour, IDayCountsView
 {
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
@@ -34,8 +34,42 @@ public sealed class GameOverController : Behaviour
     /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
     public string? EndNote;
 
+    /// <summary>The game just finished as the history keeps it; set by the end of the game.</summary>
+    public FinishedGame? FinishedGame;
+
+    /// <summary>Today's chart, filled when the score server answers after a daily puzzle.</summary>
+    public DayChartView? TodaysChart;
+
+    /// <summary>The share line once it has been copied, with a word that it was.</summary>
+    public Label? ShareText;
+
+    private bool _statsShown;
+
+    protected override void Update()
+    {
+        if (_statsShown && Runtime.WasKeyPressed(Key.Copy)) OnSharePressed();
+    }
+
+    /// <summary>Copies the share line of this game to the clipboard and shows it.</summary>
+    public void OnSharePressed()
+    {
+        if (FinishedGame is not FinishedGame game) return;
+        var line = ShareLine.For(game);
+        Runtime.Clipboard.SetText(line);
+        if (ShareText != null) ShareText.Text = "Copied: " + line;
+        Runtime.Log.Write("Share line copied: " + line);
+    }
+
+    public void HideGlobalStats() => TodaysChart?.Hide();
+
+    public void SetCounts(string attempts, string completions) { }
+
+    public void SetResults(ReadOnlySpan<int> counts) =>
+        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? PilesCompletedCount);
+
     public void DisplayStats()
     {
+        _statsShown = true;
         StatsManager = new StatsManager(Runtime);
         var read = StatsManager.RetrieveStats();
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
@@ -79,6 +113,7 @@ public sealed class GameOverController : Behaviour
     {
         StartRoutine(DismissGameOverView(0));
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
     }
 
