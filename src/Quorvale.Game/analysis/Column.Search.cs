@@ -41,7 +41,7 @@ public sealed partial class Column
     /// earlier end-of-game poll was waiting is always searched before the game is counted.
     /// </summary>
     public bool IsSearchPending =>
-        IsSearching || _restartsWaiting > 0 || ClearFlag || IsScheduled(nameof(SortAllCards)) || IsScheduled(nameof(FindAllBooks));
+        IsSearching || _restartsWaiting > 0 || ClearFlag || IsDelayedSearchScheduled;
 
     // KillThread routines still polling for their worker to end.
     private int _restartsWaiting;

@@ -155,7 +155,14 @@ public sealed partial class Column : Behaviour
         FindAllBooks();
     }
 
-    public void DelayedFindBooks() => Schedule(nameof(FindAllBooks), 0.25);
+    // The latest of each kind of delayed call; calls of one kind share their delay, so an earlier
+    // one is pending only while the latest is.
+    private ScheduledCall? _findCall, _sortCall;
 
-    public void DelayedSort() => Schedule(nameof(SortAllCards), 0.25);
+    public void DelayedFindBooks() => _findCall = Schedule(FindAllBooks, 0.25);
+
+    public void DelayedSort() => _sortCall = Schedule(SortAllCards, 0.25);
+
+    /// <summary>A sort or search asked for after a move is still to come.</summary>
+    private bool IsDelayedSearchScheduled => _findCall is { IsPending: true } || _sortCall is { IsPending: true };
 }

@@ -21,7 +21,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         }
         else
         {
-            Schedule(nameof(CheckMouseDoubleClick), MouseTimerLimit);
+            Schedule(CheckMouseDoubleClick, MouseTimerLimit);
         }
     }
 
@@ -102,7 +102,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         CancelScheduled();
         if (column != CurrentTouchedColumn) FadeInAllCards();
         CurrentTouchedColumn = column;
-        Schedule(nameof(FadeOutNonSelectedColumns), 0.5);
+        Schedule(FadeOutNonSelectedColumns, 0.5);
         ExpandedCard = target;
         target.StartRoutine(target.ExpandCard());
     }
@@ -114,7 +114,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         var target = gc.GetCardFromSpot(other);
         if (!IsDragged || target == null) return;
         CancelScheduled();
-        Schedule(nameof(FadeInAllCards), 1.0);
+        Schedule(FadeInAllCards, 1.0);
         if (target.Expanded)
         {
             target.ShrinkCard();

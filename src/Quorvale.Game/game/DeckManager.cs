@@ -117,7 +117,7 @@ public sealed class DeckManager : Behaviour
                 card.AnimateCardToSpot(columns[c].Spots[j], true);
             }
         }
-        Schedule(nameof(SortAllRows), 0.5);
+        Schedule(SortAllRows, 0.5);
     }
 
     public void DealRemainingCardsToPile()

@@ -20,7 +20,7 @@ public sealed partial class GameController
         var discarded = CardOnDeck;
         CardOnDeck = null;
         discarded?.AnimateCardToSpot(DealLayout.DiscardSpot, false);
-        Schedule(nameof(ProcessGameOver), 0.5);
+        Schedule(ProcessGameOver, 0.5);
     }
 
     public void ProcessGameOver() => StartRoutine(AreWeDoneCalculating());
@@ -41,7 +41,7 @@ public sealed partial class GameController
             }
             if (allClear)
             {
-                Schedule(nameof(CheckForGameOver), 0.25);
+                Schedule(CheckForGameOver, 0.25);
                 yield break;
             }
             yield return Wait.Seconds(0.5);
@@ -133,7 +133,7 @@ public sealed partial class GameController
         if (TotalPilesCompleted == 0)
         {
             SortingViewText.Text = "0";
-            Schedule(nameof(DisplayStatsNow), 2.0);
+            Schedule(DisplayStatsNow, 2.0);
             yield break;
         }
         int count = 1;
@@ -153,7 +153,7 @@ public sealed partial class GameController
             }
             if (count == TotalPilesCompleted)
             {
-                Schedule(nameof(DisplayStatsNow), 1.0);
+                Schedule(DisplayStatsNow, 1.0);
                 yield break;
             }
             count++;

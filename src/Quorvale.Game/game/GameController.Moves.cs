@@ -69,7 +69,7 @@ public sealed partial class GameController
             x.Remove();
             d.AnimateCardToSpot(spot, true, order);
             Columns[spot.ColumnId].DelayedSort();
-            Schedule(nameof(DealNextCardFromDeck), 0.5);
+            _drawCall = Schedule(DealNextCardFromDeck, 0.5);
             StartRoutine(AreWeDoneCalculating());
             return;
         }

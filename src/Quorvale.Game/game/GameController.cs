@@ -69,7 +69,7 @@ public sealed partial class GameController : Behaviour
         GameOverController.OnCleanTable.Add(ClearTable);
         SortingView.SetSiblingIndex(2000);
         SortingView.Position = GameObject.Position;
-        Schedule(nameof(RemoveSortingView), 2.0);
+        Schedule(RemoveSortingView, 2.0);
         ScoreServer ??= new ScoreServerClient(Runtime);
         if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
     }
@@ -82,6 +82,11 @@ public sealed partial class GameController : Behaviour
             OnNoButtonPressed();
         }
     }
+
+    private ScheduledCall? _drawCall;
+
+    /// <summary>The draw that follows a swap is still to come.</summary>
+    public bool IsDrawScheduled => _drawCall is { IsPending: true };
 
     public void RemoveSortingView()
     {
@@ -136,7 +141,7 @@ public sealed partial class GameController : Behaviour
         // The settings screen must know at once that it lies over a game, also if it is closed
         // within the first second; the step below writes the same value again.
         Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
-        Schedule(nameof(DoSetUpdateColumns), 1.0);
+        Schedule(DoSetUpdateColumns, 1.0);
         Runtime.Scenes.LoadOnTop(SceneNames.Settings);
     }
 
