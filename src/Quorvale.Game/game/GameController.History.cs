@@ -6,7 +6,7 @@ namespace Quorvale.Game;
 public sealed partial class GameController
 {
     /// <summary>The puzzle dealt, known from the shuffle on.</summary>
-    public PuzzleIdentity Puzzle;
+    public DealtPuzzle Puzzle;
 
     /// <summary>The top bar's title, which names the puzzle.</summary>
     public Label? PuzzleTitle;
@@ -18,7 +18,7 @@ public sealed partial class GameController
     /// itself; a puzzle chosen from the menu's replay is the player's own business.</summary>
     public bool ReportsToScoreServer => ScoreServer != null && !Puzzle.Replay;
 
-    public void SetPuzzle(PuzzleIdentity puzzle)
+    public void SetPuzzle(DealtPuzzle puzzle)
     {
         Puzzle = puzzle;
         if (PuzzleTitle != null) PuzzleTitle.Text = puzzle.Header;

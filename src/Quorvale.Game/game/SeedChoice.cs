@@ -35,25 +35,25 @@ public static class SeedChoice
     /// <see cref="Choose"/>, telling which puzzle it chose: today's daily; a replay the player chose
     /// from the menu (<see cref="PreferenceKeys.ReplayPuzzle"/>); or a random puzzle, replayed or fresh.
     /// </summary>
-    public static PuzzleIdentity Identify(Preferences prefs, SeededRandom random, DateTime today)
+    public static DealtPuzzle Identify(Preferences prefs, SeededRandom random, DateTime today)
     {
         prefs.SetString(PreferenceKeys.TodayDate, FormatDate(today));
-        var puzzle = PuzzleIdentity.Daily(DateOnly.FromDateTime(today), replay: false);
+        var puzzle = DealtPuzzle.Daily(DateOnly.FromDateTime(today), replay: false);
         if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) != 1)
         {
-            if (PuzzleIdentity.TryReadReplayKey(prefs.GetString(PreferenceKeys.ReplayPuzzle), out var replay))
+            if (DealtPuzzle.TryReadReplayKey(prefs.GetString(PreferenceKeys.ReplayPuzzle), out var replay))
             {
                 puzzle = replay;
             }
             else if (prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1)
             {
-                puzzle = PuzzleIdentity.Random(prefs.GetInt(PreferenceKeys.RandomSeed), replay: false);
+                puzzle = DealtPuzzle.Random(prefs.GetInt(PreferenceKeys.RandomSeed), replay: false);
             }
             else
             {
                 int seed = (int)random.Range(0f, FreshSeedLimit);
                 prefs.SetInt(PreferenceKeys.RandomSeed, seed);
-                puzzle = PuzzleIdentity.Random(seed, replay: false);
+                puzzle = DealtPuzzle.Random(seed, replay: false);
             }
         }
         random.Seed(puzzle.Seed);

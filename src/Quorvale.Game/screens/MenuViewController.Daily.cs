@@ -50,7 +50,7 @@ public sealed partial class MenuViewController
     }
 
     /// <summary>Leaves for the game scene with the chosen puzzle.</summary>
-    public void PlayReplay(PuzzleIdentity puzzle)
+    public void PlayReplay(DealtPuzzle puzzle)
     {
         if (IsLeaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);

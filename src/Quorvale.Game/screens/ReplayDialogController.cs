@@ -65,7 +65,7 @@ public sealed class ReplayDialogController : Behaviour
     public void OnPlayPressed()
     {
         if (!_open) return;
-        if (!PuzzleIdentity.TryParseReplay(_typed.ToString(), DateOnly.FromDateTime(Runtime.Clock.Now), out var puzzle, out var problem))
+        if (!DealtPuzzle.TryParseReplay(_typed.ToString(), DateOnly.FromDateTime(Runtime.Clock.Now), out var puzzle, out var problem))
         {
             Problem.Text = problem;
             return;

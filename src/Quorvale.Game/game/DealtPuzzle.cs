@@ -6,14 +6,14 @@ namespace Quorvale.Game;
 /// Which puzzle is on the table: the daily of a date or a random puzzle by its number (its seed),
 /// and whether the player chose it from the menu's replay (then it counts in the history only).
 /// </summary>
-public readonly record struct PuzzleIdentity(PuzzleKind Kind, int Seed, DateOnly? Date, bool Replay)
+public readonly record struct DealtPuzzle(PuzzleKind Kind, int Seed, DateOnly? Date, bool Replay)
 {
     private static readonly CultureInfo English = CultureInfo.GetCultureInfo("en-GB");
 
-    public static PuzzleIdentity Daily(DateOnly date, bool replay) =>
+    public static DealtPuzzle Daily(DateOnly date, bool replay) =>
         new(PuzzleKind.Daily, SeedChoice.DateSeed(date.ToDateTime(TimeOnly.MinValue)), date, replay);
 
-    public static PuzzleIdentity Random(int seed, bool replay) => new(PuzzleKind.Random, seed, null, replay);
+    public static DealtPuzzle Random(int seed, bool replay) => new(PuzzleKind.Random, seed, null, replay);
 
     /// <summary>The table's header: "Daily · Thursday 24 December 2026" or "Puzzle 53889076".</summary>
     public string Header => Kind == PuzzleKind.Daily && Date is DateOnly d
@@ -25,7 +25,7 @@ public readonly record struct PuzzleIdentity(PuzzleKind Kind, int Seed, DateOnly
     /// date of a past daily as yyyy-MM-dd (before <paramref name="today"/>: today's is the menu's own
     /// daily, later ones are not out yet). False with a short reason otherwise.
     /// </summary>
-    public static bool TryParseReplay(string text, DateOnly today, out PuzzleIdentity puzzle, out string problem)
+    public static bool TryParseReplay(string text, DateOnly today, out DealtPuzzle puzzle, out string problem)
     {
         puzzle = default;
         problem = "";
@@ -70,7 +70,7 @@ public readonly record struct PuzzleIdentity(PuzzleKind Kind, int Seed, DateOnly
         : Seed.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The replay stored under <see cref="PreferenceKeys.ReplayPuzzle"/>; false when there is none.</summary>
-    public static bool TryReadReplayKey(string stored, out PuzzleIdentity puzzle)
+    public static bool TryReadReplayKey(string stored, out DealtPuzzle puzzle)
     {
         puzzle = default;
         if (stored.Length == 0) return false;
