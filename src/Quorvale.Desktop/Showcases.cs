@@ -11,7 +11,7 @@ namespace Quorvale.Desktop;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay" };
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -25,6 +25,8 @@ public static class Showcases
             "sortdialog" => SortDialog,
             "countup" or "gameover" => EndOfGame,
             "overlay" => Overlay,
+            "statistics" => (rt, input) => Statistics(rt),
+            "share" => Share,
             _ => null,
         };
         if (script == null) return null;
@@ -187,6 +189,30 @@ public static class Showcases
         }
         for (int w = 0; w < 30; w++) yield return null;
         yield return Run(Tap(input, new Vector2(gc.DoneButton.Position.X, gc.DoneButton.Position.Y)));
+        while (true) yield return null;
+    }
+
+    /// <summary>The menu's statistics panel with the streaks and the calendar (with --scene MenuScene).</summary>
+    private static IEnumerator Statistics(Runtime rt)
+    {
+        MenuViewController? menu;
+        while ((menu = rt.Scenes.ActiveScene?.Root.GetComponentInChildren<MenuViewController>()) == null || menu.PlayButtonReady < 3) yield return null;
+        menu.OnShowStatsPressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>The end of a game, then the copy key on the game-over screen: the share line shows.</summary>
+    private static IEnumerator Share(Runtime rt, InputState input)
+    {
+        var end = EndOfGame(rt, input);
+        while (Game(rt)?.GameOverController.StatsManager == null)
+        {
+            end.MoveNext();
+            if (end.Current is IEnumerator nested) yield return nested;
+            else yield return null;
+        }
+        for (int w = 0; w < 60; w++) yield return null;
+        input.PressKey(Key.Copy);
         while (true) yield return null;
     }
 }

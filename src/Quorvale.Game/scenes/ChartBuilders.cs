@@ -10,7 +10,7 @@ public static class ChartBuilders
     /// <summary>Today's chart in a box of <paramref name="width"/> x <paramref name="height"/> centred at
     /// (x, y); hidden until it is given counts.</summary>
     public static DayChartView DayChart(GameObject parent, string name, float x, float y, float width, float height,
-        string title = "Today's players by columns completed", float captionSize = 30)
+        string title = "Today's players by columns completed", float captionSize = 30, float labelSize = 28)
     {
         var root = Ui.Node(parent, name, x, y);
         var chart = root.AddComponent<DayChartView>();
@@ -29,8 +29,8 @@ public static class ChartBuilders
             var bar = Ui.Panel(root, name + " bar " + i, bx, chart.Baseline, pitch * 0.68f, 0, DayChartView.BarColor, 0);
             bar.GetRequiredComponent<RoundedRect>().HitTarget = false;
             chart.Bars[i] = bar.GetRequiredComponent<RoundedRect>();
-            chart.Counts[i] = Ui.Text(root, name + " count " + i, bx, chart.Baseline, pitch + 12, 34, "", 26, Palette.TextPrimary);
-            chart.Columns[i] = Ui.Text(root, name + " column " + i, bx, chart.Baseline - 26, pitch, 36, i.ToString(CultureInfo.InvariantCulture), 28, Palette.TextMuted, bold: true);
+            chart.Counts[i] = Ui.Text(root, name + " count " + i, bx, chart.Baseline, pitch + 12, 34, "", MathF.Min(26, labelSize), Palette.TextPrimary);
+            chart.Columns[i] = Ui.Text(root, name + " column " + i, bx, chart.Baseline - 26, pitch, 36, i.ToString(CultureInfo.InvariantCulture), labelSize, Palette.TextMuted, bold: true);
         }
         root.Hide();
         return chart;
@@ -75,7 +75,7 @@ public static class ChartBuilders
             var swatch = Ui.Panel(root, name + " legend " + k, -gridWidth / 2 + 90 + k * 24, legendY, 20, 26, HistoryCalendarView.Shade(k), 4);
             swatch.GetRequiredComponent<RoundedRect>().HitTarget = false;
         }
-        Ui.Text(root, name + " legend all", -gridWidth / 2 + 90 + 11 * 24 + 22, legendY, 80, 36, "11", 24, Palette.TextMuted, TextAlign.Left);
+        Ui.Text(root, name + " legend all", -gridWidth / 2 + 90 + 11 * 24 + 56, legendY, 80, 36, "11", 24, Palette.TextMuted, TextAlign.Left);
         return calendar;
     }
 }

@@ -43,6 +43,8 @@ public static class MainGameSceneBuilder
         gc.DotPlacement.Hide();
 
         GamePanels.Build(overlays, gc, rt);
+        // The panels cover everything on the table, the pile strip on the right included.
+        overlays.SetAsLastSibling();
     }
 
     private static GameObject[] BuildSpots(GameObject spotsRoot)

@@ -25,9 +25,10 @@ public static class MenuSceneBuilder
         BuildKings(root, menu);
         BuildButtons(root, menu);
         BuildCornerButtons(root, menu);
+        BuildDaily(root, menu);
         BuildStatsPanel(root, menu);
         BuildHelp(root, menu);
-        BuildDaily(root, menu);
+        BuildReplayDialog(root, menu);
     }
 
     private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)
@@ -108,15 +109,18 @@ public static class MenuSceneBuilder
         menu.StatsPanel = panel;
     }
 
-    /// <summary>Today's chart beside the kings, the replay button and its dialog.</summary>
+    /// <summary>Today's chart beside the kings and the replay button, under the panels.</summary>
     private static void BuildDaily(GameObject root, MenuViewController menu)
     {
-        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1715, 560, 390, 380, "Today's players", 24);
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1712, 560, 396, 380, "Today's players", 24, 22);
         var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 400, 400, Palette.PanelDarkTranslucent, 24);
         backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
         backing.SetSiblingIndex(0);
         menu.ExtraButtons.Add(Ui.Button(root, "ReplayButton", 650, 1032, 240, 64, "Replay", menu.OnReplayPressed, fontSize: 34).GameObject);
+    }
 
+    private static void BuildReplayDialog(GameObject root, MenuViewController menu)
+    {
         var panel = Ui.Node(root, "ReplayDialog", ScreenUi.CenterX, ScreenUi.CenterY);
         ScreenUi.Veil(panel, "ReplayDialog veil", 0.55f);
         var dialog = ScreenUi.Dialog(panel, "ReplayDialog box", 0, 0, 1120, 560);
