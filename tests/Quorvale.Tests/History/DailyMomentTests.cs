@@ -73,6 +73,8 @@ public class DailyMomentTests
     {
         using var server = Server();
         using var app = new AppSession(scoreServer: server.BaseUrl).NotFirstRun().Boot(SceneNames.MenuScene);
+        static bool IsCountsFetch(string t) => t.Contains("get_solitaire_scores", StringComparison.Ordinal);
+        Assert.True(app.WaitForReply(() => server.Targets.Any(IsCountsFetch)), "the menu never asked for today's counts");
         app.Tap("MenuNewPuzzleButton");
         app.WaitForScene(SceneNames.MainGameScene);
         int seed = app.Prefs.GetInt(PreferenceKeys.RandomSeed);
@@ -86,7 +88,8 @@ public class DailyMomentTests
         Assert.StartsWith($"Quorvale Solitaire Puzzle {seed} {own}/11 {Squares(own)} ", line);
         Assert.False(app.Game.GameOverController.TodaysChart!.GameObject.IsShown);
         // Only the menu asked for today's counts; after a random puzzle there is no chart to fill.
-        Assert.Single(server.Targets, t => t.Contains("get_solitaire_scores", StringComparison.Ordinal));
+        Assert.True(app.WaitForReply(() => server.Targets.Any(t => t.Contains("update_solitaire_score", StringComparison.Ordinal))));
+        Assert.Single(server.Targets, IsCountsFetch);
     }
 
     [Fact]
