@@ -44,7 +44,6 @@ public static class Palette
     public static readonly Color4 TextMuted = Color4.Hex("#B4C2CC");
     public static readonly Color4 TextDark = Color4.Hex("#1A1A1A");
     public static readonly Color4 ButtonPrimary = Color4.Hex("#0072B2");
-    public static readonly Color4 ButtonPrimaryPressed = Color4.Hex("#005A8C");
     public static readonly Color4 ButtonSecondary = Color4.Hex("#3A4B59");
     public static readonly Color4 ButtonSecondaryPressed = Color4.Hex("#2B3844");
     public static readonly Color4 ButtonDanger = Color4.Hex("#D55E00");
