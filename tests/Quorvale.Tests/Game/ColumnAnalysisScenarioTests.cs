@@ -44,14 +44,14 @@ public sealed class ColumnAnalysisScenarioTests
 
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        Assert.True(s.Host.AdvanceUntil(() => column.Thread != null && column.Thread != first, 3));
+        Assert.True(s.WaitForWorker(() => column.Thread != null && column.Thread != first));
         Assert.False(first.IsAlive);
         Assert.Equal(1, held.Stopped);
         Assert.Equal(2, held.Started);
 
         int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
+        Assert.True(s.WaitForWorker(() => !column.IsSearching));
         s.Host.AdvanceFrames(2);
         // Only the restarted worker ends with its line; the stopped one wrote none.
         Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
@@ -81,7 +81,7 @@ public sealed class ColumnAnalysisScenarioTests
         s.Swap(replaced);
         Assert.Null(replaced.ColumnSpot);
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 0.2));
+        Assert.True(s.WaitForWorker(() => !column.IsSearching));
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
@@ -107,7 +107,11 @@ public sealed class ColumnAnalysisScenarioTests
         var moving = column.Spots[1].Who!;
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
         moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
+        var worker = column.Thread!;
         held.Release.Set();
+        // The answer is taken over on a frame after the worker ends; wait for it in real time first,
+        // so the glide has not run on through the frames of a slow machine.
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the search did not end");
         Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
         Assert.False(column.SolvedExecuted);
         Assert.True(moving.CoroutineIsRunning);
