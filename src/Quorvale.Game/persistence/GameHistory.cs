@@ -78,9 +78,10 @@ public sealed class GameHistory
 
     /// <param name="unavailable">True when the file could not be read for a reason that says nothing
     /// about its content (busy, no permission); it then counts as damaged for readers but is never moved.</param>
-    private static DataFileState Inspect(string path, List<FinishedGame> into, out string problem, out bool unavailable, int busyTimeoutSeconds)
+    /// <param name="into">The games, or null to check the file without reading its rows (before a write).</param>
+    private static DataFileState Inspect(string path, List<FinishedGame>? into, out string problem, out bool unavailable, int busyTimeoutSeconds)
     {
-        into.Clear();
+        into?.Clear();
         problem = "";
         unavailable = false;
         if (!File.Exists(path)) return DataFileState.Missing;
@@ -88,7 +89,7 @@ public sealed class GameHistory
         {
             using var connection = Open(path, SqliteOpenMode.ReadWrite, busyTimeoutSeconds);
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
-            if (UserVersion(connection) == 0) return DataFileState.Ok;
+            if (into == null || UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
             select.CommandText = SelectSql;
             using var reader = select.ExecuteReader();
@@ -105,13 +106,13 @@ public sealed class GameHistory
         }
         catch (SqliteException e) when (IsDamage(e))
         {
-            into.Clear();
+            into?.Clear();
             problem = e.Message;
             return DataFileState.Damaged;
         }
         catch (SqliteException e)
         {
-            into.Clear();
+            into?.Clear();
             problem = "could not be opened: " + e.Message;
             unavailable = true;
             return DataFileState.Damaged;
@@ -174,9 +175,8 @@ public sealed class GameHistory
 
     private bool MoveAsideIfDamaged()
     {
-        var scratch = new List<FinishedGame>();
         var name = Path.GetFileName(FilePath);
-        if (Inspect(FilePath, scratch, out var problem, out var unavailable, BusyTimeoutSeconds) != DataFileState.Damaged) return true;
+        if (Inspect(FilePath, null, out var problem, out var unavailable, BusyTimeoutSeconds) != DataFileState.Damaged) return true;
         if (unavailable)
         {
             log.Write($"History {name} {problem}; this game is not added");
