@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share" };
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -26,6 +26,7 @@ public static class Showcases
             "overlay" => Overlay,
             "statistics" => (rt, input) => Statistics(rt),
             "share" => Share,
+            "replay" => Replay,
             _ => null,
         };
         if (script == null) return null;
@@ -206,6 +207,19 @@ public static class Showcases
         }
         for (int w = 0; w < 60; w++) yield return null;
         input.PressKey(Key.Copy);
+        while (true) yield return null;
+    }
+
+    /// <summary>The menu's replay dialog with a date typed that is not out yet (with --scene MenuScene).</summary>
+    private static IEnumerator Replay(Runtime rt, InputState input)
+    {
+        MenuViewController? menu;
+        while ((menu = rt.Scenes.ActiveScene?.Root.GetComponentInChildren<MenuViewController>()) == null || menu.PlayButtonReady < 3) yield return null;
+        menu.OnReplayPressed();
+        yield return null;
+        foreach (var c in "2027-01-05") input.Type(c);
+        yield return null;
+        input.PressKey(Key.Enter);
         while (true) yield return null;
     }
 }
