@@ -79,6 +79,19 @@ public static class GamePanels
         (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalBooks, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
+        var streaks = Ui.Node(view, "Streaks", 390, 0);
+        Ui.Text(streaks, "Streaks title", 0, 215, 700, 50, "Streaks", 36, Palette.TextMuted, bold: true);
+        string[] streakNames = { "Daily streak", "Best daily streak", "Best win streak" };
+        var streakValues = new Label[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 150 - 58 * i;
+            Ui.Text(streaks, "Streak name " + i, -90, y, 420, 54, streakNames[i], 36, Palette.TextMuted, TextAlign.Right);
+            streakValues[i] = Ui.Text(streaks, "Streak value " + i, 240, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+        }
+        (go.CurrentStreakText, go.BestStreakText, go.BestWinStreakText) = (streakValues[0], streakValues[1], streakValues[2]);
+        streaks.Hide();
+        go.StreaksView = streaks;
         go.ShareText = Ui.Text(view, "ShareText", 0, -215, 1560, 44, "", 32, Palette.TextPrimary);
         go.StatsNotice = Ui.Text(view, "StatsNotice", 0, -258, 1500, 40, "", 26, Palette.ButtonDanger);
         go.PlayAgainButton = Ui.Button(view, "PlayAgainButton", -570, -375, 340, 90, "Play Again", go.OnPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;

@@ -43,6 +43,12 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     /// <summary>The share line once it has been copied, with a word that it was.</summary>
     public Label? ShareText;
 
+    /// <summary>The streaks, shown where today's chart goes until (unless) the chart arrives.</summary>
+    public GameObject? StreaksView;
+    public Label? CurrentStreakText;
+    public Label? BestStreakText;
+    public Label? BestWinStreakText;
+
     private bool _statsShown;
 
     protected override void Update()
@@ -64,12 +70,30 @@ public sealed class GameOverController : Behaviour, IDayCountsView
 
     public void SetCounts(string attempts, string completions) { }
 
-    public void SetResults(ReadOnlySpan<int> counts) =>
+    public void SetResults(ReadOnlySpan<int> counts)
+    {
+        StreaksView?.Hide();
         TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? PilesCompletedCount);
+    }
+
+    private void ShowStreaks()
+    {
+        if (StreaksView == null || CurrentStreakText == null || BestStreakText == null || BestWinStreakText == null) return;
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        var streaks = Streaks.Measure(games, DateOnly.FromDateTime(Runtime.Clock.Now));
+        CurrentStreakText.Text = Days(streaks.Current);
+        BestStreakText.Text = Days(streaks.BestDaily);
+        BestWinStreakText.Text = streaks.BestWin.ToString(CultureInfo.InvariantCulture);
+        StreaksView.SetShown(TodaysChart == null || !TodaysChart.GameObject.IsShown);
+    }
+
+    private static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
 
     public void DisplayStats()
     {
         _statsShown = true;
+        ShowStreaks();
         StatsManager = new StatsManager(Runtime);
         var read = StatsManager.RetrieveStats();
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";

@@ -38,6 +38,8 @@ public class DailyMomentTests
             < Array.FindIndex(targets, t => t.Contains("get_solitaire_scores", StringComparison.Ordinal)));
 
         int own = app.Game.TotalPilesCompleted;
+        Assert.False(over.StreaksView!.IsShown);
+        Assert.Equal("1 day", over.CurrentStreakText!.Text);
         Assert.Equal(RecordedCounts, chart.ShownCounts.ToArray());
         Assert.Equal(own, chart.Own);
         for (int i = 0; i < 12; i++)
@@ -86,7 +88,12 @@ public class DailyMomentTests
         var line = app.Host.Clipboard.Last!;
         int own = app.Game.TotalPilesCompleted;
         Assert.StartsWith($"Quorvale Solitaire Puzzle {seed} {own}/11 {Squares(own)} ", line);
-        Assert.False(app.Game.GameOverController.TodaysChart!.GameObject.IsShown);
+        var over = app.Game.GameOverController;
+        Assert.False(over.TodaysChart!.GameObject.IsShown);
+        // Where the chart would be, the streaks: a random puzzle keeps no daily streak going.
+        Assert.True(over.StreaksView!.IsShown);
+        Assert.Equal(("0 days", "0 days"), (over.CurrentStreakText!.Text, over.BestStreakText!.Text));
+        Assert.Equal(own == 11 ? "1" : "0", over.BestWinStreakText!.Text);
         // Only the menu asked for today's counts; after a random puzzle there is no chart to fill.
         Assert.True(app.WaitForReply(() => server.Targets.Any(t => t.Contains("update_solitaire_score", StringComparison.Ordinal))));
         Assert.Single(server.Targets, IsCountsFetch);
