@@ -13,14 +13,13 @@ public sealed class DeckManager : Behaviour
 
     private const int TotalCards = DeckSlots.TotalCards;
 
-    public CardType[] Deck = new CardType[DeckSlots.SlotCount(false)];
-    public int CardsInDeck;
+    public CardType[] Deck { get; private set; } = new CardType[DeckSlots.SlotCount(false)];
     public Sprite[] Sprites = Array.Empty<Sprite>();
     public Sprite[] LargeSprites = Array.Empty<Sprite>();
     public Sprite[] ExtraJokers = Array.Empty<Sprite>();
     public ObjectTemplate MasterCard = null!;
     public Sprite CardBack = null!;
-    public int[] Order = new int[DeckSlots.SlotCount(false)];
+    public int[] Order { get; private set; } = new int[DeckSlots.SlotCount(false)];
     public GameController GameController { get; private set; } = null!;
 
     private bool ExtraJokersInPlay => Deck.Length > TotalCards;
@@ -75,10 +74,9 @@ public sealed class DeckManager : Behaviour
 
     public void BuildCards()
     {
-        CardsInDeck = CardCount;
         for (int d = 0; d < Decks; d++)
         {
-            for (int k = 0; k < CardsInDeck; k++)
+            for (int k = 0; k < CardCount; k++)
                 BuildCard(CardCount * d + k, k, Sprites[k], LargeSprites[k]);
         }
         if (ExtraJokersInPlay)
