@@ -109,6 +109,11 @@ public static class SimulateCommand
             while (true)
             {
                 if (!WaitUntilIdle(host, gc, limit, out failure)) return null;
+                if (host.Time > limit)
+                {
+                    failure = "the game went on for longer than " + MaxGameSeconds.ToString(CultureInfo.InvariantCulture) + " s of play";
+                    return null;
+                }
                 if (!bot.Play(gc)) break;
                 if ((failure = TableAudit.Check(gc)) != null) return null;
             }
@@ -168,6 +173,10 @@ public static class SimulateCommand
                 failure = "the table never came to rest";
                 return false;
             }
+            // Waiting for a worker thread alone: give it the processor rather than spinning frames
+            // (on a busy machine a worker may wait many frames for a turn). Game time only matters
+            // while the table is at rest, so the totals stay the same.
+            if (!moving && !drawPending) SpinWait.SpinUntil(() => !gc.Columns.Any(c => c.IsSearching), 20);
             host.Frame();
             if ((failure = TableAudit.Check(gc)) != null) return false;
         }
