@@ -82,6 +82,15 @@ public sealed class SqliteScoreStore : IScoreStore
         writer = Task.Run(() => WriteLoopAsync(connection), CancellationToken.None);
     }
 
+    public async Task CheckAsync(CancellationToken cancellationToken)
+    {
+        if (writer is null || writer.IsCompleted) throw new InvalidOperationException("the writer has stopped");
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM day_attempts WHERE day = ''; SELECT count(*) FROM day_completions WHERE day = '';";
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
     public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
 
     public Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken) =>

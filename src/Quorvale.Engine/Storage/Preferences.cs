@@ -4,16 +4,25 @@ namespace Quorvale.Engine;
 
 /// <summary>
 /// Integers and strings by key, kept in a file of the data folder. Absent keys read 0 or "".
-/// Every change is written at once, atomically, so a crash never loses or tears the store.
+/// Every change is written at once, atomically, so a crash never loses or tears the store. A file
+/// that can't be read as the store (damaged, not UTF-8, far too large, not a regular file) is moved
+/// aside as "preferences.json.damaged-TIME" and the defaults are used; if it can't be moved, it is
+/// never written over either.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>A store of ten small keys is a few hundred bytes; a file beyond this is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log? log;
+    private bool keepsDamagedFile;
 
     /// <summary>A store kept only in memory.</summary>
     public Preferences() { }
@@ -47,33 +56,41 @@ public sealed class Preferences
 
     private void Load(DateTime now)
     {
-        if (path == null || !File.Exists(path)) return;
-        try
+        if (path == null) return;
+        var state = BoundedFile.Read(path, MaxFileBytes, out var bytes, out var problem);
+        if (state == StoredFileState.Missing) return;
+        if (state == StoredFileState.Read)
         {
-            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJsonContext.Default.StoredPreferences);
-            if (stored == null) throw new JsonException("empty");
-            foreach (var (k, v) in stored.Ints ?? new()) ints[k] = v;
-            foreach (var (k, v) in stored.Strings ?? new()) strings[k] = v;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            ints.Clear();
-            strings.Clear();
             try
             {
-                var aside = AtomicFile.KeepAside(path, now);
-                log?.Write($"Preferences file could not be read ({e.Message}); kept aside as {Path.GetFileName(aside)}");
+                var stored = JsonSerializer.Deserialize(StrictUtf8.GetString(bytes), PreferencesJsonContext.Default.StoredPreferences);
+                if (stored == null) throw new JsonException("empty");
+                foreach (var (k, v) in stored.Ints ?? new()) ints[k] = v;
+                foreach (var (k, v) in stored.Strings ?? new()) strings[k] = v;
+                return;
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or NotSupportedException or System.Text.DecoderFallbackException)
             {
-                log?.Write($"Preferences file could not be read or moved aside: {moveError.Message}");
+                problem = e is System.Text.DecoderFallbackException ? "not valid UTF-8" : e.Message;
             }
+        }
+        ints.Clear();
+        strings.Clear();
+        try
+        {
+            var aside = AtomicFile.KeepAside(path, now);
+            log?.Write($"Preferences file could not be read ({problem}); kept aside as {Path.GetFileName(aside)}");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            keepsDamagedFile = true;
+            log?.Write($"Preferences file could not be read ({problem}) nor moved aside ({moveError.Message}); it is left as it is and changes are not saved");
         }
     }
 
     private void Save()
     {
-        if (path == null) return;
+        if (path == null || keepsDamagedFile) return;
         try
         {
             var stored = new StoredPreferences { Ints = new(ints), Strings = new(strings) };
