@@ -18,46 +18,46 @@ public sealed class Preferences
 
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
-    private readonly string? path;
-    private readonly Log? log;
-    private bool keepsDamagedFile;
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Log? _log;
+    private bool _keepsDamagedFile;
 
     /// <summary>A store kept only in memory.</summary>
     public Preferences() { }
 
     public Preferences(string folder, Log? log = null, DateTime? now = null)
     {
-        path = Path.Combine(folder, FileName);
-        this.log = log;
+        _path = Path.Combine(folder, FileName);
+        _log = log;
         Load(now ?? DateTime.Now);
     }
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public int GetInt(string key) => ints.TryGetValue(key, out var v) ? v : 0;
+    public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
 
-    public string GetString(string key) => strings.TryGetValue(key, out var v) ? v : "";
+    public string GetString(string key) => _strings.TryGetValue(key, out var v) ? v : "";
 
     public void SetInt(string key, int value)
     {
-        strings.Remove(key);
-        ints[key] = value;
+        _strings.Remove(key);
+        _ints[key] = value;
         Save();
     }
 
     public void SetString(string key, string value)
     {
-        ints.Remove(key);
-        strings[key] = value;
+        _ints.Remove(key);
+        _strings[key] = value;
         Save();
     }
 
     private void Load(DateTime now)
     {
-        if (path == null) return;
-        var state = BoundedFile.Read(path, MaxFileBytes, out var bytes, out var problem);
+        if (_path == null) return;
+        var state = BoundedFile.Read(_path, MaxFileBytes, out var bytes, out var problem);
         if (state == StoredFileState.Missing) return;
         if (state == StoredFileState.Read)
         {
@@ -65,8 +65,8 @@ public sealed class Preferences
             {
                 var stored = JsonSerializer.Deserialize(StrictUtf8.GetString(bytes), PreferencesJsonContext.Default.StoredPreferences);
                 if (stored == null) throw new JsonException("empty");
-                foreach (var (k, v) in stored.Ints ?? new()) ints[k] = v;
-                foreach (var (k, v) in stored.Strings ?? new()) strings[k] = v;
+                foreach (var (k, v) in stored.Ints ?? new()) _ints[k] = v;
+                foreach (var (k, v) in stored.Strings ?? new()) _strings[k] = v;
                 return;
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or System.Text.DecoderFallbackException)
@@ -74,31 +74,31 @@ public sealed class Preferences
                 problem = e is System.Text.DecoderFallbackException ? "not valid UTF-8" : e.Message;
             }
         }
-        ints.Clear();
-        strings.Clear();
+        _ints.Clear();
+        _strings.Clear();
         try
         {
-            var aside = AtomicFile.KeepAside(path, now);
-            log?.Write($"Preferences file could not be read ({problem}); kept aside as {Path.GetFileName(aside)}");
+            var aside = AtomicFile.KeepAside(_path, now);
+            _log?.Write($"Preferences file could not be read ({problem}); kept aside as {Path.GetFileName(aside)}");
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
-            keepsDamagedFile = true;
-            log?.Write($"Preferences file could not be read ({problem}) nor moved aside ({moveError.Message}); it is left as it is and changes are not saved");
+            _keepsDamagedFile = true;
+            _log?.Write($"Preferences file could not be read ({problem}) nor moved aside ({moveError.Message}); it is left as it is and changes are not saved");
         }
     }
 
     private void Save()
     {
-        if (path == null || keepsDamagedFile) return;
+        if (_path == null || _keepsDamagedFile) return;
         try
         {
-            var stored = new StoredPreferences { Ints = new(ints), Strings = new(strings) };
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(stored, PreferencesJsonContext.Default.StoredPreferences));
+            var stored = new StoredPreferences { Ints = new(_ints), Strings = new(_strings) };
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(stored, PreferencesJsonContext.Default.StoredPreferences));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write($"Preferences could not be saved: {e.Message}");
+            _log?.Write($"Preferences could not be saved: {e.Message}");
         }
     }
 }
