@@ -75,18 +75,20 @@ public sealed class Log : IDisposable
     public static string OneLine(string text, int maxChars = 200)
     {
         var b = new StringBuilder(Math.Min(text.Length, maxChars) + 16);
+        var more = $"... ({text.Length} chars)";
+        int keptForCut = -1; // where the text stops if it turns out to need cutting
         int i = 0;
         for (; i < text.Length; i++)
         {
             var piece = Escape(text, i);
+            if (keptForCut < 0 && b.Length + piece.Length > maxChars - more.Length) keptForCut = b.Length;
             if (b.Length + piece.Length > maxChars) break;
             b.Append(piece);
-            if (char.IsHighSurrogate(text[i]) && piece.Length == 2) i++;
+            if (piece.Length == 2 && char.IsHighSurrogate(text[i])) i++;
         }
         if (i < text.Length)
         {
-            var more = $"... ({text.Length} chars)";
-            while (b.Length > 0 && b.Length + more.Length > maxChars) b.Length--;
+            b.Length = Math.Max(0, keptForCut);
             b.Append(more);
         }
         return b.ToString();
