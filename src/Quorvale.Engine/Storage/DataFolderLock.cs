@@ -14,6 +14,9 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>What a second process says when the folder is taken.</summary>
     public const string AlreadyRunningMessage = "Quorvale is already running with this data folder";
 
+    /// <summary>EROFS as .NET reports it on Unix.</summary>
+    private const int ReadOnlyFileSystem = 30;
+
     private readonly FileStream _stream;
 
     private DataFolderLock(FileStream stream, string folder)
@@ -37,10 +40,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            // FileShare.None is an exclusive lock: LockFileEx-style sharing on Windows, flock on
-            // Unix, both per open file, so a second open fails in this process as in any other.
-            var stream = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            held = new DataFolderLock(stream, folder);
+            held = new DataFolderLock(Open(Path.Combine(folder, FileName)), folder);
             return true;
         }
         catch (IOException e) when (Path.Exists(Path.Combine(folder, FileName)) && e is not DirectoryNotFoundException)
@@ -57,4 +57,23 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _stream.Dispose();
+
+    /// <summary>FileShare.None is an exclusive lock: sharing modes on Windows, flock on Unix, both
+    /// per open file, so a second open fails in this process as in any other. A lock file that can
+    /// only be read (a read-only folder) still takes the lock.</summary>
+    private static FileStream Open(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
+        catch (IOException e) when (File.Exists(path) && e.HResult == ReadOnlyFileSystem)
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
+    }
 }

@@ -34,6 +34,9 @@ public sealed class Preferences
         Load(now ?? DateTime.Now);
     }
 
+    /// <summary>Why the last save failed; null once a save has succeeded (or none was tried).</summary>
+    public string? LastSaveError { get; private set; }
+
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
@@ -90,14 +93,21 @@ public sealed class Preferences
 
     private void Save()
     {
-        if (_path == null || _keepsDamagedFile) return;
+        if (_path == null) return;
+        if (_keepsDamagedFile)
+        {
+            LastSaveError = "a damaged preferences file that could not be moved aside is in the way";
+            return;
+        }
         try
         {
             var stored = new StoredPreferences { Ints = new(_ints), Strings = new(_strings) };
             AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(stored, PreferencesJsonContext.Default.StoredPreferences));
+            LastSaveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            LastSaveError = e.Message;
             _log?.Write($"Preferences could not be saved: {e.Message}");
         }
     }
