@@ -3,47 +3,48 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// One physical card on the table: identity, its three pictures, face-up state, wild flag, the
-/// column spot it lies in, its tint and its input state. Movement and input live in the other
-/// parts of this class.
+/// One physical card on the table as a picture: identity, its three pictures, face-up state, tint
+/// and input state. Where it lies and whether it is wild come from the table model; movement and
+/// input live in the other parts of this class.
 /// </summary>
 public sealed partial class CardView : Behaviour
 {
-    public const int Wild = -1;
-
     public static readonly Color4 NormalTint = new(1, 1, 1, 1);
     public static readonly Color4 HighlightTint = new(1, 0.92156863f, 0.015686275f, 1);
     public static readonly Color4 ThinkingTint = new(0, 1, 1, 1);
     public static readonly Color4 DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
 
-    public int CardId;
-    public int CardSuit;
-    public int CardValue;
-    public GameObject? CardFace;
-    public float BaseScale = 0.6f;
-    public DeckManager? MyDeck;
-    public Sprite? CardFront;
-    public Sprite? CardBack;
-    public Sprite? LargeCardFront;
-    public bool FaceUp;
-    public ColumnSpot? ColumnSpot;
-    public bool IsWild;
-    public bool EnlargedCardsActive = true;
-    public bool SoundActive = true;
-    public bool AutoFlipActive = true;
+    public int CardId { get; private set; }
+
+    /// <summary>The card's deck slot, its name in the table model.</summary>
+    public int Slot { get; private set; } = TableModel.NoCard;
+
+    public int CardSuit { get; private set; }
+    public int CardValue { get; private set; }
+        public float BaseScale { get; set; } = 0.6f;
+    public DeckManager? MyDeck { get; private set; }
+    public Sprite? CardFront { get; private set; }
+    public Sprite? CardBack { get; private set; }
+    public Sprite? LargeCardFront { get; private set; }
+    public bool FaceUp { get; private set; }
+    public bool EnlargedCardsActive { get; private set; } = true;
+    public bool SoundActive { get; set; } = true;
+    public bool AutoFlipActive { get; private set; } = true;
     /// <summary>From the template: 0 discard sound, 1 unused, 2 error sound.</summary>
     public List<SoundClip> Sounds = new();
-    public AudioSource? AudioSource;
-    public bool CardIsDisable;
-    public float MouseTimerLimit = 0.25f;
-    public int MouseClicks;
-    public bool IsDragged;
-    public System.Numerics.Vector3 StartPosition;
-    public bool Expanded;
-    public CardView? ExpandedCard;
-    public bool ExpandActive;
-    public bool CoroutineIsRunning;
-    public Column? CurrentTouchedColumn;
+    public AudioSource? AudioSource { get; private set; }
+    public bool CardIsDisable { get; internal set; }
+    /// <summary>A second tap within this many seconds is a double tap.</summary>
+    public const float MouseTimerLimit = 0.25f;
+    public int MouseClicks { get; private set; }
+    public bool IsDragged { get; internal set; }
+    public System.Numerics.Vector3 StartPosition { get; private set; }
+    public bool Expanded { get; private set; }
+    public CardView? ExpandedCard { get; private set; }
+    public bool ExpandActive { get; private set; }
+    /// <summary>The card is on its way somewhere (a move routine runs).</summary>
+    public bool CoroutineIsRunning { get; private set; }
+    public Column? CurrentTouchedColumn { get; private set; }
 
     /// <summary>Mark drawn over a card that is wild in its column, so wild cards stand out.</summary>
     public GameObject? WildBadge;
@@ -54,6 +55,31 @@ public sealed partial class CardView : Behaviour
     private Image CardImage => _image ??= GameObject.GetRequiredComponent<Image>();
 
     private GameController? Controller => MyDeck?.GameController;
+
+    private TableModel? Table => MyDeck?.GameController?.Table;
+
+    /// <summary>Where the table model says the card lies.</summary>
+    public CardLocation Location => Table?.Locate(Slot) ?? CardLocation.Nowhere;
+
+    /// <summary>The column spot the card lies in, or null when it lies in none.</summary>
+    public ColumnSpot? ColumnSpot
+    {
+        get
+        {
+            var at = Location;
+            return at.Place == CardPlace.Column ? Controller!.Columns[at.Column].Spots[at.Spot] : null;
+        }
+    }
+
+    /// <summary>Wild in the column it lies in: its value is the column's size, or it is a joker.</summary>
+    public bool IsWild
+    {
+        get
+        {
+            var at = Location;
+            return at.Place == CardPlace.Column && Table!.IsWildIn(Slot, at.Column);
+        }
+    }
 
     protected override void Awake()
     {
@@ -68,7 +94,7 @@ public sealed partial class CardView : Behaviour
     {
         // Only presentation: the badge follows the wild flag of a face-up card lying in a column.
         if (WildBadge == null) return;
-        bool show = IsWild && FaceUp && ColumnSpot != null;
+        bool show = FaceUp && IsWild;
         if (show != WildBadge.IsShown) WildBadge.SetShown(show);
         if (show)
         {
@@ -77,18 +103,17 @@ public sealed partial class CardView : Behaviour
         }
     }
 
-    public void InitCard(Sprite cardImage, int id, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
+    public void InitCard(Sprite cardImage, int id, int slot, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
     {
+        Slot = slot;
         CardFront = cardImage;
         CardBack = cardBackImage;
-        CardFace = GameObject;
         LargeCardFront = cardImage2;
         CardId = id;
         CardSuit = suit;
         CardValue = value;
         CardImage.Sprite = cardImage;
         MyDeck = deck;
-        IsWild = false;
         if (WildBadge?.GetComponent<Image>() is { } mark) mark.Sprite = CardArt.WildMark(value);
         ReadSettings();
     }
@@ -125,12 +150,6 @@ public sealed partial class CardView : Behaviour
         CardImage.Tint = DisabledTint;
     }
 
-    public void ShowEnabled()
-    {
-        CardIsDisable = false;
-        ClearHighlight();
-    }
-
     public void HighlightCard() => CardImage.Tint = HighlightTint;
 
     public void ClearHighlight() => CardImage.Tint = NormalTint;
@@ -150,7 +169,7 @@ public sealed partial class CardView : Behaviour
         if (SoundActive && Sounds.Count > 2 && AudioSource != null) AudioSource.PlayOneShot(Sounds[2]);
     }
 
-    public void FadeInAllCards() => Controller?.FadeInAllOtherColumns();
+    public void FadeInAllCards() => Controller?.Moves.FadeInAllOtherColumns();
 
     public override string ToString() => CardNotation.Format(CardValue, CardSuit);
 }

@@ -55,7 +55,7 @@ public static class GamePanels
         var view = Dialog(parent, "GameOverView", 1180, 860);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.YouWintext = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
         go.YouLostText = Ui.Text(view, "YouLost", 0, 350, 1100, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)
