@@ -209,6 +209,7 @@ public class ReplyLimitTests
 
         Assert.True(request.IsError);
         Assert.Equal("no complete reply within 0.4 s", request.Error);
-        Assert.True(clock.Elapsed >= timeout, $"failed after {clock.Elapsed.TotalMilliseconds} ms, before its time-out");
+        // Timers may fire a tick early against the stopwatch; the message above says it was the time-out.
+        Assert.True(clock.Elapsed >= timeout - TimeSpan.FromMilliseconds(25), $"failed after {clock.Elapsed.TotalMilliseconds} ms, before its time-out");
     }
 }

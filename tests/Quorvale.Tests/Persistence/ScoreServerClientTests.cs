@@ -281,7 +281,8 @@ public class ScoreServerClientTests
         game.Start(c => c.UpdateAttemptCount());
         game.RunUntilEnded();
 
-        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(300), $"ended after {clock.Elapsed.TotalMilliseconds} ms");
+        // Timers may fire a tick early against the stopwatch; the logged reason says it was the time-out.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(275), $"ended after {clock.Elapsed.TotalMilliseconds} ms");
         Assert.True(game.Host.Runtime.Log.Contains("failed: no complete reply within 0.3 s"));
         Assert.True(game.Requests[0].IsReleased);
         Assert.True(server.UnansweredClosed.Wait(TimeSpan.FromSeconds(10)), "the timed-out request was not closed");
