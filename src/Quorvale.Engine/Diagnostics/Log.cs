@@ -158,6 +158,11 @@ public sealed class Log : IDisposable
 
     private void Open()
     {
+        // Opening a FIFO for writing blocks until something reads it, and .NET can't tell one from a
+        // file before opening; but a FIFO or a device has no size, and an empty log holds nothing,
+        // so whatever is there with no size is replaced by a new file.
+        var existing = new FileInfo(_path!);
+        if (existing.Exists && BoundedFile.Followed(existing).Length == 0) existing.Delete();
         var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         if (stream.Length >= _maxFileBytes) Rotate();

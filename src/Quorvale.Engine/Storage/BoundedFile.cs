@@ -19,11 +19,16 @@ public enum StoredFileState
 /// never a folder, and never a FIFO or a device, which could block the reader for ever or never end.
 /// .NET cannot tell a file's type before opening it, and opening a FIFO blocks until someone writes
 /// to it; but FIFOs and devices always have a size of zero, and so does nothing we would want to
-/// read. So an entry of size zero is never opened, and whatever is opened must also be seekable
-/// (a regular file) and no longer than the cap.
+/// read. So an entry of size zero (through any symbolic links) is never opened, and whatever is
+/// opened must also be seekable (a regular file) and no longer than the cap.
 /// </summary>
 public static class BoundedFile
 {
+    /// <summary>What a symbolic link finally points at (its own size is that of the name it
+    /// holds), or the file itself.</summary>
+    internal static FileInfo Followed(FileInfo info) =>
+        info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target : info;
+
     public static StoredFileState Read(string path, long maxBytes, out byte[] bytes, out string problem)
     {
         bytes = [];
@@ -37,6 +42,7 @@ public static class BoundedFile
         if (!info.Exists) return StoredFileState.Missing;
         try
         {
+            info = Followed(info);
             if (info.Length == 0)
             {
                 problem = "empty, or not a regular file (a FIFO or a device)";

@@ -14,6 +14,7 @@ internal static class Oddities
         switch (kind)
         {
             case "fifo": MakeFifo(path); break;
+            case "linked fifo": MakeFifo(path + ".target"); File.CreateSymbolicLink(path, path + ".target"); break;
             case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
             case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "empty": File.WriteAllBytes(path, []); break;
@@ -34,17 +35,18 @@ internal static class Oddities
     }
 
     /// <summary>Runs <paramref name="action"/> and fails if it has not returned within ten seconds of
-    /// wall time. A reader stuck on a FIFO is set free by opening its writing end, so a failing test
-    /// does not hang the run.</summary>
+    /// wall time. A reader or writer stuck on a FIFO is set free by opening the other end, so a
+    /// failing test does not hang the run.</summary>
     public static T WithinSeconds<T>(Func<T> action, string fifoToRelease)
     {
         var task = Task.Run(action);
         if (task.Wait(TimeSpan.FromSeconds(10))) return task.Result;
         if (File.Exists(fifoToRelease))
         {
-            using var writer = new FileStream(fifoToRelease, FileMode.Open, FileAccess.Write);
+            // Read and write: the other end of whichever one is waiting.
+            using var other = new FileStream(fifoToRelease, FileMode.Open, FileAccess.ReadWrite);
         }
-        Assert.Fail("still reading after 10 s: it opened the FIFO");
+        Assert.Fail("still at it after 10 s: it opened the FIFO");
         return default!;
     }
 }
@@ -56,6 +58,7 @@ public class DataFolderSafetyTests
 
     [Theory]
     [InlineData("fifo")]
+    [InlineData("linked fifo")]
     [InlineData("folder")]
     [InlineData("device")]
     [InlineData("empty")]
@@ -73,7 +76,8 @@ public class DataFolderSafetyTests
 
         Assert.False(prefs.HasKey("tutorialView"));
         Assert.Equal("", prefs.GetString("todayDate"));
-        Assert.Equal(new[] { Aside }, folder.Files().Concat(Directory.GetDirectories(folder.Path).Select(Path.GetFileName)).ToArray());
+        string[] expected = kind == "linked fifo" ? [Aside, Preferences.FileName + ".target"] : [Aside];
+        Assert.Equal(expected, folder.Files().Concat(Directory.GetDirectories(folder.Path).Select(Path.GetFileName)).ToArray());
         Assert.Equal(1, log.Count("Preferences file could not be read"));
         Assert.True(log.Contains("kept aside as " + Aside));
         if (before != null) Assert.Equal(before, File.ReadAllBytes(Path.Combine(folder.Path, Aside)));
@@ -96,6 +100,7 @@ public class DataFolderSafetyTests
 
     [Theory]
     [InlineData("fifo", StoredFileState.Unusable)]
+    [InlineData("linked fifo", StoredFileState.Unusable)]
     [InlineData("folder", StoredFileState.Unusable)]
     [InlineData("device", StoredFileState.Unusable)]
     [InlineData("empty", StoredFileState.Unusable)]

@@ -72,4 +72,26 @@ public class LogLimitTests
         Assert.Equal("fresh\n", File.ReadAllText(Path.Combine(folder.Path, Log.FileName)));
         Assert.Equal(new string('z', 5000) + "\n", File.ReadAllText(Path.Combine(folder.Path, Log.OldFileName)));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("linked fifo")]
+    [InlineData("device")]
+    [InlineData("empty")]
+    public void Something_without_size_in_place_of_the_log_is_replaced_by_a_new_file_at_once(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, Log.FileName);
+        Oddities.Make(kind, path);
+
+        Oddities.WithinSeconds(() =>
+        {
+            using var log = new Log(folder.Path);
+            log.Write("started");
+            return true;
+        }, path);
+
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("started\n", File.ReadAllText(path));
+    }
 }
