@@ -22,7 +22,6 @@ public static class MainGameSceneBuilder
         tableObject.LocalScale = new Vector3(TableLayout.TableScale, TableLayout.TableScale, 1);
         var columnsRoot = Ui.Node(root, "Columns", 0, 0);
 
-        var overlays = Ui.Node(root, "Overlays", 0, 0);
         var deck = tableObject.AddComponent<DeckManager>();
         var gc = tableObject.AddComponent<GameController>();
         tableObject.AddComponent<MoveController>();
@@ -44,6 +43,8 @@ public static class MainGameSceneBuilder
         gc.DotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
         gc.DotPlacement.Hide();
 
+        // Last, so every dialog and overlay lies above the whole table, its top bar and pile strip.
+        var overlays = Ui.Node(root, "Overlays", 0, 0);
         GamePanels.Build(overlays, gc, rt);
     }
 
