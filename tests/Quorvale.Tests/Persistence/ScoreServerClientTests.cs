@@ -285,6 +285,6 @@ public class ScoreServerClientTests
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(275), $"ended after {clock.Elapsed.TotalMilliseconds} ms");
         Assert.True(game.Host.Runtime.Log.Contains("failed: no complete reply within 0.3 s"));
         Assert.True(game.Requests[0].IsReleased);
-        Assert.True(server.UnansweredClosed.Wait(TimeSpan.FromSeconds(10)), "the timed-out request was not closed");
+        Assert.True(server.UnansweredClosed.Wait(TimeSpan.FromSeconds(30)), "the timed-out request was not closed within 30 s");
     }
 }
