@@ -68,7 +68,10 @@ public sealed class GameOverController : Behaviour, IDayCountsView
 
     public void HideGlobalStats() => TodaysChart?.Hide();
 
-    public void SetCounts(string attempts, string completions) { }
+    public void SetCounts(int attempts, int completions) { }
+
+    /// <summary>No score server: there is no chart to draw.</summary>
+    public void ShowCountsOff() => TodaysChart?.Hide();
 
     public void SetResults(ReadOnlySpan<int> counts)
     {

@@ -45,20 +45,6 @@ public sealed class GameSession : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until the condition holds or <paramref name="wallSeconds"/> of real time have
-    /// passed: a worker thread takes real time, however many frames a busy machine runs meanwhile.</summary>
-    public bool WaitForWorker(Func<bool> condition, double wallSeconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     public void WaitForSearches()
     {
         Assert.True(Host.AdvanceUntil(() => Game.Columns.All(c => !c.IsSearching) && AllCardsResting(), 10), "searches and moves did not settle");
