@@ -113,7 +113,7 @@ public sealed class ColumnAnalysisScenarioTests
         // Start a slow glide of one of its cards, then let the search answer.
         var moving = column.Spots[1].Who!;
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
-        moving.AnimateCardToSpot(column.Spots[1], true, moving.GameObject.GetSiblingIndex());
+        moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
         // Wait for the worker without running frames, so the glide is still under way when it answers.
         var worker = column.Thread;
         held.Release.Set();

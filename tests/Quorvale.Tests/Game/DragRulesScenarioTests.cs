@@ -30,7 +30,7 @@ public sealed class DragRulesScenarioTests
         Assert.Same(drawn, s.Drawn);
         Assert.Same(target, s.CardAt(6, 3));
         Assert.Null(drawn.ColumnSpot);
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
     }
 
     [Fact]
@@ -59,13 +59,13 @@ public sealed class DragRulesScenarioTests
         var column = s.Column(6);
         if (completeBeforeDrag)
         {
-            column.Solved = true;
+            TestTable.Solve(s, 6);
             s.WaitForSearches();
         }
         var before = ColumnArrangement.Names(column);
         s.Host.Drag(GameSession.StripPoint(drawn), Over(s, 6, 3), steps: 10, release: false);
         Assert.Equal(!completeBeforeDrag, s.CardAt(6, 3).Expanded);
-        if (!completeBeforeDrag) column.Solved = true;
+        if (!completeBeforeDrag) TestTable.Solve(s, 6);
         s.Host.Release();
         s.Host.AdvanceFrames(2);
 

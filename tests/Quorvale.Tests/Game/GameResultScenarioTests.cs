@@ -25,9 +25,7 @@ public sealed class GameResultScenarioTests
         // Each completed column found two sets and one run; unfinished ones count nothing.
         for (int c = 0; c < piles; c++)
         {
-            s.Column(c).Solved = true;
-            s.Column(c).TotalBooks = 2;
-            s.Column(c).TotalRuns = 1;
+            TableArrangement.Solve(s.Game, c, sets: 2, runs: 1);
         }
         s.WaitForSearches();
         EmptyThePile(s);

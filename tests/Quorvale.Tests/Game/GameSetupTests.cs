@@ -15,14 +15,14 @@ public sealed class GameSetupTests
         using var s = new GameSession(extraJokers: extraJokers);
         Assert.Equal(cards, s.Deck.Deck.Count(slot => slot.Who != null));
         Assert.Equal(pile, s.Game.DeckPileCount);
-        Assert.Equal(88, s.Deck.CardCountList.Sum());
+        Assert.Equal(88, s.Game.Table.SeenCounts.Sum());
         Assert.Null(s.Drawn);
         s.Host.Advance(1.9);
         Assert.Null(s.Drawn);
         s.Host.Advance(0.2);
         Assert.NotNull(s.Drawn);
         Assert.Equal((pile - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Game.DeckCounterText.Text);
-        Assert.Equal(89, s.Deck.CardCountList.Sum());
+        Assert.Equal(89, s.Game.Table.SeenCounts.Sum());
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class TimingScenarioTests
         s.Host.AdvanceFrames(framesApart - 2);
         s.Tap(card);
         Assert.Equal(opens, s.Game.SortColumnViewController.GameObject.IsShown);
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         Assert.Equal(CardView.NormalTint, card.Tint);
     }
 }

@@ -44,7 +44,7 @@ public sealed class WildAndHintScenarioTests
         int column = next.CardValue - 3;
         if (complete)
         {
-            s.Column(column).Solved = true;
+            TestTable.Solve(s, column);
             s.WaitForSearches();
         }
 

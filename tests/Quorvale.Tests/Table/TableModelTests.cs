@@ -44,6 +44,7 @@ public class TableModelTests
         Assert.Equal(next, t.DrawnCard);
         Assert.Equal(new[] { top }, t.Discards);
         Assert.Equal(new CardLocation(CardPlace.Discards, -1, 0), t.Locate(top));
+        Assert.Equal(new CardLocation(CardPlace.Pile, -1, 88 + 24), t.Locate(t.PileCard(1)));
         Assert.Null(t.CheckWhole());
     }
 

@@ -10,6 +10,7 @@ public sealed partial class TableModel
         if (_pileCount == 0) return MoveResult.Refused(MoveRefusal.PileEmpty);
         _drawn = PileTop;
         _pileCount--;
+        _where[_drawn] = new CardLocation(CardPlace.Drawn, -1, -1);
         _seen[DealLayout.CountIndex(ValueOf(_drawn))]++;
         return MoveResult.Moved(_drawn);
     }
@@ -19,7 +20,7 @@ public sealed partial class TableModel
     {
         if (_pileCount == 0) return MoveResult.Refused(MoveRefusal.PileEmpty);
         int discarded = _drawn;
-        if (discarded != NoCard) _discards.Add(discarded);
+        if (discarded != NoCard) AddDiscard(discarded);
         _drawn = NoCard;
         var drawn = Draw();
         return MoveResult.Moved(drawn.Card, discarded);
@@ -33,7 +34,8 @@ public sealed partial class TableModel
         if (refusal != MoveRefusal.None) return MoveResult.Refused(refusal);
         int replaced = _columns[column][spot];
         _columns[column][spot] = _drawn;
-        _discards.Add(replaced);
+        _where[_drawn] = new CardLocation(CardPlace.Column, column, spot);
+        AddDiscard(replaced);
         int placed = _drawn;
         _drawn = NoCard;
         return MoveResult.Moved(placed, replaced);
@@ -52,6 +54,7 @@ public sealed partial class TableModel
         if (to < from) Array.Copy(spots, to, spots, to + 1, from - to);
         else Array.Copy(spots, from + 1, spots, from, to - from);
         spots[to] = moved;
+        PlaceColumn(column);
         return MoveResult.Moved(moved);
     }
 
@@ -60,7 +63,7 @@ public sealed partial class TableModel
     {
         if (_drawn == NoCard) return MoveResult.Refused(MoveRefusal.NoDrawnCard);
         int card = _drawn;
-        _discards.Add(card);
+        AddDiscard(card);
         _drawn = NoCard;
         return MoveResult.Moved(card);
     }
@@ -73,21 +76,29 @@ public sealed partial class TableModel
         var spots = _columns[column];
         if (!IsPermutationOf(cards, spots)) return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
         cards.CopyTo(spots);
+        PlaceColumn(column);
         return MoveResult.Moved(NoCard);
     }
 
     /// <summary>Marks a column solved with the books a search found in <paramref name="searched"/>, the
-    /// column's cards in spot order when the search began. A column that holds other cards by now
-    /// is refused: a stale result never solves it.</summary>
+    /// column's cards when the search began. Books do not depend on the order, so a column merely
+    /// re-ordered since is still solved; one that holds another card by now is refused: a stale
+    /// result never solves it.</summary>
     public MoveResult MarkSolved(int column, ReadOnlySpan<int> searched, int sets, int runs, ReadOnlySpan<int> bookOrder)
     {
         if ((uint)column >= (uint)_columns.Length) return MoveResult.Refused(MoveRefusal.BadColumn);
         if (_books[column].Solved) return MoveResult.Refused(MoveRefusal.ColumnSolved);
-        if (!searched.SequenceEqual(_columns[column])) return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
+        if (!IsPermutationOf(searched, _columns[column])) return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
         if (!IsSubsetOf(bookOrder, _columns[column]))
             return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
         _books[column] = new ColumnBooks(true, sets, runs, bookOrder.ToArray());
         return MoveResult.Moved(NoCard);
+    }
+
+    private void AddDiscard(int card)
+    {
+        _where[card] = new CardLocation(CardPlace.Discards, -1, _discards.Count);
+        _discards.Add(card);
     }
 
     private MoveRefusal CheckSpot(int column, int spot)

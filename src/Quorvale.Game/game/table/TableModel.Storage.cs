@@ -53,7 +53,8 @@ public sealed partial class TableModel
             foreach (var column in table._columns)
                 for (int j = 0; j < column.Length; j++) column[j] = ReadCard(r, count);
             table._pileCount = r.ReadInt32();
-            table._drawn = r.ReadInt32();
+            if ((uint)table._pileCount > (uint)(count - DealLayout.DealtCards)) { problem = $"pile count {table._pileCount}"; return null; }
+            table._drawn = ReadCard(r, count);
             int discards = r.ReadInt32();
             if ((uint)discards > (uint)count) { problem = "too many discards"; return null; }
             table._discards.Clear();
@@ -67,6 +68,7 @@ public sealed partial class TableModel
                 table._books[c] = new ColumnBooks(solved, sets, runs, ReadCards(r, n, count));
             }
             if (r.BaseStream.Position != r.BaseStream.Length) { problem = "bytes after the table"; return null; }
+            table.RebuildLocations();
             problem = table.CheckWhole() ?? "";
             return problem.Length == 0 ? table : null;
         }
@@ -114,6 +116,8 @@ public sealed partial class TableModel
         }
         for (int card = 0; card < places.Length; card++)
             if (places[card] != 1) return $"card {card} ({CardNotation.Format(ValueOf(card), SuitOf(card))}) is in {places[card]} places";
+        for (int card = 0; card < places.Length; card++)
+            if (!LocationHolds(card)) return $"card {card} is not where the table's index says ({_where[card]})";
         // Seen: the dealt cards and every card drawn so far: all but the pile's, which lie at
         // positions 88 up to 87 + the pile count.
         var seen = new int[_seen.Length];
@@ -131,6 +135,19 @@ public sealed partial class TableModel
                 if (Array.IndexOf(_columns[c], card) < 0) return $"column {c}'s books name a card it does not hold";
         }
         return null;
+    }
+
+    private bool LocationHolds(int card)
+    {
+        var at = _where[card];
+        return at.Place switch
+        {
+            CardPlace.Column => (uint)at.Column < (uint)_columns.Length && (uint)at.Spot < (uint)_columns[at.Column].Length && _columns[at.Column][at.Spot] == card,
+            CardPlace.Drawn => _drawn == card,
+            CardPlace.Discards => (uint)at.Spot < (uint)_discards.Count && _discards[at.Spot] == card,
+            CardPlace.Pile => at.Spot >= DealLayout.DealtCards && at.Spot < DealLayout.DealtCards + _pileCount && _order[at.Spot] == card,
+            _ => false,
+        };
     }
 
     private static int ReadCard(BinaryReader r, int count)

@@ -18,6 +18,8 @@ public sealed partial class TableModel
     private readonly ColumnBooks[] _books;
     private int _pileCount;
     private int _drawn = NoCard;
+    // Where each card lies, kept up to date by every move, so looking a card up costs nothing.
+    private readonly CardLocation[] _where;
 
     private TableModel(DeckSlot[] slots, int[] order, int[][] columns, List<int> discards, int[] seen, ColumnBooks[] books,
         int pileCount, int drawn, PuzzleIdentity puzzle)
@@ -31,6 +33,24 @@ public sealed partial class TableModel
         _pileCount = pileCount;
         _drawn = drawn;
         Puzzle = puzzle;
+        _where = new CardLocation[slots.Length];
+        RebuildLocations();
+    }
+
+    private void RebuildLocations()
+    {
+        Array.Fill(_where, CardLocation.Nowhere);
+        for (int p = DealLayout.DealtCards; p < DealLayout.DealtCards + _pileCount; p++) _where[_order[p]] = new CardLocation(CardPlace.Pile, -1, p);
+        for (int i = 0; i < _discards.Count; i++) _where[_discards[i]] = new CardLocation(CardPlace.Discards, -1, i);
+        for (int c = 0; c < _columns.Length; c++) PlaceColumn(c);
+        if (_drawn != NoCard) _where[_drawn] = new CardLocation(CardPlace.Drawn, -1, -1);
+    }
+
+    private void PlaceColumn(int column)
+    {
+        var spots = _columns[column];
+        for (int j = 0; j < spots.Length; j++)
+            if ((uint)spots[j] < (uint)_where.Length) _where[spots[j]] = new CardLocation(CardPlace.Column, column, j);
     }
 
     /// <summary>Deals <paramref name="order"/> (slots in shuffled order): positions 0..87 into the
@@ -126,23 +146,9 @@ public sealed partial class TableModel
 
     public bool IsWon => SolvedColumns == DealLayout.Columns;
 
-    /// <summary>Where a card lies now. Linear in the table's size; the table is small.</summary>
-    public CardLocation Locate(int card)
-    {
-        if ((uint)card >= (uint)_slots.Length) return CardLocation.Nowhere;
-        if (card == _drawn) return new CardLocation(CardPlace.Drawn, -1, -1);
-        for (int c = 0; c < _columns.Length; c++)
-        {
-            var spots = _columns[c];
-            for (int j = 0; j < spots.Length; j++)
-                if (spots[j] == card) return new CardLocation(CardPlace.Column, c, j);
-        }
-        int d = _discards.IndexOf(card);
-        if (d >= 0) return new CardLocation(CardPlace.Discards, -1, d);
-        for (int i = 0; i < _pileCount; i++)
-            if (PileCard(i) == card) return new CardLocation(CardPlace.Pile, -1, i);
-        return CardLocation.Nowhere;
-    }
+    /// <summary>Where a card lies now: its place, and its column and spot in a column. For the pile
+    /// <see cref="CardLocation.Spot"/> is its deal position, for the discards its index in leaving order.</summary>
+    public CardLocation Locate(int card) => (uint)card < (uint)_where.Length ? _where[card] : CardLocation.Nowhere;
 
     /// <summary>An independent copy: moves on it leave this one as it is.</summary>
     public TableModel Clone()
