@@ -147,7 +147,7 @@ public sealed class EndOfGameScenarioTests
         // travel in the background, so keep the table running until they are in, then a while more.
         using var http = server.CreateClient();
         async Task<Quorvale.ScoreServer.DayCounts> Counts() => CountsReply.Parse(await http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01"));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + RealWaits.Deadline;
         while ((await Counts()).Finished < 1 && DateTime.UtcNow < deadline)
         {
             s.Host.Frame();

@@ -57,9 +57,9 @@ public sealed class AppSession : IDisposable
 
     /// <summary>Runs frames until the condition holds or <paramref name="realSeconds"/> of real time
     /// have passed: for replies of a real server, which take real time whatever the game clock says.</summary>
-    public bool WaitForReply(Func<bool> condition, double realSeconds = 10)
+    public bool WaitForReply(Func<bool> condition, double? realSeconds = null)
     {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        var until = DateTime.UtcNow + (realSeconds is double s ? TimeSpan.FromSeconds(s) : RealWaits.Deadline);
         while (!condition())
         {
             if (DateTime.UtcNow > until) return false;
