@@ -36,7 +36,7 @@ public sealed class GameResultScenarioTests
 
         Assert.Equal(won, s.Game.PlayerWon);
         Assert.Equal(piles.ToString(), s.Game.SortingViewText.Text);
-        Assert.Equal(won, over.YouWintext.GameObject.IsShown);
+        Assert.Equal(won, over.YouWinText.GameObject.IsShown);
         Assert.Equal(!won, over.YouLostText.GameObject.IsShown);
         Assert.Equal(piles + " of 11 Piles Completed!", over.YouLostText.Text);
         Assert.Equal(11, over.Dots.Length);

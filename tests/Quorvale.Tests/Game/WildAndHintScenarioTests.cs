@@ -52,7 +52,7 @@ public sealed class WildAndHintScenarioTests
         Assert.Same(next, s.Drawn);
         var label = s.Game.ColumnNumbers[column];
         Assert.Equal(!complete, s.Game.DotPlacement.IsShown);
-        Assert.Equal(!complete, label.BlinkRoutine != null);
+        Assert.Equal(!complete, label.IsBlinking);
         // The blink toggles the label every half second; a steady label stays shown.
         bool shown = label.GameObject.IsShown;
         s.Host.Advance(0.5);
