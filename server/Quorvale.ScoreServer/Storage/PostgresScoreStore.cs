@@ -59,6 +59,13 @@ public sealed class PostgresScoreStore : IScoreStore
         _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
     }
 
+    public async Task CheckAsync(CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(
+            "SELECT (SELECT count(*) FROM day_attempts WHERE day IS NULL) + (SELECT count(*) FROM day_completions WHERE day IS NULL)");
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
 
     public Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken) =>

@@ -138,8 +138,9 @@ public sealed partial class Column
         Interlocked.Exchange(ref _searchCount, result.SearchCount);
         _requestLog!.Write(DoneLinePrefix + result.SearchCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _finished = result;
-        _worker!.Idle();
-        ClearFlag = true;
+        // The end flag goes up before the worker lets go of the column, so the frame thread never
+        // sees neither: a search seen as over always has its result waiting.
+        ClearFlag = true; // the worker counts as free only once this job returns
     }
 
     /// <summary>With <see cref="SearchesWithinFrameSetting"/>: lets the search asked for finish before this frame's step.</summary>

@@ -15,7 +15,6 @@ public sealed class SearchWorker : IDisposable
     private readonly Thread _thread;
     private volatile bool _busy;
     private volatile bool _disposed;
-    private bool _idled; // the job in hand called Idle (only the worker thread touches this)
 
     public SearchWorker(Action job, string name)
     {
@@ -24,7 +23,7 @@ public sealed class SearchWorker : IDisposable
         _thread.Start();
     }
 
-    /// <summary>A job was started and has neither returned nor called <see cref="Idle"/>.</summary>
+    /// <summary>A job was started and has not returned.</summary>
     public bool IsBusy => _busy;
 
     public Thread Thread => _thread;
@@ -34,24 +33,19 @@ public sealed class SearchWorker : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_busy) throw new InvalidOperationException("the worker is still busy");
-        // A job that called Idle may still be on its last steps: let it finish them first.
-        _done.Wait();
         _done.Reset();
         _busy = true;
         _wake.Release();
     }
 
-    /// <summary>Waits, at most <paramref name="limit"/>, until the job in hand (if any) has returned.</summary>
-    public bool WaitDone(TimeSpan limit) => _done.Wait(limit);
-
-    /// <summary>
-    /// Called by the job when what it still does must come after the worker counts as free. From
-    /// then on a new job may be started; the worker leaves the busy flag alone when this one returns.
-    /// </summary>
-    public void Idle()
+    /// <summary>Waits, at most <paramref name="limit"/>, until the job in hand (if any) has returned
+    /// and the worker counts as free again.</summary>
+    public bool WaitDone(TimeSpan limit)
     {
-        _idled = true;
-        _busy = false;
+        if (!_done.Wait(limit)) return false;
+        var spin = new SpinWait();
+        while (_busy) spin.SpinOnce(); // set free right after the event: a matter of instructions
+        return true;
     }
 
     public void Dispose()
@@ -67,15 +61,14 @@ public sealed class SearchWorker : IDisposable
         {
             _wake.Wait();
             if (_disposed) return;
-            _idled = false;
             try
             {
                 _job();
             }
             finally
             {
-                if (!_idled) _busy = false;
                 _done.Set();
+                _busy = false;
             }
         }
     }

@@ -41,6 +41,9 @@ public sealed class ColumnAnalysisScenarioTests
         }
     }
 
+    private static int DoneLines(GameSession s) =>
+        s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
+
     [Fact]
     public void A_second_request_while_a_search_runs_logs_the_kill_line_and_restarts_only_after_the_old_worker_ended()
     {
@@ -52,18 +55,19 @@ public sealed class ColumnAnalysisScenarioTests
         Assert.True(column.IsSearching);
         Assert.All(column.Spots, sp => Assert.Equal(CardView.ThinkingTint, sp.Who!.Tint));
 
+        // Counted before the stop: a stopped worker that still wrote its line would add one.
+        int doneLines = DoneLines(s);
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        Assert.True(s.Host.AdvanceUntil(() => held.Started == 2, 3), "the stopped search was not restarted");
+        s.Host.AdvanceUntilDone(() => held.Started == 2, "the restarted search");
         Assert.Equal(1, held.Stopped);
         Assert.Equal(1, held.MostAtOnce); // the new search began only once the stopped one had returned
 
-        int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
+        s.Host.AdvanceUntilDone(() => !column.IsSearching, "the restarted worker to end");
         s.Host.AdvanceFrames(2);
         // Only the restarted worker ends with its line; the stopped one wrote none.
-        Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
+        Assert.Equal(doneLines + 1, DoneLines(s));
         Assert.All(column.Spots, sp => Assert.Equal(CardView.NormalTint, sp.Who!.Tint));
     }
 
@@ -81,7 +85,7 @@ public sealed class ColumnAnalysisScenarioTests
         for (int i = 0; i < 3; i++)
         {
             column.FindAllBooks();
-            Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3), "a search did not end");
+            s.Host.AdvanceUntilDone(() => !column.IsSearching, "a search to end");
             s.Host.AdvanceFrames(1);
         }
         var worker = column.Thread!;
@@ -113,8 +117,10 @@ public sealed class ColumnAnalysisScenarioTests
         var replaced = column.Spots[2].Who!;
         s.Swap(replaced);
         Assert.Null(replaced.ColumnSpot);
+        // The stale search ends before the search the swap asked for (0.25 s later) could stop it:
+        // wait for its worker without running frames, then let the table take the result.
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 0.2));
+        RealWaits.Until(() => !column.IsSearching, "the stale search to end");
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
@@ -140,8 +146,11 @@ public sealed class ColumnAnalysisScenarioTests
         var moving = column.Spots[1].Who!;
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
         moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
+        // Wait for the worker without running frames, so the glide is still under way when it answers.
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
+        RealWaits.Until(() => !column.IsSearching, "the released search to end");
+        s.Host.Frame();
+        Assert.True(column.Solved);
         Assert.False(column.SolvedExecuted);
         Assert.True(moving.CoroutineIsRunning);
         bool wasMoving = true;
