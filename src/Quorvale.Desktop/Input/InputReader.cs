@@ -13,7 +13,7 @@ namespace Quorvale.Desktop.Input;
 /// </summary>
 public sealed class InputReader
 {
-    private readonly List<Key> _keys = new();
+    private readonly List<(Key Key, KeyModifiers Modifiers)> _keys = new();
     private bool _polledDown;
     private Vector2 _polledPosition;
     private bool _pressSeen;
@@ -33,11 +33,14 @@ public sealed class InputReader
         {
             switch (key)
             {
-                case KeyboardKey.Escape or KeyboardKey.Back: _keys.Add(Key.Escape); break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: _keys.Add(Key.Enter); break;
-                case KeyboardKey.Space: _keys.Add(Key.Space); break;
-                case KeyboardKey.Left: _keys.Add(Key.Left); break;
-                case KeyboardKey.Right: _keys.Add(Key.Right); break;
+                case KeyboardKey.Escape or KeyboardKey.Back: _keys.Add((Key.Escape, HeldModifiers())); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: _keys.Add((Key.Enter, HeldModifiers())); break;
+                case KeyboardKey.Space: _keys.Add((Key.Space, HeldModifiers())); break;
+                case KeyboardKey.Left: _keys.Add((Key.Left, HeldModifiers())); break;
+                case KeyboardKey.Right: _keys.Add((Key.Right, HeldModifiers())); break;
+                case KeyboardKey.H: _keys.Add((Key.H, HeldModifiers())); break;
+                case KeyboardKey.Y: _keys.Add((Key.Y, HeldModifiers())); break;
+                case KeyboardKey.Z: _keys.Add((Key.Z, HeldModifiers())); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
             }
         }
@@ -89,7 +92,7 @@ public sealed class InputReader
         input.PointerDown = down;
         input.PointerPosition = view.ToCanvas(at);
 
-        foreach (var k in _keys) input.PressKey(k);
+        foreach (var (key, modifiers) in _keys) input.PressKey(key, modifiers);
         _keys.Clear();
 
         bool nowFocused = Raylib.IsWindowFocused();
@@ -98,6 +101,17 @@ public sealed class InputReader
             _focused = nowFocused;
             input.FocusChange = nowFocused;
         }
+    }
+
+    /// <summary>The modifiers held now; on macOS the command key counts as control.</summary>
+    private static KeyModifiers HeldModifiers()
+    {
+        var held = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) held |= KeyModifiers.Control;
+        if (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper))) held |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) held |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) held |= KeyModifiers.Alt;
+        return held;
     }
 
     /// <summary>Clears the full-screen request once the host has acted on it.</summary>

@@ -67,6 +67,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Keys pressed since the last frame; read during the frame.</summary>
     public bool WasKeyPressed(Key key) => _input.WasPressed(key);
 
+    /// <summary>The key was pressed with exactly these modifiers held.</summary>
+    public bool WasKeyPressed(Key key, KeyModifiers modifiers) => _input.WasPressed(key, modifiers);
+
     /// <summary>The device's back key: escape on the desktop, the back button on Android.</summary>
     public bool WasBackPressed => _input.WasPressed(Key.Escape);
 

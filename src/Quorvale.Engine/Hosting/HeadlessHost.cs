@@ -122,6 +122,12 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    public void PressKey(Key key, KeyModifiers modifiers)
+    {
+        _input.PressKey(key, modifiers);
+        Frame();
+    }
+
     public void SetFocus(bool focused)
     {
         _input.FocusChange = focused;

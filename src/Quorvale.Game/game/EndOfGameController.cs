@@ -38,9 +38,11 @@ public sealed class EndOfGameController : Behaviour
     {
         var game = Game;
         game.DoneButton.Hide();
+        var before = game.Undo.BeforeMove();
         var discarded = game.Table.DiscardDrawn();
         if (discarded.Done)
         {
+            game.Undo.AfterMove(before);
             var view = game.MyDeck.ViewOf(discarded.Card);
             game.Moves.ForgetSelectionOf(view);
             view.MoveToSpot(DealLayout.DiscardSpot, false);
@@ -101,6 +103,7 @@ public sealed class EndOfGameController : Behaviour
         var screen = game.GameOverController;
         screen.DidPlayerWin = PlayerWon;
         screen.PilesCompletedCount = TotalPilesCompleted;
+        (screen.UndoCount, screen.HintCount) = (game.Undo.UndoCount, game.Hints.HintCount);
         if (game.ScoreServer != null) StartRoutine(game.ScoreServer.SendGameCompletionStats(solved));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)

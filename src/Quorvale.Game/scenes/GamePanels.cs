@@ -64,6 +64,7 @@ public static class GamePanels
             dots[i] = dot.AddComponent<AdDotController>();
         }
         go.Dots = dots;
+        go.GameCounts = Ui.Text(view, "GameCounts", 0, 218, 1000, 34, "", 28, Palette.TextMuted);
         Ui.Text(view, "Lifetime", 0, 185, 1000, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
         string[] names = { "Games played", "Games won", "Piles completed", "Sets", "Runs" };
         var values = new Label[5];

@@ -34,8 +34,13 @@ public sealed class GameOverController : Behaviour
     /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
     public string? EndNote;
 
+    /// <summary>What the player used in this game: undos and hints.</summary>
+    public Label? GameCounts;
+    public int UndoCount, HintCount;
+
     public void DisplayStats()
     {
+        if (GameCounts != null) GameCounts.Text = GameCountsText(UndoCount, HintCount);
         StatsManager = new StatsManager(Runtime);
         var read = StatsManager.RetrieveStats();
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
@@ -106,4 +111,10 @@ public sealed class GameOverController : Behaviour
     }
 
     public void GetAds() => Runtime.Scenes.LoadAlone(SceneNames.Ads);
+
+    public static string GameCountsText(int undos, int hints) =>
+        "This game: " + Count(undos, "undo") + ", " + Count(hints, "hint");
+
+    private static string Count(int n, string what) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + what + (n == 1 ? "" : "s");
 }

@@ -67,6 +67,24 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
         _entryMotions.Add(StartRoutine(DisplayHeaderView(HeaderView)));
         _entryMotions.Add(StartRoutine(DisplayKingsView(KingsView)));
         _entryMotions.Add(StartRoutine(DisplayPlayButtonView(ButtonView)));
+        ContinueButton?.SetShown(MenuContinue.SavedGameWaiting(Runtime));
+    }
+
+    /// <summary>Shown while an unfinished game waits to be continued.</summary>
+    public GameObject? ContinueButton;
+
+    public void OnContinuePressed()
+    {
+        if (_leaving || ContinueButton is not { IsShown: true }) return;
+        var saved = new SavedGameFile(Runtime).Load();
+        if (saved == null)
+        {
+            ContinueButton.Hide();
+            return;
+        }
+        // The table's title and mode come from the store when the game scene is built.
+        SavedGameResume.TakeOverPuzzle(Runtime.Preferences, saved.Table.Puzzle);
+        Leave(0);
     }
 
     protected override void OnFocusChanged(bool focused)
@@ -94,12 +112,14 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
     {
         if (PlayButtonReady != 3 || _leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
+        MenuContinue.AbandonSavedGame(Runtime);
         Leave(0);
     }
 
     public void OnPlayRandomPuzzlePressed()
     {
         if (_leaving) return;
+        MenuContinue.AbandonSavedGame(Runtime);
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         Leave(0);

@@ -1,0 +1,59 @@
+namespace Quorvale.Game;
+
+/// <summary>
+/// The moves of one game as whole copies of the table: the state before each move (undo) and the
+/// states undone since (redo). A copy is a few kilobytes, and a game has at most a few hundred
+/// moves, so copies are simpler than inverse moves and cannot drift from the rules.
+/// </summary>
+public sealed class GameHistory
+{
+    private readonly List<TableModel> _undo = new();
+    private readonly List<TableModel> _redo = new();
+
+    public bool CanUndo => _undo.Count > 0;
+    public bool CanRedo => _redo.Count > 0;
+
+    /// <summary>States before each move, oldest first.</summary>
+    public IReadOnlyList<TableModel> UndoStates => _undo;
+
+    /// <summary>States undone, the next redo last.</summary>
+    public IReadOnlyList<TableModel> RedoStates => _redo;
+
+    /// <summary>Records a move that turned <paramref name="before"/> into <paramref name="now"/>;
+    /// nothing when the move changed nothing. A new move forgets what was undone.</summary>
+    public bool Record(TableModel before, TableModel now)
+    {
+        if (before.SameAs(now)) return false;
+        _undo.Add(before);
+        _redo.Clear();
+        return true;
+    }
+
+    /// <summary>Puts <paramref name="table"/> back to the state before its last move.</summary>
+    public bool Undo(TableModel table) => Step(_undo, _redo, table);
+
+    /// <summary>Makes the last undone move again.</summary>
+    public bool Redo(TableModel table) => Step(_redo, _undo, table);
+
+    private static bool Step(List<TableModel> from, List<TableModel> to, TableModel table)
+    {
+        if (from.Count == 0) return false;
+        var state = from[^1];
+        var now = table.Clone();
+        if (!table.RestoreFrom(state)) return false;
+        from.RemoveAt(from.Count - 1);
+        to.Add(now);
+        return true;
+    }
+
+    /// <summary>A history read back from a saved game; every state must be of the table's deal.</summary>
+    public static GameHistory? From(TableModel table, IEnumerable<TableModel> undo, IEnumerable<TableModel> redo)
+    {
+        var history = new GameHistory();
+        history._undo.AddRange(undo);
+        history._redo.AddRange(redo);
+        foreach (var state in history._undo.Concat(history._redo))
+            if (!state.SameDealAs(table)) return null;
+        return history;
+    }
+}

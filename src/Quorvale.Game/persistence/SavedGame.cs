@@ -1,0 +1,101 @@
+using System.Text;
+
+namespace Quorvale.Game;
+
+/// <summary>
+/// An unfinished game as it is kept between runs: the table (which names its mode, seed and date),
+/// the undo history and the per-game counts. The attempt of a saved game has been reported
+/// already, so a resumed game never reports it again.
+/// </summary>
+public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCount, int HintCount)
+{
+    private const uint Magic = 0x4753_5651; // "QVSG" little-endian
+    private const int FormatVersion = 1;
+
+    /// <summary>Longest history a file may hold; far beyond any game (each move draws or reorders).</summary>
+    public const int MaxStates = 4096;
+
+    public byte[] ToBytes()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            w.Write(UndoCount);
+            w.Write(HintCount);
+            WriteTable(w, Table);
+            WriteStates(w, History.UndoStates);
+            WriteStates(w, History.RedoStates);
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Reads a saved game; null, with the reason, for bytes that are not a whole saved game
+    /// of one deal.</summary>
+    public static SavedGame? FromBytes(byte[] bytes, out string problem)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes, writable: false), new UTF8Encoding(false, true));
+            if (r.ReadUInt32() != Magic) { problem = "not a saved game"; return null; }
+            int version = r.ReadInt32();
+            if (version != FormatVersion) { problem = $"saved-game format {version} is not known"; return null; }
+            int undos = r.ReadInt32(), hints = r.ReadInt32();
+            if (undos < 0 || hints < 0) { problem = "negative counts"; return null; }
+            var table = ReadTable(r, out problem);
+            if (table == null) return null;
+            var undo = ReadStates(r, out problem);
+            if (undo == null) return null;
+            var redo = ReadStates(r, out problem);
+            if (redo == null) return null;
+            if (r.BaseStream.Position != r.BaseStream.Length) { problem = "bytes after the saved game"; return null; }
+            var history = GameHistory.From(table, undo, redo);
+            if (history == null) { problem = "the history holds another deal"; return null; }
+            problem = "";
+            return new SavedGame(table, history, undos, hints);
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
+        {
+            problem = "cut short or damaged: " + e.Message;
+            return null;
+        }
+    }
+
+    private static void WriteTable(BinaryWriter w, TableModel table)
+    {
+        var bytes = table.ToBytes();
+        w.Write(bytes.Length);
+        w.Write(bytes);
+    }
+
+    private static void WriteStates(BinaryWriter w, IReadOnlyList<TableModel> states)
+    {
+        w.Write(states.Count);
+        foreach (var state in states) WriteTable(w, state);
+    }
+
+    private static TableModel? ReadTable(BinaryReader r, out string problem)
+    {
+        int length = r.ReadInt32();
+        if (length <= 0 || length > r.BaseStream.Length - r.BaseStream.Position) { problem = $"a table of {length} bytes"; return null; }
+        var table = TableModel.FromBytes(r.ReadBytes(length), out problem);
+        if (table == null) problem = "a table in it is damaged: " + problem;
+        return table;
+    }
+
+    private static List<TableModel>? ReadStates(BinaryReader r, out string problem)
+    {
+        int count = r.ReadInt32();
+        if ((uint)count > MaxStates) { problem = $"{count} history states"; return null; }
+        var states = new List<TableModel>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var state = ReadTable(r, out problem);
+            if (state == null) return null;
+            states.Add(state);
+        }
+        problem = "";
+        return states;
+    }
+}
