@@ -37,7 +37,7 @@ public static class TablePresenter
         {
             var view = deck.ViewOf(table.PileCard(fromTop));
             view.GameObject.LocalScale = new Vector3(PileScale, PileScale, 1);
-            view.ShowEnabled();
+            view.ShowPlayable();
             view.MoveToSpot(DealLayout.DeckPileSpot, false);
             if (instantly) view.SettleAt(game.Spots[DealLayout.DeckPileSpot].Position);
         }
@@ -48,7 +48,7 @@ public static class TablePresenter
             for (int j = 0; j < column.Size; j++)
             {
                 var view = deck.ViewOf(table.CardAt(c, j));
-                view.ShowEnabled();
+                view.ShowPlayable();
                 view.SetOpacity(1f);
                 view.PlaceIntoSpot(column.Spots[j], int.MaxValue, CardView.GlideSpeed);
                 if (instantly) view.SettleAt(column.Spots[j].Spot.Position);
@@ -60,7 +60,7 @@ public static class TablePresenter
         {
             var view = deck.ViewOf(slot);
             if (view.GameObject.Parent == panel) continue;
-            view.ShowEnabled();
+            view.ShowPlayable();
             view.MoveToSpot(DealLayout.DiscardSpot, false);
             if (instantly) view.SettleAt(discardSpot, inDiscards: true);
         }
@@ -69,7 +69,7 @@ public static class TablePresenter
         {
             var view = deck.ViewOf(table.DrawnCard);
             view.GameObject.LocalScale = new Vector3(PileScale, PileScale, 1);
-            view.ShowEnabled();
+            view.ShowPlayable();
             view.SetOpacity(1f);
             view.MoveToSpot(DealLayout.DrawnCardSpot, true);
             if (instantly) view.SettleAt(game.Spots[DealLayout.DrawnCardSpot].Position);
