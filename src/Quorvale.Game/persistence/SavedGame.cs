@@ -7,7 +7,7 @@ namespace Quorvale.Game;
 /// the undo history and the per-game counts. The attempt of a saved game has been reported
 /// already, so a resumed game never reports it again.
 /// </summary>
-public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCount, int HintCount)
+public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory History, int UndoCount, int HintCount)
 {
     private const uint Magic = 0x4753_5651; // "QVSG" little-endian
     private const int FormatVersion = 1;
@@ -25,6 +25,7 @@ public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCo
             w.Write(UndoCount);
             w.Write(HintCount);
             WriteTable(w, Table);
+            w.Write(DrawPending);
             WriteStates(w, History.UndoStates);
             WriteStates(w, History.RedoStates);
         }
@@ -45,6 +46,7 @@ public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCo
             if (undos < 0 || hints < 0) { problem = "negative counts"; return null; }
             var table = ReadTable(r, out problem);
             if (table == null) return null;
+            bool drawPending = r.ReadBoolean();
             var undo = ReadStates(r, out problem);
             if (undo == null) return null;
             var redo = ReadStates(r, out problem);
@@ -53,7 +55,7 @@ public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCo
             var history = GameHistory.From(table, undo, redo);
             if (history == null) { problem = "the history holds another deal"; return null; }
             problem = "";
-            return new SavedGame(table, history, undos, hints);
+            return new SavedGame(table, drawPending, history, undos, hints);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {
@@ -69,10 +71,14 @@ public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCo
         w.Write(bytes);
     }
 
-    private static void WriteStates(BinaryWriter w, IReadOnlyList<TableModel> states)
+    private static void WriteStates(BinaryWriter w, IReadOnlyList<HistoryState> states)
     {
         w.Write(states.Count);
-        foreach (var state in states) WriteTable(w, state);
+        foreach (var state in states)
+        {
+            WriteTable(w, state.Table);
+            w.Write(state.DrawPending);
+        }
     }
 
     private static TableModel? ReadTable(BinaryReader r, out string problem)
@@ -84,16 +90,16 @@ public sealed record SavedGame(TableModel Table, GameHistory History, int UndoCo
         return table;
     }
 
-    private static List<TableModel>? ReadStates(BinaryReader r, out string problem)
+    private static List<HistoryState>? ReadStates(BinaryReader r, out string problem)
     {
         int count = r.ReadInt32();
         if ((uint)count > MaxStates) { problem = $"{count} history states"; return null; }
-        var states = new List<TableModel>(count);
+        var states = new List<HistoryState>(count);
         for (int i = 0; i < count; i++)
         {
             var state = ReadTable(r, out problem);
             if (state == null) return null;
-            states.Add(state);
+            states.Add(new HistoryState(state, r.ReadBoolean()));
         }
         problem = "";
         return states;

@@ -7,53 +7,58 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class GameHistory
 {
-    private readonly List<TableModel> _undo = new();
-    private readonly List<TableModel> _redo = new();
+    private readonly List<HistoryState> _undo = new();
+    private readonly List<HistoryState> _redo = new();
 
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
 
     /// <summary>States before each move, oldest first.</summary>
-    public IReadOnlyList<TableModel> UndoStates => _undo;
+    public IReadOnlyList<HistoryState> UndoStates => _undo;
 
     /// <summary>States undone, the next redo last.</summary>
-    public IReadOnlyList<TableModel> RedoStates => _redo;
+    public IReadOnlyList<HistoryState> RedoStates => _redo;
 
     /// <summary>Records a move that turned <paramref name="before"/> into <paramref name="now"/>;
     /// nothing when the move changed nothing. A new move forgets what was undone.</summary>
-    public bool Record(TableModel before, TableModel now)
+    public bool Record(HistoryState before, TableModel now)
     {
-        if (before.SameAs(now)) return false;
+        if (before.Table.SameAs(now)) return false;
         _undo.Add(before);
         _redo.Clear();
         return true;
     }
 
-    /// <summary>Puts <paramref name="table"/> back to the state before its last move.</summary>
-    public bool Undo(TableModel table) => Step(_undo, _redo, table);
+    /// <summary>Puts <paramref name="table"/> back to the state before its last move; null when
+    /// there is none, else whether that state waits for the draw that follows a swap.</summary>
+    public bool? Undo(TableModel table, bool drawPendingNow) => Step(_undo, _redo, table, drawPendingNow);
 
     /// <summary>Makes the last undone move again.</summary>
-    public bool Redo(TableModel table) => Step(_redo, _undo, table);
+    public bool? Redo(TableModel table, bool drawPendingNow) => Step(_redo, _undo, table, drawPendingNow);
 
-    private static bool Step(List<TableModel> from, List<TableModel> to, TableModel table)
+    private static bool? Step(List<HistoryState> from, List<HistoryState> to, TableModel table, bool drawPendingNow)
     {
-        if (from.Count == 0) return false;
+        if (from.Count == 0) return null;
         var state = from[^1];
-        var now = table.Clone();
-        if (!table.RestoreFrom(state)) return false;
+        var now = new HistoryState(table.Clone(), drawPendingNow);
+        if (!table.RestoreFrom(state.Table)) return null;
         from.RemoveAt(from.Count - 1);
         to.Add(now);
-        return true;
+        return state.DrawPending;
     }
 
     /// <summary>A history read back from a saved game; every state must be of the table's deal.</summary>
-    public static GameHistory? From(TableModel table, IEnumerable<TableModel> undo, IEnumerable<TableModel> redo)
+    public static GameHistory? From(TableModel table, IEnumerable<HistoryState> undo, IEnumerable<HistoryState> redo)
     {
         var history = new GameHistory();
         history._undo.AddRange(undo);
         history._redo.AddRange(redo);
         foreach (var state in history._undo.Concat(history._redo))
-            if (!state.SameDealAs(table)) return null;
+            if (!state.Table.SameDealAs(table)) return null;
         return history;
     }
 }
+
+/// <summary>A recorded table, and whether the draw that follows a swap was still to come in it
+/// (then it comes again when the state is put back).</summary>
+public readonly record struct HistoryState(TableModel Table, bool DrawPending);

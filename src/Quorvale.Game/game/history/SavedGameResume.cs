@@ -25,7 +25,7 @@ public static class SavedGameResume
             game.Hints.HintCount = saved.HintCount;
             game.SortingView.Position = game.GameObject.Position + new System.Numerics.Vector3(5000, 0, 0);
             TablePresenter.ShowTable(game, instantly: true);
-            if (!game.Table.HasDrawnCard && game.Table.PileCount > 0) game.ScheduleDrawAfterSwap();
+            if (saved.DrawPending) game.ScheduleDrawAfterSwap();
             game.Runtime.Log.Write($"Resumed the saved game: {saved.Table.PileCount} cards on the pile, {saved.Table.SolvedColumns} piles completed, {saved.History.UndoStates.Count} moves to undo");
             return true;
         }

@@ -27,10 +27,10 @@ public sealed class UndoController : Behaviour
     }
 
     /// <summary>The table as it is before a move.</summary>
-    internal TableModel BeforeMove() => Game.Table.Clone();
+    internal HistoryState BeforeMove() => new(Game.Table.Clone(), Game.IsDrawScheduled);
 
     /// <summary>Records the move that changed the table since <paramref name="before"/>, if it changed anything.</summary>
-    internal void AfterMove(TableModel before)
+    internal void AfterMove(HistoryState before)
     {
         if (Game.GameEnded) return;
         History.Record(before, Game.Table);
@@ -48,16 +48,16 @@ public sealed class UndoController : Behaviour
 
     public bool Undo()
     {
-        if (!CanStepNow() || !History.Undo(Game.Table)) return false;
+        if (!CanStepNow() || History.Undo(Game.Table, Game.IsDrawScheduled) is not bool drawPending) return false;
         UndoCount++;
-        ShowStep();
+        ShowStep(drawPending);
         return true;
     }
 
     public bool Redo()
     {
-        if (!CanStepNow() || !History.Redo(Game.Table)) return false;
-        ShowStep();
+        if (!CanStepNow() || History.Redo(Game.Table, Game.IsDrawScheduled) is not bool drawPending) return false;
+        ShowStep(drawPending);
         return true;
     }
 
@@ -70,14 +70,15 @@ public sealed class UndoController : Behaviour
         return true;
     }
 
-    private void ShowStep()
+    private void ShowStep(bool drawPending)
     {
         var game = Game;
         // The draw that follows a swap belongs to the swap: undone with it, and asked for again
         // when the state put back is one still waiting for it.
         game.CancelDrawAfterSwap();
         TablePresenter.ShowTable(game, instantly: false);
-        if (!game.Table.HasDrawnCard && game.Table.PileCount > 0) game.ScheduleDrawAfterSwap();
+        if (drawPending) game.ScheduleDrawAfterSwap();
+        // Done hides itself until its end test has looked; a state put back is one it can be pressed in.
         if (!game.DoneButton.IsShown) game.DoneButton.Show();
         Runtime.Log.Write("Undo step: " + History.UndoStates.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " back, "
             + History.RedoStates.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ahead");
