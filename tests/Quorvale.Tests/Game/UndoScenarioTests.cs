@@ -194,4 +194,30 @@ public sealed class UndoScenarioTests
         TablePictures.AssertAgree(s);
         Assert.NotSame(drawn, s.Drawn);
     }
+
+    [Fact]
+    public void Nothing_is_undone_after_the_end_and_the_game_over_screen_counts_the_undos_and_hints()
+    {
+        using var s = new GameSession(daily: false).Dealt();
+        s.TapPile();
+        Settle(s);
+        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.H);
+        TablePictures.FramesUntil(s.Host, () => s.Game.Hints.LastShown != null, "the hint");
+        while (s.Game.DeckPileCount > 0)
+        {
+            s.TapPile();
+            s.Host.Advance(0.1);
+        }
+        Settle(s);
+        s.PressButton("DoneButton");
+        TablePictures.FramesUntil(s.Host, () => s.Game.GameOverController.StatsManager != null, "the game-over screen", 60);
+        var end = s.Game.Table.Clone();
+        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.PressButton("UndoButton");
+        s.Host.Advance(0.5);
+        Assert.True(s.Game.Table.SameAs(end));
+        Assert.Equal("This game: 1 undo, 1 hint", s.Game.GameOverController.GameCounts!.Text);
+        Assert.False(File.Exists(Path.Combine(s.Host.Runtime.DataFolder, SavedGameFile.FileName)));
+    }
 }

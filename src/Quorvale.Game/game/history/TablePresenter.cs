@@ -50,7 +50,7 @@ public static class TablePresenter
                 var view = deck.ViewOf(table.CardAt(c, j));
                 view.ShowPlayable();
                 view.SetOpacity(1f);
-                view.PlaceIntoSpot(column.Spots[j], int.MaxValue, CardView.GlideSpeed);
+                view.PlaceIntoSpot(column.Spots[j], int.MaxValue, CardView.FastPlacementSpeed);
                 if (instantly) view.SettleAt(column.Spots[j].Spot.Position);
             }
             column.ShowRestored();
