@@ -71,6 +71,37 @@ public sealed class ResumeScenarioTests
     }
 
     [Fact]
+    public void A_completed_column_is_shown_completed_after_resuming_without_its_chime_and_undo_opens_it()
+    {
+        using var folder = new TempFolder();
+        TableModel before, left;
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        {
+            Assert.True(UndoScenarioTests.ArrangeSolvingSwap(s), "the deal has no fixture for a completing swap");
+            before = s.Game.Table.Clone();
+            s.Swap(s.CardAt(0, 2));
+            s.Host.Advance(1.2);
+            s.WaitForSearches();
+            Assert.True(s.Game.Table.IsSolved(0));
+            left = s.Game.Table.Clone();
+        }
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path))
+        {
+            s.Host.Advance(0.5);
+            s.WaitForSearches();
+            Assert.True(s.Game.Table.SameAs(left));
+            Assert.True(s.Column(0).SolvedExecuted);
+            Assert.DoesNotContain(s.Host.SoundsPlayed, p => p.Clip == Column.CompletedSoundName);
+            TablePictures.AssertAgree(s);
+            s.Host.PressKey(Key.Z, KeyModifiers.Control);
+            s.Host.Advance(1.2);
+            s.WaitForSearches();
+            Assert.True(s.Game.Table.SameAs(before));
+            TablePictures.AssertAgree(s);
+        }
+    }
+
+    [Fact]
     public void A_daily_puzzle_keeps_its_date_and_is_reported_once_and_leaving_removes_it()
     {
         using var folder = new TempFolder();

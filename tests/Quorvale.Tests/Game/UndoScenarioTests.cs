@@ -102,7 +102,7 @@ public sealed class UndoScenarioTests
 
     /// <summary>Puts two cards of the drawn card's rank into column 0 (3 spots): swapping the drawn
     /// card into its last spot completes it. False when the deal has too few such cards.</summary>
-    private static bool ArrangeSolvingSwap(GameSession s)
+    internal static bool ArrangeSolvingSwap(GameSession s)
     {
         var table = s.Game.Table;
         int value = table.ValueOf(table.DrawnCard);
