@@ -40,6 +40,9 @@ public sealed class HintController : Behaviour
     protected override void Update()
     {
         if (Runtime.WasKeyPressed(Key.H, KeyModifiers.None)) Ask();
+        if (_pending == null) return;
+        // A table that changed meanwhile makes the answer worthless: the worker may stop early.
+        if (Game.Table is { } now && now.Changes != _askedAtChange) _stop?.Cancel();
         if (_pending is not { IsCompleted: true } done) return;
         _pending = null;
         var table = Game.Table;
