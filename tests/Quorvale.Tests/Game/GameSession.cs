@@ -47,8 +47,20 @@ public sealed class GameSession : IDisposable
 
     public void WaitForSearches()
     {
-        Assert.True(Host.AdvanceUntil(() => Game.Columns.All(c => !c.IsSearching) && AllCardsResting(), 10), "searches and moves did not settle");
+        FramesUntil(() => Game.Columns.All(c => !c.IsSearching) && AllCardsResting(), "searches and moves settling");
         Host.AdvanceFrames(2);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, bounded in wall time: the
+    /// condition waits for a worker thread, which takes real time whatever the game clock says.</summary>
+    public void FramesUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{what} did not happen within {seconds} s");
+            Host.Frame();
+        }
     }
 
     public bool AllCardsResting() => Deck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning);

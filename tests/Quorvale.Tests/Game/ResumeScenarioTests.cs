@@ -110,7 +110,7 @@ public sealed class ResumeScenarioTests
         {
             s.Swap(s.CardAt(1, 1));
             s.Host.Advance(0.6);
-            TablePictures.FramesUntil(s.Host, () => server.Targets.Count >= 1, "the attempt report");
+            s.FramesUntil(() => server.Targets.Count >= 1, "the attempt report");
         }
         using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl))
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quorvale.Engine;
 using Quorvale.Game;
@@ -47,16 +46,5 @@ public static class TablePictures
             }
         }
         Assert.Equal(table.PileCount != 0, game.DeckCounterContainer.IsShown);
-    }
-
-    /// <summary>Runs frames until <paramref name="condition"/> holds, bounded in wall time (a worker thread is involved).</summary>
-    public static void FramesUntil(HeadlessHost host, Func<bool> condition, string what, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{what} did not happen within {seconds} s");
-            host.Frame();
-        }
     }
 }

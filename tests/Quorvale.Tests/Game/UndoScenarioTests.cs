@@ -157,7 +157,7 @@ public sealed class UndoScenarioTests
         Assert.True(s.Column(0).IsSearching);
         s.Host.PressKey(Key.Z, KeyModifiers.Control);
         gate.Set();
-        TablePictures.FramesUntil(s.Host, () => !s.Column(0).IsSearchPending, "the held search's end");
+        s.FramesUntil(() => !s.Column(0).IsSearchPending, "the held search's end");
         Settle(s);
         Assert.True(s.Game.Table.SameAs(before));
         Assert.False(s.Column(0).Solved);
@@ -203,7 +203,7 @@ public sealed class UndoScenarioTests
         Settle(s);
         s.Host.PressKey(Key.Z, KeyModifiers.Control);
         s.Host.PressKey(Key.H);
-        TablePictures.FramesUntil(s.Host, () => s.Game.Hints.LastShown != null, "the hint");
+        s.FramesUntil(() => s.Game.Hints.LastShown != null, "the hint");
         while (s.Game.DeckPileCount > 0)
         {
             s.TapPile();
@@ -211,7 +211,7 @@ public sealed class UndoScenarioTests
         }
         Settle(s);
         s.PressButton("DoneButton");
-        TablePictures.FramesUntil(s.Host, () => s.Game.GameOverController.StatsManager != null, "the game-over screen", 60);
+        s.FramesUntil(() => s.Game.GameOverController.StatsManager != null, "the game-over screen", 60);
         var end = s.Game.Table.Clone();
         s.Host.PressKey(Key.Z, KeyModifiers.Control);
         s.PressButton("UndoButton");
