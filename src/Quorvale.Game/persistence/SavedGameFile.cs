@@ -36,19 +36,9 @@ public sealed class SavedGameFile
     /// <summary>The saved game, or null when there is none or it could not be read (then it is out of the way).</summary>
     public SavedGame? Load()
     {
-        if (!File.Exists(Path)) return null;
-        string problem;
-        SavedGame? game = null;
-        try
-        {
-            var info = new FileInfo(Path);
-            if (info.Length > MaxFileBytes) problem = $"{info.Length} bytes, far longer than a saved game";
-            else game = SavedGame.FromBytes(File.ReadAllBytes(Path), out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "could not be read: " + e.Message;
-        }
+        var state = BoundedFile.Read(Path, MaxFileBytes, out var bytes, out var problem);
+        if (state == StoredFileState.Missing) return null;
+        var game = state == StoredFileState.Read ? SavedGame.FromBytes(bytes, out problem) : null;
         if (game != null) return game;
         PutAside(problem);
         return null;
