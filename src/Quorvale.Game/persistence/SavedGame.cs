@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Quorvale.Game;
@@ -15,9 +16,13 @@ public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory H
     /// <summary>Longest history a file may hold; far beyond any game (each move draws or reorders).</summary>
     public const int MaxStates = 4096;
 
+    // A recorded state never changes after it was recorded (undo and redo take copies), so its
+    // bytes are made once: writing the game after a move then costs the new state, not the history.
+    private static readonly ConditionalWeakTable<TableModel, byte[]> RecordedBytes = new();
+
     public byte[] ToBytes()
     {
-        using var stream = new MemoryStream();
+        using var stream = new MemoryStream(64 + 1200 * (1 + History.UndoStates.Count + History.RedoStates.Count));
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
@@ -64,9 +69,10 @@ public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory H
         }
     }
 
-    private static void WriteTable(BinaryWriter w, TableModel table)
+    private static void WriteTable(BinaryWriter w, TableModel table) => WriteBytes(w, table.ToBytes());
+
+    private static void WriteBytes(BinaryWriter w, byte[] bytes)
     {
-        var bytes = table.ToBytes();
         w.Write(bytes.Length);
         w.Write(bytes);
     }
@@ -76,7 +82,7 @@ public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory H
         w.Write(states.Count);
         foreach (var state in states)
         {
-            WriteTable(w, state.Table);
+            WriteBytes(w, RecordedBytes.GetValue(state.Table, t => t.ToBytes()));
             w.Write(state.DrawPending);
         }
     }
