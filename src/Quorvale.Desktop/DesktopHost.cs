@@ -135,7 +135,7 @@ public static class DesktopHost
         var stats = options.Frames is int n ? new FrameStats(n) : null;
         long frames = 0;
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!reader.CloseAsked)
         {
             float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var density = w > 0 ? Raylib.GetRenderWidth() / w : 1f;
@@ -164,6 +164,7 @@ public static class DesktopHost
                 break;
             }
             reader.Collect();
+            if (reader.CloseAsked) break;
             pacer?.Wait(reader);
             stats?.Tick();
         }
@@ -226,7 +227,7 @@ public static class DesktopHost
             next += step;
             var now = watch.Elapsed.TotalSeconds;
             if (next < now - step) next = now;
-            while (next - now > 0)
+            while (next - now > 0 && !reader.CloseAsked)
             {
                 if (next - now > 0.0015) Thread.Sleep(1);
                 else Thread.Yield();

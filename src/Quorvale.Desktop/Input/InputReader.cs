@@ -26,9 +26,16 @@ public sealed class InputReader
     /// <summary>F11 was pressed since the last frame; the host toggles full screen, the game never sees it.</summary>
     public bool FullScreenAsked { get; private set; }
 
+    /// <summary>
+    /// The window was asked to close (its close button, the window manager, Ctrl+Q). Latched:
+    /// raylib clears its own flag on every poll, and the host polls many times between frames.
+    /// </summary>
+    public bool CloseAsked { get; private set; }
+
     /// <summary>Takes in what the last poll of the window's events brought.</summary>
     public void Collect()
     {
+        if (Raylib.WindowShouldClose()) CloseAsked = true;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
@@ -39,6 +46,7 @@ public sealed class InputReader
                 case KeyboardKey.Left: keys.Add(Key.Left); break;
                 case KeyboardKey.Right: keys.Add(Key.Right); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
+                case KeyboardKey.Q when ControlDown(): CloseAsked = true; break;
             }
         }
 
@@ -61,6 +69,9 @@ public sealed class InputReader
         polledDown = down;
         polledPosition = position;
     }
+
+    private static bool ControlDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     /// <summary>Fills the state for the coming frame, with pointer positions mapped to canvas units.</summary>
     public void Read(InputState input, Letterbox view)
