@@ -42,7 +42,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: it nearly doubles the frame cost on software GL, and the renderer smooths
         // its own edges (supersampled sprites, feathered rectangles).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Hidden until the window keeper has put it where it was last time.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
@@ -94,13 +95,18 @@ public static class DesktopHost
             runtime.Log.Write($"desktop: quorvale {Program.Version}, window {options.WindowWidth}x{options.WindowHeight}, platform {options.Platform}");
             foreach (var n in notes) runtime.Log.Write(n);
 
+            var window = new WindowKeeper();
+            window.Restore(runtime.Preferences, useStored: !options.WindowSizeGiven, options.WindowWidth, options.WindowHeight, runtime.Log);
+
             registerScenes(runtime);
             runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
             try
             {
-                return Loop(options, runtime, renderer);
+                var code = Loop(options, runtime, renderer, window);
+                window.Save(runtime.Preferences);
+                return code;
             }
             catch (Exception e)
             {
@@ -125,7 +131,7 @@ public static class DesktopHost
         return settings;
     }
 
-    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer)
+    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer, WindowKeeper window)
     {
         var input = new InputState();
         var reader = new InputReader();
@@ -142,8 +148,12 @@ public static class DesktopHost
             renderer.SetWindow(w, h, density);
             reader.Collect();
             reader.Read(input, renderer.View);
+            // Twice a second is enough to know the plain window before it is maximised; asking
+            // for its position costs a round trip to the window system.
+            if (frames % 30 == 0) window.Observe();
             if (reader.FullScreenAsked)
             {
+                window.Observe();
                 Raylib.ToggleBorderlessWindowed(); // the new size shows from the next frame
                 reader.FullScreenDone();
             }
