@@ -40,16 +40,16 @@ public class HardColumnBenchmarks
 public class DealBenchmarks
 {
     public const int Deals = 1000;
-    private SearchCard[][][] deals = [];
+    private SearchCard[][][] _deals = [];
 
     [GlobalSetup]
-    public void Setup() => deals = DealTimes.MakeDeals();
+    public void Setup() => _deals = DealTimes.MakeDeals();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Deals)]
     public int Reference()
     {
         var solved = 0;
-        foreach (var deal in deals)
+        foreach (var deal in _deals)
         {
             foreach (var column in deal)
             {
@@ -63,7 +63,7 @@ public class DealBenchmarks
     public int Ours()
     {
         var solved = 0;
-        foreach (var deal in deals)
+        foreach (var deal in _deals)
         {
             foreach (var column in deal)
             {

@@ -31,10 +31,10 @@ public sealed record ScoreServerFixtureOptions
 /// </summary>
 public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
 {
-    private readonly ScoreServerFixtureOptions options;
-    private readonly string? postgresSchema;
-    private readonly string[] args;
-    private RunningScoreServer? server;
+    private readonly ScoreServerFixtureOptions _options;
+    private readonly string? _postgresSchema;
+    private readonly string[] _args;
+    private RunningScoreServer? _server;
 
     public ScoreServerFixture() : this(new ScoreServerFixtureOptions())
     {
@@ -43,7 +43,7 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
 
     private ScoreServerFixture(ScoreServerFixtureOptions options)
     {
-        this.options = options;
+        this._options = options;
         var today = options.Today ?? DateOnly.FromDateTime(DateTime.UtcNow);
         Clock = new ManualClock(DateTimeOffset.UtcNow);
         if (options.Today is not null) Clock.SetToday(today);
@@ -63,12 +63,12 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
         };
         if (options.PostgresConnectionString is { } postgres)
         {
-            postgresSchema = "quorvale_test_" + Guid.NewGuid().ToString("N");
-            var builder = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = postgresSchema };
+            _postgresSchema = "quorvale_test_" + Guid.NewGuid().ToString("N");
+            var builder = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = _postgresSchema };
             list.Add("--ConnectionStrings:Postgres=" + builder.ConnectionString);
         }
         list.AddRange(options.ExtraArgs);
-        args = [.. list];
+        _args = [.. list];
     }
 
     public static async Task<ScoreServerFixture> StartAsync(ScoreServerFixtureOptions? options = null)
@@ -98,9 +98,9 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
     /// <summary>The SQLite folder (present but unused with PostgreSQL).</summary>
     public string StorageFolder { get; }
 
-    public bool UsesPostgres => postgresSchema is not null;
+    public bool UsesPostgres => _postgresSchema is not null;
 
-    private RunningScoreServer Server => server ?? throw new InvalidOperationException("the score server is not running");
+    private RunningScoreServer Server => _server ?? throw new InvalidOperationException("the score server is not running");
 
     /// <summary>A client for this server, with <see cref="BaseUrl"/> as its base address.</summary>
     public HttpClient CreateClient() => new() { BaseAddress = new Uri(BaseUrl + "/") };
@@ -117,7 +117,7 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopServerAsync();
-        if (postgresSchema is not null) await DropSchemaAsync();
+        if (_postgresSchema is not null) await DropSchemaAsync();
         try
         {
             Directory.Delete(StorageFolder, recursive: true);
@@ -130,30 +130,30 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
 
     private async Task StartServerAsync()
     {
-        if (postgresSchema is not null) await CreateSchemaAsync();
-        server = await ScoreServerApp.StartAsync(args, Clock);
+        if (_postgresSchema is not null) await CreateSchemaAsync();
+        _server = await ScoreServerApp.StartAsync(_args, Clock);
     }
 
     private async Task StopServerAsync()
     {
-        if (server is null) return;
-        var running = server;
-        server = null;
+        if (_server is null) return;
+        var running = _server;
+        _server = null;
         await running.DisposeAsync();
     }
 
     private async Task CreateSchemaAsync()
     {
-        await using var source = NpgsqlDataSource.Create(options.PostgresConnectionString!);
+        await using var source = NpgsqlDataSource.Create(_options.PostgresConnectionString!);
         // The name is ours (a GUID in hex), never outside input; identifiers cannot be parameters.
-        await using var command = source.CreateCommand($"CREATE SCHEMA IF NOT EXISTS \"{postgresSchema}\"");
+        await using var command = source.CreateCommand($"CREATE SCHEMA IF NOT EXISTS \"{_postgresSchema}\"");
         await command.ExecuteNonQueryAsync();
     }
 
     private async Task DropSchemaAsync()
     {
-        await using var source = NpgsqlDataSource.Create(options.PostgresConnectionString!);
-        await using var command = source.CreateCommand($"DROP SCHEMA IF EXISTS \"{postgresSchema}\" CASCADE");
+        await using var source = NpgsqlDataSource.Create(_options.PostgresConnectionString!);
+        await using var command = source.CreateCommand($"DROP SCHEMA IF EXISTS \"{_postgresSchema}\" CASCADE");
         await command.ExecuteNonQueryAsync();
     }
 }

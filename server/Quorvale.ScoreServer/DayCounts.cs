@@ -23,15 +23,15 @@ public sealed class DayCounts
         return counts;
     }
 
-    private readonly long[] completions = new long[MaxColumns + 1];
+    private readonly long[] _completions = new long[MaxColumns + 1];
 
     public long Attempts { get; set; }
 
     /// <summary>Finished games with exactly <paramref name="columnsCompleted"/> completed columns.</summary>
     public long this[int columnsCompleted]
     {
-        get => completions[columnsCompleted];
-        set => completions[columnsCompleted] = value;
+        get => _completions[columnsCompleted];
+        set => _completions[columnsCompleted] = value;
     }
 
     public long Finished
@@ -39,7 +39,7 @@ public sealed class DayCounts
         get
         {
             long sum = 0;
-            foreach (var n in completions) sum += n;
+            foreach (var n in _completions) sum += n;
             return sum;
         }
     }
@@ -55,7 +55,7 @@ public sealed class DayCounts
         text.Append("attempts=").Append(Cap(Attempts));
         text.Append("&finished=").Append(Cap(Finished));
         for (var c = 0; c <= MaxColumns; c++)
-            text.Append("&c").Append(c.ToString(CultureInfo.InvariantCulture)).Append('=').Append(Cap(completions[c]));
+            text.Append("&c").Append(c.ToString(CultureInfo.InvariantCulture)).Append('=').Append(Cap(_completions[c]));
         return text.ToString();
     }
 

@@ -228,22 +228,22 @@ public static class DesktopHost
     /// </summary>
     private sealed class FramePacer(int framesPerSecond)
     {
-        private readonly Stopwatch watch = Stopwatch.StartNew();
-        private readonly double step = 1.0 / framesPerSecond;
-        private double next;
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private readonly double _step = 1.0 / framesPerSecond;
+        private double _next;
 
         public void Wait(InputReader reader)
         {
-            next += step;
-            var now = watch.Elapsed.TotalSeconds;
-            if (next < now - step) next = now;
-            while (next - now > 0 && !reader.CloseAsked)
+            _next += _step;
+            var now = _watch.Elapsed.TotalSeconds;
+            if (_next < now - _step) _next = now;
+            while (_next - now > 0 && !reader.CloseAsked)
             {
-                if (next - now > 0.0015) Thread.Sleep(1);
+                if (_next - now > 0.0015) Thread.Sleep(1);
                 else Thread.Yield();
                 Raylib.PollInputEvents();
                 reader.Collect();
-                now = watch.Elapsed.TotalSeconds;
+                now = _watch.Elapsed.TotalSeconds;
             }
         }
     }
@@ -251,33 +251,33 @@ public static class DesktopHost
     /// <summary>Frame durations of a counted run, summarised at the end.</summary>
     private sealed class FrameStats(int capacity)
     {
-        private readonly double[] durations = new double[Math.Min(capacity, 1_000_000)];
-        private readonly Stopwatch watch = Stopwatch.StartNew();
-        private double last;
-        private int count;
-        private long allocatedAfterFirst;
+        private readonly double[] _durations = new double[Math.Min(capacity, 1_000_000)];
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private double _last;
+        private int _count;
+        private long _allocatedAfterFirst;
 
         public void Tick()
         {
-            if (count == 0) allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
-            var now = watch.Elapsed.TotalSeconds;
-            if (count < durations.Length) durations[count++] = now - last;
-            last = now;
+            if (_count == 0) _allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
+            var now = _watch.Elapsed.TotalSeconds;
+            if (_count < _durations.Length) _durations[_count++] = now - _last;
+            _last = now;
         }
 
         public string Summary(RaylibRenderer renderer)
         {
             // The first frame includes start-up work (fonts, first sprite paints); leave it out of the spread.
-            var span = durations.AsSpan(0, count);
+            var span = _durations.AsSpan(0, _count);
             var steady = span.Length > 1 ? span[1..].ToArray() : span.ToArray();
             Array.Sort(steady);
             double Pick(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))] * 1000;
-            var total = last;
+            var total = _last;
             var steadySeconds = total - (span.Length > 0 ? span[0] : 0);
             var fps = steady.Length > 0 && steadySeconds > 0 ? steady.Length / steadySeconds : 0;
-            var perFrame = count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAfterFirst) / (count - 1) : 0;
+            var perFrame = _count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAfterFirst) / (_count - 1) : 0;
             return string.Create(CultureInfo.InvariantCulture,
-                $"frames: {count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
+                $"frames: {_count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
                 $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
                 $"{perFrame} bytes allocated a frame; " +
                 $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x)");

@@ -64,8 +64,8 @@ public static class Showcases
         while (true)
         {
             var gc = Game(rt);
-            if (gc?.cardOnDeck != null && gc.columns.All(c => c != null && !c.IsSearching)
-                && gc.myDeck.deck.All(s => s.who == null || !s.who.coroutineIsRunning)) yield break;
+            if (gc?.CardOnDeck != null && gc.Columns.All(c => c != null && !c.IsSearching)
+                && gc.MyDeck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning)) yield break;
             yield return null;
         }
     }
@@ -95,7 +95,7 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        yield return Run(Tap(input, Strip(gc.cardOnDeck!)));
+        yield return Run(Tap(input, Strip(gc.CardOnDeck!)));
         while (true) yield return null;
     }
 
@@ -103,8 +103,8 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        var from = Strip(gc.cardOnDeck!);
-        var spot = gc.columns[6].spots[4].spot.Position;
+        var from = Strip(gc.CardOnDeck!);
+        var spot = gc.Columns[6].Spots[4].Spot.Position;
         var to = new Vector2(spot.X, spot.Y + 60);
         yield return Run(Press(input, from, true));
         for (int i = 1; i <= 30; i++)
@@ -125,7 +125,7 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        var card = gc.columns[7].spots[3].who!;
+        var card = gc.Columns[7].Spots[3].Who!;
         yield return Run(Tap(input, Strip(card)));
         yield return Run(Tap(input, Strip(card)));
         while (true) yield return null;
@@ -136,25 +136,25 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        var column = gc.columns[0];
-        int value = column.spots[0].who!.cardValue is var v && v is >= 4 and <= 13 ? v : 8;
-        var cards = gc.columns.Skip(1).SelectMany(c => c.spots).Select(s => s.who!)
-            .Where(c => c.cardValue == value && !c.isWild).Take(3).ToList();
+        var column = gc.Columns[0];
+        int value = column.Spots[0].Who!.CardValue is var v && v is >= 4 and <= 13 ? v : 8;
+        var cards = gc.Columns.Skip(1).SelectMany(c => c.Spots).Select(s => s.Who!)
+            .Where(c => c.CardValue == value && !c.IsWild).Take(3).ToList();
         for (int j = 0; j < Math.Min(3, cards.Count); j++)
         {
-            var target = column.spots[j];
-            if (target.who == cards[j]) continue;
-            var other = target.who!;
-            var from = cards[j].columnSpot!;
+            var target = column.Spots[j];
+            if (target.Who == cards[j]) continue;
+            var other = target.Who!;
+            var from = cards[j].ColumnSpot!;
             int here = cards[j].GameObject.GetSiblingIndex(), there = other.GameObject.GetSiblingIndex();
-            cards[j].animateCardToSpot(target, true, there);
-            other.animateCardToSpot(from, true, here);
-            cards[j].GameObject.Position = target.spot.Position;
-            other.GameObject.Position = from.spot.Position;
+            cards[j].AnimateCardToSpot(target, true, there);
+            other.AnimateCardToSpot(from, true, here);
+            cards[j].GameObject.Position = target.Spot.Position;
+            other.GameObject.Position = from.Spot.Position;
         }
         yield return null;
-        column.autoFlipActive = autoFlip;
-        column.findAllBooks();
+        column.AutoFlipActive = autoFlip;
+        column.FindAllBooks();
         while (true) yield return null;
     }
 
@@ -162,14 +162,14 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        for (int i = 0; i < 12 && gc.deckPileCount > 0; i++)
+        for (int i = 0; i < 12 && gc.DeckPileCount > 0; i++)
         {
-            var top = gc.myDeck.getNextCardToDeal(gc.deckPileCount)!;
+            var top = gc.MyDeck.GetNextCardToDeal(gc.DeckPileCount)!;
             yield return Run(Tap(input, Strip(top)));
             for (int w = 0; w < 8; w++) yield return null;
         }
         for (int w = 0; w < 40; w++) yield return null;
-        gc.onFetchDealtCardsPressed();
+        gc.OnFetchDealtCardsPressed();
         while (true) yield return null;
     }
 
@@ -178,15 +178,15 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        foreach (var c in new[] { 1, 4, 6, 9 }) gc.columns[c].solved = true;
-        while (gc.deckPileCount > 0)
+        foreach (var c in new[] { 1, 4, 6, 9 }) gc.Columns[c].Solved = true;
+        while (gc.DeckPileCount > 0)
         {
-            var top = gc.myDeck.getNextCardToDeal(gc.deckPileCount)!;
+            var top = gc.MyDeck.GetNextCardToDeal(gc.DeckPileCount)!;
             yield return Run(Tap(input, Strip(top)));
             for (int w = 0; w < 3; w++) yield return null;
         }
         for (int w = 0; w < 30; w++) yield return null;
-        yield return Run(Tap(input, new Vector2(gc.doneButton.Position.X, gc.doneButton.Position.Y)));
+        yield return Run(Tap(input, new Vector2(gc.DoneButton.Position.X, gc.DoneButton.Position.Y)));
         while (true) yield return null;
     }
 }

@@ -10,8 +10,8 @@ namespace Quorvale.Desktop;
 /// </summary>
 public sealed class WindowKeeper
 {
-    private readonly List<ScreenArea> screens = new();
-    private WindowPlacement plain;
+    private readonly List<ScreenArea> _screens = new();
+    private WindowPlacement _plain;
 
     /// <summary>Places the window from the stored placement, or centres it at the asked size.</summary>
     /// <param name="useStored">False when the command line chose the size.</param>
@@ -20,14 +20,14 @@ public sealed class WindowKeeper
         ReadScreens();
         var stored = useStored ? WindowPlacement.Load(preferences) : null;
         var wanted = stored ?? Centred(width, height);
-        plain = wanted.FitInto(screens, DesktopHost.MinWidth, DesktopHost.MinHeight) with { Maximized = false, FullScreen = false };
-        Raylib.SetWindowSize(plain.Width, plain.Height);
-        Raylib.SetWindowPosition(plain.X, plain.Y);
+        _plain = wanted.FitInto(_screens, DesktopHost.MinWidth, DesktopHost.MinHeight) with { Maximized = false, FullScreen = false };
+        Raylib.SetWindowSize(_plain.Width, _plain.Height);
+        Raylib.SetWindowPosition(_plain.X, _plain.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (stored is { Maximized: true }) Raylib.MaximizeWindow();
         if (stored is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
         if (stored is { } s)
-            log.Write($"desktop: window restored at {plain.Width}x{plain.Height}+{plain.X}+{plain.Y}" +
+            log.Write($"desktop: window restored at {_plain.Width}x{_plain.Height}+{_plain.X}+{_plain.Y}" +
                 (s.Maximized ? ", maximised" : "") + (s.FullScreen ? ", full screen" : ""));
     }
 
@@ -36,13 +36,13 @@ public sealed class WindowKeeper
     {
         if (IsFullScreen || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
         var at = Raylib.GetWindowPosition();
-        plain = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false, false);
+        _plain = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false, false);
     }
 
     public void Save(Preferences preferences)
     {
         Observe();
-        (plain with { Maximized = Raylib.IsWindowMaximized(), FullScreen = IsFullScreen }).Save(preferences);
+        (_plain with { Maximized = Raylib.IsWindowMaximized(), FullScreen = IsFullScreen }).Save(preferences);
     }
 
     private static bool IsFullScreen =>
@@ -50,19 +50,19 @@ public sealed class WindowKeeper
 
     private void ReadScreens()
     {
-        screens.Clear();
+        _screens.Clear();
         int count = Raylib.GetMonitorCount();
         for (int i = 0; i < count; i++)
         {
             var at = Raylib.GetMonitorPosition(i);
             int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
-            if (w > 0 && h > 0) screens.Add(new ScreenArea((int)at.X, (int)at.Y, w, h));
+            if (w > 0 && h > 0) _screens.Add(new ScreenArea((int)at.X, (int)at.Y, w, h));
         }
     }
 
     private WindowPlacement Centred(int width, int height)
     {
-        var screen = screens.Count > 0 ? screens[Math.Clamp(Raylib.GetCurrentMonitor(), 0, screens.Count - 1)] : new ScreenArea(0, 0, width, height);
+        var screen = _screens.Count > 0 ? _screens[Math.Clamp(Raylib.GetCurrentMonitor(), 0, _screens.Count - 1)] : new ScreenArea(0, 0, width, height);
         return new WindowPlacement(screen.X + (screen.Width - width) / 2, screen.Y + (screen.Height - height) / 2, width, height, false, false);
     }
 }

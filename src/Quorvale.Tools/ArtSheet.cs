@@ -15,7 +15,7 @@ public static class ArtSheet
     private const float Gap = 16;
     private const float ColumnScale = 0.6f;
     private const float ColumnStep = 62;
-    private static int clips;
+    private static int _clips;
 
     public static int Run(string[] args)
     {
@@ -75,7 +75,7 @@ public static class ArtSheet
 
     public static string Build()
     {
-        clips = 0;
+        _clips = 0;
         var body = new StringBuilder();
         const float cw = CardArt.Width, ch = CardArt.Height;
         float y = Gap;
@@ -169,7 +169,7 @@ public static class ArtSheet
     private static void Place(StringBuilder body, Sprite sprite, float x, float y, float sx, float sy)
     {
         // Clipped to the sprite's own box, as a renderer's texture would be.
-        var clip = $"clip{++clips}";
+        var clip = $"clip{++_clips}";
         body.Append($"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
         body.Append($"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
         sprite.Draw(new SvgCanvas(body, sprite.Width, sprite.Height));

@@ -68,16 +68,16 @@ public static class DealTool
     private static void WriteText(DealPlan plan, DateTime? date, bool seedGiven, TextWriter o)
     {
         string origin = seedGiven ? "given seed" : "daily puzzle of " + SeedChoice.FormatDate(date!.Value);
-        o.WriteLine($"seed: {plan.seed.ToString(CultureInfo.InvariantCulture)} ({origin})");
-        o.WriteLine($"extra jokers: {(plan.extraJokers ? "on" : "off")}");
+        o.WriteLine($"seed: {plan.Seed.ToString(CultureInfo.InvariantCulture)} ({origin})");
+        o.WriteLine($"extra jokers: {(plan.ExtraJokers ? "on" : "off")}");
         o.WriteLine("legend: a trailing * marks a card that is wild in its column; JK is a joker");
-        for (int c = 0; c < plan.columns.Count; c++)
+        for (int c = 0; c < plan.Columns.Count; c++)
         {
             int size = DealLayout.ColumnSize(c);
             var label = $"column {CardNotation.RankText(size)}";
-            o.WriteLine($"{label,-9} ({size,2} spots): {string.Join(' ', plan.columns[c].Select(Text))}");
+            o.WriteLine($"{label,-9} ({size,2} spots): {string.Join(' ', plan.Columns[c].Select(Text))}");
         }
-        o.WriteLine($"pile, bottom to top ({plan.pile.Count} cards, the last drawn first): {string.Join(' ', plan.pile.Select(Text))}");
+        o.WriteLine($"pile, bottom to top ({plan.Pile.Count} cards, the last drawn first): {string.Join(' ', plan.Pile.Select(Text))}");
     }
 
     private static string Text(DealtCard card) =>
@@ -89,12 +89,12 @@ public static class DealTool
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteNumber("seed", plan.seed);
+            w.WriteNumber("seed", plan.Seed);
             w.WriteStartArray("order");
-            foreach (var slot in plan.order) w.WriteNumberValue(slot);
+            foreach (var slot in plan.Order) w.WriteNumberValue(slot);
             w.WriteEndArray();
             w.WriteStartArray("columns");
-            foreach (var column in plan.columns)
+            foreach (var column in plan.Columns)
             {
                 w.WriteStartArray();
                 foreach (var card in column) WriteCard(w, card);
@@ -102,7 +102,7 @@ public static class DealTool
             }
             w.WriteEndArray();
             w.WriteStartArray("pile");
-            foreach (var card in plan.pile) WriteCard(w, card);
+            foreach (var card in plan.Pile) WriteCard(w, card);
             w.WriteEndArray();
             w.WriteEndObject();
         }

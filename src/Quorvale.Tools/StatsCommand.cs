@@ -49,18 +49,18 @@ public static class StatsCommand
             (json ? stderr : stdout).WriteLine($"No statistics file at {path} yet: all totals are zero. Nothing was created.");
         }
 
-        double average = data.gamesPlayed > 0 ? (double)data.pilesCompleted / data.gamesPlayed : 0;
+        double average = data.GamesPlayed > 0 ? (double)data.PilesCompleted / data.GamesPlayed : 0;
         if (json)
         {
             var buffer = new System.Buffers.ArrayBufferWriter<byte>();
             using (var writer = new Utf8JsonWriter(buffer))
             {
                 writer.WriteStartObject();
-                writer.WriteNumber("gamesPlayed", data.gamesPlayed);
-                writer.WriteNumber("gamesWon", data.gamesWon);
-                writer.WriteNumber("pilesCompleted", data.pilesCompleted);
-                writer.WriteNumber("totalBooks", data.totalBooks);
-                writer.WriteNumber("totalRuns", data.totalRuns);
+                writer.WriteNumber("gamesPlayed", data.GamesPlayed);
+                writer.WriteNumber("gamesWon", data.GamesWon);
+                writer.WriteNumber("pilesCompleted", data.PilesCompleted);
+                writer.WriteNumber("totalBooks", data.TotalBooks);
+                writer.WriteNumber("totalRuns", data.TotalRuns);
                 writer.WriteNumber("averagePiles", average);
                 writer.WriteEndObject();
             }
@@ -68,11 +68,11 @@ public static class StatsCommand
             return 0;
         }
         var c = CultureInfo.InvariantCulture;
-        stdout.WriteLine($"gamesPlayed     {data.gamesPlayed.ToString(c)}");
-        stdout.WriteLine($"gamesWon        {data.gamesWon.ToString(c)}");
-        stdout.WriteLine($"pilesCompleted  {data.pilesCompleted.ToString(c)}");
-        stdout.WriteLine($"totalBooks      {data.totalBooks.ToString(c)}");
-        stdout.WriteLine($"totalRuns       {data.totalRuns.ToString(c)}");
+        stdout.WriteLine($"gamesPlayed     {data.GamesPlayed.ToString(c)}");
+        stdout.WriteLine($"gamesWon        {data.GamesWon.ToString(c)}");
+        stdout.WriteLine($"pilesCompleted  {data.PilesCompleted.ToString(c)}");
+        stdout.WriteLine($"totalBooks      {data.TotalBooks.ToString(c)}");
+        stdout.WriteLine($"totalRuns       {data.TotalRuns.ToString(c)}");
         stdout.WriteLine($"averagePiles    {average.ToString("0.00", c)}");
         return 0;
     }

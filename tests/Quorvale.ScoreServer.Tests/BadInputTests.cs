@@ -8,28 +8,28 @@ public sealed class ServersByKind : IDisposable
 {
     public static readonly DateOnly Today = new(2026, 3, 1);
 
-    private readonly Dictionary<string, ScoreServerFixture> servers = [];
-    private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly Dictionary<string, ScoreServerFixture> _servers = [];
+    private readonly SemaphoreSlim _gate = new(1, 1);
 
     public async Task<ScoreServerFixture> GetAsync(string kind)
     {
-        await gate.WaitAsync();
+        await _gate.WaitAsync();
         try
         {
-            if (!servers.TryGetValue(kind, out var server))
-                servers[kind] = server = await StorageKinds.StartAsync(kind, Today);
+            if (!_servers.TryGetValue(kind, out var server))
+                _servers[kind] = server = await StorageKinds.StartAsync(kind, Today);
             return server;
         }
         finally
         {
-            gate.Release();
+            _gate.Release();
         }
     }
 
     public void Dispose()
     {
-        foreach (var server in servers.Values) server.Dispose();
-        gate.Dispose();
+        foreach (var server in _servers.Values) server.Dispose();
+        _gate.Dispose();
     }
 }
 

@@ -5,20 +5,20 @@ namespace Quorvale.ScoreServer.Storage;
 /// <summary>The same two tables in PostgreSQL; ON CONFLICT makes each increment atomic under any concurrency.</summary>
 public sealed class PostgresScoreStore : IScoreStore
 {
-    private readonly NpgsqlDataSource dataSource;
+    private readonly NpgsqlDataSource _dataSource;
 
     public PostgresScoreStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL host={builder.Host} port={builder.Port} database={builder.Database} user={builder.Username}";
-        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public string Description { get; }
 
     public async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        await using var command = dataSource.CreateCommand("""
+        await using var command = _dataSource.CreateCommand("""
             CREATE TABLE IF NOT EXISTS day_attempts (
                 day date NOT NULL PRIMARY KEY,
                 n bigint NOT NULL
@@ -35,7 +35,7 @@ public sealed class PostgresScoreStore : IScoreStore
 
     public async Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken)
     {
-        await using var command = dataSource.CreateCommand("""
+        await using var command = _dataSource.CreateCommand("""
             INSERT INTO day_attempts (day, n) VALUES ($1, 1)
             ON CONFLICT (day) DO UPDATE SET n = day_attempts.n + 1
             """);
@@ -45,7 +45,7 @@ public sealed class PostgresScoreStore : IScoreStore
 
     public async Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken)
     {
-        await using var command = dataSource.CreateCommand("""
+        await using var command = _dataSource.CreateCommand("""
             INSERT INTO day_completions (day, columns_completed, n) VALUES ($1, $2, 1)
             ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + 1
             """);
@@ -56,7 +56,7 @@ public sealed class PostgresScoreStore : IScoreStore
 
     public async Task<DayCounts> GetDayAsync(DateOnly day, CancellationToken cancellationToken)
     {
-        await using var command = dataSource.CreateCommand("""
+        await using var command = _dataSource.CreateCommand("""
             SELECT -1, n FROM day_attempts WHERE day = $1
             UNION ALL
             SELECT columns_completed, n FROM day_completions WHERE day = $1
@@ -66,5 +66,5 @@ public sealed class PostgresScoreStore : IScoreStore
         return await DayCounts.ReadAsync(reader, cancellationToken);
     }
 
-    public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

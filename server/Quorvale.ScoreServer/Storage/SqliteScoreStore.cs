@@ -26,15 +26,15 @@ public sealed class SqliteScoreStore : IScoreStore
         ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + 1;
         """;
 
-    private readonly string connectionString;
-    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? writer;
+    private readonly string _connectionString;
+    private readonly Channel<PendingWrite> _pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writer;
 
     public SqliteScoreStore(string folder)
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.GetFullPath(Path.Combine(folder, FileName));
-        connectionString = new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -79,7 +79,7 @@ public sealed class SqliteScoreStore : IScoreStore
             await connection.DisposeAsync();
             throw;
         }
-        writer = Task.Run(() => WriteLoopAsync(connection), CancellationToken.None);
+        _writer = Task.Run(() => WriteLoopAsync(connection), CancellationToken.None);
     }
 
     public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
@@ -105,18 +105,18 @@ public sealed class SqliteScoreStore : IScoreStore
     /// <summary>Writes what is still queued, then closes the file.</summary>
     public async ValueTask DisposeAsync()
     {
-        pending.Writer.TryComplete();
-        if (writer is not null) await writer;
+        _pending.Writer.TryComplete();
+        if (_writer is not null) await _writer;
         // Pooled connections keep the file open until cleared.
-        using var pooled = new SqliteConnection(connectionString);
+        using var pooled = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(pooled);
     }
 
     private Task EnqueueAsync(DateOnly day, int? columns)
     {
         var write = new PendingWrite(DayText(day), columns);
-        if (writer is null) throw new InvalidOperationException("the store is not initialised");
-        if (!pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        if (_writer is null) throw new InvalidOperationException("the store is not initialised");
+        if (!_pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
         return write.Done.Task;
     }
 
@@ -132,10 +132,10 @@ public sealed class SqliteScoreStore : IScoreStore
         var completionColumns = completion.Parameters.Add("$columns", SqliteType.Integer);
 
         var batch = new List<PendingWrite>(MaxBatch);
-        while (await pending.Reader.WaitToReadAsync())
+        while (await _pending.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var write)) batch.Add(write);
+            while (batch.Count < MaxBatch && _pending.Reader.TryRead(out var write)) batch.Add(write);
             try
             {
                 await using (var transaction = connection.BeginTransaction())
@@ -170,7 +170,7 @@ public sealed class SqliteScoreStore : IScoreStore
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken);

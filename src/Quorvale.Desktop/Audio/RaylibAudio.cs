@@ -13,7 +13,7 @@ namespace Quorvale.Desktop.Audio;
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     private const int VoicesPerClip = 4;
-    private readonly Dictionary<SoundClip, Voices> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, Voices> _sounds = new(ReferenceEqualityComparer.Instance);
 
     private RaylibAudio() { }
 
@@ -59,10 +59,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public void Play(SoundClip clip)
     {
         if (clip.Samples.Length == 0) return;
-        if (!sounds.TryGetValue(clip, out var voices))
+        if (!_sounds.TryGetValue(clip, out var voices))
         {
             voices = Load(clip);
-            sounds.Add(clip, voices);
+            _sounds.Add(clip, voices);
         }
         voices.Play();
     }
@@ -90,43 +90,43 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, v) in sounds) v.Unload();
-        sounds.Clear();
+        foreach (var (_, v) in _sounds) v.Unload();
+        _sounds.Clear();
         Raylib.CloseAudioDevice();
     }
 
     private sealed class Voices
     {
-        private readonly Sound source;
-        private readonly List<Sound> aliases = new();
-        private int next;
+        private readonly Sound _source;
+        private readonly List<Sound> _aliases = new();
+        private int _next;
 
-        public Voices(Sound source) => this.source = source;
+        public Voices(Sound source) => this._source = source;
 
-        public void Add(Sound alias) => aliases.Add(alias);
+        public void Add(Sound alias) => _aliases.Add(alias);
 
         public void Play()
         {
-            if (!Raylib.IsSoundPlaying(source))
+            if (!Raylib.IsSoundPlaying(_source))
             {
-                Raylib.PlaySound(source);
+                Raylib.PlaySound(_source);
                 return;
             }
-            foreach (var a in aliases)
+            foreach (var a in _aliases)
             {
                 if (Raylib.IsSoundPlaying(a)) continue;
                 Raylib.PlaySound(a);
                 return;
             }
             // Every voice busy: restart the oldest-started one in turn.
-            if (aliases.Count == 0) Raylib.PlaySound(source);
-            else Raylib.PlaySound(aliases[next++ % aliases.Count]);
+            if (_aliases.Count == 0) Raylib.PlaySound(_source);
+            else Raylib.PlaySound(_aliases[_next++ % _aliases.Count]);
         }
 
         public void Unload()
         {
-            foreach (var a in aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(source);
+            foreach (var a in _aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(_source);
         }
     }
 }

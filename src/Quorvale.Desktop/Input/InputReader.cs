@@ -13,15 +13,15 @@ namespace Quorvale.Desktop.Input;
 /// </summary>
 public sealed class InputReader
 {
-    private readonly List<Key> keys = new();
-    private bool polledDown;
-    private Vector2 polledPosition;
-    private bool pressSeen;
-    private bool releaseSeen;
-    private Vector2 pressPosition;
-    private bool reportedDown;
-    private bool releaseNext;
-    private bool focused = Raylib.IsWindowFocused();
+    private readonly List<Key> _keys = new();
+    private bool _polledDown;
+    private Vector2 _polledPosition;
+    private bool _pressSeen;
+    private bool _releaseSeen;
+    private Vector2 _pressPosition;
+    private bool _reportedDown;
+    private bool _releaseNext;
+    private bool _focused = Raylib.IsWindowFocused();
 
     /// <summary>F11 was pressed since the last frame; the host toggles full screen, the game never sees it.</summary>
     public bool FullScreenAsked { get; private set; }
@@ -40,11 +40,11 @@ public sealed class InputReader
         {
             switch (key)
             {
-                case KeyboardKey.Escape or KeyboardKey.Back: keys.Add(Key.Escape); break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.Add(Key.Enter); break;
-                case KeyboardKey.Space: keys.Add(Key.Space); break;
-                case KeyboardKey.Left: keys.Add(Key.Left); break;
-                case KeyboardKey.Right: keys.Add(Key.Right); break;
+                case KeyboardKey.Escape or KeyboardKey.Back: _keys.Add(Key.Escape); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: _keys.Add(Key.Enter); break;
+                case KeyboardKey.Space: _keys.Add(Key.Space); break;
+                case KeyboardKey.Left: _keys.Add(Key.Left); break;
+                case KeyboardKey.Right: _keys.Add(Key.Right); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
                 case KeyboardKey.Q when ControlDown(): CloseAsked = true; break;
             }
@@ -57,17 +57,17 @@ public sealed class InputReader
             position = Raylib.GetTouchPosition(0);
             down = true;
         }
-        if (down && !polledDown)
+        if (down && !_polledDown)
         {
-            pressSeen = true;
-            pressPosition = position;
+            _pressSeen = true;
+            _pressPosition = position;
         }
-        else if (!down && polledDown)
+        else if (!down && _polledDown)
         {
-            releaseSeen = true;
+            _releaseSeen = true;
         }
-        polledDown = down;
-        polledPosition = position;
+        _polledDown = down;
+        _polledPosition = position;
     }
 
     private static bool ControlDown() =>
@@ -78,35 +78,35 @@ public sealed class InputReader
     {
         bool down;
         Vector2 at;
-        if (releaseNext)
+        if (_releaseNext)
         {
-            releaseNext = false;
+            _releaseNext = false;
             down = false;
-            at = polledPosition;
+            at = _polledPosition;
         }
-        else if (pressSeen && releaseSeen && !polledDown && !reportedDown)
+        else if (_pressSeen && _releaseSeen && !_polledDown && !_reportedDown)
         {
             down = true;
-            at = pressPosition;
-            releaseNext = true;
+            at = _pressPosition;
+            _releaseNext = true;
         }
         else
         {
-            down = polledDown;
-            at = down && pressSeen && !reportedDown ? pressPosition : polledPosition;
+            down = _polledDown;
+            at = down && _pressSeen && !_reportedDown ? _pressPosition : _polledPosition;
         }
-        pressSeen = releaseSeen = false;
-        reportedDown = down;
+        _pressSeen = _releaseSeen = false;
+        _reportedDown = down;
         input.PointerDown = down;
         input.PointerPosition = view.ToCanvas(at);
 
-        foreach (var k in keys) input.PressKey(k);
-        keys.Clear();
+        foreach (var k in _keys) input.PressKey(k);
+        _keys.Clear();
 
         bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
+        if (nowFocused != _focused)
         {
-            focused = nowFocused;
+            _focused = nowFocused;
             input.FocusChange = nowFocused;
         }
     }

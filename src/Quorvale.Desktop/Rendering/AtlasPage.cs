@@ -13,8 +13,8 @@ public sealed class AtlasPage : IDisposable
     /// <summary>Empty pixels around each picture so filtering never picks up a neighbour.</summary>
     public const int Gutter = 2;
 
-    private readonly List<Shelf> shelves = new();
-    private int nextShelfY;
+    private readonly List<Shelf> _shelves = new();
+    private int _nextShelfY;
 
     public AtlasPage(int size)
     {
@@ -35,7 +35,7 @@ public sealed class AtlasPage : IDisposable
     {
         int cw = w + 2 * Gutter, ch = h + 2 * Gutter;
         if (cw > Size || ch > Size) return null;
-        foreach (var shelf in shelves)
+        foreach (var shelf in _shelves)
         {
             // A shelf much taller than the picture would waste its height; open a closer one instead.
             if (shelf.Height >= ch && shelf.Height <= ch * 3 / 2 + 8 && Size - shelf.UsedX >= cw)
@@ -46,10 +46,10 @@ public sealed class AtlasPage : IDisposable
                 return (x + Gutter, shelf.Y + Gutter);
             }
         }
-        if (nextShelfY + ch > Size) return null;
-        var fresh = new Shelf { Y = nextShelfY, Height = ch, UsedX = cw };
-        shelves.Add(fresh);
-        nextShelfY += ch;
+        if (_nextShelfY + ch > Size) return null;
+        var fresh = new Shelf { Y = _nextShelfY, Height = ch, UsedX = cw };
+        _shelves.Add(fresh);
+        _nextShelfY += ch;
         Placed++;
         return (Gutter, fresh.Y + Gutter);
     }
@@ -57,8 +57,8 @@ public sealed class AtlasPage : IDisposable
     /// <summary>Forgets every place and clears the texture.</summary>
     public void Clear()
     {
-        shelves.Clear();
-        nextShelfY = 0;
+        _shelves.Clear();
+        _nextShelfY = 0;
         Placed = 0;
         Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(Color.Blank);

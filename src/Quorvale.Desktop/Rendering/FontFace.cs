@@ -21,37 +21,37 @@ public sealed unsafe class FontFace : IDisposable
     // Latin-1 plus the punctuation, arrows and symbols a card game's texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly string? path;
-    private readonly byte[]? file;
-    private readonly Dictionary<int, Loaded> sizes = new();
-    private readonly short[] indexOf = new short[MapSize];
-    private readonly float[] advanceEm;
-    private readonly int fallbackIndex;
-    private readonly int builtInSize;
-    private long useClock;
+    private readonly string? _path;
+    private readonly byte[]? _file;
+    private readonly Dictionary<int, Loaded> _sizes = new();
+    private readonly short[] _indexOf = new short[MapSize];
+    private readonly float[] _advanceEm;
+    private readonly int _fallbackIndex;
+    private readonly int _builtInSize;
+    private long _useClock;
 
     private FontFace(string? path, byte[]? file, Font reference, int referenceSize)
     {
-        this.path = path;
-        this.file = file;
+        this._path = path;
+        this._file = file;
         IsTrueType = path != null;
         SpacingEm = IsTrueType ? 0f : 0.1f;
         var count = reference.GlyphCount;
-        advanceEm = new float[count];
-        Array.Fill(indexOf, (short)-1);
+        _advanceEm = new float[count];
+        Array.Fill(_indexOf, (short)-1);
         for (int i = 0; i < count; i++)
         {
             var g = reference.Glyphs[i];
-            if (g.Value >= 0 && g.Value < MapSize && indexOf[g.Value] < 0) indexOf[g.Value] = (short)i;
+            if (g.Value >= 0 && g.Value < MapSize && _indexOf[g.Value] < 0) _indexOf[g.Value] = (short)i;
             var adv = g.AdvanceX != 0 ? g.AdvanceX : reference.Recs[i].Width;
-            advanceEm[i] = adv / referenceSize;
+            _advanceEm[i] = adv / referenceSize;
         }
-        fallbackIndex = indexOf['?'] >= 0 ? indexOf['?'] : 0;
-        builtInSize = referenceSize;
-        sizes[referenceSize] = new Loaded(reference, 0);
+        _fallbackIndex = _indexOf['?'] >= 0 ? _indexOf['?'] : 0;
+        _builtInSize = referenceSize;
+        _sizes[referenceSize] = new Loaded(reference, 0);
     }
 
-    public string? Path => path;
+    public string? Path => _path;
 
     public bool IsTrueType { get; }
 
@@ -78,13 +78,13 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (codepoint >= 0 && codepoint < MapSize)
         {
-            var i = indexOf[codepoint];
+            var i = _indexOf[codepoint];
             if (i >= 0) return i;
         }
-        return fallbackIndex;
+        return _fallbackIndex;
     }
 
-    public float AdvanceEm(int glyphIndex) => advanceEm[glyphIndex] + SpacingEm;
+    public float AdvanceEm(int glyphIndex) => _advanceEm[glyphIndex] + SpacingEm;
 
     /// <summary>Width of a run of text in ems.</summary>
     public float MeasureEm(string text, int start, int length)
@@ -105,7 +105,7 @@ public sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Draws a run with its top edge at <paramref name="yTop"/> in the current target's units (y down).
-    /// <paramref name="pixelsPerUnit"/> is how many physical pixels one unit covers, to pick the raster size.
+    /// <paramref name="_pixelsPerUnit"/> is how many physical pixels one unit covers, to pick the raster size.
     /// </summary>
     public void Draw(string text, int start, int length, float x, float yTop, float size, float pixelsPerUnit, Color tint)
     {
@@ -148,27 +148,27 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The rasterisation nearest above the wanted pixel size (loaded on first use).</summary>
     private Font ForPixelSize(float pixels, out int rasterSize)
     {
-        useClock++;
+        _useClock++;
         if (!IsTrueType)
         {
             // The built-in font exists at one size only.
-            rasterSize = builtInSize;
-            return sizes[builtInSize].Font;
+            rasterSize = _builtInSize;
+            return _sizes[_builtInSize].Font;
         }
         rasterSize = Quantize(pixels);
-        if (sizes.TryGetValue(rasterSize, out var loaded))
+        if (_sizes.TryGetValue(rasterSize, out var loaded))
         {
-            loaded.LastUse = useClock;
+            loaded.LastUse = _useClock;
             return loaded.Font;
         }
-        var font = LoadTrueType(file!, rasterSize);
+        var font = LoadTrueType(_file!, rasterSize);
         if (font is not { } f)
         {
             rasterSize = ReferenceSize;
-            return sizes[ReferenceSize].Font;
+            return _sizes[ReferenceSize].Font;
         }
-        if (sizes.Count >= MaxLoadedSizes) EvictOldest();
-        sizes[rasterSize] = new Loaded(f, useClock);
+        if (_sizes.Count >= MaxLoadedSizes) EvictOldest();
+        _sizes[rasterSize] = new Loaded(f, _useClock);
         return f;
     }
 
@@ -187,7 +187,7 @@ public sealed unsafe class FontFace : IDisposable
     {
         int oldest = -1;
         long oldestUse = long.MaxValue;
-        foreach (var (size, l) in sizes)
+        foreach (var (size, l) in _sizes)
         {
             if (size != ReferenceSize && l.LastUse < oldestUse)
             {
@@ -196,8 +196,8 @@ public sealed unsafe class FontFace : IDisposable
             }
         }
         if (oldest < 0) return;
-        Raylib.UnloadFont(sizes[oldest].Font);
-        sizes.Remove(oldest);
+        Raylib.UnloadFont(_sizes[oldest].Font);
+        _sizes.Remove(oldest);
     }
 
     /// <summary>Total time spent rasterising faces, for start-up figures.</summary>
@@ -300,12 +300,12 @@ public sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, l) in sizes)
+        foreach (var (_, l) in _sizes)
         {
             if (IsTrueType) Raylib.UnloadFont(l.Font);
             else Raylib.UnloadTexture(l.Font.Texture); // the rest of the built-in font belongs to raylib
         }
-        sizes.Clear();
+        _sizes.Clear();
     }
 
     private sealed class Loaded(Font font, long lastUse)

@@ -25,22 +25,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int OwnTextureAbove = 1024; // pictures this big get a texture of their own
     private const int WhiteSize = 8;
 
-    private readonly TextPainter text;
-    private readonly SpriteCanvas spriteCanvas;
-    private readonly Dictionary<Sprite, CachedSprite> sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Sprite> evictBuffer = new();
-    private readonly List<Rectangle> clips = new();
-    private readonly List<AtlasPage> pages = new();
-    private int atlasGeneration;
-    private Rectangle shapesWhite;
-    private long frame;
-    private int scaleEpoch;
-    private float pixelsPerUnit = 1; // physical pixels per window unit (high-DPI screens have more than one)
+    private readonly TextPainter _text;
+    private readonly SpriteCanvas _spriteCanvas;
+    private readonly Dictionary<Sprite, CachedSprite> _sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _evictBuffer = new();
+    private readonly List<Rectangle> _clips = new();
+    private readonly List<AtlasPage> _pages = new();
+    private int _atlasGeneration;
+    private Rectangle _shapesWhite;
+    private long _frame;
+    private int _scaleEpoch;
+    private float _pixelsPerUnit = 1; // physical pixels per window unit (high-DPI screens have more than one)
 
     public RaylibRenderer(TextPainter text)
     {
-        this.text = text;
-        spriteCanvas = new SpriteCanvas(text);
+        this._text = text;
+        _spriteCanvas = new SpriteCanvas(text);
     }
 
     public Letterbox View { get; private set; } = Letterbox.Fit(Runtime.CanvasWidth, Runtime.CanvasHeight);
@@ -48,26 +48,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
     public long SpritePaints { get; private set; }
 
-    public int CachedSprites => sprites.Count;
+    public int CachedSprites => _sprites.Count;
 
-    public int AtlasPages => pages.Count;
+    public int AtlasPages => _pages.Count;
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
-    public int AtlasResets => atlasGeneration;
+    public int AtlasResets => _atlasGeneration;
 
     /// <summary>Called by the host each frame with the window size in window units and its pixel density.</summary>
     public void SetWindow(float width, float height, float pixelDensity)
     {
         var view = Letterbox.Fit(width, height);
-        if (view != View || pixelDensity != pixelsPerUnit) scaleEpoch++;
+        if (view != View || pixelDensity != _pixelsPerUnit) _scaleEpoch++;
         View = view;
-        pixelsPerUnit = pixelDensity > 0 ? pixelDensity : 1;
+        _pixelsPerUnit = pixelDensity > 0 ? pixelDensity : 1;
     }
 
     public void BeginFrame(Color4 background)
     {
-        frame++;
-        clips.Clear();
+        _frame++;
+        _clips.Clear();
         // Clear to the background and paint the bars, rather than paint the canvas over black:
         // one full-window pass fewer, which software GL notices.
         Raylib.ClearBackground(Draw2D.Premultiplied(background.WithAlpha(1)));
@@ -84,7 +84,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (dest.Width <= 0 || dest.Height <= 0 || sprite.Width <= 0 || sprite.Height <= 0 || tint.A <= 0) return;
         var screen = View.ToScreen(dest);
-        var wanted = screen.Width * pixelsPerUnit / sprite.Width;
+        var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
         // Small pictures (cards, icons) are painted at twice their size for smooth edges; big ones
         // (backgrounds) gain little from it and would cost a lot of memory.
         if (MathF.Max(sprite.Width, sprite.Height) * wanted <= SupersampleLimit) wanted *= Supersample;
@@ -101,14 +101,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var r = View.ToScreen(rect);
         Draw2D.FillRoundedRectSmooth(r.X, r.Y, r.Width, r.Height, radius * View.Scale, Draw2D.Premultiplied(color),
-            1 / pixelsPerUnit);
+            1 / _pixelsPerUnit);
     }
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color4 color)
     {
         var r = View.ToScreen(rect);
         Draw2D.StrokeRoundedRectSmooth(r.X, r.Y, r.Width, r.Height, radius * View.Scale, thickness * View.Scale,
-            Draw2D.Premultiplied(color), 1 / pixelsPerUnit);
+            Draw2D.Premultiplied(color), 1 / _pixelsPerUnit);
     }
 
     /// <summary>Text centred vertically in its box, wrapped at spaces to the box's width.</summary>
@@ -116,8 +116,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (value.Length == 0 || size <= 0 || color.A <= 0) return;
         var wrapEm = box.Width > 0 ? box.Width / size : float.PositiveInfinity;
-        var layout = text.Layout(value, bold, wrapEm);
-        var face = text.Face(bold);
+        var layout = _text.Layout(value, bold, wrapEm);
+        var face = _text.Face(bold);
         var blockHeight = layout.HeightEm(face.LineHeightEm) * size;
         var anchorX = align switch
         {
@@ -126,56 +126,56 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _ => box.CenterX,
         };
         var topLeft = View.ToScreen(new Vector2(anchorX, box.CenterY + blockHeight / 2));
-        text.DrawBlock(value, layout, bold, topLeft.X, topLeft.Y, size * View.Scale, pixelsPerUnit, align,
+        _text.DrawBlock(value, layout, bold, topLeft.X, topLeft.Y, size * View.Scale, _pixelsPerUnit, align,
             Draw2D.Premultiplied(color));
     }
 
-    public Vector2 MeasureText(string value, float size, bool bold) => text.Measure(value, size, bold);
+    public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
 
     public void PushClip(RectF rect)
     {
         var r = View.ToScreen(rect);
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
-        if (clips.Count > 0)
+        if (_clips.Count > 0)
         {
-            var top = clips[^1];
+            var top = _clips[^1];
             x0 = Math.Max(x0, (int)top.X);
             y0 = Math.Max(y0, (int)top.Y);
             x1 = Math.Min(x1, (int)(top.X + top.Width));
             y1 = Math.Min(y1, (int)(top.Y + top.Height));
         }
-        clips.Add(new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        _clips.Add(new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
         ApplyClip();
     }
 
     public void PopClip()
     {
-        if (clips.Count == 0) return;
-        clips.RemoveAt(clips.Count - 1);
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
         ApplyClip();
     }
 
     private void ApplyClip()
     {
-        if (clips.Count == 0)
+        if (_clips.Count == 0)
         {
             Raylib.EndScissorMode();
             return;
         }
-        var c = clips[^1];
+        var c = _clips[^1];
         Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
     }
 
     public void EndFrame()
     {
-        if (clips.Count > 0)
+        if (_clips.Count > 0)
         {
-            clips.Clear();
+            _clips.Clear();
             Raylib.EndScissorMode();
         }
         Raylib.EndBlendMode();
-        if (frame % 120 == 0) EvictUnused();
+        if (_frame % 120 == 0) EvictUnused();
     }
 
     // ---- sprite textures ---------------------------------------------------------------------
@@ -184,21 +184,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var limit = MaxTextureSide / MathF.Max(sprite.Width, sprite.Height);
         var wanted = MathF.Min(MathF.Max(wantedPixelsPerUnit, 0.05f), limit);
-        if (!sprites.TryGetValue(sprite, out var cached))
+        if (!_sprites.TryGetValue(sprite, out var cached))
         {
             cached = new CachedSprite();
-            sprites[sprite] = cached;
+            _sprites[sprite] = cached;
             Paint(sprite, cached, wanted);
         }
         else if (cached.Version != sprite.Version
-            || (cached.Page != null && cached.Generation != atlasGeneration)
+            || (cached.Page != null && cached.Generation != _atlasGeneration)
             || wanted > cached.PixelsPerUnit * 1.1f
-            || (cached.Epoch != scaleEpoch && wanted < cached.PixelsPerUnit * 0.6f))
+            || (cached.Epoch != _scaleEpoch && wanted < cached.PixelsPerUnit * 0.6f))
         {
             // One sprite shown at two sizes in a frame keeps the larger, so the two do not take turns.
-            Paint(sprite, cached, cached.LastUsed == frame ? MathF.Max(wanted, cached.PixelsPerUnit) : wanted);
+            Paint(sprite, cached, cached.LastUsed == _frame ? MathF.Max(wanted, cached.PixelsPerUnit) : wanted);
         }
-        cached.LastUsed = frame;
+        cached.LastUsed = _frame;
         return cached;
     }
 
@@ -207,11 +207,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * pixelsPerSpriteUnit));
         int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * pixelsPerSpriteUnit));
         // The window's scissor box would cut the textures too; lift it while painting.
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        if (_clips.Count > 0) Raylib.EndScissorMode();
         Place(cached, w, h);
         cached.PixelsPerUnit = pixelsPerSpriteUnit;
         cached.Version = sprite.Version;
-        cached.Epoch = scaleEpoch;
+        cached.Epoch = _scaleEpoch;
         SpritePaints++;
 
         // Shapes must not read the white of the page being painted.
@@ -223,8 +223,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.ClearBackground(Color.Blank);
             Rlgl.Translatef(cached.X, cached.Y, 0);
-            spriteCanvas.Begin(sprite.Width, sprite.Height, pixelsPerSpriteUnit);
-            sprite.Draw(spriteCanvas);
+            _spriteCanvas.Begin(sprite.Width, sprite.Height, pixelsPerSpriteUnit);
+            sprite.Draw(_spriteCanvas);
         }
         finally
         {
@@ -232,7 +232,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.EndScissorMode();
             Raylib.EndTextureMode();
             UseShapesWhite();
-            if (clips.Count > 0) ApplyClip();
+            if (_clips.Count > 0) ApplyClip();
         }
     }
 
@@ -258,42 +258,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadRenderTexture(cached.Own);
             cached.Own = default;
         }
-        if (cached.Page != null && cached.Generation == atlasGeneration && sameSize) return;
+        if (cached.Page != null && cached.Generation == _atlasGeneration && sameSize) return;
         var (page, x, y) = Allocate(w, h);
         cached.Page = page;
         cached.X = x;
         cached.Y = y;
-        cached.Generation = atlasGeneration;
+        cached.Generation = _atlasGeneration;
     }
 
     private (AtlasPage Page, int X, int Y) Allocate(int w, int h)
     {
-        foreach (var page in pages)
+        foreach (var page in _pages)
         {
             if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
         }
-        if (pages.Count < MaxPages)
+        if (_pages.Count < MaxPages)
         {
             var page = new AtlasPage(PageSize);
-            pages.Add(page);
-            if (pages.Count == 1) PaintShapesWhite();
+            _pages.Add(page);
+            if (_pages.Count == 1) PaintShapesWhite();
             var at = page.Place(w, h)!.Value;
             return (page, at.X, at.Y);
         }
         // Every page is full of pictures painted over time at various sizes: start again. What was
         // drawn so far this frame has been sent already (switching targets flushes), and the
         // other pictures are painted again when next drawn.
-        foreach (var page in pages) page.Clear();
-        atlasGeneration++;
+        foreach (var page in _pages) page.Clear();
+        _atlasGeneration++;
         PaintShapesWhite();
-        var again = pages[0].Place(w, h)!.Value;
-        return (pages[0], again.X, again.Y);
+        var again = _pages[0].Place(w, h)!.Value;
+        return (_pages[0], again.X, again.Y);
     }
 
     /// <summary>A white patch on the first page for plain shapes, so they batch with the sprites there.</summary>
     private void PaintShapesWhite()
     {
-        var page = pages[0];
+        var page = _pages[0];
         var at = page.Place(WhiteSize, WhiteSize)!.Value;
         Raylib.SetShapesTexture(default, default);
         Raylib.BeginTextureMode(page.Target);
@@ -302,42 +302,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         // The middle of the patch, in the texture's bottom-up rows, clear of filtering at its edges.
-        shapesWhite = new Rectangle(at.X + 2, page.Size - at.Y - WhiteSize + 2, WhiteSize - 4, WhiteSize - 4);
+        _shapesWhite = new Rectangle(at.X + 2, page.Size - at.Y - WhiteSize + 2, WhiteSize - 4, WhiteSize - 4);
         UseShapesWhite();
     }
 
     private void UseShapesWhite()
     {
-        if (pages.Count > 0) Raylib.SetShapesTexture(pages[0].Target.Texture, shapesWhite);
+        if (_pages.Count > 0) Raylib.SetShapesTexture(_pages[0].Target.Texture, _shapesWhite);
     }
 
     private void EvictUnused()
     {
-        evictBuffer.Clear();
-        foreach (var (sprite, cached) in sprites)
+        _evictBuffer.Clear();
+        foreach (var (sprite, cached) in _sprites)
         {
-            if (frame - cached.LastUsed > EvictAfterFrames) evictBuffer.Add(sprite);
+            if (_frame - cached.LastUsed > EvictAfterFrames) _evictBuffer.Add(sprite);
         }
         // A page place is simply left behind; it is reclaimed when the pages are next emptied.
-        foreach (var sprite in evictBuffer)
+        foreach (var sprite in _evictBuffer)
         {
-            var cached = sprites[sprite];
+            var cached = _sprites[sprite];
             if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
-            sprites.Remove(sprite);
+            _sprites.Remove(sprite);
         }
-        evictBuffer.Clear();
+        _evictBuffer.Clear();
     }
 
     public void Dispose()
     {
         Raylib.SetShapesTexture(default, default);
-        foreach (var (_, cached) in sprites)
+        foreach (var (_, cached) in _sprites)
         {
             if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
         }
-        sprites.Clear();
-        foreach (var page in pages) page.Dispose();
-        pages.Clear();
+        _sprites.Clear();
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
     }
 
     private sealed class CachedSprite

@@ -3,14 +3,14 @@ namespace Quorvale.Desktop.Rendering;
 /// <summary>A text broken into lines, with widths in ems so one layout serves every size.</summary>
 public sealed class TextLayout
 {
-    private readonly List<(int Start, int Length, float WidthEm)> lines = new();
+    private readonly List<(int Start, int Length, float WidthEm)> _lines = new();
 
-    public int LineCount => lines.Count;
+    public int LineCount => _lines.Count;
     public float WidthEm { get; private set; }
-    public (int Start, int Length, float WidthEm) Line(int i) => lines[i];
+    public (int Start, int Length, float WidthEm) Line(int i) => _lines[i];
 
     /// <summary>Height of the block in ems: one em for the first line, a line height for each further one.</summary>
-    public float HeightEm(float lineHeightEm) => lines.Count == 0 ? 0 : 1 + (lines.Count - 1) * lineHeightEm;
+    public float HeightEm(float lineHeightEm) => _lines.Count == 0 ? 0 : 1 + (_lines.Count - 1) * lineHeightEm;
 
     /// <summary>Breaks at newlines and, when a line is wider than <paramref name="wrapEm"/>, at the
     /// last space that lets it fit. A single word wider than the limit stays whole.</summary>
@@ -25,7 +25,7 @@ public sealed class TextLayout
             layout.AddParagraph(face, text, paragraphStart, end, wrapEm);
             paragraphStart = i + 1;
         }
-        foreach (var l in layout.lines) layout.WidthEm = MathF.Max(layout.WidthEm, l.WidthEm);
+        foreach (var l in layout._lines) layout.WidthEm = MathF.Max(layout.WidthEm, l.WidthEm);
         return layout;
     }
 
@@ -34,7 +34,7 @@ public sealed class TextLayout
         var whole = face.MeasureEm(text, start, end - start);
         if (whole <= wrapEm || float.IsInfinity(wrapEm))
         {
-            lines.Add((start, end - start, whole));
+            _lines.Add((start, end - start, whole));
             return;
         }
         int lineStart = start;
@@ -49,7 +49,7 @@ public sealed class TextLayout
                 if (i == end) break;
             }
             if (breakAt <= lineStart) breakAt = NextSpaceOrEnd(text, lineStart, end);
-            lines.Add((lineStart, breakAt - lineStart, face.MeasureEm(text, lineStart, breakAt - lineStart)));
+            _lines.Add((lineStart, breakAt - lineStart, face.MeasureEm(text, lineStart, breakAt - lineStart)));
             lineStart = breakAt;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
         }
@@ -69,20 +69,20 @@ public sealed class TextLayout
 public sealed class TextLayoutCache
 {
     private const int MaxEntries = 4096;
-    private readonly Dictionary<Key, TextLayout> layouts = new();
+    private readonly Dictionary<Key, TextLayout> _layouts = new();
 
     public TextLayout Get(FontFace face, string text, float wrapEm)
     {
         // Wrap widths are rounded so a box that jitters by a hair does not fill the cache.
         var key = new Key(text, face, float.IsInfinity(wrapEm) ? -1 : MathF.Round(wrapEm * 64) / 64);
-        if (layouts.TryGetValue(key, out var layout)) return layout;
-        if (layouts.Count >= MaxEntries) layouts.Clear(); // texts that change every so often (timers)
+        if (_layouts.TryGetValue(key, out var layout)) return layout;
+        if (_layouts.Count >= MaxEntries) _layouts.Clear(); // texts that change every so often (timers)
         layout = TextLayout.Build(face, text, wrapEm);
-        layouts[key] = layout;
+        _layouts[key] = layout;
         return layout;
     }
 
-    public int Count => layouts.Count;
+    public int Count => _layouts.Count;
 
     private readonly record struct Key(string Text, FontFace Face, float WrapEm);
 }

@@ -7,7 +7,7 @@ namespace Quorvale.Desktop.Rendering;
 /// <summary>The regular and bold faces with their layout cache: measures and draws blocks of text.</summary>
 public sealed class TextPainter : IDisposable
 {
-    private readonly TextLayoutCache layouts = new();
+    private readonly TextLayoutCache _layouts = new();
 
     public TextPainter(FontFace regular, FontFace bold)
     {
@@ -31,13 +31,13 @@ public sealed class TextPainter : IDisposable
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
-    public TextLayout Layout(string text, bool bold, float wrapEm) => layouts.Get(Face(bold), text, wrapEm);
+    public TextLayout Layout(string text, bool bold, float wrapEm) => _layouts.Get(Face(bold), text, wrapEm);
 
     public Vector2 Measure(string text, float size, bool bold)
     {
         if (text.Length == 0) return new Vector2(0, size);
         var face = Face(bold);
-        var layout = layouts.Get(face, text, float.PositiveInfinity);
+        var layout = _layouts.Get(face, text, float.PositiveInfinity);
         return new Vector2(layout.WidthEm * size, layout.HeightEm(face.LineHeightEm) * size);
     }
 

@@ -19,19 +19,19 @@ public sealed class SoundClip
 /// <summary>The game's clips by name ("resources"); clips are made when first asked for.</summary>
 public sealed class SoundLibrary
 {
-    private readonly Dictionary<string, Func<SoundClip>> makers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SoundClip> made = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<SoundClip>> _makers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundClip> _made = new(StringComparer.Ordinal);
 
-    public void Register(string name, Func<SoundClip> maker) => makers[name] = maker;
+    public void Register(string name, Func<SoundClip> maker) => _makers[name] = maker;
 
     public SoundClip? Load(string name)
     {
-        lock (made)
+        lock (_made)
         {
-            if (made.TryGetValue(name, out var clip)) return clip;
-            if (!makers.TryGetValue(name, out var maker)) return null;
+            if (_made.TryGetValue(name, out var clip)) return clip;
+            if (!_makers.TryGetValue(name, out var maker)) return null;
             clip = maker();
-            made[name] = clip;
+            _made[name] = clip;
             return clip;
         }
     }

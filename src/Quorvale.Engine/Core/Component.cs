@@ -3,15 +3,15 @@ namespace Quorvale.Engine;
 /// <summary>A part attached to one object: looks, input areas, sound players, behaviours.</summary>
 public abstract class Component
 {
-    private GameObject? gameObject;
+    private GameObject? _gameObject;
 
     public GameObject GameObject
     {
-        get => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-        internal set => gameObject = value;
+        get => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+        internal set => _gameObject = value;
     }
 
-    public bool IsAttached => gameObject != null;
+    public bool IsAttached => _gameObject != null;
 
     /// <summary>A disabled component is not drawn and receives no input.</summary>
     public bool Enabled { get; set; } = true;

@@ -8,8 +8,8 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<GameObject> children = new();
-    private readonly List<Component> components = new();
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
 
     public GameObject(string name, GameObject? parent = null)
     {
@@ -18,7 +18,7 @@ public sealed class GameObject
         {
             Parent = parent;
             Scene = parent.Scene;
-            parent.children.Add(this);
+            parent._children.Add(this);
         }
     }
 
@@ -32,8 +32,8 @@ public sealed class GameObject
     public string Name { get; set; }
     public GameObject? Parent { get; private set; }
     public Scene? Scene { get; private set; }
-    public IReadOnlyList<GameObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
 
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -84,9 +84,9 @@ public sealed class GameObject
         if (newParent == Parent) return;
         var world = Position;
         var worldScale = WorldScale;
-        Parent?.children.Remove(this);
+        Parent?._children.Remove(this);
         Parent = newParent;
-        newParent.children.Add(this);
+        newParent._children.Add(this);
         if (newParent.Scene != Scene) MoveToScene(newParent.Scene);
         if (keepWorldPosition)
         {
@@ -95,14 +95,14 @@ public sealed class GameObject
         }
     }
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
 
     /// <summary>Moves the object to place <paramref name="index"/> among its siblings; a place at or
     /// beyond the child count puts it last, on top of all its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        var list = Parent.children;
+        var list = Parent._children;
         list.Remove(this);
         if (index < 0) index = 0;
         if (index >= list.Count) list.Add(this);
@@ -129,13 +129,13 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(c);
         if (c.IsAttached) throw new InvalidOperationException("Component already attached.");
         c.GameObject = this;
-        components.Add(c);
+        _components.Add(c);
         Scene?.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t) return t;
         }
@@ -149,7 +149,7 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in children)
+        foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>();
             if (found != null) return found;
@@ -159,7 +159,7 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t) into.Add(t);
         }
@@ -168,7 +168,7 @@ public sealed class GameObject
     /// <summary>Depth-first search of this object's descendants (not itself) by name.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var child in children)
+        foreach (var child in _children)
         {
             if (child.Name == name) return child;
             var found = child.Find(name);
@@ -186,12 +186,12 @@ public sealed class GameObject
     {
         var old = Scene;
         Scene = scene;
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             old?.OnComponentRemoved(c);
             scene?.OnComponentAdded(c);
         }
-        foreach (var child in children) child.MoveToScene(scene);
+        foreach (var child in _children) child.MoveToScene(scene);
     }
 
     private static Vector3 Divide(Vector3 a, Vector3 b) => new(

@@ -6,14 +6,14 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    private readonly Action<GameObject> build;
+    private readonly Action<GameObject> _build;
 
     /// <param name="name">Name of each copy's root object.</param>
     /// <param name="build">Fills a new root object with components and children.</param>
     public ObjectTemplate(string name, Action<GameObject> build)
     {
         Name = name;
-        this.build = build;
+        this._build = build;
     }
 
     public string Name { get; }
@@ -25,13 +25,13 @@ public sealed class ObjectTemplate
         if (scene == null)
         {
             var detached = new GameObject(Name, parent);
-            build(detached);
+            _build(detached);
             return detached;
         }
         using (scene.DeferCreationHooks())
         {
             var root = new GameObject(Name, parent);
-            build(root);
+            _build(root);
             return root;
         }
     }

@@ -12,24 +12,24 @@ public sealed class Runtime : IDisposable
     public const float CanvasHeight = 1080;
     private const int MaxRecordedSounds = 4096;
 
-    private readonly List<Behaviour> startQueue = new();
-    private readonly List<Behaviour> startLater = new();
-    private readonly List<Behaviour> frameBuffer = new();
-    private readonly List<PlayedSound> playedSounds = new();
-    private readonly IAudioDevice audio;
-    private readonly Color4 background;
-    private InputState input = new();
-    private bool? focused;
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _startLater = new();
+    private readonly List<Behaviour> _frameBuffer = new();
+    private readonly List<PlayedSound> _playedSounds = new();
+    private readonly IAudioDevice _audio;
+    private readonly Color4 _background;
+    private InputState _input = new();
+    private bool? _focused;
 
     public Runtime(RuntimeOptions options)
     {
         Clock = options.Clock;
         Renderer = options.Renderer;
-        audio = options.Audio;
+        _audio = options.Audio;
         UrlOpener = options.UrlOpener;
         Platform = options.Platform;
         Settings = options.Settings;
-        background = options.Background;
+        _background = options.Background;
         DataFolder = options.DataFolder;
         Directory.CreateDirectory(DataFolder);
         Log = new Log(DataFolder, options.Verbose);
@@ -62,15 +62,15 @@ public sealed class Runtime : IDisposable
     public long FrameCount { get; private set; }
 
     /// <summary>Sounds asked to play so far (the most recent, when very many).</summary>
-    public IReadOnlyList<PlayedSound> PlayedSounds => playedSounds;
+    public IReadOnlyList<PlayedSound> PlayedSounds => _playedSounds;
 
     /// <summary>Keys pressed since the last frame; read during the frame.</summary>
-    public bool WasKeyPressed(Key key) => input.WasPressed(key);
+    public bool WasKeyPressed(Key key) => _input.WasPressed(key);
 
     /// <summary>The device's back key: escape on the desktop, the back button on Android.</summary>
-    public bool WasBackPressed => input.WasPressed(Key.Escape);
+    public bool WasBackPressed => _input.WasPressed(Key.Escape);
 
-    public bool HasFocus => focused ?? true;
+    public bool HasFocus => _focused ?? true;
 
     /// <summary>
     /// One frame, always in this order: advance the clock; deliver input (pointer, keys, focus);
@@ -79,7 +79,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void RunFrame(InputState state)
     {
-        input = state;
+        _input = state;
         FrameCount++;
         Clock.Advance();
         DeliverInput(state);
@@ -98,13 +98,13 @@ public sealed class Runtime : IDisposable
         Pointer.Deliver(state);
         if (state.FocusChange is bool f && f != HasFocus)
         {
-            focused = f;
+            _focused = f;
             CollectLiveBehaviours();
-            foreach (var b in frameBuffer)
+            foreach (var b in _frameBuffer)
             {
                 if (b.GameObject.Scene is { IsUnloaded: false }) b.OnFocusChanged(f);
             }
-            frameBuffer.Clear();
+            _frameBuffer.Clear();
         }
     }
 
@@ -112,23 +112,23 @@ public sealed class Runtime : IDisposable
     {
         // Hooks may add behaviours; those start in the same pass, after the ones before them.
         // One whose creation hook still waits (its builder is open) keeps its place for later.
-        for (int i = 0; i < startQueue.Count; i++)
+        for (int i = 0; i < _startQueue.Count; i++)
         {
-            var b = startQueue[i];
+            var b = _startQueue[i];
             if (b.Started || !b.IsAttached || b.GameObject.Scene is not { IsUnloaded: false }) continue;
             if (!b.Awoken)
             {
-                startLater.Add(b);
+                _startLater.Add(b);
                 continue;
             }
             b.Started = true;
             b.Start();
         }
-        startQueue.Clear();
-        if (startLater.Count > 0)
+        _startQueue.Clear();
+        if (_startLater.Count > 0)
         {
-            startQueue.AddRange(startLater);
-            startLater.Clear();
+            _startQueue.AddRange(_startLater);
+            _startLater.Clear();
         }
     }
 
@@ -136,21 +136,21 @@ public sealed class Runtime : IDisposable
     {
         // A copy, so hooks may add objects or load scenes; behaviours added meanwhile start next frame.
         CollectLiveBehaviours();
-        foreach (var b in frameBuffer)
+        foreach (var b in _frameBuffer)
         {
             if (b.Started && b.Enabled && b.GameObject.Scene is { IsUnloaded: false }) b.Update();
         }
-        frameBuffer.Clear();
+        _frameBuffer.Clear();
     }
 
     private void CollectLiveBehaviours()
     {
-        frameBuffer.Clear();
+        _frameBuffer.Clear();
         var scenes = Scenes.Loaded;
-        for (int i = 0; i < scenes.Count; i++) frameBuffer.AddRange(scenes[i].Behaviours);
+        for (int i = 0; i < scenes.Count; i++) _frameBuffer.AddRange(scenes[i].Behaviours);
     }
 
-    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+    internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
     internal void OnComponentAdded(Component c)
     {
@@ -172,16 +172,16 @@ public sealed class Runtime : IDisposable
 
     internal void RecordSound(SoundClip clip, GameObject source)
     {
-        if (playedSounds.Count >= MaxRecordedSounds) playedSounds.RemoveRange(0, MaxRecordedSounds / 2);
-        playedSounds.Add(new PlayedSound(clip.Name, source.Name, Clock.Time));
-        audio.Play(clip);
+        if (_playedSounds.Count >= MaxRecordedSounds) _playedSounds.RemoveRange(0, MaxRecordedSounds / 2);
+        _playedSounds.Add(new PlayedSound(clip.Name, source.Name, Clock.Time));
+        _audio.Play(clip);
     }
 
     // ---- drawing and hit testing -------------------------------------------------------------
 
     public void Draw()
     {
-        Renderer.BeginFrame(background);
+        Renderer.BeginFrame(_background);
         var scenes = Scenes.Loaded;
         for (int i = 0; i < scenes.Count; i++) DrawTree(scenes[i].Root);
         Renderer.EndFrame();

@@ -3,10 +3,10 @@ namespace Quorvale.Engine;
 /// <summary>A loaded scene: a root object whose descendants form the scene, and its behaviours.</summary>
 public sealed class Scene
 {
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> pendingAwake = new();
-    private int deferDepth;
-    private int batchStart;
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingAwake = new();
+    private int _deferDepth;
+    private int _batchStart;
 
     internal Scene(string name, Runtime runtime)
     {
@@ -19,7 +19,7 @@ public sealed class Scene
     public Runtime Runtime { get; }
     public GameObject Root { get; }
     public bool IsUnloaded { get; internal set; }
-    internal List<Behaviour> Behaviours => behaviours;
+    internal List<Behaviour> Behaviours => _behaviours;
 
     /// <summary>Creates an object at the top level of this scene.</summary>
     public GameObject CreateObject(string name) => new(name, Root);
@@ -34,7 +34,7 @@ public sealed class Scene
     /// for the outermost one; a scope opened by a creation hook runs its own hooks when it closes.</summary>
     public IDisposable DeferCreationHooks()
     {
-        if (deferDepth++ == 0) batchStart = pendingAwake.Count;
+        if (_deferDepth++ == 0) _batchStart = _pendingAwake.Count;
         return new DeferScope(this);
     }
 
@@ -42,9 +42,9 @@ public sealed class Scene
     {
         Runtime.OnComponentAdded(c);
         if (c is not Behaviour b) return;
-        behaviours.Add(b);
+        _behaviours.Add(b);
         Runtime.QueueStart(b);
-        if (deferDepth > 0) pendingAwake.Add(b);
+        if (_deferDepth > 0) _pendingAwake.Add(b);
         else RunAwake(b);
     }
 
@@ -53,22 +53,22 @@ public sealed class Scene
         Runtime.OnComponentRemoved(c);
         // A behaviour still waiting for its creation hook stays in the waiting list; the pass
         // skips it once it belongs to another scene.
-        if (c is Behaviour b) behaviours.Remove(b);
+        if (c is Behaviour b) _behaviours.Remove(b);
     }
 
     private void EndDefer()
     {
-        if (--deferDepth > 0) return;
-        int start = batchStart;
+        if (--_deferDepth > 0) return;
+        int start = _batchStart;
         // Hooks may create more objects: those made directly join this pass; those made through
         // a template open a scope of their own, which runs and removes its entries before
         // returning, so the indices of this pass stay valid.
-        for (int i = start; i < pendingAwake.Count; i++)
+        for (int i = start; i < _pendingAwake.Count; i++)
         {
-            var b = pendingAwake[i];
+            var b = _pendingAwake[i];
             if (b.IsAttached && b.GameObject.Scene == this) RunAwake(b);
         }
-        pendingAwake.RemoveRange(start, pendingAwake.Count - start);
+        _pendingAwake.RemoveRange(start, _pendingAwake.Count - start);
     }
 
     private static void RunAwake(Behaviour b)
@@ -80,12 +80,12 @@ public sealed class Scene
 
     private sealed class DeferScope(Scene scene) : IDisposable
     {
-        private bool done;
+        private bool _done;
 
         public void Dispose()
         {
-            if (done) return;
-            done = true;
+            if (_done) return;
+            _done = true;
             scene.EndDefer();
         }
     }

@@ -6,24 +6,24 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Runtime runtime;
-    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private readonly List<Scene> loaded = new();
-    private readonly List<(SceneRequest Kind, string Name)> pending = new();
-    private Scene? active;
+    private readonly Runtime _runtime;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> _loaded = new();
+    private readonly List<(SceneRequest Kind, string Name)> _pending = new();
+    private Scene? _active;
 
-    internal SceneManager(Runtime runtime) => this.runtime = runtime;
+    internal SceneManager(Runtime runtime) => this._runtime = runtime;
 
-    public IReadOnlyList<Scene> Loaded => loaded;
+    public IReadOnlyList<Scene> Loaded => _loaded;
 
     /// <summary>Name of the active scene, or "" when none is loaded.</summary>
-    public string ActiveSceneName => active?.Name ?? "";
+    public string ActiveSceneName => _active?.Name ?? "";
 
-    public Scene? ActiveScene => active;
+    public Scene? ActiveScene => _active;
 
-    public void Register(string name, Action<Scene> builder) => builders[name] = builder;
+    public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Replaces every loaded scene by a fresh copy of <paramref name="name"/>.</summary>
     public void LoadAlone(string name) => Request(SceneRequest.Alone, name);
@@ -38,13 +38,13 @@ public sealed class SceneManager
     {
         var scene = Get(name);
         if (scene == null) return false;
-        active = scene;
+        _active = scene;
         return true;
     }
 
     public Scene? Get(string name)
     {
-        foreach (var s in loaded)
+        foreach (var s in _loaded)
         {
             if (s.Name == name) return s;
         }
@@ -53,28 +53,28 @@ public sealed class SceneManager
 
     public bool IsLoaded(string name) => Get(name) != null;
 
-    public bool HasPendingRequests => pending.Count > 0;
+    public bool HasPendingRequests => _pending.Count > 0;
 
     /// <summary>Loads a scene at once; for hosts starting up, not for game code mid-frame.</summary>
     public Scene LoadNow(string name, bool alone = true)
     {
         if (alone) UnloadAll();
-        return Build(name, makeActive: alone || active == null);
+        return Build(name, makeActive: alone || _active == null);
     }
 
     private void Request(SceneRequest kind, string name)
     {
-        if (kind != SceneRequest.Unload && !builders.ContainsKey(name))
+        if (kind != SceneRequest.Unload && !_builders.ContainsKey(name))
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
-        pending.Add((kind, name));
+        _pending.Add((kind, name));
     }
 
     internal void ApplyPending()
     {
         // Requests made by builders or hooks while applying wait for the next frame.
-        if (pending.Count == 0) return;
-        var batch = pending.ToArray();
-        pending.Clear();
+        if (_pending.Count == 0) return;
+        var batch = _pending.ToArray();
+        _pending.Clear();
         foreach (var (kind, name) in batch)
         {
             switch (kind)
@@ -84,7 +84,7 @@ public sealed class SceneManager
                     Build(name, makeActive: true);
                     break;
                 case SceneRequest.OnTop:
-                    Build(name, makeActive: active == null);
+                    Build(name, makeActive: _active == null);
                     break;
                 case SceneRequest.Unload:
                     var scene = Get(name);
@@ -96,12 +96,12 @@ public sealed class SceneManager
 
     private Scene Build(string name, bool makeActive)
     {
-        var scene = new Scene(name, runtime);
-        loaded.Add(scene);
-        if (makeActive) active = scene;
+        var scene = new Scene(name, _runtime);
+        _loaded.Add(scene);
+        if (makeActive) _active = scene;
         using (scene.DeferCreationHooks())
         {
-            builders[name](scene);
+            _builders[name](scene);
         }
         return scene;
     }
@@ -110,15 +110,15 @@ public sealed class SceneManager
 
     private void UnloadAll()
     {
-        while (loaded.Count > 0) UnloadScene(loaded[^1]);
+        while (_loaded.Count > 0) UnloadScene(_loaded[^1]);
     }
 
     private void UnloadScene(Scene scene)
     {
-        loaded.Remove(scene);
+        _loaded.Remove(scene);
         scene.IsUnloaded = true;
-        runtime.OnSceneUnloaded(scene);
-        if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
+        _runtime.OnSceneUnloaded(scene);
+        if (_active == scene) _active = _loaded.Count > 0 ? _loaded[^1] : null;
     }
 
     private enum SceneRequest { Alone, OnTop, Unload }

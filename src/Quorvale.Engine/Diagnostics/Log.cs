@@ -9,9 +9,9 @@ public sealed class Log : IDisposable
     public const string FileName = "quorvale.log";
     private const int MaxKeptLines = 20000;
 
-    private readonly object gate = new();
-    private readonly List<string> lines = new();
-    private StreamWriter? file;
+    private readonly object _gate = new();
+    private readonly List<string> _lines = new();
+    private StreamWriter? _file;
 
     public Log(string? folder = null, bool verbose = false)
     {
@@ -20,11 +20,11 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            file = new StreamWriter(new FileStream(Path.Combine(folder, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(Path.Combine(folder, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file = null;
+            _file = null;
         }
     }
 
@@ -32,11 +32,11 @@ public sealed class Log : IDisposable
 
     public void Write(string line)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (lines.Count >= MaxKeptLines) lines.RemoveRange(0, MaxKeptLines / 2);
-            lines.Add(line);
-            try { file?.WriteLine(line); } catch (IOException) { file = null; }
+            if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
+            _lines.Add(line);
+            try { _file?.WriteLine(line); } catch (IOException) { _file = null; }
             if (Verbose) Console.Error.WriteLine(line);
         }
     }
@@ -44,14 +44,14 @@ public sealed class Log : IDisposable
     /// <summary>A copy of the lines written so far (the most recent ones, when very many).</summary>
     public IReadOnlyList<string> Lines
     {
-        get { lock (gate) return lines.ToArray(); }
+        get { lock (_gate) return _lines.ToArray(); }
     }
 
     public bool Contains(string fragment)
     {
-        lock (gate)
+        lock (_gate)
         {
-            foreach (var l in lines)
+            foreach (var l in _lines)
             {
                 if (l.Contains(fragment, StringComparison.Ordinal)) return true;
             }
@@ -61,10 +61,10 @@ public sealed class Log : IDisposable
 
     public int Count(string fragment)
     {
-        lock (gate)
+        lock (_gate)
         {
             int n = 0;
-            foreach (var l in lines)
+            foreach (var l in _lines)
             {
                 if (l.Contains(fragment, StringComparison.Ordinal)) n++;
             }
@@ -74,10 +74,10 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            file?.Dispose();
-            file = null;
+            _file?.Dispose();
+            _file = null;
         }
     }
 }

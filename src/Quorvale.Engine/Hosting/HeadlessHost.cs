@@ -9,8 +9,8 @@ namespace Quorvale.Engine;
 public sealed class HeadlessHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
-    private readonly InputState input = new();
-    private readonly string? ownedFolder;
+    private readonly InputState _input = new();
+    private readonly string? _ownedFolder;
 
     /// <param name="registerScenes">Registers the scene builders (and anything else the game sets up).</param>
     /// <param name="dataFolder">Folder for the store, files and log; a fresh temporary folder when null.</param>
@@ -20,8 +20,8 @@ public sealed class HeadlessHost : IDisposable
     {
         if (dataFolder == null)
         {
-            ownedFolder = Path.Combine(Path.GetTempPath(), "quorvale-test-" + Guid.NewGuid().ToString("N"));
-            dataFolder = ownedFolder;
+            _ownedFolder = Path.Combine(Path.GetTempPath(), "quorvale-test-" + Guid.NewGuid().ToString("N"));
+            dataFolder = _ownedFolder;
         }
         Clock = new FixedClock(localStart ?? new DateTime(2024, 1, 1, 9, 0, 0, DateTimeKind.Local), FrameSeconds);
         UrlOpener = new RecordingUrlOpener();
@@ -45,12 +45,12 @@ public sealed class HeadlessHost : IDisposable
     public double Time => Clock.Time;
     public IReadOnlyList<string> LogLines => Runtime.Log.Lines;
     public IReadOnlyList<PlayedSound> SoundsPlayed => Runtime.PlayedSounds;
-    public Vector2 PointerPosition => input.PointerPosition;
+    public Vector2 PointerPosition => _input.PointerPosition;
 
     /// <summary>Loads the first scene, as an application start does; its hooks start on the next frame.</summary>
     public Scene Boot(string sceneName) => Runtime.Scenes.LoadNow(sceneName);
 
-    public void Frame() => Runtime.RunFrame(input);
+    public void Frame() => Runtime.RunFrame(_input);
 
     public void AdvanceFrames(int frames)
     {
@@ -76,25 +76,25 @@ public sealed class HeadlessHost : IDisposable
 
     public void Press(Vector2 at)
     {
-        input.PointerPosition = at;
-        input.PointerDown = true;
+        _input.PointerPosition = at;
+        _input.PointerDown = true;
         Frame();
     }
 
     public void MoveTo(Vector2 at)
     {
-        input.PointerPosition = at;
+        _input.PointerPosition = at;
         Frame();
     }
 
     public void Release(Vector2 at)
     {
-        input.PointerPosition = at;
-        input.PointerDown = false;
+        _input.PointerPosition = at;
+        _input.PointerDown = false;
         Frame();
     }
 
-    public void Release() => Release(input.PointerPosition);
+    public void Release() => Release(_input.PointerPosition);
 
     public void Tap(Vector2 at)
     {
@@ -118,13 +118,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void PressKey(Key key)
     {
-        input.PressKey(key);
+        _input.PressKey(key);
         Frame();
     }
 
     public void SetFocus(bool focused)
     {
-        input.FocusChange = focused;
+        _input.FocusChange = focused;
         Frame();
     }
 
@@ -163,9 +163,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        if (ownedFolder != null)
+        if (_ownedFolder != null)
         {
-            try { Directory.Delete(ownedFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(_ownedFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

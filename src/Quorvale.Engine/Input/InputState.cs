@@ -9,7 +9,7 @@ public enum Platform { Desktop, Android }
 /// <summary>What a host reports of the devices for the coming frame.</summary>
 public sealed class InputState
 {
-    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<Key> _pressed = new();
 
     /// <summary>Pointer position in canvas units (1920x1080, origin bottom left, y up).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -18,11 +18,11 @@ public sealed class InputState
     /// <summary>Set when the focus changed since the last frame.</summary>
     public bool? FocusChange { get; set; }
 
-    public void PressKey(Key key) => pressed.Add(key);
-    internal bool WasPressed(Key key) => pressed.Contains(key);
+    public void PressKey(Key key) => _pressed.Add(key);
+    internal bool WasPressed(Key key) => _pressed.Contains(key);
     internal void ClearFrameEvents()
     {
-        pressed.Clear();
+        _pressed.Clear();
         FocusChange = null;
     }
 }

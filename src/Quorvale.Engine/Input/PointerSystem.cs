@@ -15,98 +15,98 @@ public sealed class PointerSystem
 {
     public const float DragThreshold = 10f;
 
-    private readonly Runtime runtime;
-    private readonly PointerEvent evt = new();
-    private readonly List<GameObject> hitChain = new();
-    private bool wasDown;
-    private Vector2 lastPosition;
-    private GameObject? pressTarget;   // receives up and tap
-    private GameObject? dragTarget;    // receives begin/drag/end
-    private GameObject? pressHit;      // topmost object hit by the press
-    private bool dragging;
-    private bool tapEligible;
+    private readonly Runtime _runtime;
+    private readonly PointerEvent _evt = new();
+    private readonly List<GameObject> _hitChain = new();
+    private bool _wasDown;
+    private Vector2 _lastPosition;
+    private GameObject? _pressTarget;   // receives up and tap
+    private GameObject? _dragTarget;    // receives begin/drag/end
+    private GameObject? _pressHit;      // topmost object hit by the press
+    private bool _dragging;
+    private bool _tapEligible;
 
-    internal PointerSystem(Runtime runtime) => this.runtime = runtime;
+    internal PointerSystem(Runtime runtime) => this._runtime = runtime;
 
-    public Vector2 Position => lastPosition;
-    public bool IsDown => wasDown;
-    public bool IsDragging => dragging;
+    public Vector2 Position => _lastPosition;
+    public bool IsDown => _wasDown;
+    public bool IsDragging => _dragging;
 
     internal void Deliver(InputState state)
     {
         var pos = state.PointerPosition;
-        if (state.PointerDown && !wasDown) Press(pos);
-        else if (state.PointerDown && wasDown) MoveTo(pos);
-        else if (!state.PointerDown && wasDown) Release(pos);
-        wasDown = state.PointerDown;
-        lastPosition = pos;
+        if (state.PointerDown && !_wasDown) Press(pos);
+        else if (state.PointerDown && _wasDown) MoveTo(pos);
+        else if (!state.PointerDown && _wasDown) Release(pos);
+        _wasDown = state.PointerDown;
+        _lastPosition = pos;
     }
 
     /// <summary>Drops a press whose objects belong to an unloaded scene; its release then reaches nobody.</summary>
     internal void ForgetScene(Scene scene)
     {
-        if (BelongsTo(pressTarget, scene)) { pressTarget = null; tapEligible = false; }
-        if (BelongsTo(dragTarget, scene)) { dragTarget = null; dragging = false; evt.Dragging = false; }
-        if (BelongsTo(pressHit, scene)) pressHit = null;
-        if (BelongsTo(evt.PressedObject, scene)) evt.PressedObject = null;
+        if (BelongsTo(_pressTarget, scene)) { _pressTarget = null; _tapEligible = false; }
+        if (BelongsTo(_dragTarget, scene)) { _dragTarget = null; _dragging = false; _evt.Dragging = false; }
+        if (BelongsTo(_pressHit, scene)) _pressHit = null;
+        if (BelongsTo(_evt.PressedObject, scene)) _evt.PressedObject = null;
     }
 
     private static bool BelongsTo(GameObject? o, Scene scene) => o != null && o.Scene == scene;
 
     private void Press(Vector2 pos)
     {
-        pressHit = runtime.HitTest(pos);
-        evt.PressPosition = pos;
+        _pressHit = _runtime.HitTest(pos);
+        _evt.PressPosition = pos;
         Fill(pos, Vector2.Zero);
-        pressTarget = FindHandler(pressHit, Kind.Down, Kind.Up, Kind.Tap);
-        dragTarget = FindHandler(pressHit, Kind.BeginDrag, Kind.Drag, Kind.EndDrag);
-        dragging = false;
-        evt.Dragging = false;
-        tapEligible = true;
-        evt.PressedObject = pressTarget;
-        Send(pressTarget, Kind.Down);
+        _pressTarget = FindHandler(_pressHit, Kind.Down, Kind.Up, Kind.Tap);
+        _dragTarget = FindHandler(_pressHit, Kind.BeginDrag, Kind.Drag, Kind.EndDrag);
+        _dragging = false;
+        _evt.Dragging = false;
+        _tapEligible = true;
+        _evt.PressedObject = _pressTarget;
+        Send(_pressTarget, Kind.Down);
     }
 
     private void MoveTo(Vector2 pos)
     {
-        var delta = pos - lastPosition;
+        var delta = pos - _lastPosition;
         Fill(pos, delta);
-        if (!dragging && dragTarget != null && Vector2.Distance(pos, evt.PressPosition) > DragThreshold)
+        if (!_dragging && _dragTarget != null && Vector2.Distance(pos, _evt.PressPosition) > DragThreshold)
         {
-            dragging = true;
-            evt.Dragging = true;
-            if (pressTarget != null && pressTarget != dragTarget)
+            _dragging = true;
+            _evt.Dragging = true;
+            if (_pressTarget != null && _pressTarget != _dragTarget)
             {
                 // Another object (a scroll view behind a button) takes the drag: the press ends here.
-                Send(pressTarget, Kind.Up);
-                pressTarget = null;
-                tapEligible = false;
+                Send(_pressTarget, Kind.Up);
+                _pressTarget = null;
+                _tapEligible = false;
             }
-            Send(dragTarget, Kind.BeginDrag);
+            Send(_dragTarget, Kind.BeginDrag);
         }
-        if (dragging && delta != Vector2.Zero) Send(dragTarget, Kind.Drag);
+        if (_dragging && delta != Vector2.Zero) Send(_dragTarget, Kind.Drag);
     }
 
     private void Release(Vector2 pos)
     {
-        if (pos != lastPosition) MoveTo(pos);
+        if (pos != _lastPosition) MoveTo(pos);
         Fill(pos, Vector2.Zero);
-        var under = runtime.HitTest(pos);
-        if (dragging) Send(FindHandler(under, Kind.Drop, Kind.Drop, Kind.Drop), Kind.Drop);
-        var press = pressTarget;
+        var under = _runtime.HitTest(pos);
+        if (_dragging) Send(FindHandler(under, Kind.Drop, Kind.Drop, Kind.Drop), Kind.Drop);
+        var press = _pressTarget;
         Send(press, Kind.Up);
-        if (tapEligible && press != null && IsInChain(under, press)) Send(press, Kind.Tap);
-        if (dragging) Send(dragTarget, Kind.EndDrag);
-        pressTarget = dragTarget = pressHit = null;
-        dragging = false;
-        evt.Dragging = false;
-        evt.PressedObject = null;
+        if (_tapEligible && press != null && IsInChain(under, press)) Send(press, Kind.Tap);
+        if (_dragging) Send(_dragTarget, Kind.EndDrag);
+        _pressTarget = _dragTarget = _pressHit = null;
+        _dragging = false;
+        _evt.Dragging = false;
+        _evt.PressedObject = null;
     }
 
     private void Fill(Vector2 pos, Vector2 delta)
     {
-        evt.Position = pos;
-        evt.Delta = delta;
+        _evt.Position = pos;
+        _evt.Delta = delta;
     }
 
     private static bool IsInChain(GameObject? hit, GameObject target)
@@ -146,29 +146,29 @@ public sealed class PointerSystem
         return null;
     }
 
-    private readonly List<Component> sendBuffer = new();
+    private readonly List<Component> _sendBuffer = new();
 
     // Switch dispatch rather than a delegate per call, so a drag allocates nothing per frame.
     private void Send(GameObject? target, Kind kind)
     {
         if (target == null) return;
-        sendBuffer.Clear();
-        sendBuffer.AddRange(target.Components);
-        for (int i = 0; i < sendBuffer.Count; i++)
+        _sendBuffer.Clear();
+        _sendBuffer.AddRange(target.Components);
+        for (int i = 0; i < _sendBuffer.Count; i++)
         {
-            var c = sendBuffer[i];
+            var c = _sendBuffer[i];
             if (!c.Enabled) continue;
             switch (kind)
             {
-                case Kind.Down: if (c is IPointerDownHandler down) down.OnPointerDown(evt); break;
-                case Kind.Up: if (c is IPointerUpHandler up) up.OnPointerUp(evt); break;
-                case Kind.Tap: if (c is IPointerTapHandler tap) tap.OnTap(evt); break;
-                case Kind.BeginDrag: if (c is IBeginDragHandler begin) begin.OnBeginDrag(evt); break;
-                case Kind.Drag: if (c is IDragHandler drag) drag.OnDrag(evt); break;
-                case Kind.EndDrag: if (c is IEndDragHandler end) end.OnEndDrag(evt); break;
-                case Kind.Drop: if (c is IDropHandler drop) drop.OnDrop(evt); break;
+                case Kind.Down: if (c is IPointerDownHandler down) down.OnPointerDown(_evt); break;
+                case Kind.Up: if (c is IPointerUpHandler up) up.OnPointerUp(_evt); break;
+                case Kind.Tap: if (c is IPointerTapHandler tap) tap.OnTap(_evt); break;
+                case Kind.BeginDrag: if (c is IBeginDragHandler begin) begin.OnBeginDrag(_evt); break;
+                case Kind.Drag: if (c is IDragHandler drag) drag.OnDrag(_evt); break;
+                case Kind.EndDrag: if (c is IEndDragHandler end) end.OnEndDrag(_evt); break;
+                case Kind.Drop: if (c is IDropHandler drop) drop.OnDrop(_evt); break;
             }
         }
-        sendBuffer.Clear();
+        _sendBuffer.Clear();
     }
 }

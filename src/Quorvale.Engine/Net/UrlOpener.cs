@@ -14,9 +14,9 @@ public interface IUrlOpener
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    private readonly Log? log;
+    private readonly Log? _log;
 
-    public DesktopUrlOpener(Log? log = null) => this.log = log;
+    public DesktopUrlOpener(Log? log = null) => this._log = log;
 
     public static ProcessStartInfo StartInfoFor(string url)
     {
@@ -34,7 +34,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log?.Write($"Could not open a URL: {e.Message}");
+            _log?.Write($"Could not open a URL: {e.Message}");
         }
     }
 }

@@ -14,19 +14,19 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    private readonly CancellationTokenSource cancel = new();
-    private Task? task;
-    private volatile bool done;
+    private readonly CancellationTokenSource _cancel = new();
+    private Task? _task;
+    private volatile bool _done;
 
     /// <summary>How long a request may take in all before it counts as failed.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly TimeSpan timeout;
+    private readonly TimeSpan _timeout;
 
     private WebRequest(string url, TimeSpan timeout)
     {
         Url = url;
-        this.timeout = timeout;
+        this._timeout = timeout;
     }
 
     public static WebRequest Get(string url) => new(url, DefaultTimeout);
@@ -35,7 +35,7 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(string url, TimeSpan timeout) => new(url, timeout);
 
     public string Url { get; }
-    public bool IsDone => done;
+    public bool IsDone => _done;
     public bool IsError { get; private set; }
     public string? Error { get; private set; }
     public int StatusCode { get; private set; }
@@ -45,7 +45,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts the request (once) and returns what a routine yields to wait for it.</summary>
     public YieldInstruction Send()
     {
-        task ??= Run();
+        _task ??= Run();
         return new WaitForRequest(this);
     }
 
@@ -54,10 +54,10 @@ public sealed class WebRequest : IDisposable
         try
         {
             if (IsReleased) throw new OperationCanceledException("released");
-            cancel.CancelAfter(timeout);
-            using var response = await SharedClient.GetAsync(Url, cancel.Token).ConfigureAwait(false);
+            _cancel.CancelAfter(_timeout);
+            using var response = await SharedClient.GetAsync(Url, _cancel.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
-            Text = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            Text = await response.Content.ReadAsStringAsync(_cancel.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 IsError = true;
@@ -73,7 +73,7 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
-            done = true;
+            _done = true;
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class WebRequest : IDisposable
     {
         if (IsReleased) return;
         IsReleased = true;
-        if (!done) cancel.Cancel();
+        if (!_done) _cancel.Cancel();
     }
 
     private sealed class WaitForRequest(WebRequest request) : YieldInstruction

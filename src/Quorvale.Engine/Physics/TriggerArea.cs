@@ -6,9 +6,9 @@ namespace Quorvale.Engine;
 /// its world scale. Enabled, shown boxes that overlap are reported to both objects.</summary>
 public sealed class TriggerArea : Component
 {
-    private static long lastId;
+    private static long _lastId;
 
-    internal long Id { get; } = Interlocked.Increment(ref lastId);
+    internal long Id { get; } = Interlocked.Increment(ref _lastId);
 
     public Vector2 Offset { get; set; }
     public Vector2 Size { get; set; } = new(100, 100);

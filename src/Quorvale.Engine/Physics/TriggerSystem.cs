@@ -7,62 +7,62 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class TriggerSystem
 {
-    private readonly Runtime runtime;
-    private readonly List<TriggerArea> areas = new();
-    private readonly List<TriggerArea> active = new();
-    private HashSet<(TriggerArea, TriggerArea)> current = new();
-    private HashSet<(TriggerArea, TriggerArea)> previous = new();
-    private readonly List<(TriggerArea, TriggerArea)> events = new();
+    private readonly Runtime _runtime;
+    private readonly List<TriggerArea> _areas = new();
+    private readonly List<TriggerArea> _active = new();
+    private HashSet<(TriggerArea, TriggerArea)> _current = new();
+    private HashSet<(TriggerArea, TriggerArea)> _previous = new();
+    private readonly List<(TriggerArea, TriggerArea)> _events = new();
 
-    internal TriggerSystem(Runtime runtime) => this.runtime = runtime;
+    internal TriggerSystem(Runtime runtime) => this._runtime = runtime;
 
-    internal void Register(TriggerArea area) => areas.Add(area);
+    internal void Register(TriggerArea area) => _areas.Add(area);
 
-    internal void Unregister(TriggerArea area) => areas.Remove(area);
+    internal void Unregister(TriggerArea area) => _areas.Remove(area);
 
     internal void ForgetScene(Scene scene)
     {
-        areas.RemoveAll(a => a.GameObject.Scene == scene || a.GameObject.Scene == null);
-        previous.RemoveWhere(p => p.Item1.GameObject.Scene == scene || p.Item2.GameObject.Scene == scene);
+        _areas.RemoveAll(a => a.GameObject.Scene == scene || a.GameObject.Scene == null);
+        _previous.RemoveWhere(p => p.Item1.GameObject.Scene == scene || p.Item2.GameObject.Scene == scene);
     }
 
     internal void Step()
     {
-        active.Clear();
-        for (int i = 0; i < areas.Count; i++)
+        _active.Clear();
+        for (int i = 0; i < _areas.Count; i++)
         {
-            var a = areas[i];
+            var a = _areas[i];
             if (a.Enabled && a.GameObject.Scene != null && !a.GameObject.Scene.IsUnloaded && a.GameObject.IsShownInHierarchy)
-                active.Add(a);
+                _active.Add(a);
         }
-        current.Clear();
-        for (int i = 0; i < active.Count; i++)
+        _current.Clear();
+        for (int i = 0; i < _active.Count; i++)
         {
-            var a = active[i];
+            var a = _active[i];
             bool aListens = HasHandler(a.GameObject);
             var ra = a.WorldBounds;
-            for (int j = i + 1; j < active.Count; j++)
+            for (int j = i + 1; j < _active.Count; j++)
             {
-                var b = active[j];
+                var b = _active[j];
                 if (a.GameObject == b.GameObject) continue;
                 if (!aListens && !HasHandler(b.GameObject)) continue;
-                if (ra.Overlaps(b.WorldBounds)) current.Add(Key(a, b));
+                if (ra.Overlaps(b.WorldBounds)) _current.Add(Key(a, b));
             }
         }
-        events.Clear();
-        foreach (var p in previous)
+        _events.Clear();
+        foreach (var p in _previous)
         {
-            if (!current.Contains(p)) events.Add(p);
+            if (!_current.Contains(p)) _events.Add(p);
         }
-        foreach (var (a, b) in events) Notify(a, b, enter: false);
-        events.Clear();
-        foreach (var p in current)
+        foreach (var (a, b) in _events) Notify(a, b, enter: false);
+        _events.Clear();
+        foreach (var p in _current)
         {
-            if (!previous.Contains(p)) events.Add(p);
+            if (!_previous.Contains(p)) _events.Add(p);
         }
-        foreach (var (a, b) in events) Notify(a, b, enter: true);
-        events.Clear();
-        (previous, current) = (current, previous);
+        foreach (var (a, b) in _events) Notify(a, b, enter: true);
+        _events.Clear();
+        (_previous, _current) = (_current, _previous);
     }
 
     // Ordered by a unique id (identity hash codes can collide), so a pair has one key whatever

@@ -10,13 +10,13 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class RoutineRunner
 {
-    private readonly Runtime runtime;
-    private readonly List<RoutineHandle> running = new();
-    private readonly List<RoutineHandle> snapshot = new();
+    private readonly Runtime _runtime;
+    private readonly List<RoutineHandle> _running = new();
+    private readonly List<RoutineHandle> _snapshot = new();
 
-    internal RoutineRunner(Runtime runtime) => this.runtime = runtime;
+    internal RoutineRunner(Runtime runtime) => this._runtime = runtime;
 
-    public int Count => running.Count;
+    public int Count => _running.Count;
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
@@ -29,7 +29,7 @@ public sealed class RoutineRunner
             (body as IDisposable)?.Dispose();
             return handle;
         }
-        running.Add(handle);
+        _running.Add(handle);
         Step(handle);
         return handle;
     }
@@ -42,29 +42,29 @@ public sealed class RoutineRunner
 
     internal void StopAll(Behaviour owner)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
+        for (int i = _running.Count - 1; i >= 0; i--)
         {
-            if (i < running.Count && running[i].Owner == owner) Finish(running[i]);
+            if (i < _running.Count && _running[i].Owner == owner) Finish(_running[i]);
         }
     }
 
     internal void StopAllOfScene(Scene scene)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
+        for (int i = _running.Count - 1; i >= 0; i--)
         {
-            if (i < running.Count && running[i].Owner.GameObject.Scene == scene) Finish(running[i]);
+            if (i < _running.Count && _running[i].Owner.GameObject.Scene == scene) Finish(_running[i]);
         }
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
     internal void RunDue()
     {
-        snapshot.Clear();
-        snapshot.AddRange(running);
-        for (int i = 0; i < snapshot.Count; i++)
+        _snapshot.Clear();
+        _snapshot.AddRange(_running);
+        for (int i = 0; i < _snapshot.Count; i++)
         {
-            var handle = snapshot[i];
-            if (!handle.IsRunning || handle.YieldedFrame >= runtime.FrameCount) continue;
+            var handle = _snapshot[i];
+            if (!handle.IsRunning || handle.YieldedFrame >= _runtime.FrameCount) continue;
             if (!IsDue(handle)) continue;
             Step(handle);
         }
@@ -73,23 +73,23 @@ public sealed class RoutineRunner
         do
         {
             resumed = false;
-            for (int i = 0; i < snapshot.Count; i++)
+            for (int i = 0; i < _snapshot.Count; i++)
             {
-                var handle = snapshot[i];
-                if (handle.IsRunning && handle.YieldedFrame < runtime.FrameCount && handle.Current is RoutineHandle { IsRunning: false })
+                var handle = _snapshot[i];
+                if (handle.IsRunning && handle.YieldedFrame < _runtime.FrameCount && handle.Current is RoutineHandle { IsRunning: false })
                 {
                     Step(handle);
                     resumed = true;
                 }
             }
         } while (resumed);
-        snapshot.Clear();
+        _snapshot.Clear();
     }
 
     private bool IsDue(RoutineHandle handle) => handle.Current switch
     {
         null => true,
-        YieldInstruction wait => !wait.KeepWaiting(runtime, handle.YieldedAt),
+        YieldInstruction wait => !wait.KeepWaiting(_runtime, handle.YieldedAt),
         RoutineHandle inner => !inner.IsRunning,
         _ => true,
     };
@@ -121,14 +121,14 @@ public sealed class RoutineRunner
             return;
         }
         handle.Current = handle.Body.Current;
-        handle.YieldedAt = runtime.Clock.Time;
-        handle.YieldedFrame = runtime.FrameCount;
+        handle.YieldedAt = _runtime.Clock.Time;
+        handle.YieldedFrame = _runtime.FrameCount;
     }
 
     private void Finish(RoutineHandle handle)
     {
         handle.IsRunning = false;
-        running.Remove(handle);
+        _running.Remove(handle);
         handle.Current = null;
         // A routine stopped while it runs is disposed once its step returns (see Step): disposing
         // it now would run its finally blocks while the rest of its step still runs.

@@ -11,34 +11,34 @@ public sealed class Scheduler
         int c = a.Due.CompareTo(b.Due);
         return c != 0 ? c : a.Id.CompareTo(b.Id);
     };
-    private readonly Runtime runtime;
-    private readonly List<Entry> pending = new();
-    private readonly List<Entry> due = new();
-    private long nextId;
+    private readonly Runtime _runtime;
+    private readonly List<Entry> _pending = new();
+    private readonly List<Entry> _due = new();
+    private long _nextId;
 
-    internal Scheduler(Runtime runtime) => this.runtime = runtime;
+    internal Scheduler(Runtime runtime) => this._runtime = runtime;
 
-    public int Count => pending.Count;
+    public int Count => _pending.Count;
 
     internal void Schedule(Behaviour owner, string methodName, double delay)
     {
         ArgumentNullException.ThrowIfNull(methodName);
         var method = Resolve(owner.GetType(), methodName);
         if (owner.GameObject.Scene is { IsUnloaded: true }) return;
-        pending.Add(new Entry(++nextId, owner, methodName, method, runtime.Clock.Time + delay, runtime.FrameCount));
+        _pending.Add(new Entry(++_nextId, owner, methodName, method, _runtime.Clock.Time + delay, _runtime.FrameCount));
     }
 
     internal void CancelAll(Behaviour owner)
     {
-        for (int i = pending.Count - 1; i >= 0; i--)
+        for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (pending[i].Owner == owner) pending.RemoveAt(i);
+            if (_pending[i].Owner == owner) _pending.RemoveAt(i);
         }
     }
 
     internal bool IsPending(Behaviour owner, string methodName)
     {
-        foreach (var e in pending)
+        foreach (var e in _pending)
         {
             if (e.Owner == owner && e.Name == methodName) return true;
         }
@@ -47,9 +47,9 @@ public sealed class Scheduler
 
     internal void CancelAllOfScene(Scene scene)
     {
-        for (int i = pending.Count - 1; i >= 0; i--)
+        for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (pending[i].Owner.GameObject.Scene == scene) pending.RemoveAt(i);
+            if (_pending[i].Owner.GameObject.Scene == scene) _pending.RemoveAt(i);
         }
     }
 
@@ -57,32 +57,32 @@ public sealed class Scheduler
     /// scheduled); a call scheduled during this pass waits at least until the next frame.</summary>
     internal void RunDue()
     {
-        if (pending.Count == 0) return;
-        var now = runtime.Clock.Time + 1e-9;
-        due.Clear();
-        foreach (var e in pending)
+        if (_pending.Count == 0) return;
+        var now = _runtime.Clock.Time + 1e-9;
+        _due.Clear();
+        foreach (var e in _pending)
         {
-            if (e.Due <= now && e.Frame < runtime.FrameCount) due.Add(e);
+            if (e.Due <= now && e.Frame < _runtime.FrameCount) _due.Add(e);
         }
-        if (due.Count == 0) return;
+        if (_due.Count == 0) return;
         // Sort is not stable; ids break ties so equal times keep the order of scheduling.
-        if (due.Count > 1) due.Sort(ByDue);
-        foreach (var e in due)
+        if (_due.Count > 1) _due.Sort(ByDue);
+        foreach (var e in _due)
         {
             // A call cancelled by an earlier call of this pass no longer runs.
             if (!RemovePending(e.Id)) continue;
             // The method's own exception, not a reflection wrapper, reaches the caller.
             e.Method.Invoke(e.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
-        due.Clear();
+        _due.Clear();
     }
 
     private bool RemovePending(long id)
     {
-        for (int i = 0; i < pending.Count; i++)
+        for (int i = 0; i < _pending.Count; i++)
         {
-            if (pending[i].Id != id) continue;
-            pending.RemoveAt(i);
+            if (_pending[i].Id != id) continue;
+            _pending.RemoveAt(i);
             return true;
         }
         return false;

@@ -19,31 +19,31 @@ public interface IClock
 /// <summary>A clock for tests and tools: every frame lasts exactly <see cref="Step"/> seconds.</summary>
 public sealed class FixedClock : IClock
 {
-    private readonly DateTime start;
-    private long frames;
+    private readonly DateTime _start;
+    private long _frames;
 
     public FixedClock(DateTime localStart, double step = 1.0 / 60.0)
     {
-        start = localStart;
+        _start = localStart;
         Step = step;
     }
 
     public double Step { get; }
-    public long Frames => frames;
+    public long Frames => _frames;
 
     // Time is computed from the frame count, not summed, so k frames of 1/60 s are exactly k/60 s.
-    public double Time => frames * Step;
-    public float DeltaTime => frames == 0 ? 0f : (float)Step;
-    public DateTime Now => start.AddSeconds(Time);
+    public double Time => _frames * Step;
+    public float DeltaTime => _frames == 0 ? 0f : (float)Step;
+    public DateTime Now => _start.AddSeconds(Time);
 
-    public void Advance() => frames++;
+    public void Advance() => _frames++;
 }
 
 /// <summary>The desktop clock: wall time, frame durations clamped so a stall does not jump the game.</summary>
 public sealed class RealClock : IClock
 {
-    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-    private double last;
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    private double _last;
 
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
@@ -51,9 +51,9 @@ public sealed class RealClock : IClock
 
     public void Advance()
     {
-        var now = watch.Elapsed.TotalSeconds;
-        var dt = Math.Clamp(now - last, 0, 0.1);
-        last = now;
+        var now = _watch.Elapsed.TotalSeconds;
+        var dt = Math.Clamp(now - _last, 0, 0.1);
+        _last = now;
         Time += dt;
         DeltaTime = (float)dt;
     }

@@ -6,20 +6,20 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class Button : Behaviour, IPointerTapHandler, IPointerDownHandler, IPointerUpHandler
 {
-    private readonly List<Action> handlers = new();
-    private Color4? restColor;
+    private readonly List<Action> _handlers = new();
+    private Color4? _restColor;
 
     public bool Interactable { get; set; } = true;
 
-    public void AddHandler(Action handler) => handlers.Add(handler);
+    public void AddHandler(Action handler) => _handlers.Add(handler);
 
-    public void RemoveHandler(Action handler) => handlers.Remove(handler);
+    public void RemoveHandler(Action handler) => _handlers.Remove(handler);
 
     /// <summary>Runs the handlers as a tap would.</summary>
     public void Press()
     {
         if (!Interactable) return;
-        foreach (var h in handlers.ToArray()) h();
+        foreach (var h in _handlers.ToArray()) h();
     }
 
     public void OnTap(PointerEvent e) => Press();
@@ -30,7 +30,7 @@ public sealed class Button : Behaviour, IPointerTapHandler, IPointerDownHandler,
         var rect = GetComponent<RoundedRect>();
         if (rect != null)
         {
-            restColor = rect.Color;
+            _restColor = rect.Color;
             rect.Color = rect.Color.Lerp(Color4.Black.WithAlpha(rect.Color.A), 0.18f);
         }
     }
@@ -38,7 +38,7 @@ public sealed class Button : Behaviour, IPointerTapHandler, IPointerDownHandler,
     public void OnPointerUp(PointerEvent e)
     {
         var rect = GetComponent<RoundedRect>();
-        if (rect != null && restColor is { } c) rect.Color = c;
-        restColor = null;
+        if (rect != null && _restColor is { } c) rect.Color = c;
+        _restColor = null;
     }
 }

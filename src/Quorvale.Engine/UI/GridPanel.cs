@@ -7,15 +7,15 @@ namespace Quorvale.Engine;
 /// children come or go or the cell width changes.</summary>
 public sealed class GridPanel : Behaviour
 {
-    private int laidOutCount = -1;
-    private float laidOutWidth = float.NaN;
+    private int _laidOutCount = -1;
+    private float _laidOutWidth = float.NaN;
 
     public float CellWidth { get; set; } = 100;
 
     public void Layout()
     {
-        laidOutCount = GameObject.Children.Count;
-        laidOutWidth = CellWidth;
+        _laidOutCount = GameObject.Children.Count;
+        _laidOutWidth = CellWidth;
         var children = GameObject.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -28,6 +28,6 @@ public sealed class GridPanel : Behaviour
 
     protected internal override void Update()
     {
-        if (GameObject.Children.Count != laidOutCount || CellWidth != laidOutWidth) Layout();
+        if (GameObject.Children.Count != _laidOutCount || CellWidth != _laidOutWidth) Layout();
     }
 }

@@ -9,9 +9,9 @@ namespace Quorvale.Engine;
 /// </summary>
 public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private float velocity;
-    private bool dragging;
-    private long lastDragFrame;
+    private float _velocity;
+    private bool _dragging;
+    private long _lastDragFrame;
 
     public GameObject? Content { get; set; }
     public Vector2 ViewSize { get; set; } = new(1920, 1080);
@@ -22,10 +22,10 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public bool Clip { get; set; } = true;
 
     /// <summary>Moving by itself after a flick (not while a drag holds the content).</summary>
-    public bool IsCoasting => !dragging && velocity != 0;
+    public bool IsCoasting => !_dragging && _velocity != 0;
 
     /// <summary>Current speed of the content in units of its parent per second (positive to the right).</summary>
-    public float Velocity => velocity;
+    public float Velocity => _velocity;
 
     public event Action? DragEnded;
 
@@ -39,12 +39,12 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    public void StopCoasting() => velocity = 0;
+    public void StopCoasting() => _velocity = 0;
 
     public void OnBeginDrag(PointerEvent e)
     {
-        dragging = true;
-        velocity = 0;
+        _dragging = true;
+        _velocity = 0;
     }
 
     public void OnDrag(PointerEvent e)
@@ -54,33 +54,33 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         var dx = e.Delta.X / (scale == 0 ? 1 : scale);
         Content.LocalPosition += new Vector3(dx, 0, 0);
         var dt = Runtime.Clock.DeltaTime;
-        if (dt > 0) velocity = velocity * 0.5f + dx / dt * 0.5f;
-        lastDragFrame = Runtime.FrameCount;
+        if (dt > 0) _velocity = _velocity * 0.5f + dx / dt * 0.5f;
+        _lastDragFrame = Runtime.FrameCount;
     }
 
     public void OnEndDrag(PointerEvent e)
     {
-        dragging = false;
+        _dragging = false;
         DragEnded?.Invoke();
     }
 
     protected internal override void Update()
     {
-        if (dragging)
+        if (_dragging)
         {
             // A frame held still counts as a move of zero, so a drag that stops before the release
             // does not coast afterwards.
-            if (lastDragFrame != Runtime.FrameCount) velocity *= 0.5f;
+            if (_lastDragFrame != Runtime.FrameCount) _velocity *= 0.5f;
             return;
         }
-        if (velocity == 0 || Content == null) return;
+        if (_velocity == 0 || Content == null) return;
         var dt = Runtime.Clock.DeltaTime;
-        velocity *= MathF.Pow(DecelerationRate, dt);
-        if (MathF.Abs(velocity) < 1f)
+        _velocity *= MathF.Pow(DecelerationRate, dt);
+        if (MathF.Abs(_velocity) < 1f)
         {
-            velocity = 0;
+            _velocity = 0;
             return;
         }
-        Content.LocalPosition += new Vector3(velocity * dt, 0, 0);
+        Content.LocalPosition += new Vector3(_velocity * dt, 0, 0);
     }
 }

@@ -16,9 +16,9 @@ public interface IFrameSource
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
-    private Sprite? texture;
-    private bool preparing;
-    private long preparedAsked;
+    private Sprite? _texture;
+    private bool _preparing;
+    private long _preparedAsked;
 
     public IFrameSource? Source { get; set; }
     public bool IsPrepared { get; private set; }
@@ -31,20 +31,20 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer>? EndReached;
 
     /// <summary>The current picture; its version changes whenever the play position does.</summary>
-    public Sprite Texture => texture ??= new Sprite(GameObject.Name + ".picture", Source?.Width ?? 16, Source?.Height ?? 16,
+    public Sprite Texture => _texture ??= new Sprite(GameObject.Name + ".picture", Source?.Width ?? 16, Source?.Height ?? 16,
         canvas => Source?.DrawFrame(canvas, Time));
 
     public void Prepare()
     {
-        if (Source == null || IsPrepared || preparing) return;
-        preparing = true;
-        preparedAsked = Runtime.FrameCount;
+        if (Source == null || IsPrepared || _preparing) return;
+        _preparing = true;
+        _preparedAsked = Runtime.FrameCount;
     }
 
     public void Seek(double seconds)
     {
         Time = Math.Clamp(seconds, 0, Source?.Length ?? 0);
-        texture?.Invalidate();
+        _texture?.Invalidate();
     }
 
     public void Play()
@@ -58,11 +58,11 @@ public sealed class VideoPlayer : Behaviour
 
     protected internal override void Update()
     {
-        if (preparing)
+        if (_preparing)
         {
             // Asked during this frame (before this update ran): the notification still waits a frame.
-            if (Runtime.FrameCount <= preparedAsked) return;
-            preparing = false;
+            if (Runtime.FrameCount <= _preparedAsked) return;
+            _preparing = false;
             IsPrepared = true;
             Prepared?.Invoke(this);
             return;

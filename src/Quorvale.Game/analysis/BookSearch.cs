@@ -47,8 +47,8 @@ public sealed class BookSearchResult
 /// </summary>
 public static class BookSearch
 {
-    public const int MATCH_BOOK = 1;
-    public const int RUN_BOOK = 2;
+    public const int MatchBook = 1;
+    public const int RunBook = 2;
 
     /// <summary>Largest column the search handles.</summary>
     public const int MaxCards = 13;
@@ -59,7 +59,7 @@ public static class BookSearch
         Run(cards, stop, null);
 
     /// <summary>As <see cref="Run(ReadOnlySpan{SearchCard}, CancellationToken)"/>, calling
-    /// <paramref name="onStep"/> with the step number before every step (lets tests stop a search
+    /// <paramref name="_onStep"/> with the step number before every step (lets tests stop a search
     /// at a chosen point).</summary>
     internal static BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stop, Action<long>? onStep)
     {
@@ -83,90 +83,90 @@ public static class BookSearch
 
     private sealed class Searcher
     {
-        private readonly int[] value = new int[MaxCards];
-        private readonly int[] suit = new int[MaxCards];
-        private readonly bool[] wild = new bool[MaxCards];
-        private readonly int[] order = new int[MaxCards];
-        private readonly FailedStates failed = new();
-        private readonly BookSearchWilds wildsNeeded = new();
-        private int all;
-        private int wildMask;
-        private int used;
-        private int depth;
-        private int totalBooks;
-        private int totalRuns;
-        private long searchCount;
-        private CancellationToken stop;
-        private Action<long>? onStep;
-        private bool stopped;
+        private readonly int[] _value = new int[MaxCards];
+        private readonly int[] _suit = new int[MaxCards];
+        private readonly bool[] _wild = new bool[MaxCards];
+        private readonly int[] _order = new int[MaxCards];
+        private readonly FailedStates _failed = new();
+        private readonly BookSearchWilds _wildsNeeded = new();
+        private int _all;
+        private int _wildMask;
+        private int _used;
+        private int _depth;
+        private int _totalBooks;
+        private int _totalRuns;
+        private long _searchCount;
+        private CancellationToken _stop;
+        private Action<long>? _onStep;
+        private bool _stopped;
 
         public BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stopToken, Action<long>? stepObserver)
         {
             for (var i = 0; i < cards.Length; i++)
             {
-                value[i] = cards[i].Value;
-                suit[i] = cards[i].Suit;
-                wild[i] = cards[i].IsWild;
+                _value[i] = cards[i].Value;
+                _suit[i] = cards[i].Suit;
+                _wild[i] = cards[i].IsWild;
             }
-            all = (1 << cards.Length) - 1;
-            wildMask = 0;
+            _all = (1 << cards.Length) - 1;
+            _wildMask = 0;
             for (var i = 0; i < cards.Length; i++)
             {
-                if (wild[i]) wildMask |= 1 << i;
+                if (_wild[i]) _wildMask |= 1 << i;
             }
-            wildsNeeded.Reset(value, suit, wild, cards.Length, BitOperations.PopCount((uint)wildMask));
-            used = 0;
-            depth = 0;
-            totalBooks = 0;
-            totalRuns = 0;
-            searchCount = 0;
-            stop = stopToken;
-            onStep = stepObserver;
-            stopped = false;
-            failed.Clear();
+            _wildsNeeded.Reset(_value, _suit, _wild, cards.Length, BitOperations.PopCount((uint)_wildMask));
+            _used = 0;
+            _depth = 0;
+            _totalBooks = 0;
+            _totalRuns = 0;
+            _searchCount = 0;
+            _stop = stopToken;
+            _onStep = stepObserver;
+            _stopped = false;
+            _failed.Clear();
 
             var solved = Step(0, 0, -2, -1, -1);
-            stop = default;
-            onStep = null;
-            if (stopped) return new BookSearchResult { Stopped = true, SearchCount = searchCount };
+            _stop = default;
+            _onStep = null;
+            if (_stopped) return new BookSearchResult { Stopped = true, SearchCount = _searchCount };
             return new BookSearchResult
             {
                 Solved = solved,
-                TotalBooks = solved ? totalBooks : 0,
-                TotalRuns = solved ? totalRuns : 0,
-                Order = solved ? order.AsSpan(0, depth).ToArray() : [],
-                SearchCount = searchCount,
+                TotalBooks = solved ? _totalBooks : 0,
+                TotalRuns = solved ? _totalRuns : 0,
+                Order = solved ? _order.AsSpan(0, _depth).ToArray() : [],
+                SearchCount = _searchCount,
             };
         }
 
         private bool Step(int searchType, int count, int next, int runSuit, int match)
         {
-            if (stopped) return false;
-            searchCount++;
-            onStep?.Invoke(searchCount);
+            if (_stopped) return false;
+            _searchCount++;
+            _onStep?.Invoke(_searchCount);
             // One volatile read per step keeps the answer to a stop request within microseconds.
-            if (stop.IsCancellationRequested)
+            if (_stop.IsCancellationRequested)
             {
-                stopped = true;
+                _stopped = true;
                 return false;
             }
 
             var key = StateKey(searchType, count, next, runSuit, match);
-            if (failed.Contains(key)) return false;
+            if (_failed.Contains(key)) return false;
 
             var counted = count == 3;
             if (counted)
             {
-                if (searchType == RUN_BOOK) totalRuns++;
-                else totalBooks++;
+                if (searchType == RunBook) _totalRuns++;
+                else _totalBooks++;
             }
 
-            var unused = all & ~used;
+            var unused = _all & ~_used;
             if (unused == 0 && (count == 0 || count >= 3)) return true;
 
             if (count == 0 && (BitOperations.PopCount((uint)unused) < 3 || !CanSplit(unused)))
             {
-                failed.Add(key);
+                _failed.Add(key);
                 return false;
             }
 
@@ -181,7 +181,7 @@ public static class BookSearch
 
                 if (!IsDuplicate(i, searchType, triedWild, triedNatural))
                 {
-                    if (wild[i]) triedWild = true;
+                    if (_wild[i]) triedWild = true;
                     else triedNatural |= NaturalBit(i, searchType);
 
                     if (TryPlace(i, searchType, count, next, runSuit, match)) return true;
@@ -192,64 +192,64 @@ public static class BookSearch
 
             if (counted)
             {
-                if (searchType == RUN_BOOK) totalRuns--;
-                else totalBooks--;
+                if (searchType == RunBook) _totalRuns--;
+                else _totalBooks--;
             }
-            if (!stopped) failed.Add(key);
+            if (!_stopped) _failed.Add(key);
             return false;
         }
 
         /// <summary>Whether the cards of <paramref name="unused"/> can form books at all.</summary>
         private bool CanSplit(int unused)
         {
-            var naturals = unused & ~wildMask;
-            return naturals != 0 && wildsNeeded.For(naturals) <= BitOperations.PopCount((uint)(unused & wildMask));
+            var naturals = unused & ~_wildMask;
+            return naturals != 0 && _wildsNeeded.For(naturals) <= BitOperations.PopCount((uint)(unused & _wildMask));
         }
 
         /// <summary>Places card <paramref name="i"/> on the book being built if the rules let it,
         /// and searches on; true when that led to a solution (the card then stays placed).</summary>
         private bool TryPlace(int i, int searchType, int count, int next, int runSuit, int match)
         {
-            var isWild = wild[i];
-            var v = value[i];
+            var isWild = _wild[i];
+            var v = _value[i];
             if (count == 0)
             {
                 // A book that begins with a wild card never takes a second card.
-                return !isWild && Place(i, 0, 1, v - 1, suit[i], v);
+                return !isWild && Place(i, 0, 1, v - 1, _suit[i], v);
             }
             switch (searchType)
             {
                 case 0:
                     if (runSuit == -1) return false;
                     if (isWild) return Place(i, 0, count + 1, next - 1, runSuit, match);
-                    if (v == match) return Place(i, MATCH_BOOK, count + 1, next, runSuit, match);
-                    if (suit[i] == runSuit && v == next) return Place(i, RUN_BOOK, count + 1, next - 1, runSuit, match);
+                    if (v == match) return Place(i, MatchBook, count + 1, next, runSuit, match);
+                    if (_suit[i] == runSuit && v == next) return Place(i, RunBook, count + 1, next - 1, runSuit, match);
                     return false;
-                case MATCH_BOOK:
-                    return (isWild || v == match) && Place(i, MATCH_BOOK, count + 1, next, runSuit, match);
+                case MatchBook:
+                    return (isWild || v == match) && Place(i, MatchBook, count + 1, next, runSuit, match);
                 default:
                     // The card before is always wild or one above `next`, so only the candidate matters.
-                    return (isWild || (suit[i] == runSuit && v == next)) && Place(i, RUN_BOOK, count + 1, next - 1, runSuit, match);
+                    return (isWild || (_suit[i] == runSuit && v == next)) && Place(i, RunBook, count + 1, next - 1, runSuit, match);
             }
         }
 
         private bool Place(int i, int searchType, int count, int next, int runSuit, int match)
         {
-            used |= 1 << i;
-            order[depth++] = i;
+            _used |= 1 << i;
+            _order[_depth++] = i;
             if (Step(searchType, count, next, runSuit, match)) return true;
-            used &= ~(1 << i);
-            depth--;
+            _used &= ~(1 << i);
+            _depth--;
             return false;
         }
 
         private bool IsDuplicate(int i, int searchType, bool triedWild, ulong triedNatural) =>
-            wild[i] ? triedWild : (triedNatural & NaturalBit(i, searchType)) != 0;
+            _wild[i] ? triedWild : (triedNatural & NaturalBit(i, searchType)) != 0;
 
         // While a set is built, naturals of one value are interchangeable; otherwise only the two
         // copies of one card are.
         private ulong NaturalBit(int i, int searchType) =>
-            searchType == MATCH_BOOK ? 1UL << value[i] : 1UL << (value[i] * 5 + suit[i] - 15);
+            searchType == MatchBook ? 1UL << _value[i] : 1UL << (_value[i] * 5 + _suit[i] - 15);
 
         /// <summary>Everything that decides whether the subtree below a step succeeds: the unused
         /// cards and what the open book still accepts. 13 bits of cards, 2 of kind, 2 of size and
@@ -259,48 +259,48 @@ public static class BookSearch
             var bucket = Math.Min(count, 3);
             int book = searchType switch
             {
-                MATCH_BOOK => match,
-                RUN_BOOK => ((next + 16) << 3) | (runSuit + 1),
+                MatchBook => match,
+                RunBook => ((next + 16) << 3) | (runSuit + 1),
                 _ => count == 0 ? 0 : ((((next + 16) << 3) | (runSuit + 1)) << 4) | (match + 1),
             };
-            return (((book << 2) | bucket) << 2 | searchType) << MaxCards | used;
+            return (((book << 2) | bucket) << 2 | searchType) << MaxCards | _used;
         }
     }
 
     /// <summary>Open-addressed set of failed state keys, emptied in O(1) by bumping a stamp.</summary>
     private sealed class FailedStates
     {
-        private long[] slots = new long[1 << 12];
-        private int count;
-        private int stamp;
+        private long[] _slots = new long[1 << 12];
+        private int _count;
+        private int _stamp;
 
         public void Clear()
         {
-            count = 0;
-            stamp++;
-            if (stamp == int.MaxValue)
+            _count = 0;
+            _stamp++;
+            if (_stamp == int.MaxValue)
             {
-                Array.Clear(slots);
-                stamp = 1;
+                Array.Clear(_slots);
+                _stamp = 1;
             }
         }
 
         public bool Contains(int key)
         {
-            var mask = slots.Length - 1;
+            var mask = _slots.Length - 1;
             for (var h = Hash(key) & mask; ; h = (h + 1) & mask)
             {
-                var s = slots[h];
-                if ((int)(s >> 32) != stamp) return false;
+                var s = _slots[h];
+                if ((int)(s >> 32) != _stamp) return false;
                 if ((int)s == key) return true;
             }
         }
 
         public void Add(int key)
         {
-            if ((count + 1) * 2 > slots.Length) Grow();
-            Insert(slots, key, stamp);
-            count++;
+            if ((_count + 1) * 2 > _slots.Length) Grow();
+            Insert(_slots, key, _stamp);
+            _count++;
         }
 
         private static void Insert(long[] table, int key, int stamp)
@@ -317,12 +317,12 @@ public static class BookSearch
 
         private void Grow()
         {
-            var bigger = new long[slots.Length * 2];
-            foreach (var s in slots)
+            var bigger = new long[_slots.Length * 2];
+            foreach (var s in _slots)
             {
-                if ((int)(s >> 32) == stamp) Insert(bigger, (int)s, stamp);
+                if ((int)(s >> 32) == _stamp) Insert(bigger, (int)s, _stamp);
             }
-            slots = bigger;
+            _slots = bigger;
         }
 
         private static int Hash(int key) => (int)((uint)key * 0x9E3779B1u >> 7);

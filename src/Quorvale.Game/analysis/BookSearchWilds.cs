@@ -13,34 +13,34 @@ internal sealed class BookSearchWilds
 {
     private const int Slots = 1 << BookSearch.MaxCards;
 
-    private readonly int[] stamps = new int[Slots];
-    private readonly byte[] needs = new byte[Slots];
-    private readonly int[] sameValue = new int[14];
-    private readonly int[] sameSuit = new int[5];
-    private int[] value = [];
-    private int[] suit = [];
-    private int stamp;
-    private int impossible;
+    private readonly int[] _stamps = new int[Slots];
+    private readonly byte[] _needs = new byte[Slots];
+    private readonly int[] _sameValue = new int[14];
+    private readonly int[] _sameSuit = new int[5];
+    private int[] _value = [];
+    private int[] _suit = [];
+    private int _stamp;
+    private int _impossible;
 
     /// <summary>Prepares for one column. <paramref name="wilds"/> is the column's number of wild
     /// cards: any need above it is reported as <c>wilds + 1</c>.</summary>
     public void Reset(int[] values, int[] suits, bool[] wild, int length, int wilds)
     {
-        value = values;
-        suit = suits;
-        Array.Clear(sameValue);
-        Array.Clear(sameSuit);
+        _value = values;
+        _suit = suits;
+        Array.Clear(_sameValue);
+        Array.Clear(_sameSuit);
         for (var i = 0; i < length; i++)
         {
             if (wild[i]) continue;
-            sameValue[values[i]] |= 1 << i;
-            sameSuit[suits[i]] |= 1 << i;
+            _sameValue[values[i]] |= 1 << i;
+            _sameSuit[suits[i]] |= 1 << i;
         }
-        impossible = Math.Min(wilds + 1, byte.MaxValue);
-        if (++stamp == int.MaxValue)
+        _impossible = Math.Min(wilds + 1, byte.MaxValue);
+        if (++_stamp == int.MaxValue)
         {
-            Array.Clear(stamps);
-            stamp = 1;
+            Array.Clear(_stamps);
+            _stamp = 1;
         }
     }
 
@@ -49,15 +49,15 @@ internal sealed class BookSearchWilds
     public int For(int naturals)
     {
         if (naturals == 0) return 0;
-        if (stamps[naturals] == stamp) return needs[naturals];
+        if (_stamps[naturals] == _stamp) return _needs[naturals];
 
         // The lowest card must lie in some book: try every set and every run that holds it.
         var x = BitOperations.TrailingZeroCount(naturals);
-        var v = value[x];
+        var v = _value[x];
         var rest = naturals & ~(1 << x);
-        var best = impossible;
+        var best = _impossible;
 
-        var mates = rest & sameValue[v];
+        var mates = rest & _sameValue[v];
         for (var sub = mates; ; sub = (sub - 1) & mates)
         {
             var cost = Math.Max(0, 2 - BitOperations.PopCount((uint)sub));
@@ -67,11 +67,11 @@ internal sealed class BookSearchWilds
 
         // One copy of each other value of the suit (which copy does not matter).
         var candidates = 0;
-        var suited = rest & sameSuit[suit[x]] & ~sameValue[v];
+        var suited = rest & _sameSuit[_suit[x]] & ~_sameValue[v];
         while (suited != 0)
         {
             var i = BitOperations.TrailingZeroCount(suited);
-            suited &= ~sameValue[value[i]];
+            suited &= ~_sameValue[_value[i]];
             candidates |= 1 << i;
         }
         for (var pick = candidates; pick != 0; pick = (pick - 1) & candidates)
@@ -79,7 +79,7 @@ internal sealed class BookSearchWilds
             int hi = v, lo = v;
             for (var bits = pick; bits != 0; bits &= bits - 1)
             {
-                var u = value[BitOperations.TrailingZeroCount(bits)];
+                var u = _value[BitOperations.TrailingZeroCount(bits)];
                 hi = Math.Max(hi, u);
                 lo = Math.Min(lo, u);
             }
@@ -88,8 +88,8 @@ internal sealed class BookSearchWilds
             if (cost < best) best = Math.Min(best, cost + For(rest & ~pick));
         }
 
-        stamps[naturals] = stamp;
-        needs[naturals] = (byte)best;
+        _stamps[naturals] = _stamp;
+        _needs[naturals] = (byte)best;
         return best;
     }
 }

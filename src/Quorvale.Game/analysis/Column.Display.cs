@@ -3,55 +3,55 @@ namespace Quorvale.Game;
 /// <summary>The three orders a column can show its cards in, and the move into that order.</summary>
 public sealed partial class Column
 {
-    private readonly List<CardView> groupBuffer = new();
+    private readonly List<CardView> _groupBuffer = new();
 
-    public void displayRowSortedBySuit()
+    public void DisplayRowSortedBySuit()
     {
-        sortAllCardsBySuit();
-        showGroups();
+        SortAllCardsBySuit();
+        ShowGroups();
     }
 
-    public void displayRowSortedByValue()
+    public void DisplayRowSortedByValue()
     {
-        sortAllCardsByValue();
-        showGroups();
+        SortAllCardsByValue();
+        ShowGroups();
     }
 
-    public void displayRowSortedByBook()
+    public void DisplayRowSortedByBook()
     {
-        sortAllCardsByBook2();
-        showGroups();
+        SortAllCardsByBook();
+        ShowGroups();
     }
 
-    public void sortAllCardsBySuit()
+    public void SortAllCardsBySuit()
     {
-        allCardSuits.Clear();
+        AllCardSuits.Clear();
         for (int suit = (int)Suits.Hearts; suit <= (int)Suits.Stars; suit++)
         {
             var group = new SortCollection();
             foreach (var card in CardsInSpotOrder())
             {
-                if (card.cardSuit == suit && card.cardValue != CardCodes.WILD) group.sortedCards.Add(card);
+                if (card.CardSuit == suit && card.CardValue != CardCodes.Wild) group.SortedCards.Add(card);
             }
             // A stable sort keeps equal values in spot order; either order of twin cards is fine.
-            var sorted = group.sortedCards.OrderBy(c => c.cardValue).ToList();
-            group.sortedCards = sorted;
-            if (group.sortedCards.Count > 0) allCardSuits.Add(group);
+            var sorted = group.SortedCards.OrderBy(c => c.CardValue).ToList();
+            group.SortedCards = sorted;
+            if (group.SortedCards.Count > 0) AllCardSuits.Add(group);
         }
         AppendJokersAsSingles();
     }
 
-    public void sortAllCardsByValue()
+    public void SortAllCardsByValue()
     {
-        allCardSuits.Clear();
+        AllCardSuits.Clear();
         for (int value = 13; value >= 3; value--)
         {
             var group = new SortCollection();
             foreach (var card in CardsInSpotOrder())
             {
-                if (card.cardValue == value) group.sortedCards.Add(card);
+                if (card.CardValue == value) group.SortedCards.Add(card);
             }
-            if (group.sortedCards.Count > 0) allCardSuits.Add(group);
+            if (group.SortedCards.Count > 0) AllCardSuits.Add(group);
         }
         AppendJokersAsSingles();
     }
@@ -61,65 +61,65 @@ public sealed partial class Column
     /// finished, successful search of the cards the column holds now are used; while a search runs,
     /// or after one failed, this is the plain spot order.
     /// </summary>
-    public void sortAllCardsByBook2()
+    public void SortAllCardsByBook()
     {
-        allCardSuits.Clear();
+        AllCardSuits.Clear();
         var books = new SortCollection();
-        if (solved && !IsSearching)
+        if (Solved && !IsSearching)
         {
-            foreach (var card in usedCards)
+            foreach (var card in _usedCards)
             {
-                if (card.columnSpot != null && card.columnSpot.columnId == ColumnIndex && !books.sortedCards.Contains(card))
-                    books.sortedCards.Add(card);
+                if (card.ColumnSpot != null && card.ColumnSpot.ColumnId == ColumnIndex && !books.SortedCards.Contains(card))
+                    books.SortedCards.Add(card);
             }
         }
-        if (books.sortedCards.Count > 0) allCardSuits.Add(books);
+        if (books.SortedCards.Count > 0) AllCardSuits.Add(books);
         foreach (var card in CardsInSpotOrder())
         {
-            if (books.sortedCards.Contains(card)) continue;
+            if (books.SortedCards.Contains(card)) continue;
             var single = new SortCollection();
-            single.sortedCards.Add(card);
-            allCardSuits.Add(single);
+            single.SortedCards.Add(card);
+            AllCardSuits.Add(single);
         }
     }
 
-    private int ColumnIndex => spots.Length > 0 && spots[0] != null ? spots[0].columnId : -1;
+    private int ColumnIndex => Spots.Length > 0 && Spots[0] != null ? Spots[0].ColumnId : -1;
 
     private void AppendJokersAsSingles()
     {
         foreach (var card in CardsInSpotOrder())
         {
-            if (card.cardValue != CardCodes.WILD) continue;
+            if (card.CardValue != CardCodes.Wild) continue;
             var single = new SortCollection();
-            single.sortedCards.Add(card);
-            allCardSuits.Add(single);
+            single.SortedCards.Add(card);
+            AllCardSuits.Add(single);
         }
     }
 
     private List<CardView> CardsInSpotOrder()
     {
-        groupBuffer.Clear();
-        foreach (var s in spots)
+        _groupBuffer.Clear();
+        foreach (var s in Spots)
         {
-            if (s?.who != null) groupBuffer.Add(s.who);
+            if (s?.Who != null) _groupBuffer.Add(s.Who);
         }
-        return groupBuffer;
+        return _groupBuffer;
     }
 
     /// <summary>Moves the k-th card of the groups into spot k, each taking over the drawing place
     /// of the card that lay in that spot before; never more cards than the column has spots.</summary>
-    private void showGroups()
+    private void ShowGroups()
     {
-        var recorded = new int[spots.Length];
-        for (int i = 0; i < spots.Length; i++)
-            recorded[i] = spots[i]?.who?.GameObject.GetSiblingIndex() ?? 0;
+        var recorded = new int[Spots.Length];
+        for (int i = 0; i < Spots.Length; i++)
+            recorded[i] = Spots[i]?.Who?.GameObject.GetSiblingIndex() ?? 0;
         int k = 0;
-        foreach (var group in allCardSuits)
+        foreach (var group in AllCardSuits)
         {
-            foreach (var card in group.sortedCards)
+            foreach (var card in group.SortedCards)
             {
-                if (k >= spots.Length) return;
-                card.animateCardToSpot(spots[k], true, recorded[k]);
+                if (k >= Spots.Length) return;
+                card.AnimateCardToSpot(Spots[k], true, recorded[k]);
                 k++;
             }
         }

@@ -14,25 +14,25 @@ public sealed partial class Column
     public const string DoneLinePrefix = "**** done finding all books***** search count = ";
     public const string SolvedLine = "**** SOLVED ****";
 
-    private volatile Thread? workerThread;
-    private volatile bool clearFlagValue;
-    private volatile FinishedSearch? finished;
-    private CancellationTokenSource? stopSource;
+    private volatile Thread? _workerThread;
+    private volatile bool _clearFlagValue;
+    private volatile FinishedSearch? _finished;
+    private CancellationTokenSource? _stopSource;
 
     /// <summary>Lets a test stand in a search of its own (say, one that waits for a signal).</summary>
-    internal Func<SearchCard[], CancellationToken, BookSearchResult>? searchOverride;
+    internal Func<SearchCard[], CancellationToken, BookSearchResult>? SearchOverride;
 
     /// <summary>The column's current worker; cleared by the worker when it ends normally.</summary>
-    public Thread? thread => workerThread;
+    public Thread? Thread => _workerThread;
 
-    private bool clearFlag
+    private bool ClearFlag
     {
-        get => clearFlagValue;
-        set => clearFlagValue = value;
+        get => _clearFlagValue;
+        set => _clearFlagValue = value;
     }
 
     /// <summary>A worker is set and has not ended.</summary>
-    public bool IsSearching => workerThread is { IsAlive: true };
+    public bool IsSearching => _workerThread is { IsAlive: true };
 
     /// <summary>
     /// The column's solved flag may still change: a search runs, is waiting to restart, is asked
@@ -41,56 +41,56 @@ public sealed partial class Column
     /// earlier end-of-game poll was waiting is always searched before the game is counted.
     /// </summary>
     public bool IsSearchPending =>
-        IsSearching || restartsWaiting > 0 || clearFlag || IsScheduled(nameof(sortAllCards)) || IsScheduled(nameof(findAllBooks));
+        IsSearching || _restartsWaiting > 0 || ClearFlag || IsScheduled(nameof(SortAllCards)) || IsScheduled(nameof(FindAllBooks));
 
-    // killThread routines still polling for their worker to end.
-    private int restartsWaiting;
+    // KillThread routines still polling for their worker to end.
+    private int _restartsWaiting;
 
     /// <summary>Starts a search of the column's cards, or stops the running one and restarts once it has ended.</summary>
-    public void findAllBooks()
+    public void FindAllBooks()
     {
         if (IsSearching)
         {
             Runtime.Log.Write(KillLine);
-            stopSource?.Cancel();
-            restartsWaiting++;
-            StartRoutine(killThread());
+            _stopSource?.Cancel();
+            _restartsWaiting++;
+            StartRoutine(KillThread());
             return;
         }
-        Interlocked.Exchange(ref searchCount, 0);
-        if (!solved)
+        Interlocked.Exchange(ref _searchCount, 0);
+        if (!Solved)
         {
             // A solved column keeps its books for the statistics; a new search of it ends at once.
-            totalBooks = 0;
-            totalRuns = 0;
+            TotalBooks = 0;
+            TotalRuns = 0;
         }
-        usedCards.Clear();
-        showAllCardsThinking();
+        _usedCards.Clear();
+        ShowAllCardsThinking();
 
-        var cards = new CardView?[spots.Length];
-        var copy = new SearchCard[spots.Length];
-        for (int i = 0; i < spots.Length; i++)
+        var cards = new CardView?[Spots.Length];
+        var copy = new SearchCard[Spots.Length];
+        for (int i = 0; i < Spots.Length; i++)
         {
-            var c = spots[i]?.who;
+            var c = Spots[i]?.Who;
             cards[i] = c;
-            copy[i] = c == null ? SearchCard.Empty : new SearchCard(c.cardValue, c.cardSuit, c.isWild);
+            copy[i] = c == null ? SearchCard.Empty : new SearchCard(c.CardValue, c.CardSuit, c.IsWild);
         }
-        bool alreadySolved = solved;
-        stopSource?.Dispose();
-        stopSource = new CancellationTokenSource();
-        var token = stopSource.Token;
+        bool alreadySolved = Solved;
+        _stopSource?.Dispose();
+        _stopSource = new CancellationTokenSource();
+        var token = _stopSource.Token;
         var log = Runtime.Log;
-        var search = searchOverride ?? ((c, t) => BookSearch.Run(c, t));
-        var worker = new Thread(() => workerBody(cards, copy, alreadySolved, search, token, log))
+        var search = SearchOverride ?? ((c, t) => BookSearch.Run(c, t));
+        var worker = new Thread(() => WorkerBody(cards, copy, alreadySolved, search, token, log))
         {
             IsBackground = true,
-            Name = "books " + spots.Length,
+            Name = "books " + Spots.Length,
         };
-        workerThread = worker;
+        _workerThread = worker;
         worker.Start();
     }
 
-    private void workerBody(CardView?[] cards, SearchCard[] copy, bool alreadySolved,
+    private void WorkerBody(CardView?[] cards, SearchCard[] copy, bool alreadySolved,
         Func<SearchCard[], CancellationToken, BookSearchResult> search, CancellationToken stop, Log log)
     {
         FinishedSearch result;
@@ -105,15 +105,15 @@ public sealed partial class Column
             if (found.Solved) log.Write(SolvedLine);
             result = new FinishedSearch(cards, found, found.SearchCount);
         }
-        Interlocked.Exchange(ref searchCount, result.SearchCount);
+        Interlocked.Exchange(ref _searchCount, result.SearchCount);
         log.Write(DoneLinePrefix + result.SearchCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        finished = result;
-        workerThread = null;
-        clearFlag = true;
+        _finished = result;
+        _workerThread = null;
+        ClearFlag = true;
     }
 
     /// <summary>Polls every 0.005 s until the column's current worker has ended, then starts the new search.</summary>
-    public IEnumerator killThread()
+    public IEnumerator KillThread()
     {
         try
         {
@@ -121,37 +121,37 @@ public sealed partial class Column
         }
         finally
         {
-            restartsWaiting--;
+            _restartsWaiting--;
         }
-        findAllBooks();
+        FindAllBooks();
     }
 
     /// <summary>Takes over the result of the search that just ended, unless the column no longer
     /// holds the cards it searched: such a stale result never marks the column solved.</summary>
-    private void applyFinishedSearch()
+    private void ApplyFinishedSearch()
     {
-        var result = finished;
-        finished = null;
-        if (result?.Found is not { Solved: true } found || solved) return;
-        if (!stillHolds(result.Cards)) return;
-        totalBooks = found.TotalBooks;
-        totalRuns = found.TotalRuns;
-        usedCards.Clear();
+        var result = _finished;
+        _finished = null;
+        if (result?.Found is not { Solved: true } found || Solved) return;
+        if (!StillHolds(result.Cards)) return;
+        TotalBooks = found.TotalBooks;
+        TotalRuns = found.TotalRuns;
+        _usedCards.Clear();
         foreach (var index in found.Order)
         {
             var card = result.Cards[index];
-            if (card != null) usedCards.Add(card);
+            if (card != null) _usedCards.Add(card);
         }
-        solved = true;
+        Solved = true;
     }
 
-    private bool stillHolds(CardView?[] searched)
+    private bool StillHolds(CardView?[] searched)
     {
-        if (searched.Length != spots.Length) return false;
+        if (searched.Length != Spots.Length) return false;
         foreach (var card in searched)
         {
-            if (card?.columnSpot == null || card.columnSpot.columnId != spots[0].columnId) return false;
-            if (spots[card.columnSpot.spotId].who != card) return false;
+            if (card?.ColumnSpot == null || card.ColumnSpot.ColumnId != Spots[0].ColumnId) return false;
+            if (Spots[card.ColumnSpot.SpotId].Who != card) return false;
         }
         return true;
     }

@@ -8,154 +8,154 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed partial class Column : Behaviour
 {
-    public const int MATCH_BOOK = 1;
-    public const int RUN_BOOK = 2;
+    public const int MatchBook = 1;
+    public const int RunBook = 2;
     public const string CompletedSoundName = "columnCompletedSound";
     public const string SecondCompletedSoundName = "swish2";
 
-    public ColumnSpot[] spots = Array.Empty<ColumnSpot>();
+    public ColumnSpot[] Spots = Array.Empty<ColumnSpot>();
 
     // Written on the frame thread only (from a validated search result), read by both threads.
-    private volatile bool solvedFlag;
-    public bool solved
+    private volatile bool _solvedFlag;
+    public bool Solved
     {
-        get => solvedFlag;
-        set => solvedFlag = value;
+        get => _solvedFlag;
+        set => _solvedFlag = value;
     }
 
-    public bool solvedExecuted;
-    public int totalBooks;
-    public int totalRuns;
-    private bool soundActive = true;
-    public bool autoFlipActive = true;
-    private long searchCount;
-    private AudioSource audioSource = null!;
-    private readonly List<CardView> usedCards = new();
-    public List<SortCollection> allCardSuits = new();
+    public bool SolvedExecuted;
+    public int TotalBooks;
+    public int TotalRuns;
+    private bool _soundActive = true;
+    public bool AutoFlipActive = true;
+    private long _searchCount;
+    private AudioSource _audioSource = null!;
+    private readonly List<CardView> _usedCards = new();
+    public List<SortCollection> AllCardSuits = new();
 
     /// <summary>The column's number of spots, which is also its wild rank.</summary>
-    public int Size => spots.Length;
+    public int Size => Spots.Length;
 
-    public long SearchCount => Interlocked.Read(ref searchCount);
+    public long SearchCount => Interlocked.Read(ref _searchCount);
 
-    public void initColumn(int count)
+    public void InitColumn(int count)
     {
-        spots = new ColumnSpot[count];
+        Spots = new ColumnSpot[count];
     }
 
     protected override void Awake()
     {
-        soundActive = SettingsReaders.columnSoundWhenCreated(Runtime);
-        audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        audioSource.Clip = Runtime.Sounds.Load(CompletedSoundName);
+        _soundActive = SettingsReaders.ColumnSoundWhenCreated(Runtime);
+        _audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        _audioSource.Clip = Runtime.Sounds.Load(CompletedSoundName);
     }
 
     protected override void Update()
     {
-        if (clearFlag)
+        if (ClearFlag)
         {
-            clearFlag = false;
-            applyFinishedSearch();
-            clear();
+            ClearFlag = false;
+            ApplyFinishedSearch();
+            Clear();
         }
-        if (solved && !solvedExecuted && noMovingCards())
+        if (Solved && !SolvedExecuted && NoMovingCards())
         {
-            solvedExecuted = true;
-            displayRowSortedByBook();
-            playColumnCompleteSound();
-            doFlip(false);
+            SolvedExecuted = true;
+            DisplayRowSortedByBook();
+            PlayColumnCompleteSound();
+            DoFlip(false);
         }
     }
 
-    public int totalMatchBooks() => totalBooks;
+    public int TotalMatchBooks() => TotalBooks;
 
-    public int totalSuitsBooks() => totalRuns;
+    public int TotalSuitsBooks() => TotalRuns;
 
     /// <summary>True when no card of the column is in the middle of a move; stops at the first moving one.</summary>
-    public bool noMovingCards()
+    public bool NoMovingCards()
     {
-        foreach (var s in spots)
+        foreach (var s in Spots)
         {
-            if (s?.who != null && s.who.coroutineIsRunning) return false;
+            if (s?.Who != null && s.Who.CoroutineIsRunning) return false;
         }
         return true;
     }
 
-    public void clear()
+    public void Clear()
     {
-        bool wasSolved = solved;
-        clearAllThinkingCards();
-        if (wasSolved) doFlip(false);
+        bool wasSolved = Solved;
+        ClearAllThinkingCards();
+        if (wasSolved) DoFlip(false);
     }
 
-    public void doFlip(bool faceup)
+    public void DoFlip(bool faceup)
     {
-        foreach (var s in spots)
+        foreach (var s in Spots)
         {
-            var card = s?.who;
+            var card = s?.Who;
             if (card == null) continue;
-            if (faceup) card.showFront();
-            else if (autoFlipActive)
+            if (faceup) card.ShowFront();
+            else if (AutoFlipActive)
             {
-                card.showBack();
-                card.cardIsDisable = false;
-                card.clearHighlight();
+                card.ShowBack();
+                card.CardIsDisable = false;
+                card.ClearHighlight();
             }
             else
             {
-                card.showFront();
-                card.showDisabled();
+                card.ShowFront();
+                card.ShowDisabled();
             }
         }
     }
 
-    public void flipAllCards(bool faceup) => doFlip(faceup);
+    public void FlipAllCards(bool faceup) => DoFlip(faceup);
 
-    public void flipAllCardsForGameOver(bool faceup)
+    public void FlipAllCardsForGameOver(bool faceup)
     {
-        playColumnCompleteSound2();
-        doFlip(faceup);
+        PlaySecondColumnCompleteSound();
+        DoFlip(faceup);
     }
 
-    public void playColumnCompleteSound() => playNamed(CompletedSoundName);
+    public void PlayColumnCompleteSound() => PlayNamed(CompletedSoundName);
 
-    public void playColumnCompleteSound2() => playNamed(SecondCompletedSoundName);
+    public void PlaySecondColumnCompleteSound() => PlayNamed(SecondCompletedSoundName);
 
-    private void playNamed(string clipName)
+    private void PlayNamed(string clipName)
     {
-        if (!soundActive) return;
+        if (!_soundActive) return;
         var clip = Runtime.Sounds.Load(clipName);
         if (clip == null) return;
-        audioSource.Clip = clip;
-        audioSource.Play();
+        _audioSource.Clip = clip;
+        _audioSource.Play();
     }
 
-    private void showAllCardsThinking()
+    private void ShowAllCardsThinking()
     {
-        foreach (var s in spots) s?.who?.thinkingCard();
+        foreach (var s in Spots) s?.Who?.ThinkingCard();
     }
 
-    private void clearAllThinkingCards()
+    private void ClearAllThinkingCards()
     {
-        foreach (var s in spots) s?.who?.clearHighlight();
+        foreach (var s in Spots) s?.Who?.ClearHighlight();
     }
 
     /// <summary>Re-reads the sound and flip settings before a sort and writes the sort line.</summary>
-    public void sortAllCards2()
+    public void RefreshSortSettings()
     {
-        var (sound, autoFlip) = SettingsReaders.columnSettingsAtSort(Runtime);
-        soundActive = sound;
-        autoFlipActive = autoFlip;
+        var (sound, autoFlip) = SettingsReaders.ColumnSettingsAtSort(Runtime);
+        _soundActive = sound;
+        AutoFlipActive = autoFlip;
         Runtime.Log.Write("**** Sorting Column " + Size.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Now *****");
     }
 
-    public void sortAllCards()
+    public void SortAllCards()
     {
-        sortAllCards2();
-        findAllBooks();
+        RefreshSortSettings();
+        FindAllBooks();
     }
 
-    public void delayedFindBooks() => Schedule(nameof(findAllBooks), 0.25);
+    public void DelayedFindBooks() => Schedule(nameof(FindAllBooks), 0.25);
 
-    public void delayedSort() => Schedule(nameof(sortAllCards), 0.25);
+    public void DelayedSort() => Schedule(nameof(SortAllCards), 0.25);
 }

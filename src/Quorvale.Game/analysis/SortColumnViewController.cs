@@ -5,39 +5,39 @@ namespace Quorvale.Game;
 /// <summary>The small dialog that re-orders one column by suit, by value or by book.</summary>
 public sealed class SortColumnViewController : Behaviour
 {
-    public GameController gameController = null!;
-    public int selectedColumn;
+    public GameController GameController = null!;
+    public int SelectedColumn;
 
     /// <summary>Names the column in the dialog's title, when the scene gives it one.</summary>
-    public Label? title;
+    public Label? Title;
 
-    private int titledColumn = -1;
+    private int _titledColumn = -1;
 
     protected override void Update()
     {
         // The title follows the column the dialog was opened for; rebuilt only when that changes.
-        if (title == null || !GameObject.IsShown || titledColumn == selectedColumn) return;
-        titledColumn = selectedColumn;
-        title.Text = "Sort column " + GameController.ColumnNames[Math.Clamp(selectedColumn, 0, 10)];
+        if (Title == null || !GameObject.IsShown || _titledColumn == SelectedColumn) return;
+        _titledColumn = SelectedColumn;
+        Title.Text = "Sort column " + GameController.ColumnNames[Math.Clamp(SelectedColumn, 0, 10)];
     }
 
-    public void onSortSuitPressed()
+    public void OnSortSuitPressed()
     {
-        gameController.sortSelectedRow(selectedColumn);
+        GameController.SortSelectedRow(SelectedColumn);
         GameObject.Hide();
     }
 
-    public void onSortValuePressed()
+    public void OnSortValuePressed()
     {
-        gameController.sortSelectedRowByValue(selectedColumn);
+        GameController.SortSelectedRowByValue(SelectedColumn);
         GameObject.Hide();
     }
 
-    public void onSortBookPressed()
+    public void OnSortBookPressed()
     {
-        gameController.sortSelectedRowByBook(selectedColumn);
+        GameController.SortSelectedRowByBook(SelectedColumn);
         GameObject.Hide();
     }
 
-    public void onCancelPressed() => GameObject.Hide();
+    public void OnCancelPressed() => GameObject.Hide();
 }

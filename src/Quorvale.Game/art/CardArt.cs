@@ -21,26 +21,26 @@ public static class CardArt
     public const int FaceCount = 58;
     public const int ExtraJokerCount = 3;
 
-    private static readonly Sprite?[] faces = new Sprite?[FaceCount];
-    private static readonly Sprite?[] largeFaces = new Sprite?[FaceCount];
-    private static readonly Sprite?[] extraJokers = new Sprite?[ExtraJokerCount];
-    private static readonly Lock gate = new();
-    private static Sprite? back, wildDot, wildBadge, wildOverlay, wildFrame;
+    private static readonly Sprite?[] _faces = new Sprite?[FaceCount];
+    private static readonly Sprite?[] _largeFaces = new Sprite?[FaceCount];
+    private static readonly Sprite?[] _extraJokers = new Sprite?[ExtraJokerCount];
+    private static readonly Lock _gate = new();
+    private static Sprite? _back, _wildDot, _wildBadge, _wildOverlay, _wildFrame;
 
     /// <summary>Suit (0..4, or 5 for a joker) of per-deck offset k.</summary>
     public static int SuitOf(int offset) => offset < 55 ? offset / 11 : (int)Suits.Wild;
 
-    /// <summary>Value (3..13, or WILD for a joker) of per-deck offset k.</summary>
-    public static int ValueOf(int offset) => offset < 55 ? 3 + offset % 11 : CardCodes.WILD;
+    /// <summary>Value (3..13, or Wild for a joker) of per-deck offset k.</summary>
+    public static int ValueOf(int offset) => offset < 55 ? 3 + offset % 11 : CardCodes.Wild;
 
     /// <summary>The rank as printed on the card: "3".."10", "J", "Q", "K", or "JOKER".</summary>
-    public static string RankLabel(int value) => value == CardCodes.WILD ? "JOKER" : CardNotation.RankText(value);
+    public static string RankLabel(int value) => value == CardCodes.Wild ? "JOKER" : CardNotation.RankText(value);
 
     /// <summary>The plain face of offset k (0..57), shown fully, as on the drawn-card spot.</summary>
     public static Sprite Face(int offset)
     {
         CheckOffset(offset);
-        return Cached(faces, offset, () =>
+        return Cached(_faces, offset, () =>
         {
             int suit = SuitOf(offset), value = ValueOf(offset);
             return new Sprite($"face-{CardNotation.Format(value, suit)}-{offset}", Width, Height,
@@ -52,7 +52,7 @@ public static class CardArt
     public static Sprite LargeFace(int offset)
     {
         CheckOffset(offset);
-        return Cached(largeFaces, offset, () =>
+        return Cached(_largeFaces, offset, () =>
         {
             int suit = SuitOf(offset), value = ValueOf(offset);
             return new Sprite($"large-{CardNotation.Format(value, suit)}-{offset}", Width, Height,
@@ -64,7 +64,7 @@ public static class CardArt
     public static Sprite ExtraJoker(int j)
     {
         if ((uint)j >= ExtraJokerCount) throw new ArgumentOutOfRangeException(nameof(j), j, "extra jokers are 0..2");
-        return Cached(extraJokers, j, () => new Sprite($"extra-joker-{j}", Width, Height, CardPainter.ExtraJoker));
+        return Cached(_extraJokers, j, () => new Sprite($"extra-joker-{j}", Width, Height, CardPainter.ExtraJoker));
     }
 
     /// <summary>The 58 plain faces in offset order (the deck's <c>sprites</c>).</summary>
@@ -76,25 +76,25 @@ public static class CardArt
     /// <summary>The three extra jokers (the deck's <c>extraJokers</c>).</summary>
     public static Sprite[] ExtraJokers() => Build(ExtraJokerCount, ExtraJoker);
 
-    public static Sprite Back => Single(ref back, () => new Sprite("card-back", Width, Height, CardPainter.Back));
+    public static Sprite Back => Single(ref _back, () => new Sprite("card-back", Width, Height, CardPainter.Back));
 
     /// <summary>The small marker under the column where the drawn card is wild (40 x 40).</summary>
-    public static Sprite WildDot => Single(ref wildDot, () => new Sprite("wild-dot", 40, 40, CardPainter.WildDot));
+    public static Sprite WildDot => Single(ref _wildDot, () => new Sprite("wild-dot", 40, 40, CardPainter.WildDot));
 
-    /// <summary>A gold "WILD" star (70 x 70). Drawn at the card's scale it fits the free middle of
+    /// <summary>A gold "Wild" star (70 x 70). Drawn at the card's scale it fits the free middle of
     /// a large face's strip: sprite pixels 96..166 x 0..70 of the card.</summary>
-    public static Sprite WildBadge => Single(ref wildBadge, () => new Sprite("wild-badge", 70, 70, c => CardPainter.WildBadge(c, 35, 35, 1f)));
+    public static Sprite WildBadge => Single(ref _wildBadge, () => new Sprite("wild-badge", 70, 70, c => CardPainter.WildBadge(c, 35, 35, 1f)));
 
-    /// <summary>Card-sized, transparent but for a gold frame and the "WILD" star in the strip:
+    /// <summary>Card-sized, transparent but for a gold frame and the "Wild" star in the strip:
     /// draw it over a wild card with the card's own rectangle and tint.</summary>
-    public static Sprite WildOverlay => Single(ref wildOverlay, () => new Sprite("wild-overlay", Width, Height, CardPainter.WildOverlay));
+    public static Sprite WildOverlay => Single(ref _wildOverlay, () => new Sprite("wild-overlay", Width, Height, CardPainter.WildOverlay));
 
     /// <summary>The gold frame of <see cref="WildOverlay"/> without the star, for jokers, whose own
     /// strip already says what they are and would be covered by the star.</summary>
-    public static Sprite WildFrame => Single(ref wildFrame, () => new Sprite("wild-frame", Width, Height, CardPainter.WildFrame));
+    public static Sprite WildFrame => Single(ref _wildFrame, () => new Sprite("wild-frame", Width, Height, CardPainter.WildFrame));
 
     /// <summary>The mark to draw over a card of value <paramref name="value"/> that is wild in its column.</summary>
-    public static Sprite WildMark(int value) => value == CardCodes.WILD ? WildFrame : WildOverlay;
+    public static Sprite WildMark(int value) => value == CardCodes.Wild ? WildFrame : WildOverlay;
 
     /// <summary>Where <see cref="WildBadge"/> sits on a card, in the card's pixels from its top left.</summary>
     public static RectF WildBadgeArea => new(CardPainter.BadgeCentreX - 35, CardPainter.BadgeCentreY - 35, 70, 70);
@@ -106,12 +106,12 @@ public static class CardArt
 
     private static Sprite Cached(Sprite?[] cache, int i, Func<Sprite> make)
     {
-        lock (gate) return cache[i] ??= make();
+        lock (_gate) return cache[i] ??= make();
     }
 
     private static Sprite Single(ref Sprite? slot, Func<Sprite> make)
     {
-        lock (gate) return slot ??= make();
+        lock (_gate) return slot ??= make();
     }
 
     private static Sprite[] Build(int n, Func<int, Sprite> get)

@@ -30,7 +30,7 @@ internal static class CardPainter
 
     public static void PlainFace(ICanvas c, int suit, int value)
     {
-        if (value == CardCodes.WILD)
+        if (value == CardCodes.Wild)
         {
             JokerPlain(c);
             return;
@@ -57,7 +57,7 @@ internal static class CardPainter
 
     public static void LargeFace(ICanvas c, int suit, int value)
     {
-        if (value == CardCodes.WILD)
+        if (value == CardCodes.Wild)
         {
             JokerLarge(c);
             return;
@@ -344,7 +344,7 @@ internal static class CardPainter
         c.FillCircle(16, 15, 5, Palette.CardWhite.WithAlpha(0.55f));
     }
 
-    /// <summary>A gold star with "WILD" across it, about 70 pixels across at scale 1.</summary>
+    /// <summary>A gold star with "Wild" across it, about 70 pixels across at scale 1.</summary>
     public static void WildBadge(ICanvas c, float cx, float cy, float scale)
     {
         Shapes.Burst(c, cx, cy, 35 * scale, 28 * scale, 14, Palette.AccentGoldDark, 0);

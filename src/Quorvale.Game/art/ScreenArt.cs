@@ -13,9 +13,9 @@ public static class ScreenArt
     public const float SplashWidth = 1920, SplashHeight = 1080;
     public const float LogoWidth = 560, LogoHeight = 150;
 
-    private static readonly Lock gate = new();
-    private static readonly Dictionary<(int, int), Sprite> frames = new();
-    private static Sprite? splash, logo, chevronLeft, chevronRight, playIcon, posterVeil;
+    private static readonly Lock _gate = new();
+    private static readonly Dictionary<(int, int), Sprite> _frames = new();
+    private static Sprite? _splash, _logo, _chevronLeft, _chevronRight, _playIcon, _posterVeil;
 
     /// <summary>Per-deck offset of a rank card (suit 0..4, value 3..13).</summary>
     public static int Offset(int suit, int value) => suit * 11 + value - 3;
@@ -26,17 +26,17 @@ public static class ScreenArt
     // ---- pictures ------------------------------------------------------------------------------
 
     /// <summary>The splash picture: the felt, a fan of cards and the game's name.</summary>
-    public static Sprite Splash => Single(ref splash, () => new Sprite("splash", SplashWidth, SplashHeight, PaintSplash));
+    public static Sprite Splash => Single(ref _splash, () => new Sprite("splash", SplashWidth, SplashHeight, PaintSplash));
 
     /// <summary>The maker's logo: a gold emblem and the name, light on transparent.</summary>
-    public static Sprite MakerLogo => Single(ref logo, () => new Sprite("maker-logo", LogoWidth, LogoHeight, PaintLogo));
+    public static Sprite MakerLogo => Single(ref _logo, () => new Sprite("maker-logo", LogoWidth, LogoHeight, PaintLogo));
 
-    public static Sprite ChevronLeft => Single(ref chevronLeft, () => new Sprite("chevron-left", 96, 96, c => Chevron(c, -1)));
+    public static Sprite ChevronLeft => Single(ref _chevronLeft, () => new Sprite("chevron-left", 96, 96, c => Chevron(c, -1)));
 
-    public static Sprite ChevronRight => Single(ref chevronRight, () => new Sprite("chevron-right", 96, 96, c => Chevron(c, 1)));
+    public static Sprite ChevronRight => Single(ref _chevronRight, () => new Sprite("chevron-right", 96, 96, c => Chevron(c, 1)));
 
     /// <summary>A round gold play button (160 x 160).</summary>
-    public static Sprite PlayIcon => Single(ref playIcon, () => new Sprite("play-icon", 160, 160, c =>
+    public static Sprite PlayIcon => Single(ref _playIcon, () => new Sprite("play-icon", 160, 160, c =>
     {
         c.FillCircle(80, 84, 74, Color4.Black.WithAlpha(0.35f));
         c.FillCircle(80, 80, 74, Palette.AccentGoldDark);
@@ -45,7 +45,7 @@ public static class ScreenArt
     }));
 
     /// <summary>A dark veil with a caption, laid over the video's still until it is played (800 x 450).</summary>
-    public static Sprite PosterVeil => Single(ref posterVeil, () => new Sprite("poster-veil", ScreenTutorialClip.ClipWidth, ScreenTutorialClip.ClipHeight, c =>
+    public static Sprite PosterVeil => Single(ref _posterVeil, () => new Sprite("poster-veil", ScreenTutorialClip.ClipWidth, ScreenTutorialClip.ClipHeight, c =>
     {
         c.FillRoundedRect(0, 0, c.Width, c.Height, 22, Palette.PanelDark.WithAlpha(0.55f));
         c.FillRoundedRect(0, c.Height - 74, c.Width, 74, 22, Palette.PanelDark.WithAlpha(0.8f));
@@ -55,9 +55,9 @@ public static class ScreenArt
     /// <summary>The frame behind a carousel's cells: a dark translucent panel with a gold edge.</summary>
     public static Sprite CarouselFrame(int width, int height)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (!frames.TryGetValue((width, height), out var s))
+            if (!_frames.TryGetValue((width, height), out var s))
             {
                 s = new Sprite($"carousel-frame-{width}x{height}", width, height, c =>
                 {
@@ -65,7 +65,7 @@ public static class ScreenArt
                     c.StrokeRoundedRect(3, 3, width - 6, height - 6, 34, 4, Palette.AccentGold);
                     c.StrokeRoundedRect(12, 12, width - 24, height - 24, 28, 1.5f, Palette.AccentGold.WithAlpha(0.35f));
                 });
-                frames[(width, height)] = s;
+                _frames[(width, height)] = s;
             }
             return s;
         }
@@ -85,7 +85,7 @@ public static class ScreenArt
         CardPainter.LargeFace(placed, CardArt.SuitOf(offset), value);
         if (wild)
         {
-            if (value == CardCodes.WILD) CardPainter.WildFrame(placed);
+            if (value == CardCodes.Wild) CardPainter.WildFrame(placed);
             else CardPainter.WildOverlay(placed);
         }
     }
@@ -197,6 +197,6 @@ public static class ScreenArt
 
     private static Sprite Single(ref Sprite? slot, Func<Sprite> make)
     {
-        lock (gate) return slot ??= make();
+        lock (_gate) return slot ??= make();
     }
 }

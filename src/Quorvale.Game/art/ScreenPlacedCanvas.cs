@@ -10,8 +10,8 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class PlacedCanvas : ICanvas
 {
-    private readonly ICanvas inner;
-    private readonly float ox, oy, sx, sy;
+    private readonly ICanvas _inner;
+    private readonly float _ox, _oy, _sx, _sy;
 
     public PlacedCanvas(ICanvas inner, float x, float y, float scale, float width, float height)
         : this(inner, x, y, scale, scale, width, height)
@@ -20,11 +20,11 @@ public sealed class PlacedCanvas : ICanvas
 
     public PlacedCanvas(ICanvas inner, float x, float y, float scaleX, float scaleY, float width, float height)
     {
-        this.inner = inner;
-        ox = x;
-        oy = y;
-        sx = scaleX;
-        sy = scaleY;
+        this._inner = inner;
+        _ox = x;
+        _oy = y;
+        _sx = scaleX;
+        _sy = scaleY;
         Width = width;
         Height = height;
     }
@@ -33,48 +33,48 @@ public sealed class PlacedCanvas : ICanvas
     public float Width { get; }
     public float Height { get; }
 
-    private float S => MathF.Min(sx, sy);
-    private Vector2 P(Vector2 p) => new(ox + p.X * sx, oy + p.Y * sy);
+    private float S => MathF.Min(_sx, _sy);
+    private Vector2 P(Vector2 p) => new(_ox + p.X * _sx, _oy + p.Y * _sy);
 
     public void Clear(Color4 color) => FillRect(0, 0, Width, Height, color);
 
-    public void FillRect(float x, float y, float w, float h, Color4 color) => inner.FillRect(ox + x * sx, oy + y * sy, w * sx, h * sy, color);
+    public void FillRect(float x, float y, float w, float h, Color4 color) => _inner.FillRect(_ox + x * _sx, _oy + y * _sy, w * _sx, h * _sy, color);
 
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Color4 color) =>
-        inner.FillRoundedRect(ox + x * sx, oy + y * sy, w * sx, h * sy, radius * S, color);
+        _inner.FillRoundedRect(_ox + x * _sx, _oy + y * _sy, w * _sx, h * _sy, radius * S, color);
 
     public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, Color4 color) =>
-        inner.StrokeRoundedRect(ox + x * sx, oy + y * sy, w * sx, h * sy, radius * S, thickness * S, color);
+        _inner.StrokeRoundedRect(_ox + x * _sx, _oy + y * _sy, w * _sx, h * _sy, radius * S, thickness * S, color);
 
     public void FillCircle(float cx, float cy, float radius, Color4 color)
     {
-        if (sx == sy) inner.FillCircle(ox + cx * sx, oy + cy * sy, radius * sx, color);
-        else inner.FillEllipse(ox + cx * sx, oy + cy * sy, radius * sx, radius * sy, color);
+        if (_sx == _sy) _inner.FillCircle(_ox + cx * _sx, _oy + cy * _sy, radius * _sx, color);
+        else _inner.FillEllipse(_ox + cx * _sx, _oy + cy * _sy, radius * _sx, radius * _sy, color);
     }
 
     public void StrokeCircle(float cx, float cy, float radius, float thickness, Color4 color) =>
-        inner.StrokeCircle(ox + cx * sx, oy + cy * sy, radius * S, thickness * S, color);
+        _inner.StrokeCircle(_ox + cx * _sx, _oy + cy * _sy, radius * S, thickness * S, color);
 
     public void FillEllipse(float cx, float cy, float rx, float ry, Color4 color) =>
-        inner.FillEllipse(ox + cx * sx, oy + cy * sy, rx * sx, ry * sy, color);
+        _inner.FillEllipse(_ox + cx * _sx, _oy + cy * _sy, rx * _sx, ry * _sy, color);
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color4 color) => inner.FillTriangle(P(a), P(b), P(c), color);
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color4 color) => _inner.FillTriangle(P(a), P(b), P(c), color);
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color4 color)
     {
         Span<Vector2> moved = points.Length <= 64 ? stackalloc Vector2[points.Length] : new Vector2[points.Length];
         for (int i = 0; i < points.Length; i++) moved[i] = P(points[i]);
-        inner.FillPolygon(moved, color);
+        _inner.FillPolygon(moved, color);
     }
 
-    public void Line(Vector2 a, Vector2 b, float thickness, Color4 color) => inner.Line(P(a), P(b), thickness * S, color);
+    public void Line(Vector2 a, Vector2 b, float thickness, Color4 color) => _inner.Line(P(a), P(b), thickness * S, color);
 
     public void Text(string text, float x, float y, float size, Color4 color, TextAlign align = TextAlign.Left, bool bold = false) =>
-        inner.Text(text, ox + x * sx, oy + y * sy, size * sy, color, align, bold);
+        _inner.Text(text, _ox + x * _sx, _oy + y * _sy, size * _sy, color, align, bold);
 
     public Vector2 MeasureText(string text, float size, bool bold = false)
     {
-        var m = inner.MeasureText(text, size * sy, bold);
-        return new Vector2(sx == 0 ? 0 : m.X / sx, sy == 0 ? 0 : m.Y / sy);
+        var m = _inner.MeasureText(text, size * _sy, bold);
+        return new Vector2(_sx == 0 ? 0 : m.X / _sx, _sy == 0 ? 0 : m.Y / _sy);
     }
 }

@@ -7,9 +7,9 @@ namespace Quorvale.Game;
 /// each with a tip. Pictures are 640 x 560, painted the first time they are shown.</summary>
 public static class ScreenPromotions
 {
-    private static readonly Lazy<ScreenPage[]> panels = new(Make);
+    private static readonly Lazy<ScreenPage[]> _panels = new(Make);
 
-    public static IReadOnlyList<ScreenPage> All => panels.Value;
+    public static IReadOnlyList<ScreenPage> All => _panels.Value;
 
     private static ScreenPage[] Make() =>
     [

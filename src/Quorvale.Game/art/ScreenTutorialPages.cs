@@ -18,9 +18,9 @@ public static class ScreenTutorialPages
     /// <summary>The page that shows the tutorial clip.</summary>
     public const int ClipPage = 9;
 
-    private static readonly Lazy<ScreenPage[]> pages = new(Make);
+    private static readonly Lazy<ScreenPage[]> _pages = new(Make);
 
-    public static IReadOnlyList<ScreenPage> All => pages.Value;
+    public static IReadOnlyList<ScreenPage> All => _pages.Value;
 
     private static ScreenPage[] Make() =>
     [

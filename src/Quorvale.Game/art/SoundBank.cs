@@ -183,18 +183,18 @@ public static class SoundBank
     /// <summary>A band-pass biquad whose centre can move every sample.</summary>
     private sealed class BandPass
     {
-        private double x1, x2, y1, y2;
+        private double _x1, _x2, _y1, _y2;
 
         public double Step(double x, double centreHz, double q)
         {
             var w0 = 2 * Math.PI * centreHz / SampleRate;
             var alpha = Math.Sin(w0) / (2 * q);
             var a0 = 1 + alpha;
-            var y = (alpha * x - alpha * x2 + 2 * Math.Cos(w0) * y1 - (1 - alpha) * y2) / a0;
-            x2 = x1;
-            x1 = x;
-            y2 = y1;
-            y1 = y;
+            var y = (alpha * x - alpha * _x2 + 2 * Math.Cos(w0) * _y1 - (1 - alpha) * _y2) / a0;
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
             return y;
         }
     }

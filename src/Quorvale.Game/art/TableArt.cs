@@ -13,34 +13,34 @@ public static class TableArt
     public const float FeltWidth = 1920;
     public const float FeltHeight = 1080;
 
-    private static readonly Lock gate = new();
-    private static readonly Dictionary<Color4, Sprite> felts = [];
-    private static Sprite? spotOutline, pileCounterBadge, iconMenu, iconSettings, iconDone, iconCount, iconDiscards;
+    private static readonly Lock _gate = new();
+    private static readonly Dictionary<Color4, Sprite> _felts = [];
+    private static Sprite? _spotOutline, _pileCounterBadge, _iconMenu, _iconSettings, _iconDone, _iconCount, _iconDiscards;
 
     /// <summary>The table's felt: a soft light in the middle, darker towards the edges, and a faint
     /// grain. Painted once into a texture, so a few hundred shapes are fine.</summary>
     public static Sprite Felt(Color4 baseColour)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (!felts.TryGetValue(baseColour, out var sprite))
+            if (!_felts.TryGetValue(baseColour, out var sprite))
             {
                 sprite = new Sprite($"felt-{baseColour.R:0.###}-{baseColour.G:0.###}-{baseColour.B:0.###}", FeltWidth, FeltHeight, c => PaintFelt(c, baseColour));
-                felts[baseColour] = sprite;
+                _felts[baseColour] = sprite;
             }
             return sprite;
         }
     }
 
     /// <summary>An empty card place, card-sized (250 x 350): a translucent rounded outline.</summary>
-    public static Sprite SpotOutline => Single(ref spotOutline, () => new Sprite("spot-outline", CardArt.Width, CardArt.Height, c =>
+    public static Sprite SpotOutline => Single(ref _spotOutline, () => new Sprite("spot-outline", CardArt.Width, CardArt.Height, c =>
     {
         c.FillRoundedRect(4, 4, CardArt.Width - 8, CardArt.Height - 8, 16, Color4.White.WithAlpha(0.07f));
         c.StrokeRoundedRect(4, 4, CardArt.Width - 8, CardArt.Height - 8, 16, 4, Color4.White.WithAlpha(0.35f));
     }));
 
     /// <summary>A round dark badge with a gold ring (80 x 80) for a count drawn on top of it.</summary>
-    public static Sprite PileCounterBadge => Single(ref pileCounterBadge, () => new Sprite("pile-counter-badge", 80, 80, c =>
+    public static Sprite PileCounterBadge => Single(ref _pileCounterBadge, () => new Sprite("pile-counter-badge", 80, 80, c =>
     {
         c.FillCircle(40, 42, 38, Color4.Black.WithAlpha(0.3f));
         c.FillCircle(40, 40, 37, Palette.AccentGoldDark);
@@ -49,13 +49,13 @@ public static class TableArt
     }));
 
     /// <summary>Three bars.</summary>
-    public static Sprite IconMenu => Icon(ref iconMenu, "icon-menu", c =>
+    public static Sprite IconMenu => Icon(ref _iconMenu, "icon-menu", c =>
     {
         for (var i = 0; i < 3; i++) c.FillRoundedRect(16, 22 + i * 22, 64, 10, 5, Color4.White);
     });
 
     /// <summary>A gear: eight teeth round a ring.</summary>
-    public static Sprite IconSettings => Icon(ref iconSettings, "icon-settings", c =>
+    public static Sprite IconSettings => Icon(ref _iconSettings, "icon-settings", c =>
     {
         const float cx = 48, cy = 48;
         for (var i = 0; i < 8; i++)
@@ -77,7 +77,7 @@ public static class TableArt
     });
 
     /// <summary>A check mark.</summary>
-    public static Sprite IconDone => Icon(ref iconDone, "icon-done", c =>
+    public static Sprite IconDone => Icon(ref _iconDone, "icon-done", c =>
     {
         var a = new Vector2(18, 50);
         var b = new Vector2(40, 72);
@@ -90,7 +90,7 @@ public static class TableArt
     });
 
     /// <summary>A fanned stack of three card outlines, the front one marked with "#".</summary>
-    public static Sprite IconCount => Icon(ref iconCount, "icon-count", c =>
+    public static Sprite IconCount => Icon(ref _iconCount, "icon-count", c =>
     {
         c.StrokeRoundedRect(8, 22, 42, 60, 7, 5, Color4.White.WithAlpha(0.5f));
         c.StrokeRoundedRect(22, 17, 42, 60, 7, 5, Color4.White.WithAlpha(0.75f));
@@ -102,7 +102,7 @@ public static class TableArt
     });
 
     /// <summary>A card dropping into an open tray.</summary>
-    public static Sprite IconDiscards => Icon(ref iconDiscards, "icon-discards", c =>
+    public static Sprite IconDiscards => Icon(ref _iconDiscards, "icon-discards", c =>
     {
         c.StrokeRoundedRect(31, 9, 34, 46, 5, 6, Color4.White);
         Vector2[] tray = [new(10, 48), new(18, 86), new(78, 86), new(86, 48)];
@@ -145,6 +145,6 @@ public static class TableArt
 
     private static Sprite Single(ref Sprite? slot, Func<Sprite> make)
     {
-        lock (gate) return slot ??= make();
+        lock (_gate) return slot ??= make();
     }
 }

@@ -10,13 +10,13 @@ public static class CardNotation
 
     public static string Format(int value, int suit)
     {
-        if (value == CardCodes.WILD) return "JK";
+        if (value == CardCodes.Wild) return "JK";
         return RankText(value) + SuitLetters[suit];
     }
 
     public static string RankText(int value) => value switch
     {
-        CardCodes.WILD => "JK",
+        CardCodes.Wild => "JK",
         11 => "J",
         12 => "Q",
         13 => "K",
@@ -31,7 +31,7 @@ public static class CardNotation
         var t = text.Trim().ToUpperInvariant();
         if (t == "JK")
         {
-            value = CardCodes.WILD;
+            value = CardCodes.Wild;
             suit = (int)Suits.Wild;
             return true;
         }

@@ -6,123 +6,123 @@ namespace Quorvale.Game;
 public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, IDragHandler, IDropHandler,
     IPointerUpHandler, IPointerTapHandler, ITriggerHandler
 {
-    public void OnTap(PointerEvent e) => onCardTapped();
+    public void OnTap(PointerEvent e) => OnCardTapped();
 
-    public void onCardTapped()
+    public void OnCardTapped()
     {
-        if (cardIsDisable) return;
+        if (CardIsDisable) return;
         var gc = Controller;
-        gc?.cardSelected(this);
-        mouseClicks += 1;
-        if (mouseClicks == 2)
+        gc?.CardSelected(this);
+        MouseClicks += 1;
+        if (MouseClicks == 2)
         {
-            mouseClicks = 0;
-            if (columnSpot != null) gc?.displaySortOptions(this);
+            MouseClicks = 0;
+            if (ColumnSpot != null) gc?.DisplaySortOptions(this);
         }
         else
         {
-            Schedule(nameof(checkMouseDoubleClick), mouseTimerLimit);
+            Schedule(nameof(CheckMouseDoubleClick), MouseTimerLimit);
         }
     }
 
-    public void checkMouseDoubleClick() => mouseClicks = 0;
+    public void CheckMouseDoubleClick() => MouseClicks = 0;
 
-    public void OnPointerDown(PointerEvent e) => onPointerDown();
+    public void OnPointerDown(PointerEvent e) => OnPointerDown();
 
-    public void onPointerDown()
+    public void OnPointerDown()
     {
-        if (!cardIsDisable && faceUp) startPosition = GameObject.Position;
+        if (!CardIsDisable && FaceUp) StartPosition = GameObject.Position;
     }
 
-    public void OnBeginDrag(PointerEvent e) => onBeginDrag();
+    public void OnBeginDrag(PointerEvent e) => OnBeginDrag();
 
-    public void onBeginDrag()
+    public void OnBeginDrag()
     {
-        if (cardIsDisable || columnSpot != null || !faceUp) return;
-        isDragged = true;
-        Controller?.clearHighlghtedCard();
+        if (CardIsDisable || ColumnSpot != null || !FaceUp) return;
+        IsDragged = true;
+        Controller?.ClearHighlightedCard();
     }
 
-    public void OnDrag(PointerEvent e) => onDrag(e.Position);
+    public void OnDrag(PointerEvent e) => OnDrag(e.Position);
 
-    public void onDrag(System.Numerics.Vector2 pointer)
+    public void OnDrag(System.Numerics.Vector2 pointer)
     {
-        if (!isDragged) return;
+        if (!IsDragged) return;
         GameObject.Position = new System.Numerics.Vector3(pointer.X, pointer.Y, GameObject.Position.Z);
         var trigger = GameObject.GetComponent<TriggerArea>();
         if (trigger != null) trigger.Enabled = true;
-        clearHighlight();
+        ClearHighlight();
     }
 
-    public void OnDrop(PointerEvent e) => onDrop();
+    public void OnDrop(PointerEvent e) => OnDrop();
 
-    public void onDrop() { }
+    public void OnDrop() { }
 
-    public void OnPointerUp(PointerEvent e) => onPointerUp();
+    public void OnPointerUp(PointerEvent e) => OnPointerUp();
 
-    public void onPointerUp()
+    public void OnPointerUp()
     {
-        if (cardIsDisable) return;
-        if (!isDragged)
+        if (CardIsDisable) return;
+        if (!IsDragged)
         {
-            startPosition = GameObject.Position;
+            StartPosition = GameObject.Position;
             return;
         }
         var gc = Controller;
-        if (expandedCard != null)
+        if (ExpandedCard != null)
         {
-            var target = expandedCard;
-            target.shrinkCard();
+            var target = ExpandedCard;
+            target.ShrinkCard();
             CancelScheduled();
-            gc?.cardSelectedViaDragAndDrop(this, target);
-            fadeInAllCards();
-            expandedCard = null;
+            gc?.CardSelectedViaDragAndDrop(this, target);
+            FadeInAllCards();
+            ExpandedCard = null;
         }
         else
         {
-            GameObject.Position = startPosition;
+            GameObject.Position = StartPosition;
             if (gc != null)
             {
-                gc.selectedCard = null;
-                gc.selectActive = false;
+                gc.SelectedCard = null;
+                gc.SelectActive = false;
             }
         }
-        clearHighlight();
-        gc?.fadeInAllOtherColumns();
+        ClearHighlight();
+        gc?.FadeInAllOtherColumns();
     }
 
     public void OnTriggerEnter(GameObject other)
     {
-        if (expandActive) return;
+        if (ExpandActive) return;
         var gc = Controller;
         if (gc == null) return;
-        var target = gc.getCardFromSpot(other);
-        if (target == null || !isDragged || target == this || target.expanded) return;
-        var column = gc.columns[target.columnSpot!.columnId];
+        var target = gc.GetCardFromSpot(other);
+        if (target == null || !IsDragged || target == this || target.Expanded) return;
+        var column = gc.Columns[target.ColumnSpot!.ColumnId];
         CancelScheduled();
-        if (column != currentTouchedColumn) fadeInAllCards();
-        currentTouchedColumn = column;
-        Schedule(nameof(fadeOutNonSelectedColumns), 0.5);
-        expandedCard = target;
-        target.StartRoutine(target.expandCard());
+        if (column != CurrentTouchedColumn) FadeInAllCards();
+        CurrentTouchedColumn = column;
+        Schedule(nameof(FadeOutNonSelectedColumns), 0.5);
+        ExpandedCard = target;
+        target.StartRoutine(target.ExpandCard());
     }
 
     public void OnTriggerExit(GameObject other)
     {
         var gc = Controller;
         if (gc == null) return;
-        var target = gc.getCardFromSpot(other);
-        if (!isDragged || target == null) return;
+        var target = gc.GetCardFromSpot(other);
+        if (!IsDragged || target == null) return;
         CancelScheduled();
-        Schedule(nameof(fadeInAllCards), 1.0);
-        if (target.expanded)
+        Schedule(nameof(FadeInAllCards), 1.0);
+        if (target.Expanded)
         {
-            target.shrinkCard();
-            expandedCard = null;
+            target.ShrinkCard();
+            ExpandedCard = null;
         }
     }
 
-    public void fadeOutNonSelectedColumns() => Controller?.fadeOutAllOtherColumns(currentTouchedColumn);
+    public void FadeOutNonSelectedColumns() => Controller?.FadeOutAllOtherColumns(CurrentTouchedColumn);
 
-    public void dealNextCard() => Controller?.dealNextCardFromDeck();
+    public void DealNextCard() => Controller?.DealNextCardFromDeck();
 }

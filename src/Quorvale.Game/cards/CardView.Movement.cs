@@ -17,100 +17,100 @@ public sealed partial class CardView
     private static readonly Vector3 ExpandGrowth = new(0.35f, 0.35f, 0);
 
     // The move in progress. A new move replaces it, so the card always comes to rest at the
-    // destination of its latest move, with coroutineIsRunning false once it rests.
-    private RoutineHandle? moveRoutine;
+    // destination of its latest move, with CoroutineIsRunning false once it rests.
+    private RoutineHandle? _moveRoutine;
 
     // Where the card rested before it grew, so shrinking lands exactly there despite float rounding.
-    private Vector3 restPosition, restScale;
+    private Vector3 _restPosition, _restScale;
 
     /// <summary>Sends the card to the deck pile, the drawn-card spot or the discard spot.</summary>
-    public void animateCardToSpot(int spot_num, bool showFace)
+    public void AnimateCardToSpot(int spot_num, bool showFace)
     {
-        if (spot_num == DealLayout.DRAWN_CARD_SPOT) myDeck?.updateCardCount(this);
-        else if (spot_num == DealLayout.DISCARD_SPOT && soundActive && sounds.Count > 0) audioSource?.PlayOneShot(sounds[0]);
-        columnSpot = null;
-        StartMove(animateToSpot(spot_num));
+        if (spot_num == DealLayout.DrawnCardSpot) MyDeck?.UpdateCardCount(this);
+        else if (spot_num == DealLayout.DiscardSpot && SoundActive && Sounds.Count > 0) AudioSource?.PlayOneShot(Sounds[0]);
+        ColumnSpot = null;
+        StartMove(AnimateToSpot(spot_num));
         GameObject.SetSiblingIndex(spot_num + 1000);
-        CardImage.Sprite = showFace ? cardFront : cardBack;
-        faceUp = showFace;
+        CardImage.Sprite = showFace ? CardFront : CardBack;
+        FaceUp = showFace;
     }
 
     /// <summary>Deals the card into a column spot (the deal has set its wild flag already).</summary>
-    public void animateCardToSpot(ColumnSpot cSpot, bool showFace)
+    public void AnimateCardToSpot(ColumnSpot cSpot, bool showFace)
     {
-        columnSpot = cSpot;
-        cSpot.who = this;
-        StartMove(animateToSpot(cSpot, DrawnOrPileSpeed));
-        GameObject.SetSiblingIndex(1000 + 13 * cSpot.columnId + cSpot.spotId);
+        ColumnSpot = cSpot;
+        cSpot.Who = this;
+        StartMove(AnimateToSpot(cSpot, DrawnOrPileSpeed));
+        GameObject.SetSiblingIndex(1000 + 13 * cSpot.ColumnId + cSpot.SpotId);
         ShowColumnFace(showFace);
     }
 
     /// <summary>Places the card into a column spot at a drawing order a card of that column held.</summary>
-    public void animateCardToSpot(ColumnSpot cSpot, bool showFace, int siblingIndex)
+    public void AnimateCardToSpot(ColumnSpot cSpot, bool showFace, int siblingIndex)
     {
-        columnSpot = cSpot;
-        cSpot.who = this;
-        var columnSize = Controller?.columns[cSpot.columnId]?.spots.Length ?? 0;
-        isWild = cardValue == columnSize || cardValue == WILD;
+        ColumnSpot = cSpot;
+        cSpot.Who = this;
+        var columnSize = Controller?.Columns[cSpot.ColumnId]?.Spots.Length ?? 0;
+        IsWild = CardValue == columnSize || CardValue == Wild;
         GameObject.SetSiblingIndex(siblingIndex);
         float speed = GlideSpeed;
         var gc = Controller;
-        if (gc != null && gc.cardTapped)
+        if (gc != null && gc.CardTapped)
         {
-            gc.cardTapped = false;
+            gc.CardTapped = false;
             speed = FastPlacementSpeed;
         }
-        StartMove(animateToSpot(cSpot, speed));
+        StartMove(AnimateToSpot(cSpot, speed));
         ShowColumnFace(showFace);
     }
 
     /// <summary>Takes the card out of its column and sends it face down to the discard spot.</summary>
-    public void remove()
+    public void Remove()
     {
-        if (columnSpot != null)
+        if (ColumnSpot != null)
         {
-            columnSpot.who = null;
-            columnSpot = null;
+            ColumnSpot.Who = null;
+            ColumnSpot = null;
         }
-        animateCardToSpot(DealLayout.DISCARD_SPOT, false);
+        AnimateCardToSpot(DealLayout.DiscardSpot, false);
     }
 
-    public IEnumerator animateToSpot(int spotNum)
+    public IEnumerator AnimateToSpot(int spotNum)
     {
-        coroutineIsRunning = true;
-        float step = spotNum == DealLayout.DISCARD_SPOT ? DiscardSpeed : DrawnOrPileSpeed;
+        CoroutineIsRunning = true;
+        float step = spotNum == DealLayout.DiscardSpot ? DiscardSpeed : DrawnOrPileSpeed;
         var gc = Controller;
         if (gc == null) yield break;
-        var destination = gc.spots[spotNum].Position;
+        var destination = gc.Spots[spotNum].Position;
         while (true)
         {
             GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
             if (Vector3.Distance(GameObject.Position, destination) < ArrivedDistance) break;
             yield return Wait.Seconds(StepWait);
         }
-        coroutineIsRunning = false;
-        if (spotNum == DealLayout.DISCARD_SPOT) arriveInDiscards();
+        CoroutineIsRunning = false;
+        if (spotNum == DealLayout.DiscardSpot) ArriveInDiscards();
     }
 
-    public IEnumerator animateToSpot(ColumnSpot cSpot, float speed)
+    public IEnumerator AnimateToSpot(ColumnSpot cSpot, float speed)
     {
         float step = speed;
-        coroutineIsRunning = true;
-        GameObject.LocalScale = new Vector3(baseScale, baseScale, 1);
-        var destination = cSpot.spot.Position;
+        CoroutineIsRunning = true;
+        GameObject.LocalScale = new Vector3(BaseScale, BaseScale, 1);
+        var destination = cSpot.Spot.Position;
         while (true)
         {
             GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
             if (Vector3.Distance(GameObject.Position, destination) < ArrivedDistance) break;
             yield return Wait.Seconds(StepWait);
         }
-        coroutineIsRunning = false;
+        CoroutineIsRunning = false;
     }
 
-    private void arriveInDiscards()
+    private void ArriveInDiscards()
     {
-        showFront();
-        var panel = Controller?.cardsDealtView?.cardLayoutPanel;
+        ShowFront();
+        var panel = Controller?.CardsDealtView?.CardLayoutPanel;
         if (panel != null)
         {
             GameObject.SetParent(panel, keepWorldPosition: true);
@@ -121,23 +121,23 @@ public sealed partial class CardView
 
     private void StartMove(IEnumerator move)
     {
-        if (moveRoutine is { IsRunning: true }) StopRoutine(moveRoutine);
-        moveRoutine = null;
+        if (_moveRoutine is { IsRunning: true }) StopRoutine(_moveRoutine);
+        _moveRoutine = null;
         var handle = StartRoutine(move);
-        if (handle.IsRunning) moveRoutine = handle;
+        if (handle.IsRunning) _moveRoutine = handle;
     }
 
     private void ShowColumnFace(bool showFace)
     {
         if (showFace)
         {
-            CardImage.Sprite = enlargedCardsActive ? cardFront2 : cardFront;
-            faceUp = true;
+            CardImage.Sprite = EnlargedCardsActive ? LargeCardFront : CardFront;
+            FaceUp = true;
         }
         else
         {
-            CardImage.Sprite = cardBack;
-            faceUp = false;
+            CardImage.Sprite = CardBack;
+            FaceUp = false;
         }
     }
 
@@ -149,23 +149,23 @@ public sealed partial class CardView
         float t = 0;
         do
         {
-            setOpacity(a0 + (aValue - a0) * Math.Clamp(t, 0f, 1f));
+            SetOpacity(a0 + (aValue - a0) * Math.Clamp(t, 0f, 1f));
             yield return null;
             t += Runtime.Clock.DeltaTime / aTime;
         }
         while (t < 1);
-        setOpacity(aValue);
+        SetOpacity(aValue);
     }
 
     /// <summary>Enlarges the card under a dragged card; with these steps both targets are reached at once.</summary>
-    public IEnumerator expandCard()
+    public IEnumerator ExpandCard()
     {
-        expanded = true;
-        expandActive = true;
-        restPosition = GameObject.Position;
-        restScale = GameObject.LocalScale;
-        var targetPosition = restPosition + ExpandOffset;
-        var targetScale = restScale + ExpandGrowth;
+        Expanded = true;
+        ExpandActive = true;
+        _restPosition = GameObject.Position;
+        _restScale = GameObject.LocalScale;
+        var targetPosition = _restPosition + ExpandOffset;
+        var targetScale = _restScale + ExpandGrowth;
         const float step = 180f;
         bool positionReached = false, scaleReached = false;
         while (true)
@@ -179,13 +179,13 @@ public sealed partial class CardView
         }
     }
 
-    public void shrinkCard()
+    public void ShrinkCard()
     {
-        expanded = false;
-        expandActive = false;
+        Expanded = false;
+        ExpandActive = false;
         var position = GameObject.Position - ExpandOffset;
         var scale = GameObject.LocalScale - ExpandGrowth;
-        GameObject.Position = Vector3.Distance(position, restPosition) < 0.001f ? restPosition : position;
-        GameObject.LocalScale = Vector3.Distance(scale, restScale) < 0.001f ? restScale : scale;
+        GameObject.Position = Vector3.Distance(position, _restPosition) < 0.001f ? _restPosition : position;
+        GameObject.LocalScale = Vector3.Distance(scale, _restScale) < 0.001f ? _restScale : scale;
     }
 }

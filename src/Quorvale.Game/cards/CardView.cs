@@ -9,96 +9,96 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed partial class CardView : Behaviour
 {
-    public const int WILD = -1;
+    public const int Wild = -1;
 
     public static readonly Color4 NormalTint = new(1, 1, 1, 1);
     public static readonly Color4 HighlightTint = new(1, 0.92156863f, 0.015686275f, 1);
     public static readonly Color4 ThinkingTint = new(0, 1, 1, 1);
     public static readonly Color4 DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
 
-    public int cardId;
-    public int cardSuit;
-    public int cardValue;
-    public GameObject? cardFace;
-    public float baseScale = 0.6f;
-    public DeckManager? myDeck;
-    public Sprite? cardFront;
-    public Sprite? cardBack;
-    public Sprite? cardFront2;
-    public bool faceUp;
-    public ColumnSpot? columnSpot;
-    public bool isWild;
-    public bool enlargedCardsActive = true;
-    public bool soundActive = true;
-    public bool autoFlipActive = true;
+    public int CardId;
+    public int CardSuit;
+    public int CardValue;
+    public GameObject? CardFace;
+    public float BaseScale = 0.6f;
+    public DeckManager? MyDeck;
+    public Sprite? CardFront;
+    public Sprite? CardBack;
+    public Sprite? LargeCardFront;
+    public bool FaceUp;
+    public ColumnSpot? ColumnSpot;
+    public bool IsWild;
+    public bool EnlargedCardsActive = true;
+    public bool SoundActive = true;
+    public bool AutoFlipActive = true;
     /// <summary>From the template: 0 discard sound, 1 unused, 2 error sound.</summary>
-    public List<SoundClip> sounds = new();
-    public AudioSource? audioSource;
-    public bool cardIsDisable;
-    public float mouseTimerLimit = 0.25f;
-    public int mouseClicks;
-    public bool isDragged;
-    public System.Numerics.Vector3 startPosition;
-    public bool expanded;
-    public CardView? expandedCard;
-    public bool expandActive;
-    public bool coroutineIsRunning;
-    public Column? currentTouchedColumn;
+    public List<SoundClip> Sounds = new();
+    public AudioSource? AudioSource;
+    public bool CardIsDisable;
+    public float MouseTimerLimit = 0.25f;
+    public int MouseClicks;
+    public bool IsDragged;
+    public System.Numerics.Vector3 StartPosition;
+    public bool Expanded;
+    public CardView? ExpandedCard;
+    public bool ExpandActive;
+    public bool CoroutineIsRunning;
+    public Column? CurrentTouchedColumn;
 
     /// <summary>Mark drawn over a card that is wild in its column, so wild cards stand out.</summary>
-    public GameObject? wildBadge;
-    private Image? wildMark;
+    public GameObject? WildBadge;
+    private Image? _wildMark;
 
-    private Image? image;
+    private Image? _image;
 
-    private Image CardImage => image ??= GameObject.GetRequiredComponent<Image>();
+    private Image CardImage => _image ??= GameObject.GetRequiredComponent<Image>();
 
-    private GameController? Controller => myDeck?.gameController;
+    private GameController? Controller => MyDeck?.GameController;
 
     protected override void Awake()
     {
-        audioSource = GameObject.GetComponent<AudioSource>();
+        AudioSource = GameObject.GetComponent<AudioSource>();
         var trigger = GameObject.GetComponent<TriggerArea>();
         if (trigger != null) trigger.Enabled = false;
     }
 
-    protected override void Start() => readSettings();
+    protected override void Start() => ReadSettings();
 
     protected override void Update()
     {
         // Only presentation: the badge follows the wild flag of a face-up card lying in a column.
-        if (wildBadge == null) return;
-        bool show = isWild && faceUp && columnSpot != null;
-        if (show != wildBadge.IsShown) wildBadge.SetShown(show);
+        if (WildBadge == null) return;
+        bool show = IsWild && FaceUp && ColumnSpot != null;
+        if (show != WildBadge.IsShown) WildBadge.SetShown(show);
         if (show)
         {
-            wildMark ??= wildBadge.GetRequiredComponent<Image>();
-            wildMark.Tint = CardImage.Tint;
+            _wildMark ??= WildBadge.GetRequiredComponent<Image>();
+            _wildMark.Tint = CardImage.Tint;
         }
     }
 
-    public void initCard(Sprite cardImage, int id, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
+    public void InitCard(Sprite cardImage, int id, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
     {
-        cardFront = cardImage;
-        cardBack = cardBackImage;
-        cardFace = GameObject;
-        cardFront2 = cardImage2;
-        cardId = id;
-        cardSuit = suit;
-        cardValue = value;
+        CardFront = cardImage;
+        CardBack = cardBackImage;
+        CardFace = GameObject;
+        LargeCardFront = cardImage2;
+        CardId = id;
+        CardSuit = suit;
+        CardValue = value;
         CardImage.Sprite = cardImage;
-        myDeck = deck;
-        isWild = false;
-        if (wildBadge?.GetComponent<Image>() is { } mark) mark.Sprite = CardArt.WildMark(value);
-        readSettings();
+        MyDeck = deck;
+        IsWild = false;
+        if (WildBadge?.GetComponent<Image>() is { } mark) mark.Sprite = CardArt.WildMark(value);
+        ReadSettings();
     }
 
-    private void readSettings()
+    private void ReadSettings()
     {
-        var (sound, autoFlip) = SettingsReaders.cardSettings(Runtime);
-        soundActive = sound;
-        autoFlipActive = autoFlip;
-        enlargedCardsActive = true;
+        var (sound, autoFlip) = SettingsReaders.CardSettings(Runtime);
+        SoundActive = sound;
+        AutoFlipActive = autoFlip;
+        EnlargedCardsActive = true;
     }
 
     // ---- appearance ------------------------------------------------------------------------
@@ -107,37 +107,37 @@ public sealed partial class CardView : Behaviour
 
     public Sprite? ShownSprite => CardImage.Sprite;
 
-    public void showFront()
+    public void ShowFront()
     {
-        CardImage.Sprite = enlargedCardsActive ? cardFront2 : cardFront;
-        faceUp = true;
+        CardImage.Sprite = EnlargedCardsActive ? LargeCardFront : CardFront;
+        FaceUp = true;
     }
 
-    public void showBack()
+    public void ShowBack()
     {
-        CardImage.Sprite = cardBack;
-        faceUp = false;
+        CardImage.Sprite = CardBack;
+        FaceUp = false;
     }
 
-    public void showDisabled()
+    public void ShowDisabled()
     {
-        cardIsDisable = true;
+        CardIsDisable = true;
         CardImage.Tint = DisabledTint;
     }
 
-    public void showEnabled()
+    public void ShowEnabled()
     {
-        cardIsDisable = false;
-        clearHighlight();
+        CardIsDisable = false;
+        ClearHighlight();
     }
 
-    public void highlightCard() => CardImage.Tint = HighlightTint;
+    public void HighlightCard() => CardImage.Tint = HighlightTint;
 
-    public void clearHighlight() => CardImage.Tint = NormalTint;
+    public void ClearHighlight() => CardImage.Tint = NormalTint;
 
-    public void thinkingCard() => CardImage.Tint = ThinkingTint;
+    public void ThinkingCard() => CardImage.Tint = ThinkingTint;
 
-    internal void setOpacity(float a)
+    internal void SetOpacity(float a)
     {
         var t = CardImage.Tint;
         CardImage.Tint = t with { A = a };
@@ -145,12 +145,12 @@ public sealed partial class CardView : Behaviour
 
     // ---- sound and helpers -----------------------------------------------------------------
 
-    public void playCardErrorSound()
+    public void PlayCardErrorSound()
     {
-        if (soundActive && sounds.Count > 2 && audioSource != null) audioSource.PlayOneShot(sounds[2]);
+        if (SoundActive && Sounds.Count > 2 && AudioSource != null) AudioSource.PlayOneShot(Sounds[2]);
     }
 
-    public void fadeInAllCards() => Controller?.fadeInAllOtherColumns();
+    public void FadeInAllCards() => Controller?.FadeInAllOtherColumns();
 
-    public override string ToString() => CardNotation.Format(cardValue, cardSuit);
+    public override string ToString() => CardNotation.Format(CardValue, CardSuit);
 }

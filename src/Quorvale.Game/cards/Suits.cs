@@ -15,9 +15,9 @@ public enum Suits
 public static class CardCodes
 {
     /// <summary>Value of a joker.</summary>
-    public const int WILD = -1;
+    public const int Wild = -1;
 
     /// <summary>A card is wild in a column of <paramref name="columnSize"/> spots when its value is
     /// the column's size, and a joker is wild everywhere.</summary>
-    public static bool IsWildIn(int value, int columnSize) => value == WILD || value == columnSize;
+    public static bool IsWildIn(int value, int columnSize) => value == Wild || value == columnSize;
 }

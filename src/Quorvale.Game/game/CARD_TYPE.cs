@@ -1,10 +1,10 @@
 namespace Quorvale.Game;
 
 /// <summary>One physical card's slot in the deck: its suit and value and the card object built for it.</summary>
-public struct CARD_TYPE
+public struct CardType
 {
-    public int suit;
-    public int value;
-    public CardView? who;
-    public bool isJoker;
+    public int Suit;
+    public int Value;
+    public CardView? Who;
+    public bool IsJoker;
 }

@@ -6,14 +6,14 @@ namespace Quorvale.Game;
 /// <summary>A column label naming the column's wild rank; it blinks while the drawn card is wild there.</summary>
 public sealed class ColumnNumber : Behaviour
 {
-    public Label columnName = null!;
-    public RoutineHandle? blinkRoutine;
+    public Label ColumnName = null!;
+    public RoutineHandle? BlinkRoutine;
 
-    public void setColumnName(string name) => columnName.Text = name;
+    public void SetColumnName(string name) => ColumnName.Text = name;
 
-    public void startBlink() => blinkRoutine = StartRoutine(blinkColumn());
+    public void StartBlink() => BlinkRoutine = StartRoutine(BlinkColumn());
 
-    public IEnumerator blinkColumn()
+    public IEnumerator BlinkColumn()
     {
         while (true)
         {
@@ -27,12 +27,12 @@ public sealed class ColumnNumber : Behaviour
         }
     }
 
-    public void stopBlink()
+    public void StopBlink()
     {
-        if (blinkRoutine != null)
+        if (BlinkRoutine != null)
         {
-            StopRoutine(blinkRoutine);
-            blinkRoutine = null;
+            StopRoutine(BlinkRoutine);
+            BlinkRoutine = null;
         }
         GameObject.SetSiblingIndex(70);
         GameObject.Show();

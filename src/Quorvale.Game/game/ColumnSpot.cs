@@ -9,15 +9,15 @@ public sealed class ColumnSpot
     public static readonly Vector2 TriggerOffset = new(0, 149.5f);
     public static readonly Vector2 TriggerSize = new(265, 115);
 
-    public GameObject spot = null!;
-    public CardView? who;
-    public int spotId;
-    public int columnId;
+    public GameObject Spot = null!;
+    public CardView? Who;
+    public int SpotId;
+    public int ColumnId;
 
     /// <summary>Stores the spot object and gives it the trigger area a dragged card overlaps.</summary>
-    public void setSpot(GameObject spotObject)
+    public void SetSpot(GameObject spotObject)
     {
-        spot = spotObject;
+        Spot = spotObject;
         var area = spotObject.GetComponent<TriggerArea>() ?? spotObject.AddComponent<TriggerArea>();
         area.Offset = TriggerOffset;
         area.Size = TriggerSize;
@@ -25,7 +25,7 @@ public sealed class ColumnSpot
         area.Enabled = true;
     }
 
-    public void setCard(CardView card) => who = card;
+    public void SetCard(CardView card) => Who = card;
 
-    public void clearSpotCard() => who = null;
+    public void ClearSpotCard() => Who = null;
 }

@@ -7,19 +7,19 @@ namespace Quorvale.Game;
 /// </summary>
 public static class DealLayout
 {
-    public const int COLUMNS = 11;
+    public const int Columns = 11;
 
     /// <summary>Cards dealt into the columns (3 + 4 + ... + 13), also the first pile position.</summary>
-    public const int DEALT_CARDS = 88;
+    public const int DealtCards = 88;
 
-    public const int DECK_PILE_SPOT = 88;
-    public const int DRAWN_CARD_SPOT = 89;
-    public const int DISCARD_SPOT = 90;
+    public const int DeckPileSpot = 88;
+    public const int DrawnCardSpot = 89;
+    public const int DiscardSpot = 90;
 
-    /// <summary>Length of <c>cardCountList</c>: ranks 3..13, then jokers.</summary>
-    public const int COUNT_ENTRIES = 12;
+    /// <summary>Length of <c>CardCountList</c>: ranks 3..13, then jokers.</summary>
+    public const int CountEntries = 12;
 
-    public const int JOKER_COUNT_ENTRY = 11;
+    public const int JokerCountEntry = 11;
 
     /// <summary>Spots in column c, which is also its wild rank.</summary>
     public static int ColumnSize(int column) => CheckColumn(column) + 3;
@@ -35,7 +35,7 @@ public static class DealLayout
     /// <summary>The column of a column spot number 0..87.</summary>
     public static int ColumnOfSpot(int spotNumber)
     {
-        if ((uint)spotNumber >= DEALT_CARDS)
+        if ((uint)spotNumber >= DealtCards)
             throw new ArgumentOutOfRangeException(nameof(spotNumber), spotNumber, "column spots are 0..87");
         int c = 0;
         while (SpotNumber(c, 0) + ColumnSize(c) <= spotNumber) c++;
@@ -50,30 +50,30 @@ public static class DealLayout
         CardCodes.IsWildIn(value, ColumnSize(ColumnOfSpot(position)));
 
     /// <summary>Cards on the pile after the deal: 28, or 31 with extra jokers.</summary>
-    public static int PileSize(bool extraJokers) => DeckSlots.SlotCount(extraJokers) - DEALT_CARDS;
+    public static int PileSize(bool extraJokers) => DeckSlots.SlotCount(extraJokers) - DealtCards;
 
     /// <summary>
-    /// The position of the pile's top card when <paramref name="deckPileCount"/> cards are left:
+    /// The position of the pile's top card when <paramref name="DeckPileCount"/> cards are left:
     /// 87 + count, or with extra jokers count + 84 + the number of extra-joker images (the same
     /// position for three images).
     /// </summary>
-    public static int NextCardPosition(int deckPileCount, bool extraJokers = false, int extraJokerImages = DeckSlots.EXTRA_JOKERS) =>
-        extraJokers ? deckPileCount + 84 + extraJokerImages : DEALT_CARDS - 1 + deckPileCount;
+    public static int NextCardPosition(int deckPileCount, bool extraJokers = false, int extraJokerImages = DeckSlots.ExtraJokers) =>
+        extraJokers ? deckPileCount + 84 + extraJokerImages : DealtCards - 1 + deckPileCount;
 
-    /// <summary>The <c>cardCountList</c> entry of a value: 11 for a joker, else value - 3.</summary>
-    public static int CountIndex(int value) => value == CardCodes.WILD ? JOKER_COUNT_ENTRY : value - 3;
+    /// <summary>The <c>CardCountList</c> entry of a value: 11 for a joker, else value - 3.</summary>
+    public static int CountIndex(int value) => value == CardCodes.Wild ? JokerCountEntry : value - 3;
 
-    /// <summary>The <c>cardCountList</c> right after the deal: the cards at positions 0..87 counted by rank.</summary>
+    /// <summary>The <c>CardCountList</c> right after the deal: the cards at positions 0..87 counted by rank.</summary>
     public static int[] CountDealt(IReadOnlyList<DeckSlot> deck, IReadOnlyList<int> order)
     {
-        var counts = new int[COUNT_ENTRIES];
-        for (int p = 0; p < DEALT_CARDS; p++) counts[CountIndex(deck[order[p]].value)]++;
+        var counts = new int[CountEntries];
+        for (int p = 0; p < DealtCards; p++) counts[CountIndex(deck[order[p]].value)]++;
         return counts;
     }
 
     private static int CheckColumn(int column)
     {
-        if ((uint)column >= COLUMNS) throw new ArgumentOutOfRangeException(nameof(column), column, "columns are 0..10");
+        if ((uint)column >= Columns) throw new ArgumentOutOfRangeException(nameof(column), column, "columns are 0..10");
         return column;
     }
 }

@@ -14,22 +14,22 @@ public sealed class DealPlan
 {
     private DealPlan(int seed, int[] order, DealtCard[][] columns, DealtCard[] pile, int[] cardCountList)
     {
-        this.seed = seed;
-        this.order = order;
-        this.columns = columns;
-        this.pile = pile;
-        this.cardCountList = cardCountList;
+        this.Seed = seed;
+        this.Order = order;
+        this.Columns = columns;
+        this.Pile = pile;
+        this.CardCountList = cardCountList;
     }
 
-    public readonly int seed;
-    public readonly IReadOnlyList<int> order;
-    public readonly IReadOnlyList<IReadOnlyList<DealtCard>> columns;
-    public readonly IReadOnlyList<DealtCard> pile;
+    public readonly int Seed;
+    public readonly IReadOnlyList<int> Order;
+    public readonly IReadOnlyList<IReadOnlyList<DealtCard>> Columns;
+    public readonly IReadOnlyList<DealtCard> Pile;
 
     /// <summary>Counts by rank of the 88 cards dealt face up (entry 11: jokers).</summary>
-    public readonly IReadOnlyList<int> cardCountList;
+    public readonly IReadOnlyList<int> CardCountList;
 
-    public bool extraJokers => order.Count > DeckSlots.TOTAL_CARDS;
+    public bool ExtraJokers => Order.Count > DeckSlots.TotalCards;
 
     /// <summary>Seeds a generator with <paramref name="seed"/>, shuffles and deals.</summary>
     public static DealPlan Create(int seed, bool extraJokers) =>
@@ -39,7 +39,7 @@ public sealed class DealPlan
     public static DealPlan FromOrder(int seed, IReadOnlyList<int> order)
     {
         bool extra = order.Count == DeckSlots.SlotCount(true);
-        if (!extra && order.Count != DeckSlots.TOTAL_CARDS)
+        if (!extra && order.Count != DeckSlots.TotalCards)
             throw new ArgumentException($"an order has 116 or 119 positions, not {order.Count}", nameof(order));
         var deck = DeckSlots.Build(extra);
         var copy = new int[order.Count];
@@ -50,8 +50,8 @@ public sealed class DealPlan
                 throw new ArgumentException($"position {p} holds slot {copy[p]}, outside 0..{deck.Length - 1}", nameof(order));
         }
 
-        var columns = new DealtCard[DealLayout.COLUMNS][];
-        for (int c = 0; c < DealLayout.COLUMNS; c++)
+        var columns = new DealtCard[DealLayout.Columns][];
+        for (int c = 0; c < DealLayout.Columns; c++)
         {
             int size = DealLayout.ColumnSize(c);
             columns[c] = new DealtCard[size];
@@ -63,10 +63,10 @@ public sealed class DealPlan
             }
         }
 
-        var pile = new DealtCard[copy.Length - DealLayout.DEALT_CARDS];
+        var pile = new DealtCard[copy.Length - DealLayout.DealtCards];
         for (int i = 0; i < pile.Length; i++)
         {
-            int slot = copy[DealLayout.DEALT_CARDS + i];
+            int slot = copy[DealLayout.DealtCards + i];
             var card = deck[slot];
             pile[i] = new DealtCard(slot, card.suit, card.value, false);
         }

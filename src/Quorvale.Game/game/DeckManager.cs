@@ -9,163 +9,163 @@ namespace Quorvale.Game;
 public sealed class DeckManager : Behaviour
 {
     public const int CardCount = 58;
-    public const int DECKS = 2;
-    public const int WILD = -1;
+    public const int Decks = 2;
+    public const int Wild = -1;
 
-    public CARD_TYPE[] deck = new CARD_TYPE[116];
-    public int TOTAL_CARDS = 116;
-    public int cardsInDeck;
-    public Sprite[] sprites = Array.Empty<Sprite>();
-    public Sprite[] sprites2 = Array.Empty<Sprite>();
-    public Sprite[] extraJokers = Array.Empty<Sprite>();
-    public ObjectTemplate masterCard = null!;
-    public Sprite cardBack = null!;
-    public int[] cardCountList = new int[12];
-    public int[] order = new int[116];
-    public GameController gameController = null!;
-    public int deckMarker;
+    public CardType[] Deck = new CardType[116];
+    public int TotalCards = 116;
+    public int CardsInDeck;
+    public Sprite[] Sprites = Array.Empty<Sprite>();
+    public Sprite[] LargeSprites = Array.Empty<Sprite>();
+    public Sprite[] ExtraJokers = Array.Empty<Sprite>();
+    public ObjectTemplate MasterCard = null!;
+    public Sprite CardBack = null!;
+    public int[] CardCountList = new int[12];
+    public int[] Order = new int[116];
+    public GameController GameController = null!;
+    public int DeckMarker;
 
-    private bool ExtraJokersInPlay => deck.Length > TOTAL_CARDS;
+    private bool ExtraJokersInPlay => Deck.Length > TotalCards;
 
     protected override void Start()
     {
-        gameController = GameObject.GetRequiredComponent<GameController>();
-        gameController.gameOverController?.OnCleanTable.Add(clearTable);
-        cardCountList = new int[12];
-        if (gameController.playWithExtraJokers)
+        GameController = GameObject.GetRequiredComponent<GameController>();
+        GameController.GameOverController?.OnCleanTable.Add(ClearTable);
+        CardCountList = new int[12];
+        if (GameController.PlayWithExtraJokers)
         {
-            deck = new CARD_TYPE[119];
-            order = new int[119];
+            Deck = new CardType[119];
+            Order = new int[119];
         }
     }
 
-    public void initWithGameController(GameController gc)
+    public void InitWithGameController(GameController gc)
     {
-        gameController = gc;
-        initCardStructures();
-        buildCards();
-        shuffle_deck(116);
-        dealCards();
-        dealRemainingCardsToPile();
+        GameController = gc;
+        InitCardStructures();
+        BuildCards();
+        ShuffleDeck(116);
+        DealCards();
+        DealRemainingCardsToPile();
     }
 
-    public void initCardStructures()
+    public void InitCardStructures()
     {
         var slots = DeckSlots.Build(ExtraJokersInPlay);
-        for (int s = 0; s < TOTAL_CARDS; s++) SetSlot(s, slots[s]);
+        for (int s = 0; s < TotalCards; s++) SetSlot(s, slots[s]);
         if (ExtraJokersInPlay)
         {
-            for (int j = 0; j < extraJokers.Length && TOTAL_CARDS + j < deck.Length; j++)
-                SetSlot(TOTAL_CARDS + j, slots[TOTAL_CARDS + j]);
+            for (int j = 0; j < ExtraJokers.Length && TotalCards + j < Deck.Length; j++)
+                SetSlot(TotalCards + j, slots[TotalCards + j]);
         }
     }
 
     private void SetSlot(int s, DeckSlot slot)
     {
-        deck[s].suit = slot.suit;
-        deck[s].value = slot.value;
-        deck[s].isJoker = slot.isJoker;
+        Deck[s].Suit = slot.suit;
+        Deck[s].Value = slot.value;
+        Deck[s].IsJoker = slot.isJoker;
     }
 
-    public void buildCards()
+    public void BuildCards()
     {
-        cardsInDeck = CardCount;
-        for (int d = 0; d < DECKS; d++)
+        CardsInDeck = CardCount;
+        for (int d = 0; d < Decks; d++)
         {
-            for (int k = 0; k < cardsInDeck; k++)
-                BuildCard(CardCount * d + k, k, sprites[k], sprites2[k]);
+            for (int k = 0; k < CardsInDeck; k++)
+                BuildCard(CardCount * d + k, k, Sprites[k], LargeSprites[k]);
         }
         if (ExtraJokersInPlay)
         {
-            for (int j = 0; j < extraJokers.Length; j++)
-                BuildCard(TOTAL_CARDS + j, TOTAL_CARDS + j, extraJokers[j], extraJokers[j]);
+            for (int j = 0; j < ExtraJokers.Length; j++)
+                BuildCard(TotalCards + j, TotalCards + j, ExtraJokers[j], ExtraJokers[j]);
         }
     }
 
     private void BuildCard(int slot, int id, Sprite face, Sprite face2)
     {
-        var cardObject = masterCard.Instantiate(GameObject.Scene!.Root);
+        var cardObject = MasterCard.Instantiate(GameObject.Scene!.Root);
         var card = cardObject.GetRequiredComponent<CardView>();
-        card.initCard(face, id, this, deck[slot].suit, deck[slot].value, cardBack, face2);
-        cardObject.SetParent(gameController.GameObject, keepWorldPosition: false);
-        deck[slot].who = card;
-        card.baseScale = 0.6f;
+        card.InitCard(face, id, this, Deck[slot].Suit, Deck[slot].Value, CardBack, face2);
+        cardObject.SetParent(GameController.GameObject, keepWorldPosition: false);
+        Deck[slot].Who = card;
+        card.BaseScale = 0.6f;
     }
 
-    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator and fills <see cref="order"/>.</summary>
-    public void shuffle_deck(int deck_size)
+    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator and fills <see cref="Order"/>.</summary>
+    public void ShuffleDeck(int deck_size)
     {
         SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
-        order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
-        Runtime.Log.Write("Total cards shuffled: " + order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
+        Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    public void dealCards()
+    public void DealCards()
     {
-        deckMarker = 0;
-        var columns = gameController.columns;
+        DeckMarker = 0;
+        var columns = GameController.Columns;
         for (int c = 0; c < 11; c++)
         {
             int size = c + 3;
             for (int j = 0; j < size; j++)
             {
-                var card = deck[order[deckMarker]].who!;
-                int v = card.cardValue;
-                card.isWild = CardCodes.IsWildIn(v, size);
-                cardCountList[DealLayout.CountIndex(v)]++;
-                deckMarker++;
-                card.animateCardToSpot(columns[c].spots[j], true);
+                var card = Deck[Order[DeckMarker]].Who!;
+                int v = card.CardValue;
+                card.IsWild = CardCodes.IsWildIn(v, size);
+                CardCountList[DealLayout.CountIndex(v)]++;
+                DeckMarker++;
+                card.AnimateCardToSpot(columns[c].Spots[j], true);
             }
         }
-        Schedule(nameof(sortAllRows), 0.5);
+        Schedule(nameof(SortAllRows), 0.5);
     }
 
-    public void dealRemainingCardsToPile()
+    public void DealRemainingCardsToPile()
     {
-        int last = ExtraJokersInPlay ? TOTAL_CARDS + 2 : TOTAL_CARDS - 1;
-        for (int p = deckMarker; p <= last; p++)
+        int last = ExtraJokersInPlay ? TotalCards + 2 : TotalCards - 1;
+        for (int p = DeckMarker; p <= last; p++)
         {
-            var card = deck[order[p]].who!;
+            var card = Deck[Order[p]].Who!;
             card.GameObject.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1);
-            card.animateCardToSpot(DealLayout.DECK_PILE_SPOT, false);
+            card.AnimateCardToSpot(DealLayout.DeckPileSpot, false);
         }
     }
 
-    /// <summary>The card on top of the pile when <paramref name="deckPileCount"/> cards are left in it.</summary>
-    public CardView? getNextCardToDeal(int deckPileCount)
+    /// <summary>The card on top of the pile when <paramref name="DeckPileCount"/> cards are left in it.</summary>
+    public CardView? GetNextCardToDeal(int deckPileCount)
     {
-        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, extraJokers.Length);
-        if (position < DealLayout.DEALT_CARDS || position >= order.Length) return null;
-        return deck[order[position]].who;
+        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, ExtraJokers.Length);
+        if (position < DealLayout.DealtCards || position >= Order.Length) return null;
+        return Deck[Order[position]].Who;
     }
 
-    public void sortAllRows()
+    public void SortAllRows()
     {
-        foreach (var column in gameController.columns)
+        foreach (var column in GameController.Columns)
         {
-            column.sortAllCards2();
-            column.displayRowSortedByValue();
-            column.delayedFindBooks();
+            column.RefreshSortSettings();
+            column.DisplayRowSortedByValue();
+            column.DelayedFindBooks();
         }
     }
 
-    public void setSoundForAllCards(bool active)
+    public void SetSoundForAllCards(bool active)
     {
-        foreach (var slot in deck)
+        foreach (var slot in Deck)
         {
-            if (slot.who != null) slot.who.soundActive = active;
+            if (slot.Who != null) slot.Who.SoundActive = active;
         }
     }
 
-    public void updateCardCount(CardView card)
+    public void UpdateCardCount(CardView card)
     {
-        cardCountList[DealLayout.CountIndex(card.cardValue)]++;
+        CardCountList[DealLayout.CountIndex(card.CardValue)]++;
     }
 
-    public void clearTable()
+    public void ClearTable()
     {
-        gameController.gameOverController?.OnCleanTable.Remove(clearTable);
-        for (int p = 0; p < order.Length; p++)
-            deck[order[p]].who?.animateCardToSpot(DealLayout.DISCARD_SPOT, true);
+        GameController.GameOverController?.OnCleanTable.Remove(ClearTable);
+        for (int p = 0; p < Order.Length; p++)
+            Deck[Order[p]].Who?.AnimateCardToSpot(DealLayout.DiscardSpot, true);
     }
 }

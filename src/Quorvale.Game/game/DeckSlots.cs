@@ -2,7 +2,7 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// What one physical card is: its suit, its value and whether it is a joker. The deck manager's
-/// <c>CARD_TYPE</c> adds the card object built for the slot (<c>who</c>) to these three, so this
+/// <c>CardType</c> adds the card object built for the slot (<c>who</c>) to these three, so this
 /// part stays free of scene objects and can be dealt by tools and tests.
 /// </summary>
 public readonly record struct DeckSlot(int suit, int value, bool isJoker);
@@ -13,22 +13,22 @@ public static class DeckSlots
     /// <summary>Cards in one deck: five suits of the ranks 3..13, plus three jokers.</summary>
     public const int CardCount = 58;
 
-    public const int DECKS = 2;
+    public const int Decks = 2;
 
     /// <summary>Slots of the two decks; the extra jokers come on top of this count.</summary>
-    public const int TOTAL_CARDS = CardCount * DECKS;
+    public const int TotalCards = CardCount * Decks;
 
-    public const int EXTRA_JOKERS = 3;
+    public const int ExtraJokers = 3;
 
     /// <summary>First slot of an extra joker (116).</summary>
-    public const int FIRST_EXTRA_JOKER = TOTAL_CARDS;
+    public const int FirstExtraJoker = TotalCards;
 
     private const int Ranks = 11;
     private const int LowestRank = 3;
     private const int RankCards = 5 * Ranks;
 
     /// <summary>116 slots, or 119 with extra jokers.</summary>
-    public static int SlotCount(bool extraJokers) => TOTAL_CARDS + (extraJokers ? EXTRA_JOKERS : 0);
+    public static int SlotCount(bool extraJokers) => TotalCards + (extraJokers ? ExtraJokers : 0);
 
     /// <summary>
     /// Slots 0..57 are the first deck and 58..115 the second, in the same order: per-deck offset
@@ -38,11 +38,11 @@ public static class DeckSlots
     public static DeckSlot[] Build(bool extraJokers)
     {
         var deck = new DeckSlot[SlotCount(extraJokers)];
-        for (int d = 0; d < DECKS; d++)
+        for (int d = 0; d < Decks; d++)
         {
             for (int k = 0; k < CardCount; k++) deck[d * CardCount + k] = ForOffset(k);
         }
-        for (int s = TOTAL_CARDS; s < deck.Length; s++) deck[s] = Joker;
+        for (int s = TotalCards; s < deck.Length; s++) deck[s] = Joker;
         return deck;
     }
 
@@ -53,5 +53,5 @@ public static class DeckSlots
         return k < RankCards ? new DeckSlot(k / Ranks, LowestRank + k % Ranks, false) : Joker;
     }
 
-    public static DeckSlot Joker => new((int)Suits.Wild, CardCodes.WILD, true);
+    public static DeckSlot Joker => new((int)Suits.Wild, CardCodes.Wild, true);
 }

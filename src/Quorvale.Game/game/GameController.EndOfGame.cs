@@ -10,28 +10,28 @@ public sealed partial class GameController
     private const float PanelStep = 100f;
 
     /// <summary>Set by the first end test that finds the game over; the end is processed once per game.</summary>
-    public bool gameEnded;
+    public bool GameEnded;
 
     /// <summary>Discards the drawn card and asks for the end test. The drawn card is let go at once,
     /// so a card the player draws in the next half second is not forgotten when the test starts.</summary>
-    public void onDoneButtonPressed()
+    public void OnDoneButtonPressed()
     {
-        doneButton.Hide();
-        var discarded = cardOnDeck;
-        cardOnDeck = null;
-        discarded?.animateCardToSpot(DealLayout.DISCARD_SPOT, false);
-        Schedule(nameof(processGameOver), 0.5);
+        DoneButton.Hide();
+        var discarded = CardOnDeck;
+        CardOnDeck = null;
+        discarded?.AnimateCardToSpot(DealLayout.DiscardSpot, false);
+        Schedule(nameof(ProcessGameOver), 0.5);
     }
 
-    public void processGameOver() => StartRoutine(areWedoneCalculating());
+    public void ProcessGameOver() => StartRoutine(AreWeDoneCalculating());
 
-    public IEnumerator areWedoneCalculating()
+    public IEnumerator AreWeDoneCalculating()
     {
         yield return Wait.Seconds(0.5);
         while (true)
         {
             bool allClear = true;
-            foreach (var column in columns)
+            foreach (var column in Columns)
             {
                 if (column.IsSearchPending)
                 {
@@ -41,110 +41,110 @@ public sealed partial class GameController
             }
             if (allClear)
             {
-                Schedule(nameof(checkForGameOver), 0.25);
+                Schedule(nameof(CheckForGameOver), 0.25);
                 yield break;
             }
             yield return Wait.Seconds(0.5);
         }
     }
 
-    public void checkForGameOver()
+    public void CheckForGameOver()
     {
-        if (gameEnded) return;
+        if (GameEnded) return;
         // A move made after this test's poll looked (a swap in its last quarter second) has a
         // search still to come: poll again rather than count the game before it has run.
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
             if (column.IsSearchPending)
             {
-                StartRoutine(areWedoneCalculating());
+                StartRoutine(AreWeDoneCalculating());
                 return;
             }
         }
         int solved = 0;
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
-            if (column.solved) solved++;
+            if (column.Solved) solved++;
         }
-        bool over = solved == 11 || (deckPileCount == 0 && cardOnDeck == null);
+        bool over = solved == 11 || (DeckPileCount == 0 && CardOnDeck == null);
         if (!over) return;
-        gameEnded = true;
-        getGameStats();
-        gameOverController.didPlayerWin = playerWon;
-        gameOverController.pilesCompletedCount = totalPilesCompleted;
-        if (scoreServer != null) StartRoutine(scoreServer.sendGameCompletionStats(solved));
-        gameOverController.playAgainButton.Show();
+        GameEnded = true;
+        GetGameStats();
+        GameOverController.DidPlayerWin = PlayerWon;
+        GameOverController.PilesCompletedCount = TotalPilesCompleted;
+        if (ScoreServer != null) StartRoutine(ScoreServer.SendGameCompletionStats(solved));
+        GameOverController.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
-            gameOverController.comeBackTomorrowView.Show();
-            gameOverController.newPuzzleButtonTitle.Text = "Play New Puzzle";
+            GameOverController.ComeBackTomorrowView.Show();
+            GameOverController.NewPuzzleButtonTitle.Text = "Play New Puzzle";
         }
         else
         {
-            gameOverController.comeBackTomorrowView.Hide();
+            GameOverController.ComeBackTomorrowView.Hide();
         }
-        StartRoutine(displayGameOverView());
+        StartRoutine(DisplayGameOverView());
     }
 
-    public void getGameStats()
+    public void GetGameStats()
     {
         int count = 0, books = 0, runs = 0;
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
-            if (!column.solved) continue;
+            if (!column.Solved) continue;
             count++;
-            books += column.totalBooks;
-            runs += column.totalRuns;
+            books += column.TotalBooks;
+            runs += column.TotalRuns;
         }
-        totalPilesCompleted = count;
-        if (count == 11) playerWon = true;
-        statsManager = new StatsManager(Runtime)
+        TotalPilesCompleted = count;
+        if (count == 11) PlayerWon = true;
+        StatsManager = new StatsManager(Runtime)
         {
-            currentGamesWon = count == 11 ? 1 : 0,
-            currentPilesCompleted = count,
-            currentTotalBooks = books,
-            currentTotalRuns = runs,
+            CurrentGamesWon = count == 11 ? 1 : 0,
+            CurrentPilesCompleted = count,
+            CurrentTotalBooks = books,
+            CurrentTotalRuns = runs,
         };
-        gameOverController.endNote = StatsManager.Note(statsManager.updateStats());
+        GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
     }
 
-    public IEnumerator displayGameOverView()
+    public IEnumerator DisplayGameOverView()
     {
         var destination = GameObject.Position;
-        sortingView.Position = destination + new Vector3(0, 2000, 0);
-        sortingViewText.Text = "";
-        if (sortingViewCaption != null) sortingViewCaption.Text = "Piles completed";
+        SortingView.Position = destination + new Vector3(0, 2000, 0);
+        SortingViewText.Text = "";
+        if (SortingViewCaption != null) SortingViewCaption.Text = "Piles completed";
         while (true)
         {
-            sortingView.Position = Motion.MoveTowards(sortingView.Position, destination, PanelStep);
-            if (Vector3.Distance(sortingView.Position, destination) < 0.01f) break;
+            SortingView.Position = Motion.MoveTowards(SortingView.Position, destination, PanelStep);
+            if (Vector3.Distance(SortingView.Position, destination) < 0.01f) break;
             yield return Wait.Seconds(0.005);
         }
         int nextColumn = 0;
-        if (totalPilesCompleted == 0)
+        if (TotalPilesCompleted == 0)
         {
-            sortingViewText.Text = "0";
-            Schedule(nameof(displayStatsNow), 2.0);
+            SortingViewText.Text = "0";
+            Schedule(nameof(DisplayStatsNow), 2.0);
             yield break;
         }
         int count = 1;
         while (true)
         {
-            sortingViewText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SortingViewText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (nextColumn < 11)
             {
                 for (int c = nextColumn; c < 11; c++)
                 {
-                    if (!columns[c].solved) continue;
-                    columns[c].autoFlipActive = true;
-                    columns[c].flipAllCardsForGameOver(false);
+                    if (!Columns[c].Solved) continue;
+                    Columns[c].AutoFlipActive = true;
+                    Columns[c].FlipAllCardsForGameOver(false);
                     nextColumn = c + 1;
                     break;
                 }
             }
-            if (count == totalPilesCompleted)
+            if (count == TotalPilesCompleted)
             {
-                Schedule(nameof(displayStatsNow), 1.0);
+                Schedule(nameof(DisplayStatsNow), 1.0);
                 yield break;
             }
             count++;
@@ -152,11 +152,11 @@ public sealed partial class GameController
         }
     }
 
-    public void displayStatsNow() => StartRoutine(displayGameOverStats());
+    public void DisplayStatsNow() => StartRoutine(DisplayGameOverStats());
 
-    public IEnumerator displayGameOverStats()
+    public IEnumerator DisplayGameOverStats()
     {
-        var screen = gameOverController.GameObject;
+        var screen = GameOverController.GameObject;
         screen.SetSiblingIndex(5000);
         var destination = GameObject.Position;
         screen.Position = destination + new Vector3(0, 1300, 0);
@@ -167,17 +167,17 @@ public sealed partial class GameController
             if (Vector3.Distance(screen.Position, destination) < 0.01f) break;
             yield return Wait.Seconds(0.005);
         }
-        if (soundActive) gameOverViewSoundSource?.Play();
-        gameOverController.displayStats();
+        if (SoundActive) GameOverViewSoundSource?.Play();
+        GameOverController.DisplayStats();
     }
 
-    public void refreshCompletedColumnDisplay(bool autoFlipActive)
+    public void RefreshCompletedColumnDisplay(bool autoFlipActive)
     {
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
-            if (!column.solved) continue;
-            column.autoFlipActive = autoFlipActive;
-            column.doFlip(false);
+            if (!column.Solved) continue;
+            column.AutoFlipActive = autoFlipActive;
+            column.DoFlip(false);
         }
     }
 }

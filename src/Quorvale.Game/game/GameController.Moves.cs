@@ -6,207 +6,207 @@ public sealed partial class GameController
     private const float DimmedOpacity = 0.05f;
     private const float FadeSeconds = 0.25f;
 
-    public void cardSelected(CardView card)
+    public void CardSelected(CardView card)
     {
-        if (card.isDragged)
+        if (card.IsDragged)
         {
-            card.isDragged = false;
-            card.clearHighlight();
+            card.IsDragged = false;
+            card.ClearHighlight();
             return;
         }
-        if (card.faceUp)
+        if (card.FaceUp)
         {
-            if (!selectActive)
+            if (!SelectActive)
             {
-                selectedCard = card;
-                selectActive = true;
-                card.highlightCard();
+                SelectedCard = card;
+                SelectActive = true;
+                card.HighlightCard();
                 return;
             }
-            selectedCard?.clearHighlight();
-            if (card != selectedCard && selectedCard != null)
+            SelectedCard?.ClearHighlight();
+            if (card != SelectedCard && SelectedCard != null)
             {
-                cardTapped = true;
-                swapLocations(selectedCard, card);
+                CardTapped = true;
+                SwapLocations(SelectedCard, card);
             }
-            selectActive = false;
-            selectedCard = null;
+            SelectActive = false;
+            SelectedCard = null;
             return;
         }
-        if (card.columnSpot == null)
+        if (card.ColumnSpot == null)
         {
-            if (cardOnDeck != null)
+            if (CardOnDeck != null)
             {
-                if (selectActive)
+                if (SelectActive)
                 {
-                    selectedCard?.clearHighlight();
-                    selectActive = false;
-                    selectedCard = null;
+                    SelectedCard?.ClearHighlight();
+                    SelectActive = false;
+                    SelectedCard = null;
                 }
-                cardOnDeck.animateCardToSpot(DealLayout.DISCARD_SPOT, false);
+                CardOnDeck.AnimateCardToSpot(DealLayout.DiscardSpot, false);
             }
-            cardOnDeck = card;
-            card.animateCardToSpot(DealLayout.DRAWN_CARD_SPOT, true);
-            placeWildCardDot(card);
-            deckPileCount--;
-            updateDeckCounter();
+            CardOnDeck = card;
+            card.AnimateCardToSpot(DealLayout.DrawnCardSpot, true);
+            PlaceWildCardDot(card);
+            DeckPileCount--;
+            UpdateDeckCounter();
         }
         // A face-down card in a column (a solved column turned over) ignores the tap.
     }
 
-    public void swapLocations(CardView card1, CardView card2)
+    public void SwapLocations(CardView card1, CardView card2)
     {
-        if (card1.columnSpot == null || card2.columnSpot == null)
+        if (card1.ColumnSpot == null || card2.ColumnSpot == null)
         {
             // A solved column takes part in no move.
-            var inColumn = card1.columnSpot == null ? card2 : card1;
-            if (inColumn.columnSpot != null && columns[inColumn.columnSpot.columnId].solved) return;
-            cardOnDeck = null;
+            var inColumn = card1.ColumnSpot == null ? card2 : card1;
+            if (inColumn.ColumnSpot != null && Columns[inColumn.ColumnSpot.ColumnId].Solved) return;
+            CardOnDeck = null;
             var x = inColumn;
             var d = x == card1 ? card2 : card1;
             int order = x.GameObject.GetSiblingIndex();
-            var spot = x.columnSpot!;
-            x.remove();
-            d.animateCardToSpot(spot, true, order);
-            columns[spot.columnId].delayedSort();
-            Schedule(nameof(dealNextCardFromDeck), 0.5);
-            StartRoutine(areWedoneCalculating());
+            var spot = x.ColumnSpot!;
+            x.Remove();
+            d.AnimateCardToSpot(spot, true, order);
+            Columns[spot.ColumnId].DelayedSort();
+            Schedule(nameof(DealNextCardFromDeck), 0.5);
+            StartRoutine(AreWeDoneCalculating());
             return;
         }
-        if (card1.columnSpot.columnId == card2.columnSpot.columnId)
+        if (card1.ColumnSpot.ColumnId == card2.ColumnSpot.ColumnId)
         {
-            insertCardIntoColumn(card1, card2);
+            InsertCardIntoColumn(card1, card2);
             return;
         }
-        card1.playCardErrorSound();
-        selectActive = false;
-        selectedCard = null;
+        card1.PlayCardErrorSound();
+        SelectActive = false;
+        SelectedCard = null;
     }
 
-    public void insertCardIntoColumn(CardView card1, CardView card2)
+    public void InsertCardIntoColumn(CardView card1, CardView card2)
     {
-        if (card1.columnSpot == null || card2.columnSpot == null) return;
-        int i = card1.columnSpot.spotId;
-        int t = card2.columnSpot.spotId;
+        if (card1.ColumnSpot == null || card2.ColumnSpot == null) return;
+        int i = card1.ColumnSpot.SpotId;
+        int t = card2.ColumnSpot.SpotId;
         if (i == t) return;
-        var column = columns[card1.columnSpot.columnId];
-        if (column.solved) return;
+        var column = Columns[card1.ColumnSpot.ColumnId];
+        if (column.Solved) return;
         int s = card2.GameObject.GetSiblingIndex();
-        var colSpots = column.spots;
+        var colSpots = column.Spots;
         if (t < i)
         {
             var orders = new int[i + 1];
-            for (int k = t + 1; k <= i; k++) orders[k] = colSpots[k].who!.GameObject.GetSiblingIndex();
-            for (int k = i; k >= t + 1; k--) colSpots[k - 1].who!.animateCardToSpot(colSpots[k], true, orders[k]);
+            for (int k = t + 1; k <= i; k++) orders[k] = colSpots[k].Who!.GameObject.GetSiblingIndex();
+            for (int k = i; k >= t + 1; k--) colSpots[k - 1].Who!.AnimateCardToSpot(colSpots[k], true, orders[k]);
         }
         else
         {
             var orders = new int[t];
-            for (int k = i; k <= t - 1; k++) orders[k] = colSpots[k].who!.GameObject.GetSiblingIndex();
-            for (int k = i; k <= t - 1; k++) colSpots[k + 1].who!.animateCardToSpot(colSpots[k], true, orders[k]);
+            for (int k = i; k <= t - 1; k++) orders[k] = colSpots[k].Who!.GameObject.GetSiblingIndex();
+            for (int k = i; k <= t - 1; k++) colSpots[k + 1].Who!.AnimateCardToSpot(colSpots[k], true, orders[k]);
         }
-        card1.animateCardToSpot(colSpots[t], true, s);
+        card1.AnimateCardToSpot(colSpots[t], true, s);
     }
 
-    public void cardSelectedViaDragAndDrop(CardView draggedCard, CardView expandedCard)
+    public void CardSelectedViaDragAndDrop(CardView draggedCard, CardView expandedCard)
     {
-        if (draggedCard.columnSpot != null) return;
-        cardSwapViaDragAndDrop(draggedCard, expandedCard);
+        if (draggedCard.ColumnSpot != null) return;
+        CardSwapViaDragAndDrop(draggedCard, expandedCard);
     }
 
-    public void cardSwapViaDragAndDrop(CardView draggedCard, CardView expandedCard)
+    public void CardSwapViaDragAndDrop(CardView draggedCard, CardView expandedCard)
     {
-        selectedCard = draggedCard;
-        selectActive = true;
-        swapLocations(draggedCard, expandedCard);
-        selectActive = false;
-        selectedCard = null;
+        SelectedCard = draggedCard;
+        SelectActive = true;
+        SwapLocations(draggedCard, expandedCard);
+        SelectActive = false;
+        SelectedCard = null;
     }
 
-    public void resetSelection()
+    public void ResetSelection()
     {
-        selectActive = false;
-        selectedCard = null;
+        SelectActive = false;
+        SelectedCard = null;
     }
 
-    public void clearHighlghtedCard()
+    public void ClearHighlightedCard()
     {
-        selectedCard?.clearHighlight();
-        selectedCard = null;
+        SelectedCard?.ClearHighlight();
+        SelectedCard = null;
     }
 
-    public CardView? getCardFromSpot(Engine.GameObject obj)
+    public CardView? GetCardFromSpot(Engine.GameObject obj)
     {
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
             if (column == null) continue;
-            foreach (var cs in column.spots)
+            foreach (var cs in column.Spots)
             {
-                if (cs.spot.Name != obj.Name) continue;
-                return column.solved ? null : cs.who;
+                if (cs.Spot.Name != obj.Name) continue;
+                return column.Solved ? null : cs.Who;
             }
         }
         return null;
     }
 
-    public void fadeOutAllOtherColumns(Column? selectedColumn)
+    public void FadeOutAllOtherColumns(Column? selectedColumn)
     {
         if (selectedColumn == null) return;
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
             if (column == selectedColumn) continue;
-            foreach (var cs in column.spots)
+            foreach (var cs in column.Spots)
             {
-                if (cs.who != null) StartRoutine(cs.who.FadeCardTo(DimmedOpacity, FadeSeconds));
+                if (cs.Who != null) StartRoutine(cs.Who.FadeCardTo(DimmedOpacity, FadeSeconds));
             }
         }
     }
 
-    public void fadeInAllOtherColumns()
+    public void FadeInAllOtherColumns()
     {
-        foreach (var column in columns)
+        foreach (var column in Columns)
         {
             if (column == null) continue;
-            foreach (var cs in column.spots)
+            foreach (var cs in column.Spots)
             {
-                if (cs.who != null) StartRoutine(cs.who.FadeCardTo(1f, FadeSeconds));
+                if (cs.Who != null) StartRoutine(cs.Who.FadeCardTo(1f, FadeSeconds));
             }
         }
     }
 
     // ---- sort dialog ------------------------------------------------------------------------
 
-    public void displaySortOptions(CardView? card)
+    public void DisplaySortOptions(CardView? card)
     {
-        if (card?.columnSpot == null) return;
-        var dialog = sortColumnViewController;
-        dialog.selectedColumn = card.columnSpot.columnId;
+        if (card?.ColumnSpot == null) return;
+        var dialog = SortColumnViewController;
+        dialog.SelectedColumn = card.ColumnSpot.ColumnId;
         dialog.GameObject.SetSiblingIndex(6000);
         dialog.GameObject.Position = GameObject.Position;
         dialog.GameObject.Show();
     }
 
-    public void sortSelectedRow(int selectedRow)
+    public void SortSelectedRow(int selectedRow)
     {
-        var column = columns[selectedRow];
-        column.sortAllCards2();
-        column.displayRowSortedBySuit();
-        column.delayedFindBooks();
+        var column = Columns[selectedRow];
+        column.RefreshSortSettings();
+        column.DisplayRowSortedBySuit();
+        column.DelayedFindBooks();
     }
 
-    public void sortSelectedRowByValue(int selectedRow)
+    public void SortSelectedRowByValue(int selectedRow)
     {
-        var column = columns[selectedRow];
-        column.sortAllCards2();
-        column.displayRowSortedByValue();
-        column.delayedFindBooks();
+        var column = Columns[selectedRow];
+        column.RefreshSortSettings();
+        column.DisplayRowSortedByValue();
+        column.DelayedFindBooks();
     }
 
-    public void sortSelectedRowByBook(int selectedRow)
+    public void SortSelectedRowByBook(int selectedRow)
     {
-        var column = columns[selectedRow];
-        column.sortAllCards2();
-        column.displayRowSortedByBook();
-        column.delayedFindBooks();
+        var column = Columns[selectedRow];
+        column.RefreshSortSettings();
+        column.DisplayRowSortedByBook();
+        column.DelayedFindBooks();
     }
 }

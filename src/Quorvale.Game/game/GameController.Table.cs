@@ -8,44 +8,44 @@ public sealed partial class GameController
 {
     public static readonly string[] ColumnNames = { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K" };
 
-    public void configureColumns()
+    public void ConfigureColumns()
     {
         int b = 0;
         for (int c = 0; c < 11; c++)
         {
-            var holder = new GameObject("Column " + ColumnNames[c], columnsRoot);
+            var holder = new GameObject("Column " + ColumnNames[c], ColumnsRoot);
             holder.AddComponent<AudioSource>();
             var column = holder.AddComponent<Column>();
-            column.initColumn(c + 3);
+            column.InitColumn(c + 3);
             for (int j = 0; j < c + 3; j++)
             {
                 var cs = new ColumnSpot();
-                cs.setSpot(spots[b + j]);
-                cs.spotId = j;
-                cs.columnId = c;
-                column.spots[j] = cs;
+                cs.SetSpot(Spots[b + j]);
+                cs.SpotId = j;
+                cs.ColumnId = c;
+                column.Spots[j] = cs;
             }
-            columns[c] = column;
+            Columns[c] = column;
             b += c + 3;
         }
     }
 
-    public void buildColumnNumbers()
+    public void BuildColumnNumbers()
     {
         for (int i = 0; i < 11; i++)
         {
-            var labelObject = columnNumberMaster.Instantiate(GameObject.Scene!.Root);
+            var labelObject = ColumnNumberMaster.Instantiate(GameObject.Scene!.Root);
             var label = labelObject.GetRequiredComponent<ColumnNumber>();
-            label.setColumnName(ColumnNames[i]);
+            label.SetColumnName(ColumnNames[i]);
             labelObject.SetParent(GameObject, keepWorldPosition: false);
-            placeColumnName(label, i + 3);
-            columnNumbers[i] = label;
+            PlaceColumnName(label, i + 3);
+            ColumnNumbers[i] = label;
         }
     }
 
-    public void placeColumnName(ColumnNumber cn, int value)
+    public void PlaceColumnName(ColumnNumber cn, int value)
     {
-        var spot = columns[value - 3].spots[value - 1].spot;
+        var spot = Columns[value - 3].Spots[value - 1].Spot;
         var p = spot.Position;
         float e = HalfTriggerWidth(spot);
         cn.GameObject.Position = new Vector3(p.X, p.Y - 2 * e + 10, p.Z);
@@ -53,29 +53,29 @@ public sealed partial class GameController
         cn.GameObject.Show();
     }
 
-    public void placeWildCardDot(CardView card)
+    public void PlaceWildCardDot(CardView card)
     {
-        stopAllColumnNameBlinkers();
-        if (!card.isWild && card.cardValue != CardCodes.WILD && card.cardValue is >= 3 and <= 13 && !columns[card.cardValue - 3].solved)
+        StopAllColumnNameBlinkers();
+        if (!card.IsWild && card.CardValue != CardCodes.Wild && card.CardValue is >= 3 and <= 13 && !Columns[card.CardValue - 3].Solved)
         {
-            int index = card.cardValue - 3;
-            columnNumbers[index].startBlink();
-            var spot = columns[index].spots[card.cardValue - 1].spot;
+            int index = card.CardValue - 3;
+            ColumnNumbers[index].StartBlink();
+            var spot = Columns[index].Spots[card.CardValue - 1].Spot;
             var p = spot.Position;
             float e = HalfTriggerWidth(spot);
-            dotPlacement.Position = new Vector3(p.X, p.Y - 2 * e + 12, p.Z);
-            dotPlacement.SetSiblingIndex(60);
-            dotPlacement.Show();
+            DotPlacement.Position = new Vector3(p.X, p.Y - 2 * e + 12, p.Z);
+            DotPlacement.SetSiblingIndex(60);
+            DotPlacement.Show();
         }
         else
         {
-            dotPlacement.Hide();
+            DotPlacement.Hide();
         }
     }
 
-    public void stopAllColumnNameBlinkers()
+    public void StopAllColumnNameBlinkers()
     {
-        foreach (var cn in columnNumbers) cn?.stopBlink();
+        foreach (var cn in ColumnNumbers) cn?.StopBlink();
     }
 
     private static float HalfTriggerWidth(GameObject spot) =>

@@ -11,196 +11,196 @@ public sealed partial class GameController : Behaviour
 {
     public const string SceneName = "MainGameScene";
 
-    public DeckManager myDeck = null!;
-    public GameOverController gameOverController = null!;
-    public StatsManager? statsManager;
-    public GameObject[] spots = Array.Empty<GameObject>();
-    public Column[] columns = new Column[11];
-    public CardView? selectedCard;
-    public bool selectActive;
-    public GameObject deckCounterContainer = null!;
-    public Label deckCounterText = null!;
-    public int deckPileCount = 28;
-    public CardView? cardOnDeck;
-    public bool playerWon;
-    public int totalPilesCompleted;
-    public GameObject quitEarlyView = null!;
-    public GameObject dotPlacement = null!;
-    public SortColumnViewController sortColumnViewController = null!;
-    public GameObject menuButton = null!;
-    public GameObject doneButton = null!;
-    public bool cardTapped;
-    public bool soundActive = true;
-    public GameObject sortingView = null!;
-    public Label sortingViewText = null!;
-    public AudioSource? gameOverViewSoundSource;
-    public ColumnNumber[] columnNumbers = new ColumnNumber[11];
-    public ObjectTemplate columnNumberMaster = null!;
-    public CardCounterView cardCounterView = null!;
-    public CardsDealtView cardsDealtView = null!;
-    public bool updateColumns;
-    public bool playWithExtraJokers = true;
+    public DeckManager MyDeck = null!;
+    public GameOverController GameOverController = null!;
+    public StatsManager? StatsManager;
+    public GameObject[] Spots = Array.Empty<GameObject>();
+    public Column[] Columns = new Column[11];
+    public CardView? SelectedCard;
+    public bool SelectActive;
+    public GameObject DeckCounterContainer = null!;
+    public Label DeckCounterText = null!;
+    public int DeckPileCount = 28;
+    public CardView? CardOnDeck;
+    public bool PlayerWon;
+    public int TotalPilesCompleted;
+    public GameObject QuitEarlyView = null!;
+    public GameObject DotPlacement = null!;
+    public SortColumnViewController SortColumnViewController = null!;
+    public GameObject MenuButton = null!;
+    public GameObject DoneButton = null!;
+    public bool CardTapped;
+    public bool SoundActive = true;
+    public GameObject SortingView = null!;
+    public Label SortingViewText = null!;
+    public AudioSource? GameOverViewSoundSource;
+    public ColumnNumber[] ColumnNumbers = new ColumnNumber[11];
+    public ObjectTemplate ColumnNumberMaster = null!;
+    public CardCounterView CardCounterView = null!;
+    public CardsDealtView CardsDealtView = null!;
+    public bool UpdateColumns;
+    public bool PlayWithExtraJokers = true;
 
     /// <summary>Caption over the panel's text: what is being dealt at the start, what is counted at the end.</summary>
-    public Label? sortingViewCaption;
+    public Label? SortingViewCaption;
 
     /// <summary>Holder of the column objects, kept apart from the cards so card drawing places stay small.</summary>
-    public GameObject columnsRoot = null!;
+    public GameObject ColumnsRoot = null!;
 
     /// <summary>Reports to the score server; absent when no acceptable server address is set.</summary>
-    public ScoreServerClient? scoreServer;
+    public ScoreServerClient? ScoreServer;
 
     protected override void Awake()
     {
-        playWithExtraJokers = SettingsReaders.extraJokersWhenGameCreated(Runtime);
+        PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
     }
 
     protected override void Start()
     {
-        soundActive = SettingsReaders.soundWhenGameStarts(Runtime);
-        if (playWithExtraJokers) deckPileCount = 31;
-        gameOverViewSoundSource = gameOverController.GameObject.GetComponent<AudioSource>();
-        configureColumns();
-        sortColumnViewController.gameController = this;
-        myDeck = GameObject.GetRequiredComponent<DeckManager>();
-        myDeck.initWithGameController(this);
-        updateDeckCounter();
-        buildColumnNumbers();
-        gameOverController.OnCleanTable.Add(clearTable);
-        sortingView.SetSiblingIndex(2000);
-        sortingView.Position = GameObject.Position;
-        Schedule(nameof(removeSortingView), 2.0);
-        scoreServer ??= new ScoreServerClient(Runtime);
-        StartRoutine(scoreServer.updateAttemptCount());
+        SoundActive = SettingsReaders.SoundWhenGameStarts(Runtime);
+        if (PlayWithExtraJokers) DeckPileCount = 31;
+        GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
+        ConfigureColumns();
+        SortColumnViewController.GameController = this;
+        MyDeck = GameObject.GetRequiredComponent<DeckManager>();
+        MyDeck.InitWithGameController(this);
+        UpdateDeckCounter();
+        BuildColumnNumbers();
+        GameOverController.OnCleanTable.Add(ClearTable);
+        SortingView.SetSiblingIndex(2000);
+        SortingView.Position = GameObject.Position;
+        Schedule(nameof(RemoveSortingView), 2.0);
+        ScoreServer ??= new ScoreServerClient(Runtime);
+        StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
     protected override void Update()
     {
-        if (updateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
+        if (UpdateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
         {
-            updateColumns = false;
-            onNoButtonPressed();
+            UpdateColumns = false;
+            OnNoButtonPressed();
         }
     }
 
-    public void removeSortingView()
+    public void RemoveSortingView()
     {
-        sortingView.Position += new Vector3(5000, 0, 0);
-        dealNextCardFromDeck();
+        SortingView.Position += new Vector3(5000, 0, 0);
+        DealNextCardFromDeck();
     }
 
-    public void updateDeckCounter()
+    public void UpdateDeckCounter()
     {
-        deckCounterContainer.SetShown(deckPileCount != 0);
-        deckCounterText.Text = deckPileCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        DeckCounterContainer.SetShown(DeckPileCount != 0);
+        DeckCounterText.Text = DeckPileCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Draws the top card of the pile onto the drawn-card spot. A card already waiting there
     /// is never covered: a draw scheduled after a swap does nothing when the player drew by hand meanwhile.</summary>
-    public void dealNextCardFromDeck()
+    public void DealNextCardFromDeck()
     {
-        if (deckPileCount == 0 || cardOnDeck != null) return;
-        var card = myDeck.getNextCardToDeal(deckPileCount);
+        if (DeckPileCount == 0 || CardOnDeck != null) return;
+        var card = MyDeck.GetNextCardToDeal(DeckPileCount);
         if (card == null) return;
-        cardOnDeck = card;
-        card.animateCardToSpot(DealLayout.DRAWN_CARD_SPOT, true);
-        placeWildCardDot(card);
-        deckPileCount--;
-        updateDeckCounter();
+        CardOnDeck = card;
+        card.AnimateCardToSpot(DealLayout.DrawnCardSpot, true);
+        PlaceWildCardDot(card);
+        DeckPileCount--;
+        UpdateDeckCounter();
     }
 
     // ---- menu button and quit-early dialog -------------------------------------------------
 
-    public void onMenuButtonPressed()
+    public void OnMenuButtonPressed()
     {
-        quitEarlyView.SetSiblingIndex(5050);
-        quitEarlyView.Position = GameObject.Position;
-        quitEarlyView.Show();
+        QuitEarlyView.SetSiblingIndex(5050);
+        QuitEarlyView.Position = GameObject.Position;
+        QuitEarlyView.Show();
     }
 
-    public void onYesButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    public void OnYesButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
 
-    public void onNoButtonPressed()
+    public void OnNoButtonPressed()
     {
-        quitEarlyView.Hide();
-        var (sound, autoFlip) = SettingsReaders.settingsAfterSettingsClosed(Runtime);
-        soundActive = sound;
-        updateCardsAndColumns();
-        refreshCompletedColumnDisplay(autoFlip);
+        QuitEarlyView.Hide();
+        var (sound, autoFlip) = SettingsReaders.SettingsAfterSettingsClosed(Runtime);
+        SoundActive = sound;
+        UpdateCardsAndColumns();
+        RefreshCompletedColumnDisplay(autoFlip);
     }
 
     // ---- settings ---------------------------------------------------------------------------
 
-    public void onSettingsButtonPressed()
+    public void OnSettingsButtonPressed()
     {
         // The settings screen must know at once that it lies over a game, also if it is closed
         // within the first second; the step below writes the same value again.
-        Runtime.Preferences.SetInt(PreferenceKeys.settingsFromMenu, 0);
-        Schedule(nameof(doSetUpdateColumns), 1.0);
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
+        Schedule(nameof(DoSetUpdateColumns), 1.0);
         Runtime.Scenes.LoadOnTop(SceneNames.Settings);
     }
 
-    public void doSetUpdateColumns()
+    public void DoSetUpdateColumns()
     {
-        Runtime.Preferences.SetInt(PreferenceKeys.settingsFromMenu, 0);
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
         Runtime.Scenes.SetActive(SceneNames.Settings);
         // Also when the screen has closed already: its choices are re-read on the next frame.
-        updateColumns = true;
+        UpdateColumns = true;
     }
 
-    public void updateCardsAndColumns() => myDeck.setSoundForAllCards(soundActive);
+    public void UpdateCardsAndColumns() => MyDeck.SetSoundForAllCards(SoundActive);
 
     // ---- overlays ---------------------------------------------------------------------------
 
-    public void onFetchCardCounterViewPressed()
+    public void OnFetchCardCounterViewPressed()
     {
-        cardCounterView.setCounterLabels();
-        cardCounterView.gameController = this;
-        cardCounterView.GameObject.Position = GameObject.Position;
-        cardCounterView.GameObject.SetSiblingIndex(5080);
-        cardCounterView.setCounterValues(myDeck.cardCountList);
+        CardCounterView.SetCounterLabels();
+        CardCounterView.GameController = this;
+        CardCounterView.GameObject.Position = GameObject.Position;
+        CardCounterView.GameObject.SetSiblingIndex(5080);
+        CardCounterView.SetCounterValues(MyDeck.CardCountList);
     }
 
-    public void onFetchDealtCardsPressed()
+    public void OnFetchDealtCardsPressed()
     {
-        cardsDealtView.GameObject.Show();
-        cardsDealtView.GameObject.Position = GameObject.Position;
-        cardsDealtView.GameObject.SetSiblingIndex(5081);
+        CardsDealtView.GameObject.Show();
+        CardsDealtView.GameObject.Position = GameObject.Position;
+        CardsDealtView.GameObject.SetSiblingIndex(5081);
     }
 
     // ---- table background -------------------------------------------------------------------
 
-    public void onTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
+    public void OnTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
 
-    public void onTriggerPressedUp(PointerEvent e) => fadeInAllOtherColumns();
+    public void OnTriggerPressedUp(PointerEvent e) => FadeInAllOtherColumns();
 
-    public void onMoveEvent(PointerEvent e) { }
+    public void OnMoveEvent(PointerEvent e) { }
 
     // ---- clearing the table for the next game ----------------------------------------------
 
-    public void clearTable()
+    public void ClearTable()
     {
-        gameOverController.OnCleanTable.Remove(clearTable);
-        StartRoutine(doClearTable());
+        GameOverController.OnCleanTable.Remove(ClearTable);
+        StartRoutine(DoClearTable());
     }
 
-    public System.Collections.IEnumerator doClearTable()
+    public System.Collections.IEnumerator DoClearTable()
     {
-        var doneTarget = doneButton.Position - new Vector3(0, 5000, 0);
-        var menuTarget = menuButton.Position - new Vector3(0, 300, 0);
+        var doneTarget = DoneButton.Position - new Vector3(0, 5000, 0);
+        var menuTarget = MenuButton.Position - new Vector3(0, 300, 0);
         const float step = 100f;
         bool doneArrived = false, menuArrived = false;
         while (true)
         {
             if (!doneArrived)
             {
-                doneButton.Position = Motion.MoveTowards(doneButton.Position, doneTarget, step);
-                doneArrived = Vector3.Distance(doneButton.Position, doneTarget) < 0.01f;
+                DoneButton.Position = Motion.MoveTowards(DoneButton.Position, doneTarget, step);
+                doneArrived = Vector3.Distance(DoneButton.Position, doneTarget) < 0.01f;
             }
             if (!menuArrived)
             {
-                menuButton.Position = Motion.MoveTowards(menuButton.Position, menuTarget, step);
-                menuArrived = Vector3.Distance(menuButton.Position, menuTarget) < 0.01f;
+                MenuButton.Position = Motion.MoveTowards(MenuButton.Position, menuTarget, step);
+                menuArrived = Vector3.Distance(MenuButton.Position, menuTarget) < 0.01f;
             }
             if (doneArrived && menuArrived) yield break;
             yield return Wait.Seconds(0.005);

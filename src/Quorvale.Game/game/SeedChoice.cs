@@ -10,8 +10,8 @@ namespace Quorvale.Game;
 /// </summary>
 public static class SeedChoice
 {
-    /// <summary>Fresh seeds are drawn from [0, FRESH_SEED_LIMIT].</summary>
-    public const float FRESH_SEED_LIMIT = 100000000f;
+    /// <summary>Fresh seeds are drawn from [0, FreshSeedLimit].</summary>
+    public const float FreshSeedLimit = 100000000f;
 
     /// <summary>
     /// The tick count of the date's midnight, cut to its low 32 bits and read as a signed
@@ -19,7 +19,7 @@ public static class SeedChoice
     /// </summary>
     public static int DateSeed(DateTime localDate) => unchecked((int)localDate.Date.Ticks);
 
-    /// <summary>The date as written under "todayDate".</summary>
+    /// <summary>The date as written under "TodayDate".</summary>
     public static string FormatDate(DateTime localDate) =>
         localDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
@@ -31,18 +31,18 @@ public static class SeedChoice
     /// </summary>
     public static int Choose(Preferences prefs, SeededRandom random, DateTime today)
     {
-        prefs.SetString(PreferenceKeys.todayDate, FormatDate(today));
+        prefs.SetString(PreferenceKeys.TodayDate, FormatDate(today));
         int seed = DateSeed(today);
         if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) != 1)
         {
             if (prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1)
             {
-                seed = prefs.GetInt(PreferenceKeys.randomSeed);
+                seed = prefs.GetInt(PreferenceKeys.RandomSeed);
             }
             else
             {
-                seed = (int)random.Range(0f, FRESH_SEED_LIMIT);
-                prefs.SetInt(PreferenceKeys.randomSeed, seed);
+                seed = (int)random.Range(0f, FreshSeedLimit);
+                prefs.SetInt(PreferenceKeys.RandomSeed, seed);
             }
         }
         random.Seed(seed);

@@ -9,7 +9,7 @@ namespace Quorvale.Game;
 public static class Shuffle
 {
     /// <summary>Marks a position of the order that has no card yet.</summary>
-    public const int UNFILLED = 999;
+    public const int Unfilled = 999;
 
     /// <summary>
     /// Shuffles 116 positions, or 119 with extra jokers, and returns the order: entry p is the
@@ -26,7 +26,7 @@ public static class Shuffle
         var remaining = new List<int>(n);
         for (int i = 0; i < n; i++)
         {
-            order[i] = UNFILLED;
+            order[i] = Unfilled;
             remaining.Add(i);
         }
 
@@ -38,18 +38,18 @@ public static class Shuffle
 
         // The extra jokers go into the pile first, so they never reach a column. Each takes the
         // place of the highest slot number left, which leaves 0..115 for the rest.
-        int first = DealLayout.DEALT_CARDS, last = n - 1;
-        for (int a = DeckSlots.FIRST_EXTRA_JOKER; a < n; a++)
+        int first = DealLayout.DealtCards, last = n - 1;
+        for (int a = DeckSlots.FirstExtraJoker; a < n; a++)
         {
             int p;
             do p = (int)range(first, last);
-            while (order[p] != UNFILLED);
+            while (order[p] != Unfilled);
             order[p] = a;
             remaining.RemoveAt(remaining.Count - 1);
         }
         for (int i = n - 1; i >= 0; i--)
         {
-            if (order[i] == UNFILLED) order[i] = TakeCard(range, remaining);
+            if (order[i] == Unfilled) order[i] = TakeCard(range, remaining);
         }
         return order;
     }

@@ -6,10 +6,10 @@ namespace Quorvale.Game;
 public interface IDayCountsView
 {
     /// <summary>Hides the global-counts panel (the fetch failed or its reply was too short).</summary>
-    void hideGlobalStats();
+    void HideGlobalStats();
 
     /// <summary>Shows the day's attempts and completions, already in decimal.</summary>
-    void setCounts(string attempts, string completions);
+    void SetCounts(string attempts, string completions);
 }
 
 /// <summary>
@@ -23,21 +23,21 @@ public static class DayCounts
     public const int MinimumFields = 12;
 
     /// <summary>The reply's fields, empty ones kept.</summary>
-    public static string[] split(string body) => body.Split('&');
+    public static string[] Split(string body) => body.Split('&');
 
     /// <summary>
     /// Reads the fields; false at the first field of positions 0 to 13 without "=", or of positions 0
     /// and 2 to 13 whose value is not an integer. A reply of 12 or 13 fields has no completions value,
     /// which stays 0.
     /// </summary>
-    public static bool processStats(string[] data, out int attempts, out int completions)
+    public static bool ProcessStats(string[] data, out int attempts, out int completions)
     {
         attempts = 0;
         Span<int> counts = stackalloc int[12];
         counts.Clear();
         for (int i = 0; i < data.Length && i <= 13; i++)
         {
-            if (!tryValue(data[i], out var value)) { completions = 0; attempts = 0; return false; }
+            if (!TryValue(data[i], out var value)) { completions = 0; attempts = 0; return false; }
             if (i == 1) continue;
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) { completions = 0; attempts = 0; return false; }
             if (i == 0) attempts = n;
@@ -48,7 +48,7 @@ public static class DayCounts
     }
 
     /// <summary>The text between a field's first "=" and the next "=" or the end; false without "=".</summary>
-    public static bool tryValue(string field, out string value)
+    public static bool TryValue(string field, out string value)
     {
         int eq = field.IndexOf('=');
         if (eq < 0) { value = ""; return false; }

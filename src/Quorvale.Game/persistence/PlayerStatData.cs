@@ -9,38 +9,38 @@ public record struct PlayerStatData
     internal static readonly string[] MemberNames = ["gamesPlayed", "gamesWon", "pilesCompleted", "totalBooks", "totalRuns"];
 
     /// <summary>Games finished.</summary>
-    public int gamesPlayed;
+    public int GamesPlayed;
 
     /// <summary>Games in which all eleven columns were completed.</summary>
-    public int gamesWon;
+    public int GamesWon;
 
     /// <summary>Columns completed, summed over all games.</summary>
-    public int pilesCompleted;
+    public int PilesCompleted;
 
     /// <summary>Books of equal rank in completed columns, summed over all games.</summary>
-    public int totalBooks;
+    public int TotalBooks;
 
     /// <summary>Runs of one suit in completed columns, summed over all games.</summary>
-    public int totalRuns;
+    public int TotalRuns;
 
     public PlayerStatData(int gamesPlayed, int gamesWon, int pilesCompleted, int totalBooks, int totalRuns)
     {
-        this.gamesPlayed = gamesPlayed;
-        this.gamesWon = gamesWon;
-        this.pilesCompleted = pilesCompleted;
-        this.totalBooks = totalBooks;
-        this.totalRuns = totalRuns;
+        this.GamesPlayed = gamesPlayed;
+        this.GamesWon = gamesWon;
+        this.PilesCompleted = pilesCompleted;
+        this.TotalBooks = totalBooks;
+        this.TotalRuns = totalRuns;
     }
 
     /// <summary>The file's bytes for this record.</summary>
     public readonly byte[] ToBytes()
     {
         Span<byte> values = stackalloc byte[20];
-        BinaryPrimitives.WriteInt32LittleEndian(values, gamesPlayed);
-        BinaryPrimitives.WriteInt32LittleEndian(values[4..], gamesWon);
-        BinaryPrimitives.WriteInt32LittleEndian(values[8..], pilesCompleted);
-        BinaryPrimitives.WriteInt32LittleEndian(values[12..], totalBooks);
-        BinaryPrimitives.WriteInt32LittleEndian(values[16..], totalRuns);
+        BinaryPrimitives.WriteInt32LittleEndian(values, GamesPlayed);
+        BinaryPrimitives.WriteInt32LittleEndian(values[4..], GamesWon);
+        BinaryPrimitives.WriteInt32LittleEndian(values[8..], PilesCompleted);
+        BinaryPrimitives.WriteInt32LittleEndian(values[12..], TotalBooks);
+        BinaryPrimitives.WriteInt32LittleEndian(values[16..], TotalRuns);
         return NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveInt32, values);
     }
 

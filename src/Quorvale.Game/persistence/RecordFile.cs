@@ -24,19 +24,19 @@ internal sealed class RecordFile
 {
     internal delegate bool Validate(byte[] bytes, out string problem);
 
-    private readonly Validate validate;
-    private readonly Log log;
-    private readonly Func<DateTime> now;
-    private readonly Action<string, byte[]> write;
+    private readonly Validate _validate;
+    private readonly Log _log;
+    private readonly Func<DateTime> _now;
+    private readonly Action<string, byte[]> _write;
 
     public RecordFile(string path, string label, Validate validate, Log log, Func<DateTime> now, Action<string, byte[]>? write)
     {
         Path = path;
         Label = label;
-        this.validate = validate;
-        this.log = log;
-        this.now = now;
-        this.write = write ?? ((p, bytes) => AtomicFile.WriteAllBytes(p, bytes));
+        this._validate = validate;
+        this._log = log;
+        this._now = now;
+        this._write = write ?? ((p, bytes) => AtomicFile.WriteAllBytes(p, bytes));
     }
 
     public string Path { get; }
@@ -75,16 +75,16 @@ internal sealed class RecordFile
     public bool Write(byte[] bytes)
     {
         var state = ReadBytes(Path, out var old, out var problem);
-        if (state == DataFileState.Ok && !validate(old, out problem)) state = DataFileState.Damaged;
+        if (state == DataFileState.Ok && !_validate(old, out problem)) state = DataFileState.Damaged;
         if (state == DataFileState.Damaged && !KeepAside(problem)) return false;
         try
         {
-            write(Path, bytes);
+            _write(Path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"{Label} {System.IO.Path.GetFileName(Path)} could not be saved: {e.Message}");
+            _log.Write($"{Label} {System.IO.Path.GetFileName(Path)} could not be saved: {e.Message}");
             return false;
         }
     }
@@ -94,13 +94,13 @@ internal sealed class RecordFile
         var name = System.IO.Path.GetFileName(Path);
         try
         {
-            KeptAsidePath = AtomicFile.KeepAside(Path, now());
-            log.Write($"{Label} {name} was damaged ({problem}); kept aside as {System.IO.Path.GetFileName(KeptAsidePath)}");
+            KeptAsidePath = AtomicFile.KeepAside(Path, _now());
+            _log.Write($"{Label} {name} was damaged ({problem}); kept aside as {System.IO.Path.GetFileName(KeptAsidePath)}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"{Label} {name} is damaged ({problem}) and could not be moved aside ({e.Message}); not overwritten");
+            _log.Write($"{Label} {name} is damaged ({problem}) and could not be moved aside ({e.Message}); not overwritten");
             return false;
         }
     }

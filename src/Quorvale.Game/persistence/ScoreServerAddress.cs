@@ -5,7 +5,7 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// Where the score server is: the command line (--score-server, which the desktop host puts in the
-/// runtime setting "scoreServer"), else the QUORVALE_SCORE_SERVER variable, else the built-in
+/// runtime setting "ScoreServer"), else the QUORVALE_SCORE_SERVER variable, else the built-in
 /// address. Only https is used, except plain http to this machine for a local server.
 /// </summary>
 public static class ScoreServerAddress

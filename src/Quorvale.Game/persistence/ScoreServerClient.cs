@@ -18,9 +18,9 @@ public sealed class ScoreServerClient
     public const string CompletionCountField = "&columns_completed=";
     public const string CountsPath = "/quorvale/get_solitaire_scores.php?dateId=";
 
-    private readonly Preferences prefs;
-    private readonly Log log;
-    private readonly Func<DateTime> today;
+    private readonly Preferences _prefs;
+    private readonly Log _log;
+    private readonly Func<DateTime> _today;
 
     /// <param name="baseUrl">From <see cref="ScoreServerAddress.Resolve(Runtime)"/>; null when refused, and
     /// then no request is ever made.</param>
@@ -28,9 +28,9 @@ public sealed class ScoreServerClient
     public ScoreServerClient(string? baseUrl, Preferences prefs, Log log, Func<DateTime> today)
     {
         BaseUrl = baseUrl;
-        this.prefs = prefs;
-        this.log = log;
-        this.today = today;
+        this._prefs = prefs;
+        this._log = log;
+        this._today = today;
     }
 
     public ScoreServerClient(Runtime rt) : this(ScoreServerAddress.Resolve(rt), rt.Preferences, rt.Log, () => rt.Clock.Now)
@@ -42,42 +42,42 @@ public sealed class ScoreServerClient
     /// <summary>Sees every request as it is created (tests watch their release).</summary>
     internal Action<WebRequest>? RequestCreated { get; set; }
 
-    /// <summary>Reports a game start with the date of its deal ("todayDate").</summary>
-    public IEnumerator updateAttemptCount() => report(() => AttemptPath + dateOfDeal());
+    /// <summary>Reports a game start with the date of its deal ("TodayDate").</summary>
+    public IEnumerator UpdateAttemptCount() => Report(() => AttemptPath + DateOfDeal());
 
     /// <summary>Reports a finished game with the date of its deal and its solved columns (0 to 11).</summary>
-    public IEnumerator sendGameCompletionStats(int pilesCompleted) =>
-        report(() => CompletionPath + dateOfDeal() + CompletionCountField + pilesCompleted.ToString(CultureInfo.InvariantCulture));
+    public IEnumerator SendGameCompletionStats(int pilesCompleted) =>
+        Report(() => CompletionPath + DateOfDeal() + CompletionCountField + pilesCompleted.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Fetches today's attempts and completions into the view, or hides its panel when the
     /// fetch fails, returns no body or fewer than 12 fields.</summary>
-    public IEnumerator getTodayStats(IDayCountsView view)
+    public IEnumerator GetTodayStats(IDayCountsView view)
     {
         if (BaseUrl == null)
         {
-            view.hideGlobalStats();
+            view.HideGlobalStats();
             yield break;
         }
-        var request = create(BaseUrl + CountsPath + today().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        var request = Create(BaseUrl + CountsPath + _today().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         try
         {
             yield return request.Send();
             if (request.IsError)
             {
-                log.Write($"Score server GET {request.Url} failed: {request.Error}");
-                view.hideGlobalStats();
+                _log.Write($"Score server GET {request.Url} failed: {request.Error}");
+                view.HideGlobalStats();
             }
             else if (request.Text.Length == 0)
             {
-                view.hideGlobalStats();
+                view.HideGlobalStats();
             }
             else
             {
-                var fields = DayCounts.split(request.Text);
-                if (fields.Length < DayCounts.MinimumFields) view.hideGlobalStats();
-                else if (!processStats(fields, view)) yield break;
+                var fields = DayCounts.Split(request.Text);
+                if (fields.Length < DayCounts.MinimumFields) view.HideGlobalStats();
+                else if (!ProcessStats(fields, view)) yield break;
             }
-            logBody(request);
+            LogBody(request);
         }
         finally
         {
@@ -87,27 +87,27 @@ public sealed class ScoreServerClient
 
     /// <summary>Fills the view from the reply's fields and logs "done"; false, with nothing changed
     /// and nothing but a short note logged, when a field is not as expected.</summary>
-    public bool processStats(string[] data, IDayCountsView view)
+    public bool ProcessStats(string[] data, IDayCountsView view)
     {
-        if (!DayCounts.processStats(data, out var attempts, out var completions))
+        if (!DayCounts.ProcessStats(data, out var attempts, out var completions))
         {
-            log.Write("Score server: day's counts reply not understood; labels left as they were");
+            _log.Write("Score server: day's counts reply not understood; labels left as they were");
             return false;
         }
-        log.Write("done");
-        view.setCounts(attempts.ToString(CultureInfo.InvariantCulture), completions.ToString(CultureInfo.InvariantCulture));
+        _log.Write("done");
+        view.SetCounts(attempts.ToString(CultureInfo.InvariantCulture), completions.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 
-    private IEnumerator report(Func<string> path)
+    private IEnumerator Report(Func<string> path)
     {
         if (BaseUrl == null) yield break;
-        var request = create(BaseUrl + path());
+        var request = Create(BaseUrl + path());
         try
         {
             yield return request.Send();
-            if (request.IsError) log.Write($"Score server GET {request.Url} failed: {request.Error}");
-            logBody(request);
+            if (request.IsError) _log.Write($"Score server GET {request.Url} failed: {request.Error}");
+            LogBody(request);
         }
         finally
         {
@@ -115,12 +115,12 @@ public sealed class ScoreServerClient
         }
     }
 
-    private void logBody(WebRequest request)
+    private void LogBody(WebRequest request)
     {
-        if (request.Text.Length > 0) log.Write(request.Text);
+        if (request.Text.Length > 0) _log.Write(request.Text);
     }
 
-    private WebRequest create(string url)
+    private WebRequest Create(string url)
     {
         var request = WebRequest.Get(url);
         RequestCreated?.Invoke(request);
@@ -129,9 +129,9 @@ public sealed class ScoreServerClient
 
     /// <summary>The deal's date as stored. It is normally digits and hyphens and goes into the URL as
     /// it is; anything else in the store is escaped so it can't change the request.</summary>
-    private string dateOfDeal()
+    private string DateOfDeal()
     {
-        var date = prefs.GetString(PreferenceKeys.todayDate);
+        var date = _prefs.GetString(PreferenceKeys.TodayDate);
         foreach (var c in date)
         {
             if (c is not (>= '0' and <= '9' or '-')) return UrlEscaping.FormEscape(date);

@@ -7,24 +7,24 @@ public record struct SettingsData
     internal static readonly string[] MemberNames = ["soundActive", "enlargedCardFaceActive", "autoFlipActive"];
 
     /// <summary>Sound switch.</summary>
-    public bool soundActive;
+    public bool SoundActive;
 
-    /// <summary>Extra-jokers switch (stored under the key "enlargedCards").</summary>
-    public bool enlargedCardFaceActive;
+    /// <summary>Extra-jokers switch (stored under the key "EnlargedCards").</summary>
+    public bool EnlargedCardFaceActive;
 
     /// <summary>Flip-completed-columns switch.</summary>
-    public bool autoFlipActive;
+    public bool AutoFlipActive;
 
     public SettingsData(bool soundActive, bool enlargedCardFaceActive, bool autoFlipActive)
     {
-        this.soundActive = soundActive;
-        this.enlargedCardFaceActive = enlargedCardFaceActive;
-        this.autoFlipActive = autoFlipActive;
+        this.SoundActive = soundActive;
+        this.EnlargedCardFaceActive = enlargedCardFaceActive;
+        this.AutoFlipActive = autoFlipActive;
     }
 
     /// <summary>The file's bytes for this record.</summary>
     public readonly byte[] ToBytes() => NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveBoolean,
-        [Bit(soundActive), Bit(enlargedCardFaceActive), Bit(autoFlipActive)]);
+        [Bit(SoundActive), Bit(EnlargedCardFaceActive), Bit(AutoFlipActive)]);
 
     /// <summary>Reads the file's bytes; false, with the reason, when they are not one such record.</summary>
     public static bool TryParse(byte[] bytes, out SettingsData data, out string problem)

@@ -11,8 +11,8 @@ public sealed class SettingsFile
 {
     public const string FileName = "quorvaleSettings.dat";
 
-    private readonly RecordFile file;
-    private readonly Log log;
+    private readonly RecordFile _file;
+    private readonly Log _log;
 
     public SettingsFile(string dataFolder, Log log, Func<DateTime>? now = null)
         : this(dataFolder, log, now, null)
@@ -25,14 +25,14 @@ public sealed class SettingsFile
 
     internal SettingsFile(string dataFolder, Log log, Func<DateTime>? now, Action<string, byte[]>? write)
     {
-        this.log = log;
-        file = new RecordFile(PathIn(dataFolder), "Settings file", Validate, log, now ?? (() => DateTime.Now), write);
+        this._log = log;
+        _file = new RecordFile(PathIn(dataFolder), "Settings file", Validate, log, now ?? (() => DateTime.Now), write);
     }
 
-    public string FilePath => file.Path;
+    public string FilePath => _file.Path;
 
     /// <summary>Where a damaged file was moved by this object, if it moved one.</summary>
-    public string? KeptAsidePath => file.KeptAsidePath;
+    public string? KeptAsidePath => _file.KeptAsidePath;
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
@@ -53,7 +53,7 @@ public sealed class SettingsFile
     public SettingsData? Load(out DataFileState state)
     {
         state = Read(Path.GetDirectoryName(FilePath)!, out var data, out var problem);
-        if (state == DataFileState.Damaged) log.Write($"Settings file {FileName} could not be read: {problem}");
+        if (state == DataFileState.Damaged) _log.Write($"Settings file {FileName} could not be read: {problem}");
         return state == DataFileState.Ok ? data : null;
     }
 
@@ -71,26 +71,26 @@ public sealed class SettingsFile
         if (loaded is SettingsData data) return data;
         data = state == DataFileState.Missing
             ? new SettingsData(true, true, true)
-            : new SettingsData(keyOrOn(prefs, PreferenceKeys.soundActive), keyOrOn(prefs, PreferenceKeys.enlargedCards), keyOrOn(prefs, PreferenceKeys.autoFlip));
+            : new SettingsData(KeyOrOn(prefs, PreferenceKeys.SoundActive), KeyOrOn(prefs, PreferenceKeys.EnlargedCards), KeyOrOn(prefs, PreferenceKeys.AutoFlip));
         Save(data, prefs);
         return data;
     }
 
     /// <summary>
-    /// Writes the file, then the keys "soundActive", "enlargedCards" and "autoFlip" as 1 or 0 in that
+    /// Writes the file, then the keys "soundActive", "EnlargedCards" and "AutoFlip" as 1 or 0 in that
     /// order, so file and keys agree. When the file cannot be written (logged) the keys are left as
     /// they were too, and the answer is false.
     /// </summary>
     public bool Save(SettingsData data, Preferences prefs)
     {
-        if (!file.Write(data.ToBytes())) return false;
-        prefs.SetInt(PreferenceKeys.soundActive, data.soundActive ? 1 : 0);
-        prefs.SetInt(PreferenceKeys.enlargedCards, data.enlargedCardFaceActive ? 1 : 0);
-        prefs.SetInt(PreferenceKeys.autoFlip, data.autoFlipActive ? 1 : 0);
+        if (!_file.Write(data.ToBytes())) return false;
+        prefs.SetInt(PreferenceKeys.SoundActive, data.SoundActive ? 1 : 0);
+        prefs.SetInt(PreferenceKeys.EnlargedCards, data.EnlargedCardFaceActive ? 1 : 0);
+        prefs.SetInt(PreferenceKeys.AutoFlip, data.AutoFlipActive ? 1 : 0);
         return true;
     }
 
-    private static bool keyOrOn(Preferences prefs, string key) => !prefs.HasKey(key) || prefs.GetInt(key) == 1;
+    private static bool KeyOrOn(Preferences prefs, string key) => !prefs.HasKey(key) || prefs.GetInt(key) == 1;
 
     private static bool Validate(byte[] bytes, out string problem) => SettingsData.TryParse(bytes, out _, out problem);
 }

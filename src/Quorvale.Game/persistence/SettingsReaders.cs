@@ -11,46 +11,46 @@ namespace Quorvale.Game;
 public static class SettingsReaders
 {
     /// <summary>Game scene, creation hook: play with the extra jokers? No file: on; key absent: on.</summary>
-    public static bool extraJokersWhenGameCreated(Runtime rt) => extraJokersWhenGameCreated(rt.Preferences, rt.DataFolder);
+    public static bool ExtraJokersWhenGameCreated(Runtime rt) => ExtraJokersWhenGameCreated(rt.Preferences, rt.DataFolder);
 
-    public static bool extraJokersWhenGameCreated(Preferences prefs, string dataFolder) =>
-        read(prefs, dataFolder, PreferenceKeys.enlargedCards, whenKeyAbsent: true);
+    public static bool ExtraJokersWhenGameCreated(Preferences prefs, string dataFolder) =>
+        Read(prefs, dataFolder, PreferenceKeys.EnlargedCards, whenKeyAbsent: true);
 
     /// <summary>Game scene, before its first frame: sound on? No file: on; key absent: on.</summary>
-    public static bool soundWhenGameStarts(Runtime rt) => soundWhenGameStarts(rt.Preferences, rt.DataFolder);
+    public static bool SoundWhenGameStarts(Runtime rt) => SoundWhenGameStarts(rt.Preferences, rt.DataFolder);
 
-    public static bool soundWhenGameStarts(Preferences prefs, string dataFolder) =>
-        read(prefs, dataFolder, PreferenceKeys.soundActive, whenKeyAbsent: true);
+    public static bool SoundWhenGameStarts(Preferences prefs, string dataFolder) =>
+        Read(prefs, dataFolder, PreferenceKeys.SoundActive, whenKeyAbsent: true);
 
     /// <summary>Game scene, after the settings screen closes over it and when the quit question is
     /// declined. Does not look for the file: an absent key is off.</summary>
-    public static (bool sound, bool autoFlip) settingsAfterSettingsClosed(Runtime rt) => settingsAfterSettingsClosed(rt.Preferences);
+    public static (bool sound, bool autoFlip) SettingsAfterSettingsClosed(Runtime rt) => SettingsAfterSettingsClosed(rt.Preferences);
 
-    public static (bool sound, bool autoFlip) settingsAfterSettingsClosed(Preferences prefs) =>
-        (prefs.GetInt(PreferenceKeys.soundActive) == 1, prefs.GetInt(PreferenceKeys.autoFlip) == 1);
+    public static (bool sound, bool autoFlip) SettingsAfterSettingsClosed(Preferences prefs) =>
+        (prefs.GetInt(PreferenceKeys.SoundActive) == 1, prefs.GetInt(PreferenceKeys.AutoFlip) == 1);
 
     /// <summary>A column, when it is created: sound on? No file: on; key absent: off.</summary>
-    public static bool columnSoundWhenCreated(Runtime rt) => columnSoundWhenCreated(rt.Preferences, rt.DataFolder);
+    public static bool ColumnSoundWhenCreated(Runtime rt) => ColumnSoundWhenCreated(rt.Preferences, rt.DataFolder);
 
-    public static bool columnSoundWhenCreated(Preferences prefs, string dataFolder) =>
-        read(prefs, dataFolder, PreferenceKeys.soundActive, whenKeyAbsent: false);
+    public static bool ColumnSoundWhenCreated(Preferences prefs, string dataFolder) =>
+        Read(prefs, dataFolder, PreferenceKeys.SoundActive, whenKeyAbsent: false);
 
     /// <summary>A column, at each sort. No file: on; key absent: on.</summary>
-    public static (bool sound, bool autoFlip) columnSettingsAtSort(Runtime rt) => columnSettingsAtSort(rt.Preferences, rt.DataFolder);
+    public static (bool sound, bool autoFlip) ColumnSettingsAtSort(Runtime rt) => ColumnSettingsAtSort(rt.Preferences, rt.DataFolder);
 
-    public static (bool sound, bool autoFlip) columnSettingsAtSort(Preferences prefs, string dataFolder) =>
-        (read(prefs, dataFolder, PreferenceKeys.soundActive, whenKeyAbsent: true),
-         read(prefs, dataFolder, PreferenceKeys.autoFlip, whenKeyAbsent: true));
+    public static (bool sound, bool autoFlip) ColumnSettingsAtSort(Preferences prefs, string dataFolder) =>
+        (Read(prefs, dataFolder, PreferenceKeys.SoundActive, whenKeyAbsent: true),
+         Read(prefs, dataFolder, PreferenceKeys.AutoFlip, whenKeyAbsent: true));
 
     /// <summary>A card, when it starts and when it is set up. No file: on; key absent: off.</summary>
-    public static (bool sound, bool autoFlip) cardSettings(Runtime rt) => cardSettings(rt.Preferences, rt.DataFolder);
+    public static (bool sound, bool autoFlip) CardSettings(Runtime rt) => CardSettings(rt.Preferences, rt.DataFolder);
 
-    public static (bool sound, bool autoFlip) cardSettings(Preferences prefs, string dataFolder) =>
-        (read(prefs, dataFolder, PreferenceKeys.soundActive, whenKeyAbsent: false),
-         read(prefs, dataFolder, PreferenceKeys.autoFlip, whenKeyAbsent: false));
+    public static (bool sound, bool autoFlip) CardSettings(Preferences prefs, string dataFolder) =>
+        (Read(prefs, dataFolder, PreferenceKeys.SoundActive, whenKeyAbsent: false),
+         Read(prefs, dataFolder, PreferenceKeys.AutoFlip, whenKeyAbsent: false));
 
     /// <summary>The rule of the readers that look for the file: without it every setting is on.</summary>
-    private static bool read(Preferences prefs, string dataFolder, string key, bool whenKeyAbsent)
+    private static bool Read(Preferences prefs, string dataFolder, string key, bool whenKeyAbsent)
     {
         if (!SettingsFile.ExistsIn(dataFolder)) return true;
         if (!prefs.HasKey(key)) return whenKeyAbsent;

@@ -2,7 +2,7 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>What <see cref="StatsManager.retrieveStats"/> found.</summary>
+/// <summary>What <see cref="StatsManager.RetrieveStats"/> found.</summary>
 public enum StatsReadResult
 {
     /// <summary>The totals are the file's.</summary>
@@ -16,7 +16,7 @@ public enum StatsReadResult
     Damaged,
 }
 
-/// <summary>What <see cref="StatsManager.updateStats"/> did.</summary>
+/// <summary>What <see cref="StatsManager.UpdateStats"/> did.</summary>
 public enum StatsUpdateResult
 {
     /// <summary>This game was added to the file's totals and saved.</summary>
@@ -33,30 +33,30 @@ public enum StatsUpdateResult
 
 /// <summary>
 /// The lifetime statistics and the game just finished. Holders share nothing but the statistics
-/// file "quorvaleStats2.dat"; <see cref="updateStats"/> reloads it before it adds.
+/// file "quorvaleStats2.dat"; <see cref="UpdateStats"/> reloads it before it adds.
 /// </summary>
 public sealed class StatsManager
 {
     public const string FileName = "quorvaleStats2.dat";
 
-    public int gamesPlayed;
-    public int gamesWon;
-    public int pilesCompleted;
-    public int totalBooks;
-    public int totalRuns;
+    public int GamesPlayed;
+    public int GamesWon;
+    public int PilesCompleted;
+    public int TotalBooks;
+    public int TotalRuns;
 
     /// <summary>1 if the game just finished was won, else 0.</summary>
-    public int currentGamesWon;
+    public int CurrentGamesWon;
 
     /// <summary>Columns completed in the game just finished (0 to 11).</summary>
-    public int currentPilesCompleted;
+    public int CurrentPilesCompleted;
 
     /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
-    public int currentTotalBooks;
-    public int currentTotalRuns;
+    public int CurrentTotalBooks;
+    public int CurrentTotalRuns;
 
-    private readonly RecordFile file;
-    private readonly Log log;
+    private readonly RecordFile _file;
+    private readonly Log _log;
 
     public StatsManager(string dataFolder, Log log, Func<DateTime>? now = null) : this(dataFolder, log, now, null)
     {
@@ -68,14 +68,14 @@ public sealed class StatsManager
 
     internal StatsManager(string dataFolder, Log log, Func<DateTime>? now, Action<string, byte[]>? write)
     {
-        this.log = log;
-        file = new RecordFile(PathIn(dataFolder), "Statistics file", Validate, log, now ?? (() => DateTime.Now), write);
+        this._log = log;
+        _file = new RecordFile(PathIn(dataFolder), "Statistics file", Validate, log, now ?? (() => DateTime.Now), write);
     }
 
-    public string FilePath => file.Path;
+    public string FilePath => _file.Path;
 
     /// <summary>Where a damaged file was moved by this holder, if it moved one.</summary>
-    public string? KeptAsidePath => file.KeptAsidePath;
+    public string? KeptAsidePath => _file.KeptAsidePath;
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
@@ -90,54 +90,54 @@ public sealed class StatsManager
 
     /// <summary>Loads the lifetime totals from the file, creating it with zeros if it is missing. A
     /// damaged file leaves the totals as they were. The current-game fields are never touched.</summary>
-    public StatsReadResult retrieveStats()
+    public StatsReadResult RetrieveStats()
     {
         switch (ReadFile(Path.GetDirectoryName(FilePath)!, out var data, out var problem))
         {
             case DataFileState.Ok:
-                gamesPlayed = data.gamesPlayed;
-                gamesWon = data.gamesWon;
-                pilesCompleted = data.pilesCompleted;
-                totalBooks = data.totalBooks;
-                totalRuns = data.totalRuns;
+                GamesPlayed = data.GamesPlayed;
+                GamesWon = data.GamesWon;
+                PilesCompleted = data.PilesCompleted;
+                TotalBooks = data.TotalBooks;
+                TotalRuns = data.TotalRuns;
                 return StatsReadResult.Ok;
             case DataFileState.Missing:
-                gamesPlayed = gamesWon = pilesCompleted = totalBooks = totalRuns = 0;
-                saveStats();
+                GamesPlayed = GamesWon = PilesCompleted = TotalBooks = TotalRuns = 0;
+                SaveStats();
                 return StatsReadResult.Created;
             default:
-                log.Write($"Statistics file {FileName} could not be read: {problem}");
+                _log.Write($"Statistics file {FileName} could not be read: {problem}");
                 return StatsReadResult.Damaged;
         }
     }
 
     /// <summary>Writes the five lifetime totals; false (logged) when nothing could be written. A
     /// damaged file in the way is moved aside first.</summary>
-    public bool saveStats() =>
-        file.Write(new PlayerStatData(gamesPlayed, gamesWon, pilesCompleted, totalBooks, totalRuns).ToBytes());
+    public bool SaveStats() =>
+        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalBooks, TotalRuns).ToBytes());
 
     /// <summary>
     /// Adds the game just finished (one game, and the four current-game fields) to the totals the file
     /// holds and writes them back. A damaged file is kept aside and the totals start again from this
     /// game, so a damaged file never loses what it held and never stops statistics from being kept.
     /// </summary>
-    public StatsUpdateResult updateStats()
+    public StatsUpdateResult UpdateStats()
     {
-        bool damaged = retrieveStats() == StatsReadResult.Damaged;
+        bool damaged = RetrieveStats() == StatsReadResult.Damaged;
         if (damaged)
         {
-            gamesPlayed = gamesWon = pilesCompleted = totalBooks = totalRuns = 0;
+            GamesPlayed = GamesWon = PilesCompleted = TotalBooks = TotalRuns = 0;
         }
         unchecked
         {
-            gamesPlayed += 1;
-            gamesWon += currentGamesWon;
-            pilesCompleted += currentPilesCompleted;
-            totalBooks += currentTotalBooks;
-            totalRuns += currentTotalRuns;
+            GamesPlayed += 1;
+            GamesWon += CurrentGamesWon;
+            PilesCompleted += CurrentPilesCompleted;
+            TotalBooks += CurrentTotalBooks;
+            TotalRuns += CurrentTotalRuns;
         }
-        if (!saveStats()) return StatsUpdateResult.NotSaved;
-        if (damaged) log.Write($"Statistics start again from this game; the old totals are in {Path.GetFileName(KeptAsidePath)}");
+        if (!SaveStats()) return StatsUpdateResult.NotSaved;
+        if (damaged) _log.Write($"Statistics start again from this game; the old totals are in {Path.GetFileName(KeptAsidePath)}");
         return damaged ? StatsUpdateResult.StartedAfresh : StatsUpdateResult.Saved;
     }
 

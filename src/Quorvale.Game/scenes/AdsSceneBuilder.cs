@@ -30,9 +30,9 @@ public static class AdsSceneBuilder
             dots.Add(dot.AddComponent<AdDotController>());
         }
         var ads = adsObject.AddComponent<AdsViewController>();
-        ads.scrollPanel = panel;
-        ads.scrollView = view;
-        ads.dots = dots;
-        Ui.Button(root, "ContinueButton", 1700, 110, 340, 100, "Continue", ads.onExitPressed, Palette.AccentGold, Palette.TextDark, 46);
+        ads.ScrollPanel = panel;
+        ads.ScrollView = view;
+        ads.Dots = dots;
+        Ui.Button(root, "ContinueButton", 1700, 110, 340, 100, "Continue", ads.OnExitPressed, Palette.AccentGold, Palette.TextDark, 46);
     }
 }

@@ -13,7 +13,7 @@ public static class BackgroundsSceneBuilder
         var felt = ScreenUi.Felt(root, rt);
         var screen = Ui.Node(root, "Backgrounds", ScreenUi.CenterX, ScreenUi.CenterY);
         var controller = screen.AddComponent<BackgroundsController>();
-        controller.table = felt;
+        controller.Table = felt;
 
         var dialog = ScreenUi.Dialog(root, "BackgroundsView", ScreenUi.CenterX, ScreenUi.CenterY, 1700, 700);
         Ui.Text(dialog, "Backgrounds title", 0, 260, 1500, 90, "Table Colour", 72, Palette.AccentGold, bold: true);
@@ -29,10 +29,10 @@ public static class BackgroundsSceneBuilder
             ringRect.BorderWidth = 7;
             ringRect.HitTarget = false;
             Ui.Picture(swatch, "Swatch felt " + i, 0, 0, TableArt.Felt(choices[i].Colour), w, h);
-            swatch.AddComponent<Button>().AddHandler(() => controller.onBackgroundChosen(index));
+            swatch.AddComponent<Button>().AddHandler(() => controller.OnBackgroundChosen(index));
             Ui.Text(dialog, "Swatch name " + i, x, 40 - h / 2 - 50, w, 50, choices[i].Name, 36, Palette.TextPrimary, bold: true);
-            controller.selectionRings.Add(ring);
+            controller.SelectionRings.Add(ring);
         }
-        Ui.Button(dialog, "BackgroundsBackButton", 0, -260, 420, 100, "Back to Menu", controller.onBackPressed, Palette.AccentGold, Palette.TextDark, 44);
+        Ui.Button(dialog, "BackgroundsBackButton", 0, -260, 420, 100, "Back to Menu", controller.OnBackPressed, Palette.AccentGold, Palette.TextDark, 44);
     }
 }

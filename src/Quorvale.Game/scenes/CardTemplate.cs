@@ -23,8 +23,8 @@ public static class CardTemplate
         badge.HitTarget = false;
         badge.GameObject.Hide();
         var card = o.AddComponent<CardView>();
-        card.wildBadge = badge.GameObject;
-        card.sounds = new List<SoundClip>
+        card.WildBadge = badge.GameObject;
+        card.Sounds = new List<SoundClip>
         {
             rt.Sounds.Load(SoundBank.CardSwish)!,
             rt.Sounds.Load(SoundBank.CardFlick)!,

@@ -34,9 +34,9 @@ public static class GamePanels
         var view = Dialog(parent, "SortingView", 760, 300);
         view.Position = TableLayout.Center;
         var daily = gc.Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
-        gc.sortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
-        gc.sortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
-        gc.sortingView = view;
+        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
+        gc.SortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
+        gc.SortingView = view;
     }
 
     private static void BuildQuitEarly(GameObject parent, GameController gc)
@@ -44,10 +44,10 @@ public static class GamePanels
         var view = Dialog(parent, "QuitEarlyView", 820, 400);
         Ui.Text(view, "QuitEarly title", 0, 110, 760, 60, "Leave this game?", 50, Palette.TextPrimary, bold: true);
         Ui.Text(view, "QuitEarly text", 0, 35, 760, 50, "It will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.onYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.onNoButtonPressed, fontSize: 38);
+        Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
         view.Hide();
-        gc.quitEarlyView = view;
+        gc.QuitEarlyView = view;
     }
 
     private static void BuildGameOver(GameObject parent, GameController gc)
@@ -55,15 +55,15 @@ public static class GamePanels
         var view = Dialog(parent, "GameOverView", 1180, 860);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.youWintext = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
-        go.youLostText = Ui.Text(view, "YouLost", 0, 350, 1100, 80, "", 58, Palette.TextPrimary, bold: true);
+        go.YouWintext = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouLostText = Ui.Text(view, "YouLost", 0, 350, 1100, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)
         {
             var dot = Ui.Panel(view, "Dot " + i, -400 + 80 * i, 262, 44, 44, Palette.AccentGold, 22);
             dots[i] = dot.AddComponent<AdDotController>();
         }
-        go.dots = dots;
+        go.Dots = dots;
         Ui.Text(view, "Lifetime", 0, 185, 1000, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
         string[] names = { "Games played", "Games won", "Piles completed", "Sets", "Runs" };
         var values = new Label[5];
@@ -73,18 +73,18 @@ public static class GamePanels
             Ui.Text(view, "Stat name " + i, -260, y, 480, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(view, "Stat value " + i, 130, y, 220, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (go.gamesPlayed, go.gamesWon, go.pilesCompleted, go.totalBooks, go.totalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        go.averagePilesText = Ui.Text(view, "AveragePiles", 0, -180, 800, 50, "(0.00 avg)", 36, Palette.AccentGold);
-        go.statsNotice = Ui.Text(view, "StatsNotice", 0, -228, 1100, 40, "", 26, Palette.ButtonDanger);
-        go.playAgainButton = Ui.Button(view, "PlayAgainButton", -360, -330, 320, 90, "Play Again", go.onPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;
-        var newPuzzle = Ui.Button(view, "NewPuzzleButton", 0, -330, 320, 90, "New Puzzle", go.onPlayNewPuzzle, fontSize: 38);
-        go.newPuzzleButtonTitle = Ui.CaptionOf(newPuzzle);
-        Ui.Button(view, "MainMenuButton", 360, -330, 320, 90, "Main Menu", go.onReturnToMainMenu, fontSize: 38);
+        (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalBooks, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        go.AveragePilesText = Ui.Text(view, "AveragePiles", 0, -180, 800, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        go.StatsNotice = Ui.Text(view, "StatsNotice", 0, -228, 1100, 40, "", 26, Palette.ButtonDanger);
+        go.PlayAgainButton = Ui.Button(view, "PlayAgainButton", -360, -330, 320, 90, "Play Again", go.OnPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;
+        var newPuzzle = Ui.Button(view, "NewPuzzleButton", 0, -330, 320, 90, "New Puzzle", go.OnPlayNewPuzzle, fontSize: 38);
+        go.NewPuzzleButtonTitle = Ui.CaptionOf(newPuzzle);
+        Ui.Button(view, "MainMenuButton", 360, -330, 320, 90, "Main Menu", go.OnReturnToMainMenu, fontSize: 38);
         var tomorrow = Ui.Panel(view, "ComeBackTomorrow", 0, -262, 900, 40, Palette.PanelDarkTranslucent, 12);
         tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);
-        go.comeBackTomorrowView = tomorrow;
-        gc.gameOverController = go;
+        go.ComeBackTomorrowView = tomorrow;
+        gc.GameOverController = go;
     }
 
     private static void BuildCardCounter(GameObject parent, GameController gc)
@@ -98,11 +98,11 @@ public static class GamePanels
             float x = -230 + col * 460, y = 220 - row * 80;
             var header = Ui.Text(view, "Count rank " + i, x - 90, y, 180, 60, "", 42, Palette.TextMuted, TextAlign.Right, bold: true);
             var value = Ui.Text(view, "Count value " + i, x + 90, y, 160, 60, "", 46, Palette.TextPrimary, TextAlign.Left, bold: true);
-            counter.cardCountList.Add(new CardCount { headerLabel = header, countValue = value });
+            counter.CardCountList.Add(new CardCount { HeaderLabel = header, CountValue = value });
         }
-        Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.onExitPressed, fontSize: 36);
+        Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.OnExitPressed, fontSize: 36);
         view.Hide();
-        gc.cardCounterView = counter;
+        gc.CardCounterView = counter;
     }
 
     private static void BuildCardsDealt(GameObject parent, GameController gc)
@@ -113,22 +113,22 @@ public static class GamePanels
         var panel = Ui.Node(view, "DealtCardsPanel", -835, 330);
         panel.LocalScale = new Vector3(0.78f, 0.78f, 1);
         panel.AddComponent<CardGridLayout>();
-        dealt.cardLayoutPanel = panel;
-        Ui.Button(view, "CardsDealt close", 780, 450, 200, 70, "Close", dealt.onExitPressed, fontSize: 34);
+        dealt.CardLayoutPanel = panel;
+        Ui.Button(view, "CardsDealt close", 780, 450, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
         view.Hide();
-        gc.cardsDealtView = dealt;
+        gc.CardsDealtView = dealt;
     }
 
     private static void BuildSortDialog(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "SortDialog", 760, 520);
         var sort = view.AddComponent<SortColumnViewController>();
-        sort.title = Ui.Text(view, "SortDialog title", 0, 190, 700, 60, "Sort the column", 46, Palette.TextPrimary, bold: true);
-        Ui.Button(view, "Sort by suit", 0, 90, 460, 80, "By suit", sort.onSortSuitPressed, fontSize: 38);
-        Ui.Button(view, "Sort by value", 0, -5, 460, 80, "By value", sort.onSortValuePressed, fontSize: 38);
-        Ui.Button(view, "Sort by book", 0, -100, 460, 80, "By book", sort.onSortBookPressed, fontSize: 38);
-        Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.onCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
+        sort.Title = Ui.Text(view, "SortDialog title", 0, 190, 700, 60, "Sort the column", 46, Palette.TextPrimary, bold: true);
+        Ui.Button(view, "Sort by suit", 0, 90, 460, 80, "By suit", sort.OnSortSuitPressed, fontSize: 38);
+        Ui.Button(view, "Sort by value", 0, -5, 460, 80, "By value", sort.OnSortValuePressed, fontSize: 38);
+        Ui.Button(view, "Sort by book", 0, -100, 460, 80, "By book", sort.OnSortBookPressed, fontSize: 38);
+        Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.OnCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
         view.Hide();
-        gc.sortColumnViewController = sort;
+        gc.SortColumnViewController = sort;
     }
 }

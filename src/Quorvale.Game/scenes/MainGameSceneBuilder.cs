@@ -25,22 +25,22 @@ public static class MainGameSceneBuilder
         var overlays = Ui.Node(root, "Overlays", 0, 0);
         var deck = tableObject.AddComponent<DeckManager>();
         var gc = tableObject.AddComponent<GameController>();
-        background.gameController = gc;
-        gc.spots = spots;
-        gc.columnsRoot = columnsRoot;
+        background.GameController = gc;
+        gc.Spots = spots;
+        gc.ColumnsRoot = columnsRoot;
 
         BuildTopBar(root, gc, rt);
         BuildPileStrip(root, gc);
 
-        deck.masterCard = CardTemplate.Create(rt);
-        deck.sprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.Face).ToArray();
-        deck.sprites2 = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.LargeFace).ToArray();
-        deck.extraJokers = Enumerable.Range(0, 3).Select(CardArt.ExtraJoker).ToArray();
-        deck.cardBack = CardArt.Back;
+        deck.MasterCard = CardTemplate.Create(rt);
+        deck.Sprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.Face).ToArray();
+        deck.LargeSprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.LargeFace).ToArray();
+        deck.ExtraJokers = Enumerable.Range(0, 3).Select(CardArt.ExtraJoker).ToArray();
+        deck.CardBack = CardArt.Back;
 
-        gc.columnNumberMaster = ColumnLabelTemplate();
-        gc.dotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
-        gc.dotPlacement.Hide();
+        gc.ColumnNumberMaster = ColumnLabelTemplate();
+        gc.DotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
+        gc.DotPlacement.Hide();
 
         GamePanels.Build(overlays, gc, rt);
     }
@@ -52,7 +52,7 @@ public static class MainGameSceneBuilder
         {
             var p = TableLayout.SpotPosition(n);
             var spot = Ui.Node(spotsRoot, "Spot " + n.ToString(System.Globalization.CultureInfo.InvariantCulture), p.X, p.Y);
-            if (n < DealLayout.DECK_PILE_SPOT) spot.LocalScale = TableLayout.SpotScale;
+            if (n < DealLayout.DeckPileSpot) spot.LocalScale = TableLayout.SpotScale;
             spots[n] = spot;
         }
         return spots;
@@ -62,14 +62,14 @@ public static class MainGameSceneBuilder
     {
         var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
-        gc.menuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.onMenuButtonPressed).GameObject;
+        gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
         var daily = rt.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
         Ui.Text(bar, "Title", -420, 0, 640, 60, daily ? "Quorvale Solitaire  ·  Daily Puzzle" : "Quorvale Solitaire  ·  Puzzle",
             34, Palette.TextPrimary, TextAlign.Left, bold: true);
-        Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.onFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.onFetchDealtCardsPressed);
-        Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.onSettingsButtonPressed);
-        gc.doneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", gc.onDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+        Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
+        gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", gc.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
     }
 
     private static void BuildPileStrip(GameObject root, GameController gc)
@@ -87,15 +87,15 @@ public static class MainGameSceneBuilder
             Ui.Text(strip, name + " caption", pos.X, pos.Y + outlineSize.Y / 2 + 22, 260, 36, caption, 26, Palette.TextMuted);
         }
         var discards = Ui.Panel(strip, "DiscardTray", TableLayout.DiscardPosition.X, TableLayout.DiscardPosition.Y, 230, 150, Palette.ButtonSecondary, 20);
-        discards.AddComponent<Button>().AddHandler(gc.onFetchDealtCardsPressed);
+        discards.AddComponent<Button>().AddHandler(gc.OnFetchDealtCardsPressed);
         Ui.Text(discards, "DiscardTray caption", 0, 28, 220, 40, "Discards", 30, Palette.TextMuted, bold: true);
         var count = Ui.Text(discards, "DiscardTray count", 0, -24, 220, 50, "0", 40, Palette.TextPrimary, bold: true);
-        discards.AddComponent<DiscardCounter>().count = count;
+        discards.AddComponent<DiscardCounter>().Count = count;
 
         var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
-        gc.deckCounterContainer = badge;
-        gc.deckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.TextDark, bold: true);
+        gc.DeckCounterContainer = badge;
+        gc.DeckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.TextDark, bold: true);
     }
 
     private static ObjectTemplate ColumnLabelTemplate() => new("ColumnLabel", o =>
@@ -106,6 +106,6 @@ public static class MainGameSceneBuilder
         plate.Radius = 12;
         plate.HitTarget = false;
         var text = Ui.Text(o, "ColumnLabel text", 0, 0, 64, 44, "", 34, Palette.TextPrimary, TextAlign.Center, bold: true);
-        o.AddComponent<ColumnNumber>().columnName = text;
+        o.AddComponent<ColumnNumber>().ColumnName = text;
     });
 }

@@ -40,12 +40,12 @@ public static class MenuSceneBuilder
         var global = Ui.Panel(header, "GlobalStatsView", 0, -112, 860, 74, Palette.PanelDarkTranslucent, 37);
         global.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true);
-        menu.totalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
+        menu.TotalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         Ui.Text(global, "Attempts caption", 30, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left);
-        menu.totalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
+        menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         Ui.Text(global, "Completions caption", 345, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left);
-        menu.globalStatsView = global;
-        menu.headerView = header;
+        menu.GlobalStatsView = global;
+        menu.HeaderView = header;
     }
 
     private static void BuildKings(GameObject root, MenuViewController menu)
@@ -61,22 +61,22 @@ public static class MenuSceneBuilder
             shadow.GetRequiredComponent<RoundedRect>().HitTarget = false;
             Ui.Picture(kings, "King " + i, x, y, CardArt.Face(cards[i]), w, h).HitTarget = false;
         }
-        menu.kingsView = kings;
+        menu.KingsView = kings;
     }
 
     private static void BuildButtons(GameObject root, MenuViewController menu)
     {
         var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
-        Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.onPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
-        Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.onPlayRandomPuzzlePressed, fontSize: 48);
+        Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
+        Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
         menu.ButtonView = buttons;
     }
 
     private static void BuildCornerButtons(GameObject root, MenuViewController menu)
     {
-        menu.extraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.onShowStatsPressed, fontSize: 34).GameObject);
-        menu.extraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.onHelpPressed, fontSize: 34).GameObject);
-        menu.extraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.onShowSettings, fontSize: 34).GameObject);
+        menu.ExtraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.OnShowStatsPressed, fontSize: 34).GameObject);
+        menu.ExtraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.OnHelpPressed, fontSize: 34).GameObject);
+        menu.ExtraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.OnShowSettings, fontSize: 34).GameObject);
     }
 
     private static void BuildStatsPanel(GameObject root, MenuViewController menu)
@@ -93,14 +93,14 @@ public static class MenuSceneBuilder
             Ui.Text(dialog, "Stat name " + i, -140, y, 460, 64, names[i], 42, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(dialog, "Stat value " + i, 250, y, 260, 64, "0", 48, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (menu.gamesPlayed, menu.gamesWon, menu.pilesCompleted, menu.totalBooks, menu.totalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        menu.averagePilesText = values[5];
-        menu.averagePilesText.Text = "(0.00 avg)";
-        menu.averagePilesText.Color = Palette.AccentGold;
-        menu.statsNotice = Ui.Text(dialog, "StatsNotice", 0, -222, 860, 40, "", 26, Palette.ButtonDanger);
-        Ui.Button(dialog, "StatsCloseButton", 0, -305, 320, 90, "Close", menu.onClearPressed, Palette.AccentGold, Palette.TextDark, 42);
+        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        menu.AveragePilesText = values[5];
+        menu.AveragePilesText.Text = "(0.00 avg)";
+        menu.AveragePilesText.Color = Palette.AccentGold;
+        menu.StatsNotice = Ui.Text(dialog, "StatsNotice", 0, -222, 860, 40, "", 26, Palette.ButtonDanger);
+        Ui.Button(dialog, "StatsCloseButton", 0, -305, 320, 90, "Close", menu.OnClearPressed, Palette.AccentGold, Palette.TextDark, 42);
         panel.Hide();
-        menu.statsPanel = panel;
+        menu.StatsPanel = panel;
     }
 
     private static void BuildHelp(GameObject root, MenuViewController menu)
@@ -121,8 +121,8 @@ public static class MenuSceneBuilder
         ];
         for (int i = 0; i < lines.Length; i++)
             Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Left);
-        Ui.Button(dialog, "HelpTutorialButton", -220, -360, 380, 96, "Tutorial", menu.onHelpTutorialButtonPressed, Palette.AccentGold, Palette.TextDark, 42);
-        Ui.Button(dialog, "HelpBackButton", 220, -360, 380, 96, "Back", menu.onHelpBackButtonPressed, fontSize: 42);
-        menu.helpController = help;
+        Ui.Button(dialog, "HelpTutorialButton", -220, -360, 380, 96, "Tutorial", menu.OnHelpTutorialButtonPressed, Palette.AccentGold, Palette.TextDark, 42);
+        Ui.Button(dialog, "HelpBackButton", 220, -360, 380, 96, "Back", menu.OnHelpBackButtonPressed, fontSize: 42);
+        menu.HelpController = help;
     }
 }

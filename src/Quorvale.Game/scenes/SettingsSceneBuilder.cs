@@ -19,14 +19,14 @@ public static class SettingsSceneBuilder
         var settings = dialog.AddComponent<SettingsController>();
         Ui.Text(dialog, "Settings title", 0, 370, 900, 90, "Settings", 72, Palette.AccentGold, bold: true);
 
-        settings.soundSwitch = SwitchRow(dialog, "SoundSwitch", 225);
-        settings.enlargeCardFaceSwitch = SwitchRow(dialog, "ExtraJokersSwitch", 95);
-        settings.flipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", -35);
+        settings.SoundSwitch = SwitchRow(dialog, "SoundSwitch", 225);
+        settings.EnlargeCardFaceSwitch = SwitchRow(dialog, "ExtraJokersSwitch", 95);
+        settings.FlipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", -35);
 
-        Ui.Button(dialog, "BackgroundsButton", -235, -175, 430, 96, "Table Colour", settings.onBackgroundsPressed, fontSize: 40);
-        Ui.Button(dialog, "FeedbackButton", 235, -175, 430, 96, "Send Feedback", settings.onFeedbackPressed, fontSize: 40);
-        settings.notice = Ui.Text(dialog, "SettingsNotice", 0, -250, 900, 40, "", 28, Palette.ButtonDanger);
-        Ui.Button(dialog, "OkButton", 0, -340, 380, 104, "OK", settings.onOkPressed, Palette.AccentGold, Palette.TextDark, 52);
+        Ui.Button(dialog, "BackgroundsButton", -235, -175, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
+        Ui.Button(dialog, "FeedbackButton", 235, -175, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
+        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -250, 900, 40, "", 28, Palette.ButtonDanger);
+        Ui.Button(dialog, "OkButton", 0, -340, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
     }
 
     /// <summary>A row with its caption on the left and the switch on the right; a tap anywhere on
@@ -43,11 +43,11 @@ public static class SettingsSceneBuilder
         knob.GetRequiredComponent<RoundedRect>().HitTarget = false;
 
         var sw = switchObject.AddComponent<SwitchButtonController>();
-        sw.offBackground = off;
-        sw.onBackground = on;
-        sw.buttonDot = knob;
-        sw.switchLabel = caption;
-        row.AddComponent<Button>().AddHandler(sw.onButtonPressed);
+        sw.OffBackground = off;
+        sw.OnBackground = on;
+        sw.ButtonDot = knob;
+        sw.SwitchLabel = caption;
+        row.AddComponent<Button>().AddHandler(sw.OnButtonPressed);
         return sw;
     }
 

@@ -11,7 +11,7 @@ public static class SplashSceneBuilder
         var picture = Ui.Picture(root, "SplashImage", ScreenUi.CenterX, ScreenUi.CenterY, ScreenArt.Splash, ScreenArt.SplashWidth, ScreenArt.SplashHeight);
         var logo = Ui.Picture(root, "MakerLogo", ScreenUi.CenterX, 110, ScreenArt.MakerLogo, ScreenArt.LogoWidth, ScreenArt.LogoHeight);
         var splash = Ui.Node(root, "Splash", ScreenUi.CenterX, ScreenUi.CenterY).AddComponent<SplashViewController>();
-        splash.splashImage = picture.GameObject;
-        splash.zembrookLogo = logo.GameObject;
+        splash.SplashImage = picture.GameObject;
+        splash.ZembrookLogo = logo.GameObject;
     }
 }

@@ -41,9 +41,9 @@ public static class TableLayout
 
     public static Vector3 SpotPosition(int spotNumber)
     {
-        if (spotNumber == DealLayout.DECK_PILE_SPOT) return PilePosition;
-        if (spotNumber == DealLayout.DRAWN_CARD_SPOT) return DrawnCardPosition;
-        if (spotNumber == DealLayout.DISCARD_SPOT) return DiscardPosition;
+        if (spotNumber == DealLayout.DeckPileSpot) return PilePosition;
+        if (spotNumber == DealLayout.DrawnCardSpot) return DrawnCardPosition;
+        if (spotNumber == DealLayout.DiscardSpot) return DiscardPosition;
         int c = 0;
         while (spotNumber >= c + 3)
         {

@@ -27,17 +27,17 @@ public static class TutorialSceneBuilder
 
         // The controller after the pages, so its start hook finds the player's still in place.
         var tutorial = tutorialObject.AddComponent<TutorialViewController>();
-        tutorial.scrollPanel = panel;
-        tutorial.scrollView = view;
-        tutorial.prevButton = ScreenUi.IconButton(root, "PrevButton", 95, 560, 130, ScreenArt.ChevronLeft, tutorial.onPreviosButtonPressed).GameObject;
-        tutorial.nextButton = ScreenUi.IconButton(root, "NextButton", 1825, 560, 130, ScreenArt.ChevronRight, tutorial.onNextButtonPressed).GameObject;
-        tutorial.pageLabel = Ui.Text(root, "PageLabel", ScreenUi.CenterX, 75, 600, 60, "", 38, Palette.TextPrimary, bold: true);
-        Ui.Button(root, "TutorialExitButton", 1760, 75, 260, 84, "Close", tutorial.onExitPressed, fontSize: 40);
+        tutorial.ScrollPanel = panel;
+        tutorial.ScrollView = view;
+        tutorial.PrevButton = ScreenUi.IconButton(root, "PrevButton", 95, 560, 130, ScreenArt.ChevronLeft, tutorial.OnPreviosButtonPressed).GameObject;
+        tutorial.NextButton = ScreenUi.IconButton(root, "NextButton", 1825, 560, 130, ScreenArt.ChevronRight, tutorial.OnNextButtonPressed).GameObject;
+        tutorial.PageLabel = Ui.Text(root, "PageLabel", ScreenUi.CenterX, 75, 600, 60, "", 38, Palette.TextPrimary, bold: true);
+        Ui.Button(root, "TutorialExitButton", 1760, 75, 260, 84, "Close", tutorial.OnExitPressed, fontSize: 40);
         if (player != null)
         {
             // On the last page the clip's own button leaves for the game's menu.
             var last = panel.Children[ScreenTutorialPages.ClipPage];
-            Ui.Button(last, "LetsPlayButton", -CellWidth / 4 + 10, -300, 420, 100, "Let's play!", player.onExitPressed, Palette.AccentGold, Palette.TextDark, 46);
+            Ui.Button(last, "LetsPlayButton", -CellWidth / 4 + 10, -300, 420, 100, "Let's play!", player.OnExitPressed, Palette.AccentGold, Palette.TextDark, 46);
         }
     }
 
@@ -64,11 +64,11 @@ public static class TutorialSceneBuilder
         var vp = clipObject.AddComponent<VideoPlayer>();
         vp.Source = ScreenTutorialClip.Instance;
         var player = clipObject.AddComponent<TutorialPlayer>();
-        player.vp = vp;
-        player.image = image;
-        player.playButton = play;
-        player.firstFrameImage = still;
-        play.AddHandler(player.onPlayPressed);
+        player.Vp = vp;
+        player.Image = image;
+        player.PlayButton = play;
+        player.FirstFrameImage = still;
+        play.AddHandler(player.OnPlayPressed);
         return player;
     }
 }

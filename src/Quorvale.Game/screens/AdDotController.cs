@@ -6,15 +6,15 @@ namespace Quorvale.Game;
 public sealed class AdDotController : Behaviour
 {
     public const float RingWidth = 5.5f;
-    public RoundedRect dotFill = null!;
+    public RoundedRect DotFill = null!;
 
-    public bool IsFilled => dotFill.BorderWidth == 0;
+    public bool IsFilled => DotFill.BorderWidth == 0;
 
-    protected override void Awake() => dotFill = GameObject.GetRequiredComponent<RoundedRect>();
+    protected override void Awake() => DotFill = GameObject.GetRequiredComponent<RoundedRect>();
 
-    protected override void Start() => clearDot();
+    protected override void Start() => ClearDot();
 
-    public void clearDot() => dotFill.BorderWidth = RingWidth;
+    public void ClearDot() => DotFill.BorderWidth = RingWidth;
 
-    public void setDot() => dotFill.BorderWidth = 0;
+    public void SetDot() => DotFill.BorderWidth = 0;
 }

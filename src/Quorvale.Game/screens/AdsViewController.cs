@@ -8,51 +8,51 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class AdsViewController : CarouselController
 {
-    public readonly int MAX_ADS = 3;
+    public readonly int MaxAds = 3;
 
-    public List<AdDotController> dots = new();
+    public List<AdDotController> Dots = new();
 
-    protected override float DestinationOffset => cellSize / 2;
+    protected override float DestinationOffset => CellSize / 2;
     protected override double StepWait => 0.005;
 
     protected override void Start()
     {
-        takePanelGeometry();
-        int n = Runtime.Preferences.GetInt(PreferenceKeys.adIndex) + 1;
-        if (n >= MAX_ADS || n < 0) n = 0;
-        currentCell = n;
-        Runtime.Preferences.SetInt(PreferenceKeys.adIndex, n);
-        scrollView.DragEnded += endDrag;
-        setFirstChildOpacity(0);
-        startScroll(currentCell, firstScrollSpeed(currentCell));
+        TakePanelGeometry();
+        int n = Runtime.Preferences.GetInt(PreferenceKeys.AdIndex) + 1;
+        if (n >= MaxAds || n < 0) n = 0;
+        CurrentCell = n;
+        Runtime.Preferences.SetInt(PreferenceKeys.AdIndex, n);
+        ScrollView.DragEnded += EndDrag;
+        SetFirstChildOpacity(0);
+        StartScroll(CurrentCell, FirstScrollSpeed(CurrentCell));
     }
 
     protected override void Update()
     {
-        if (backPressedOnAndroid) onExitPressed();
+        if (BackPressedOnAndroid) OnExitPressed();
     }
 
     /// <summary>Snaps to the panel on the side the drag went towards (the next one when it did not move).</summary>
-    public void endDrag()
+    public void EndDrag()
     {
-        int target = scrollPanel.LocalPosition.X > lastPosition ? currentCell - 1 : currentCell + 1;
-        target = Math.Clamp(target, 0, MAX_ADS - 1);
-        currentCell = target;
-        startScroll(target, 90);
+        int target = ScrollPanel.LocalPosition.X > LastPosition ? CurrentCell - 1 : CurrentCell + 1;
+        target = Math.Clamp(target, 0, MaxAds - 1);
+        CurrentCell = target;
+        StartScroll(target, 90);
     }
 
-    public void onExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
+    public void OnExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
 
-    protected override void onScrollArrived() => setDot(currentCell);
+    protected override void OnScrollArrived() => SetDot(CurrentCell);
 
-    public void setDot(int dotIndex)
+    public void SetDot(int dotIndex)
     {
-        clearAllDots();
-        if (dotIndex >= 0 && dotIndex < dots.Count) dots[dotIndex].setDot();
+        ClearAllDots();
+        if (dotIndex >= 0 && dotIndex < Dots.Count) Dots[dotIndex].SetDot();
     }
 
-    public void clearAllDots()
+    public void ClearAllDots()
     {
-        foreach (var d in dots) d.clearDot();
+        foreach (var d in Dots) d.ClearDot();
     }
 }

@@ -7,37 +7,37 @@ namespace Quorvale.Game;
 public sealed class BackgroundsController : Behaviour
 {
     /// <summary>The screen's own felt, showing the colour chosen.</summary>
-    public Image table = null!;
+    public Image Table = null!;
 
     /// <summary>The ring around each swatch, in the order of <see cref="BackgroundChoice.Choices"/>.</summary>
-    public List<GameObject> selectionRings = new();
+    public List<GameObject> SelectionRings = new();
 
-    public int chosen;
+    public int Chosen;
 
     protected override void Start()
     {
-        chosen = BackgroundChoice.CurrentIndex(Runtime.Preferences);
-        show();
+        Chosen = BackgroundChoice.CurrentIndex(Runtime.Preferences);
+        Show();
     }
 
     protected override void Update()
     {
-        if (Runtime.WasBackPressed) onBackPressed();
+        if (Runtime.WasBackPressed) OnBackPressed();
     }
 
-    public void onBackgroundChosen(int index)
+    public void OnBackgroundChosen(int index)
     {
         if (index < 0 || index >= BackgroundChoice.Choices.Length) return;
-        chosen = index;
+        Chosen = index;
         Runtime.Preferences.SetInt(BackgroundChoice.PreferenceKey, index);
-        show();
+        Show();
     }
 
-    public void onBackPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    public void OnBackPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
 
-    private void show()
+    private void Show()
     {
-        table.Sprite = TableArt.Felt(BackgroundChoice.Choices[chosen].Colour);
-        for (int i = 0; i < selectionRings.Count; i++) selectionRings[i].SetShown(i == chosen);
+        Table.Sprite = TableArt.Felt(BackgroundChoice.Choices[Chosen].Colour);
+        for (int i = 0; i < SelectionRings.Count; i++) SelectionRings[i].SetShown(i == Chosen);
     }
 }

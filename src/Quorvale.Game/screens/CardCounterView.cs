@@ -8,23 +8,23 @@ namespace Quorvale.Game;
 /// <summary>One rank's line of the card-count overlay.</summary>
 public sealed class CardCount
 {
-    public Label headerLabel = null!;
-    public Label countValue = null!;
+    public Label HeaderLabel = null!;
+    public Label CountValue = null!;
 
-    public void setLabel(string label) => headerLabel.Text = label;
+    public void SetLabel(string label) => HeaderLabel.Text = label;
 
-    public void setCountValue(int value) => countValue.Text = value.ToString(CultureInfo.InvariantCulture);
+    public void SetCountValue(int value) => CountValue.Text = value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The overlay that shows, per rank, how many cards the player has not seen yet.</summary>
 public sealed class CardCounterView : Behaviour
 {
-    public List<CardCount> cardCountList = new();
-    public GameController? gameController;
+    public List<CardCount> CardCountList = new();
+    public GameController? GameController;
 
-    public void setCounterLabels()
+    public void SetCounterLabels()
     {
-        for (int i = 0; i < cardCountList.Count; i++)
+        for (int i = 0; i < CardCountList.Count; i++)
         {
             int r = i + 3;
             string? text = r switch
@@ -36,36 +36,36 @@ public sealed class CardCounterView : Behaviour
                 14 => "Joker",
                 _ => null,
             };
-            if (text != null) cardCountList[i].setLabel(text);
+            if (text != null) CardCountList[i].SetLabel(text);
         }
     }
 
-    public void setCounterValues(int[] values)
+    public void SetCounterValues(int[] values)
     {
         GameObject.Show();
         int total = 10;
-        for (int i = 0; i < cardCountList.Count; i++)
+        for (int i = 0; i < CardCountList.Count; i++)
         {
-            if (i == 11) total = gameController?.playWithExtraJokers == true ? 9 : 6;
-            cardCountList[i].setCountValue(total - values[i]);
+            if (i == 11) total = GameController?.PlayWithExtraJokers == true ? 9 : 6;
+            CardCountList[i].SetCountValue(total - values[i]);
         }
     }
 
-    public void onExitPressed() => StartRoutine(OverlaySlide.dismissView(GameObject));
+    public void OnExitPressed() => StartRoutine(OverlaySlide.DismissView(GameObject));
 }
 
 /// <summary>The overlay holding the cards that have left play.</summary>
 public sealed class CardsDealtView : Behaviour
 {
-    public GameObject cardLayoutPanel = null!;
+    public GameObject CardLayoutPanel = null!;
 
-    public void onExitPressed() => StartRoutine(OverlaySlide.dismissView(GameObject));
+    public void OnExitPressed() => StartRoutine(OverlaySlide.DismissView(GameObject));
 }
 
 internal static class OverlaySlide
 {
     /// <summary>Slides an overlay 1200 units up at 180 a step, then hides it.</summary>
-    public static IEnumerator dismissView(GameObject overlay)
+    public static IEnumerator DismissView(GameObject overlay)
     {
         var destination = overlay.Position + new Vector3(0, 1200, 0);
         while (true)

@@ -12,17 +12,17 @@ namespace Quorvale.Game;
 public abstract class CarouselController : Behaviour
 {
     /// <summary>The row of cells, laid out by a <see cref="GridPanel"/>; the carousel moves it horizontally.</summary>
-    public GameObject scrollPanel = null!;
+    public GameObject ScrollPanel = null!;
 
-    /// <summary>The scroll view holding <see cref="scrollPanel"/>; its first child carries an image.</summary>
-    public ScrollView scrollView = null!;
+    /// <summary>The scroll view holding <see cref="ScrollPanel"/>; its first child carries an image.</summary>
+    public ScrollView ScrollView = null!;
 
-    public float panelBaseHosizontalPosition;
-    public float cellSize;
-    public int currentCell;
-    public float lastPosition;
+    public float PanelBaseHosizontalPosition;
+    public float CellSize;
+    public int CurrentCell;
+    public float LastPosition;
 
-    private RoutineHandle? runningScroll;
+    private RoutineHandle? _runningScroll;
 
     /// <summary>Added to the destination of every scroll (the promotion panels are offset by half a cell).</summary>
     protected abstract float DestinationOffset { get; }
@@ -31,58 +31,58 @@ public abstract class CarouselController : Behaviour
     protected abstract double StepWait { get; }
 
     /// <summary>Whether a scroll is still on its way.</summary>
-    public bool IsScrolling => runningScroll is { IsRunning: true };
+    public bool IsScrolling => _runningScroll is { IsRunning: true };
 
     /// <summary>Scrolls the panel to cell <paramref name="toCell"/> with step length 2 x <paramref name="speed"/>.</summary>
-    public IEnumerator repositionScrollView(int toCell, float speed)
+    public IEnumerator RepositionScrollView(int toCell, float speed)
     {
-        scrollView.StopCoasting();
-        var here = scrollPanel.LocalPosition;
-        var destination = new Vector3(panelBaseHosizontalPosition - cellSize * toCell + DestinationOffset, here.Y, here.Z);
+        ScrollView.StopCoasting();
+        var here = ScrollPanel.LocalPosition;
+        var destination = new Vector3(PanelBaseHosizontalPosition - CellSize * toCell + DestinationOffset, here.Y, here.Z);
         float step = 2 * speed;
         while (true)
         {
-            scrollPanel.LocalPosition = Motion.MoveTowards(scrollPanel.LocalPosition, destination, step);
-            if (Vector3.Distance(scrollPanel.LocalPosition, destination) < Motion.ArrivalDistance) break;
+            ScrollPanel.LocalPosition = Motion.MoveTowards(ScrollPanel.LocalPosition, destination, step);
+            if (Vector3.Distance(ScrollPanel.LocalPosition, destination) < Motion.ArrivalDistance) break;
             yield return Wait.Seconds(StepWait);
         }
-        setFirstChildOpacity(1);
-        lastPosition = scrollPanel.LocalPosition.X;
-        scrollView.StopCoasting();
-        onScrollArrived();
+        SetFirstChildOpacity(1);
+        LastPosition = ScrollPanel.LocalPosition.X;
+        ScrollView.StopCoasting();
+        OnScrollArrived();
     }
 
     /// <summary>What a screen does once a scroll has arrived, after the common steps.</summary>
-    protected virtual void onScrollArrived() { }
+    protected virtual void OnScrollArrived() { }
 
     /// <summary>Starts a scroll and ends one still running, whose arrival steps are then never taken.</summary>
-    protected void startScroll(int toCell, float speed)
+    protected void StartScroll(int toCell, float speed)
     {
-        StopRoutine(runningScroll);
-        runningScroll = null;
-        var handle = StartRoutine(repositionScrollView(toCell, speed));
-        if (handle.IsRunning) runningScroll = handle;
+        StopRoutine(_runningScroll);
+        _runningScroll = null;
+        var handle = StartRoutine(RepositionScrollView(toCell, speed));
+        if (handle.IsRunning) _runningScroll = handle;
     }
 
     /// <summary>Takes the panel's start position and cell width; the first scroll starts from here.</summary>
-    protected void takePanelGeometry()
+    protected void TakePanelGeometry()
     {
-        panelBaseHosizontalPosition = scrollPanel.LocalPosition.X;
-        cellSize = scrollPanel.GetRequiredComponent<GridPanel>().CellWidth;
-        lastPosition = panelBaseHosizontalPosition;
+        PanelBaseHosizontalPosition = ScrollPanel.LocalPosition.X;
+        CellSize = ScrollPanel.GetRequiredComponent<GridPanel>().CellWidth;
+        LastPosition = PanelBaseHosizontalPosition;
     }
 
     /// <summary>Speed of the first scroll: 100, or 100 per cell beyond the first.</summary>
-    protected static float firstScrollSpeed(int cell) => cell <= 0 ? 100f : 100f * cell;
+    protected static float FirstScrollSpeed(int cell) => cell <= 0 ? 100f : 100f * cell;
 
-    protected void setFirstChildOpacity(float opacity)
+    protected void SetFirstChildOpacity(float opacity)
     {
-        var children = scrollView.GameObject.Children;
+        var children = ScrollView.GameObject.Children;
         if (children.Count == 0) return;
         var image = children[0].GetComponent<Image>();
         if (image != null) image.Tint = new Color4(1, 1, 1, opacity);
     }
 
     /// <summary>The device's back key, which these screens heed on Android only.</summary>
-    protected bool backPressedOnAndroid => Runtime.Platform == Platform.Android && Runtime.WasBackPressed;
+    protected bool BackPressedOnAndroid => Runtime.Platform == Platform.Android && Runtime.WasBackPressed;
 }

@@ -8,83 +8,83 @@ namespace Quorvale.Game;
 /// <summary>The panel that slides in at the end of a game with the result and the lifetime statistics.</summary>
 public sealed class GameOverController : Behaviour
 {
-    public Label gamesPlayed = null!;
-    public Label gamesWon = null!;
-    public Label pilesCompleted = null!;
-    public Label totalBooks = null!;
-    public Label totalRuns = null!;
-    public Label youWintext = null!;
-    public Label youLostText = null!;
-    public Label averagePilesText = null!;
-    public GameObject playAgainButton = null!;
-    public GameObject comeBackTomorrowView = null!;
+    public Label GamesPlayed = null!;
+    public Label GamesWon = null!;
+    public Label PilesCompleted = null!;
+    public Label TotalBooks = null!;
+    public Label TotalRuns = null!;
+    public Label YouWintext = null!;
+    public Label YouLostText = null!;
+    public Label AveragePilesText = null!;
+    public GameObject PlayAgainButton = null!;
+    public GameObject ComeBackTomorrowView = null!;
     public List<Action> OnCleanTable = new() { () => { } };
-    public StatsManager? statsManager;
-    public AdDotController[] dots = Array.Empty<AdDotController>();
-    public bool didPlayerWin;
-    public int pilesCompletedCount;
-    public float averagePilesCount;
+    public StatsManager? StatsManager;
+    public AdDotController[] Dots = Array.Empty<AdDotController>();
+    public bool DidPlayerWin;
+    public int PilesCompletedCount;
+    public float AveragePilesCount;
 
     /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
-    public Label newPuzzleButtonTitle = null!;
+    public Label NewPuzzleButtonTitle = null!;
 
     /// <summary>A line for trouble with the statistics file, shown only when there is some.</summary>
-    public Label? statsNotice;
+    public Label? StatsNotice;
 
     /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
-    public string? endNote;
+    public string? EndNote;
 
-    public void displayStats()
+    public void DisplayStats()
     {
-        statsManager = new StatsManager(Runtime);
-        var read = statsManager.retrieveStats();
-        if (statsNotice != null) statsNotice.Text = endNote ?? StatsManager.Note(read) ?? "";
-        setCompletedDots();
-        youLostText.Text = pilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
-        youWintext.GameObject.SetShown(didPlayerWin);
-        youLostText.GameObject.SetShown(!didPlayerWin);
-        gamesPlayed.Text = statsManager.gamesPlayed.ToString(CultureInfo.InvariantCulture);
-        gamesWon.Text = statsManager.gamesWon.ToString(CultureInfo.InvariantCulture);
-        pilesCompleted.Text = statsManager.pilesCompleted.ToString(CultureInfo.InvariantCulture);
-        totalBooks.Text = statsManager.totalBooks.ToString(CultureInfo.InvariantCulture);
-        totalRuns.Text = statsManager.totalRuns.ToString(CultureInfo.InvariantCulture);
-        averagePilesCount = statsManager.gamesPlayed == 0 ? 0f : (float)statsManager.pilesCompleted / statsManager.gamesPlayed;
-        averagePilesText.Text = "(" + averagePilesCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        StatsManager = new StatsManager(Runtime);
+        var read = StatsManager.RetrieveStats();
+        if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
+        SetCompletedDots();
+        YouLostText.Text = PilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
+        YouWintext.GameObject.SetShown(DidPlayerWin);
+        YouLostText.GameObject.SetShown(!DidPlayerWin);
+        GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
+        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        TotalBooks.Text = StatsManager.TotalBooks.ToString(CultureInfo.InvariantCulture);
+        TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
+        AveragePilesCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
+        AveragePilesText.Text = "(" + AveragePilesCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
     }
 
-    public void setCompletedDots()
+    public void SetCompletedDots()
     {
-        clearAllDots();
-        for (int i = 0; i < pilesCompletedCount && i < dots.Length; i++) dots[i].setDot();
+        ClearAllDots();
+        for (int i = 0; i < PilesCompletedCount && i < Dots.Length; i++) Dots[i].SetDot();
     }
 
-    public void clearAllDots()
+    public void ClearAllDots()
     {
-        foreach (var d in dots) d.clearDot();
+        foreach (var d in Dots) d.ClearDot();
     }
 
-    public void setDot(int dotIndex)
+    public void SetDot(int dotIndex)
     {
-        clearAllDots();
-        if (dotIndex >= 0 && dotIndex < dots.Length) dots[dotIndex].setDot();
+        ClearAllDots();
+        if (dotIndex >= 0 && dotIndex < Dots.Length) Dots[dotIndex].SetDot();
     }
 
-    public void onPlayAgain()
+    public void OnPlayAgain()
     {
-        StartRoutine(dismissGameOverView(0));
+        StartRoutine(DismissGameOverView(0));
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 1);
     }
 
-    public void onPlayNewPuzzle()
+    public void OnPlayNewPuzzle()
     {
-        StartRoutine(dismissGameOverView(0));
+        StartRoutine(DismissGameOverView(0));
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
     }
 
-    public void onReturnToMainMenu() => StartRoutine(dismissGameOverView(1));
+    public void OnReturnToMainMenu() => StartRoutine(DismissGameOverView(1));
 
-    public IEnumerator dismissGameOverView(int nextScene)
+    public IEnumerator DismissGameOverView(int nextScene)
     {
         var destination = GameObject.Position + new Vector3(0, 2300, 0);
         while (true)
@@ -101,9 +101,9 @@ public sealed class GameOverController : Behaviour
         {
             // Handlers remove themselves while they run, so run over a copy.
             foreach (var handler in OnCleanTable.ToArray()) handler();
-            Schedule(nameof(getAds), 0.5);
+            Schedule(nameof(GetAds), 0.5);
         }
     }
 
-    public void getAds() => Runtime.Scenes.LoadAlone(SceneNames.Ads);
+    public void GetAds() => Runtime.Scenes.LoadAlone(SceneNames.Ads);
 }

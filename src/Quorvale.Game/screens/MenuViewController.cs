@@ -13,184 +13,184 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class MenuViewController : Behaviour, IDayCountsView
 {
-    public Label gamesPlayed = null!;
-    public Label gamesWon = null!;
-    public Label pilesCompleted = null!;
-    public Label totalBooks = null!;
-    public Label totalRuns = null!;
-    public Label averagePilesText = null!;
-    public Label totalAttemptsText = null!;
-    public Label totalCompletionsText = null!;
-    public GameObject statsPanel = null!;
-    public GameObject globalStatsView = null!;
-    public GameObject headerView = null!;
-    public GameObject kingsView = null!;
+    public Label GamesPlayed = null!;
+    public Label GamesWon = null!;
+    public Label PilesCompleted = null!;
+    public Label TotalBooks = null!;
+    public Label TotalRuns = null!;
+    public Label AveragePilesText = null!;
+    public Label TotalAttemptsText = null!;
+    public Label TotalCompletionsText = null!;
+    public GameObject StatsPanel = null!;
+    public GameObject GlobalStatsView = null!;
+    public GameObject HeaderView = null!;
+    public GameObject KingsView = null!;
     public GameObject ButtonView = null!;
-    public List<GameObject> extraButtons = new();
-    public GameObject helpController = null!;
-    public int nextState;
-    public int playButtonReady;
-    public int totalHiddenViews;
-    public bool tutorialView;
-    public StatsManager? statsManager;
+    public List<GameObject> ExtraButtons = new();
+    public GameObject HelpController = null!;
+    public int NextState;
+    public int PlayButtonReady;
+    public int TotalHiddenViews;
+    public bool TutorialView;
+    public StatsManager? StatsManager;
 
     /// <summary>A line on the statistics panel for a damaged statistics file; empty otherwise.</summary>
-    public Label? statsNotice;
+    public Label? StatsNotice;
 
     /// <summary>The score-server client of the day's counts; made on first use.</summary>
-    public ScoreServerClient? scoreServer;
+    public ScoreServerClient? ScoreServer;
 
     public const float HeaderTravel = 1000, HeaderStep = 30;
     public const float KingsTravel = 1000, KingsStep = 30;
     public const float ButtonsTravelIn = 2500, ButtonsTravelOut = 3000, ButtonsStep = 100;
 
-    private readonly List<RoutineHandle> entryMotions = new();
-    private bool leaving;
-    private bool shownNormally;
+    private readonly List<RoutineHandle> _entryMotions = new();
+    private bool _leaving;
+    private bool _shownNormally;
 
     /// <summary>Whether a leave button has been pressed; later presses are ignored.</summary>
-    public bool IsLeaving => leaving;
+    public bool IsLeaving => _leaving;
 
     protected override void Start()
     {
-        tutorialView = Runtime.Preferences.GetInt(PreferenceKeys.tutorialView) == 1;
-        if (!tutorialView)
+        TutorialView = Runtime.Preferences.GetInt(PreferenceKeys.TutorialView) == 1;
+        if (!TutorialView)
         {
-            Runtime.Preferences.SetInt(PreferenceKeys.tutorialView, 1);
+            Runtime.Preferences.SetInt(PreferenceKeys.TutorialView, 1);
             Runtime.Scenes.LoadAlone(SceneNames.Tutorial2);
             return;
         }
-        shownNormally = true;
-        hideAllViews();
-        playButtonReady = 0;
-        StartRoutine(getTodayStats());
-        entryMotions.Add(StartRoutine(displayHeaderView(headerView)));
-        entryMotions.Add(StartRoutine(displayKingsView(kingsView)));
-        entryMotions.Add(StartRoutine(displayPlayButtonView(ButtonView)));
+        _shownNormally = true;
+        HideAllViews();
+        PlayButtonReady = 0;
+        StartRoutine(GetTodayStats());
+        _entryMotions.Add(StartRoutine(DisplayHeaderView(HeaderView)));
+        _entryMotions.Add(StartRoutine(DisplayKingsView(KingsView)));
+        _entryMotions.Add(StartRoutine(DisplayPlayButtonView(ButtonView)));
     }
 
     protected override void OnFocusChanged(bool focused)
     {
-        if (focused && shownNormally) StartRoutine(getTodayStats());
+        if (focused && _shownNormally) StartRoutine(GetTodayStats());
     }
 
     // ---- the day's counts ---------------------------------------------------------------------
 
-    public IEnumerator getTodayStats() => (scoreServer ??= new ScoreServerClient(Runtime)).getTodayStats(this);
+    public IEnumerator GetTodayStats() => (ScoreServer ??= new ScoreServerClient(Runtime)).GetTodayStats(this);
 
-    public bool processStats(string[] data) => (scoreServer ??= new ScoreServerClient(Runtime)).processStats(data, this);
+    public bool ProcessStats(string[] data) => (ScoreServer ??= new ScoreServerClient(Runtime)).ProcessStats(data, this);
 
-    public void hideGlobalStats() => globalStatsView.Hide();
+    public void HideGlobalStats() => GlobalStatsView.Hide();
 
-    public void setCounts(string attempts, string completions)
+    public void SetCounts(string attempts, string completions)
     {
-        totalAttemptsText.Text = attempts;
-        totalCompletionsText.Text = completions;
+        TotalAttemptsText.Text = attempts;
+        TotalCompletionsText.Text = completions;
     }
 
     // ---- buttons ------------------------------------------------------------------------------
 
-    public void onPlayButtonPressed()
+    public void OnPlayButtonPressed()
     {
-        if (playButtonReady != 3 || leaving) return;
+        if (PlayButtonReady != 3 || _leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
-        leave(0);
+        Leave(0);
     }
 
-    public void onPlayRandomPuzzlePressed()
+    public void OnPlayRandomPuzzlePressed()
     {
-        if (leaving) return;
+        if (_leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
-        leave(0);
+        Leave(0);
     }
 
-    public void onShowSettings()
+    public void OnShowSettings()
     {
-        if (leaving) return;
-        Runtime.Preferences.SetInt(PreferenceKeys.settingsFromMenu, 1);
-        leave(1);
+        if (_leaving) return;
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 1);
+        Leave(1);
     }
 
-    public void onShowStatsPressed()
+    public void OnShowStatsPressed()
     {
-        statsPanel.Position = GameObject.Position;
-        statsManager = new StatsManager(Runtime);
-        var read = statsManager.retrieveStats();
-        gamesPlayed.Text = statsManager.gamesPlayed.ToString(CultureInfo.InvariantCulture);
-        gamesWon.Text = statsManager.gamesWon.ToString(CultureInfo.InvariantCulture);
-        pilesCompleted.Text = statsManager.pilesCompleted.ToString(CultureInfo.InvariantCulture);
-        totalBooks.Text = statsManager.totalBooks.ToString(CultureInfo.InvariantCulture);
-        totalRuns.Text = statsManager.totalRuns.ToString(CultureInfo.InvariantCulture);
-        float average = statsManager.gamesPlayed == 0 ? 0f : (float)statsManager.pilesCompleted / statsManager.gamesPlayed;
-        averagePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
-        if (statsNotice != null) statsNotice.Text = StatsManager.Note(read) ?? "";
-        statsPanel.Show();
+        StatsPanel.Position = GameObject.Position;
+        StatsManager = new StatsManager(Runtime);
+        var read = StatsManager.RetrieveStats();
+        GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
+        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        TotalBooks.Text = StatsManager.TotalBooks.ToString(CultureInfo.InvariantCulture);
+        TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
+        float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
+        AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
+        StatsPanel.Show();
     }
 
-    public void onClearPressed() => statsPanel.Hide();
+    public void OnClearPressed() => StatsPanel.Hide();
 
-    public void onHelpPressed()
+    public void OnHelpPressed()
     {
-        helpController.SetSiblingIndex(5000);
-        helpController.Position = GameObject.Position;
+        HelpController.SetSiblingIndex(5000);
+        HelpController.Position = GameObject.Position;
     }
 
-    public void onHelpBackButtonPressed() => helpController.Position += new Vector3(5000, 0, 0);
+    public void OnHelpBackButtonPressed() => HelpController.Position += new Vector3(5000, 0, 0);
 
-    public void onHelpTutorialButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.Tutorial2);
+    public void OnHelpTutorialButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.Tutorial2);
 
     // ---- entering and leaving -----------------------------------------------------------------
 
     /// <summary>Puts the three views off their home positions; the extra buttons stay.</summary>
-    public void hideAllViews()
+    public void HideAllViews()
     {
-        headerView.Position += new Vector3(0, HeaderTravel, 0);
-        kingsView.Position -= new Vector3(0, KingsTravel, 0);
+        HeaderView.Position += new Vector3(0, HeaderTravel, 0);
+        KingsView.Position -= new Vector3(0, KingsTravel, 0);
         ButtonView.Position -= new Vector3(ButtonsTravelIn, 0, 0);
     }
 
-    private void leave(int next)
+    private void Leave(int next)
     {
-        leaving = true;
+        _leaving = true;
         // An entry motion still on its way would pull its view back while the exit pushes it
         // away; the exit starts from wherever the views are.
-        foreach (var h in entryMotions) StopRoutine(h);
-        entryMotions.Clear();
-        totalHiddenViews = 0;
-        nextState = next;
-        StartRoutine(hideHeaderView(headerView));
-        StartRoutine(hideKingsView(kingsView));
-        StartRoutine(hidePlayButtonView(ButtonView));
+        foreach (var h in _entryMotions) StopRoutine(h);
+        _entryMotions.Clear();
+        TotalHiddenViews = 0;
+        NextState = next;
+        StartRoutine(HideHeaderView(HeaderView));
+        StartRoutine(HideKingsView(KingsView));
+        StartRoutine(HidePlayButtonView(ButtonView));
     }
 
-    public void launchGame()
+    public void LaunchGame()
     {
-        totalHiddenViews += 1;
-        if (totalHiddenViews < 3) return;
-        if (nextState == 1) Runtime.Scenes.LoadAlone(SceneNames.Settings);
-        else if (nextState == 0) Schedule(nameof(playNow), 0.1);
+        TotalHiddenViews += 1;
+        if (TotalHiddenViews < 3) return;
+        if (NextState == 1) Runtime.Scenes.LoadAlone(SceneNames.Settings);
+        else if (NextState == 0) Schedule(nameof(PlayNow), 0.1);
     }
 
-    public void playNow() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
+    public void PlayNow() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
 
-    public IEnumerator displayHeaderView(GameObject view) => slide(view, new Vector3(0, -HeaderTravel, 0), HeaderStep, entered, null);
+    public IEnumerator DisplayHeaderView(GameObject view) => Slide(view, new Vector3(0, -HeaderTravel, 0), HeaderStep, Entered, null);
 
-    public IEnumerator displayKingsView(GameObject view) => slide(view, new Vector3(0, KingsTravel, 0), KingsStep, entered, null);
+    public IEnumerator DisplayKingsView(GameObject view) => Slide(view, new Vector3(0, KingsTravel, 0), KingsStep, Entered, null);
 
-    public IEnumerator displayPlayButtonView(GameObject view) => slide(view, new Vector3(ButtonsTravelIn, 0, 0), ButtonsStep, entered, null);
+    public IEnumerator DisplayPlayButtonView(GameObject view) => Slide(view, new Vector3(ButtonsTravelIn, 0, 0), ButtonsStep, Entered, null);
 
-    public IEnumerator hideHeaderView(GameObject view) => slide(view, new Vector3(0, HeaderTravel, 0), HeaderStep, launchGame, extraButtons);
+    public IEnumerator HideHeaderView(GameObject view) => Slide(view, new Vector3(0, HeaderTravel, 0), HeaderStep, LaunchGame, ExtraButtons);
 
-    public IEnumerator hideKingsView(GameObject view) => slide(view, new Vector3(0, -KingsTravel, 0), KingsStep, launchGame, null);
+    public IEnumerator HideKingsView(GameObject view) => Slide(view, new Vector3(0, -KingsTravel, 0), KingsStep, LaunchGame, null);
 
-    public IEnumerator hidePlayButtonView(GameObject view) => slide(view, new Vector3(-ButtonsTravelOut, 0, 0), ButtonsStep, launchGame, null);
+    public IEnumerator HidePlayButtonView(GameObject view) => Slide(view, new Vector3(-ButtonsTravelOut, 0, 0), ButtonsStep, LaunchGame, null);
 
-    private void entered() => playButtonReady += 1;
+    private void Entered() => PlayButtonReady += 1;
 
     /// <summary>Moves a view by move steps to its start position plus <paramref name="offset"/>;
     /// followers take a step of the same length towards that same point after each of its steps.</summary>
-    private static IEnumerator slide(GameObject view, Vector3 offset, float step, Action onArrival, List<GameObject>? followers)
+    private static IEnumerator Slide(GameObject view, Vector3 offset, float step, Action onArrival, List<GameObject>? followers)
     {
         var destination = view.Position + offset;
         while (true)

@@ -4,7 +4,7 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// The settings screen: three switches, OK, the table colours and feedback by mail. Opened alone
-/// from the menu or on top of a running game; "settingsFromMenu" says which, and closing returns
+/// from the menu or on top of a running game; "SettingsFromMenu" says which, and closing returns
 /// there after saving.
 /// </summary>
 public sealed class SettingsController : Behaviour
@@ -18,18 +18,18 @@ public sealed class SettingsController : Behaviour
     public const string DefaultFeedbackMailAddress = "feedback@quorvale.example";
     public const string FeedbackSubject = "Quorvale Solitaire Feedback";
 
-    public SwitchButtonController soundSwitch = null!;
-    public SwitchButtonController enlargeCardFaceSwitch = null!;
-    public SwitchButtonController flipCompletedColumnSwitch = null!;
+    public SwitchButtonController SoundSwitch = null!;
+    public SwitchButtonController EnlargeCardFaceSwitch = null!;
+    public SwitchButtonController FlipCompletedColumnSwitch = null!;
 
     /// <summary>A line for a settings file that could not be written; empty otherwise.</summary>
-    public Label? notice;
+    public Label? Notice;
 
-    private bool closed;
+    private bool _closed;
 
     /// <summary>The address feedback goes to: the "feedbackMail" setting when it is a plain mail
     /// address, else the built-in one.</summary>
-    public string feedbackMailAddress
+    public string FeedbackMailAddress
     {
         get
         {
@@ -44,45 +44,45 @@ public sealed class SettingsController : Behaviour
 
     protected override void Start()
     {
-        soundSwitch.switchLabel.Text = SoundCaption;
-        enlargeCardFaceSwitch.switchLabel.Text = ExtraJokersCaption;
-        flipCompletedColumnSwitch.switchLabel.Text = FlipCaption;
-        loadSettingsData();
+        SoundSwitch.SwitchLabel.Text = SoundCaption;
+        EnlargeCardFaceSwitch.SwitchLabel.Text = ExtraJokersCaption;
+        FlipCompletedColumnSwitch.SwitchLabel.Text = FlipCaption;
+        LoadSettingsData();
     }
 
     protected override void Update()
     {
-        if (Runtime.WasBackPressed) onOkPressed();
+        if (Runtime.WasBackPressed) OnOkPressed();
     }
 
-    public void loadSettingsData()
+    public void LoadSettingsData()
     {
         var data = new SettingsFile(Runtime).LoadForScreen(Runtime.Preferences, out _);
-        soundSwitch.isOn = data.soundActive;
-        enlargeCardFaceSwitch.isOn = data.enlargedCardFaceActive;
-        flipCompletedColumnSwitch.isOn = data.autoFlipActive;
-        soundSwitch.setSwitchState();
-        enlargeCardFaceSwitch.setSwitchState();
-        flipCompletedColumnSwitch.setSwitchState();
+        SoundSwitch.IsOn = data.SoundActive;
+        EnlargeCardFaceSwitch.IsOn = data.EnlargedCardFaceActive;
+        FlipCompletedColumnSwitch.IsOn = data.AutoFlipActive;
+        SoundSwitch.SetSwitchState();
+        EnlargeCardFaceSwitch.SetSwitchState();
+        FlipCompletedColumnSwitch.SetSwitchState();
     }
 
     /// <summary>Writes the file, then the three keys; false (and a notice) when the file could not be written.</summary>
-    public bool saveSettingsData()
+    public bool SaveSettingsData()
     {
-        var data = new SettingsData(soundSwitch.isOn, enlargeCardFaceSwitch.isOn, flipCompletedColumnSwitch.isOn);
+        var data = new SettingsData(SoundSwitch.IsOn, EnlargeCardFaceSwitch.IsOn, FlipCompletedColumnSwitch.IsOn);
         bool saved = new SettingsFile(Runtime).Save(data, Runtime.Preferences);
-        if (notice != null) notice.Text = saved ? "" : "Settings could not be saved.";
+        if (Notice != null) Notice.Text = saved ? "" : "Settings could not be saved.";
         return saved;
     }
 
-    public void onOkPressed()
+    public void OnOkPressed()
     {
-        if (closed) return;
-        closed = true;
-        saveSettingsData();
+        if (_closed) return;
+        _closed = true;
+        SaveSettingsData();
         var scenes = Runtime.Scenes;
         // A stale 0 with no game underneath (nothing to go back to) leads to the menu as well.
-        if (Runtime.Preferences.GetInt(PreferenceKeys.settingsFromMenu) == 1 || !scenes.IsLoaded(SceneNames.MainGameScene))
+        if (Runtime.Preferences.GetInt(PreferenceKeys.SettingsFromMenu) == 1 || !scenes.IsLoaded(SceneNames.MainGameScene))
         {
             scenes.LoadAlone(SceneNames.MenuScene);
             return;
@@ -91,19 +91,19 @@ public sealed class SettingsController : Behaviour
         scenes.Unload(SceneNames.Settings);
     }
 
-    public void onBackgroundsPressed()
+    public void OnBackgroundsPressed()
     {
-        if (closed) return;
-        closed = true;
-        saveSettingsData();
+        if (_closed) return;
+        _closed = true;
+        SaveSettingsData();
         Runtime.Scenes.LoadAlone(SceneNames.Backgrounds);
     }
 
     /// <summary>Opens a mail to the feedback address with the subject filled in; nothing is saved.</summary>
-    public void onFeedbackPressed() => Runtime.UrlOpener.Open(feedbackMailUrl());
+    public void OnFeedbackPressed() => Runtime.UrlOpener.Open(FeedbackMailUrl());
 
-    public string feedbackMailUrl() =>
-        "mailto:" + feedbackMailAddress + "?subject=" + MyEscapeURL(FeedbackSubject) + "&body=" + MyEscapeURL("");
+    public string FeedbackMailUrl() =>
+        "mailto:" + FeedbackMailAddress + "?subject=" + MyEscapeURL(FeedbackSubject) + "&body=" + MyEscapeURL("");
 
     /// <summary>Form-style escaping with spaces as "%20", as mail programs expect.</summary>
     public string MyEscapeURL(string url) => UrlEscaping.FormEscape(url).Replace("+", "%20", StringComparison.Ordinal);

@@ -7,33 +7,33 @@ namespace Quorvale.Game;
 /// a fade of about half a second, then the main menu.</summary>
 public sealed class SplashViewController : Behaviour
 {
-    public GameObject splashImage = null!;
-    public GameObject zembrookLogo = null!;
+    public GameObject SplashImage = null!;
+    public GameObject ZembrookLogo = null!;
 
     public const double ShowSeconds = 2.0;
 
-    protected override void Start() => Schedule(nameof(presentGameMenu), ShowSeconds);
+    protected override void Start() => Schedule(nameof(PresentGameMenu), ShowSeconds);
 
-    public void presentGameMenu() => StartRoutine(fadeOutExtras());
+    public void PresentGameMenu() => StartRoutine(FadeOutExtras());
 
-    public IEnumerator fadeOutExtras()
+    public IEnumerator FadeOutExtras()
     {
         float i = 1;
         while (true)
         {
-            tint(i);
+            Tint(i);
             yield return Wait.Seconds(0.001);
             i -= 2 * Runtime.Clock.DeltaTime;
             if (i < 0) break;
         }
-        tint(0);
+        Tint(0);
         Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
     }
 
-    private void tint(float opacity)
+    private void Tint(float opacity)
     {
         var c = new Color4(1, 1, 1, opacity);
-        splashImage.GetRequiredComponent<Image>().Tint = c;
-        zembrookLogo.GetRequiredComponent<Image>().Tint = c;
+        SplashImage.GetRequiredComponent<Image>().Tint = c;
+        ZembrookLogo.GetRequiredComponent<Image>().Tint = c;
     }
 }

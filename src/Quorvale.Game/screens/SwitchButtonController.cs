@@ -6,31 +6,31 @@ namespace Quorvale.Game;
 /// <summary>An on/off switch: a track for each state and a knob that sits at its end.</summary>
 public sealed class SwitchButtonController : Behaviour
 {
-    public RoundedRect offBackground = null!;
-    public RoundedRect onBackground = null!;
-    public GameObject buttonDot = null!;
-    public bool isOn;
-    public Label switchLabel = null!;
-    private float buttonWidth;
+    public RoundedRect OffBackground = null!;
+    public RoundedRect OnBackground = null!;
+    public GameObject ButtonDot = null!;
+    public bool IsOn;
+    public Label SwitchLabel = null!;
+    private float _buttonWidth;
 
     protected override void Awake()
     {
-        var rect = buttonDot.GetRequiredComponent<RoundedRect>();
-        buttonWidth = rect.Size.X * buttonDot.WorldScale.X;
+        var rect = ButtonDot.GetRequiredComponent<RoundedRect>();
+        _buttonWidth = rect.Size.X * ButtonDot.WorldScale.X;
     }
 
-    public void setSwitchState()
+    public void SetSwitchState()
     {
-        onBackground.GameObject.SetShown(isOn);
-        offBackground.GameObject.SetShown(!isOn);
+        OnBackground.GameObject.SetShown(IsOn);
+        OffBackground.GameObject.SetShown(!IsOn);
         var here = GameObject.Position;
-        buttonDot.Position = new Vector3(here.X + (isOn ? buttonWidth / 2 : -buttonWidth / 2), here.Y, 0);
+        ButtonDot.Position = new Vector3(here.X + (IsOn ? _buttonWidth / 2 : -_buttonWidth / 2), here.Y, 0);
     }
 
     /// <summary>Flips the switch; nothing is stored until the screen saves.</summary>
-    public void onButtonPressed()
+    public void OnButtonPressed()
     {
-        isOn = !isOn;
-        setSwitchState();
+        IsOn = !IsOn;
+        SetSwitchState();
     }
 }

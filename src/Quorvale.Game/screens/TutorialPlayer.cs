@@ -5,41 +5,41 @@ namespace Quorvale.Game;
 /// <summary>The tutorial video: prepared, shown as a still at 1 s with a play button, played on request.</summary>
 public sealed class TutorialPlayer : Behaviour
 {
-    public VideoPlayer vp = null!;
-    public RawImage image = null!;
-    public Button playButton = null!;
-    public Image firstFrameImage = null!;
+    public VideoPlayer Vp = null!;
+    public RawImage Image = null!;
+    public Button PlayButton = null!;
+    public Image FirstFrameImage = null!;
 
     /// <summary>Position of the still shown before the video is started.</summary>
     public const double StillTime = 1.0;
 
-    protected override void Start() => setupVideo();
+    protected override void Start() => SetupVideo();
 
-    public void setupVideo()
+    public void SetupVideo()
     {
-        image.GameObject.Hide();
-        vp.Prepare();
-        vp.EndReached += videoCompleted;
-        vp.Prepared += Vp_PrepareCompleted;
+        Image.GameObject.Hide();
+        Vp.Prepare();
+        Vp.EndReached += VideoCompleted;
+        Vp.Prepared += OnVideoPrepareCompleted;
     }
 
-    public void Vp_PrepareCompleted(VideoPlayer source)
+    public void OnVideoPrepareCompleted(VideoPlayer source)
     {
-        image.GameObject.Show();
+        Image.GameObject.Show();
         source.Seek(StillTime);
         source.Play();
-        image.Texture = source.Texture;
+        Image.Texture = source.Texture;
         source.Pause();
     }
 
-    public void videoCompleted(VideoPlayer source) => playButton.GameObject.Show();
+    public void VideoCompleted(VideoPlayer source) => PlayButton.GameObject.Show();
 
-    public void onPlayPressed()
+    public void OnPlayPressed()
     {
-        firstFrameImage.GameObject.Hide();
-        playButton.GameObject.Hide();
-        vp.Play();
+        FirstFrameImage.GameObject.Hide();
+        PlayButton.GameObject.Hide();
+        Vp.Play();
     }
 
-    public void onExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    public void OnExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
 }

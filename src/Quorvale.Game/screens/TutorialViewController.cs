@@ -5,94 +5,94 @@ namespace Quorvale.Game;
 /// <summary>The tutorial pages: ten pages in a carousel with previous and next buttons.</summary>
 public sealed class TutorialViewController : CarouselController
 {
-    public readonly int MAX_TUTS = 10;
+    public readonly int MaxTuts = 10;
 
-    public GameObject nextButton = null!;
-    public GameObject prevButton = null!;
+    public GameObject NextButton = null!;
+    public GameObject PrevButton = null!;
 
     /// <summary>Says which page is shown ("Page 3 of 10"); optional.</summary>
-    public Label? pageLabel;
-    private int labelledCell = -1;
+    public Label? PageLabel;
+    private int _labelledCell = -1;
 
     protected override float DestinationOffset => 0f;
     protected override double StepWait => 0.0005;
 
     protected override void Start()
     {
-        Runtime.Preferences.SetInt(PreferenceKeys.tutorialView, 1);
-        takePanelGeometry();
-        if (currentCell < 0 || currentCell > MAX_TUTS - 1) currentCell = 0;
-        scrollView.DragEnded += endDrag;
-        setFirstChildOpacity(0);
-        startScroll(currentCell, firstScrollSpeed(currentCell));
-        prevButton.Hide();
-        showPageLabel();
+        Runtime.Preferences.SetInt(PreferenceKeys.TutorialView, 1);
+        TakePanelGeometry();
+        if (CurrentCell < 0 || CurrentCell > MaxTuts - 1) CurrentCell = 0;
+        ScrollView.DragEnded += EndDrag;
+        SetFirstChildOpacity(0);
+        StartScroll(CurrentCell, FirstScrollSpeed(CurrentCell));
+        PrevButton.Hide();
+        ShowPageLabel();
     }
 
     protected override void Update()
     {
-        if (backPressedOnAndroid) onExitPressed();
-        showPageLabel();
+        if (BackPressedOnAndroid) OnExitPressed();
+        ShowPageLabel();
     }
 
-    public void onPreviosButtonPressed()
+    public void OnPreviosButtonPressed()
     {
-        if (currentCell > 0)
+        if (CurrentCell > 0)
         {
-            currentCell -= 1;
-            startScroll(currentCell, 90);
-            if (currentCell == 0) prevButton.Hide();
-            nextButton.Show();
+            CurrentCell -= 1;
+            StartScroll(CurrentCell, 90);
+            if (CurrentCell == 0) PrevButton.Hide();
+            NextButton.Show();
         }
         else
         {
-            prevButton.Hide();
-            nextButton.Show();
+            PrevButton.Hide();
+            NextButton.Show();
         }
     }
 
-    public void onNextButtonPressed()
+    public void OnNextButtonPressed()
     {
-        if (currentCell < MAX_TUTS - 1)
+        if (CurrentCell < MaxTuts - 1)
         {
-            currentCell += 1;
-            startScroll(currentCell, 90);
-            if (currentCell == MAX_TUTS - 1) nextButton.Hide();
-            prevButton.Show();
+            CurrentCell += 1;
+            StartScroll(CurrentCell, 90);
+            if (CurrentCell == MaxTuts - 1) NextButton.Hide();
+            PrevButton.Show();
         }
         else
         {
-            nextButton.Hide();
-            prevButton.Show();
+            NextButton.Hide();
+            PrevButton.Show();
         }
     }
 
     /// <summary>A drag by hand scrolls the pages freely: nothing snaps.</summary>
-    public void endDrag() { }
+    public void EndDrag() { }
 
-    public void onExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    public void OnExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
 
-    private void showPageLabel()
+    private void ShowPageLabel()
     {
-        if (pageLabel == null || labelledCell == currentCell) return;
-        labelledCell = currentCell;
-        pageLabel.Text = PageCaptions.Of(currentCell, MAX_TUTS);
+        if (PageLabel == null || _labelledCell == CurrentCell) return;
+        _labelledCell = CurrentCell;
+        PageLabel.Text = PageCaptions.Of(CurrentCell, MaxTuts);
     }
 }
 
 /// <summary>"Page 3 of 10" texts, made once so the page label allocates nothing per frame.</summary>
 internal static class PageCaptions
 {
-    private static readonly Dictionary<(int, int), string> made = new();
+    private static readonly Dictionary<(int, int), string> _made = new();
 
     public static string Of(int cell, int count)
     {
-        lock (made)
+        lock (_made)
         {
-            if (!made.TryGetValue((cell, count), out var text))
+            if (!_made.TryGetValue((cell, count), out var text))
             {
                 text = $"Page {cell + 1} of {count}";
-                made[(cell, count)] = text;
+                _made[(cell, count)] = text;
             }
             return text;
         }

@@ -11,13 +11,13 @@ namespace Quorvale.Tools.Simulate;
 /// </summary>
 public sealed class Bot
 {
-    private readonly HeadlessHost host;
-    private readonly Random random;
+    private readonly HeadlessHost _host;
+    private readonly Random _random;
 
     public Bot(HeadlessHost host, int seed)
     {
-        this.host = host;
-        random = new Random(seed);
+        this._host = host;
+        _random = new Random(seed);
     }
 
     public int Moves { get; private set; }
@@ -25,25 +25,25 @@ public sealed class Bot
     /// <summary>Makes one move; false when the bot has nothing left to do (the game is over or done was pressed).</summary>
     public bool Play(GameController gc)
     {
-        if (gc.gameEnded || !gc.doneButton.IsShown) return false;
-        var drawn = gc.cardOnDeck;
+        if (gc.GameEnded || !gc.DoneButton.IsShown) return false;
+        var drawn = gc.CardOnDeck;
         if (drawn == null)
         {
-            if (gc.deckPileCount > 0) TapPile(gc);
+            if (gc.DeckPileCount > 0) TapPile(gc);
             else PressDone(gc);
             return true;
         }
         Moves++;
-        if (random.Next(8) == 0 && TryInsert(gc)) return true;
+        if (_random.Next(8) == 0 && TryInsert(gc)) return true;
 
         var (column, spot, gain) = BestSwap(gc, drawn);
-        if (column >= 0 && (gain > 0 || gc.deckPileCount == 0 && gain >= 0))
+        if (column >= 0 && (gain > 0 || gc.DeckPileCount == 0 && gain >= 0))
         {
             Tap(drawn);
-            host.Frame();
-            Tap(gc.columns[column].spots[spot].who!);
+            _host.Frame();
+            Tap(gc.Columns[column].Spots[spot].Who!);
         }
-        else if (gc.deckPileCount > 0) TapPile(gc);
+        else if (gc.DeckPileCount > 0) TapPile(gc);
         else PressDone(gc);
         return true;
     }
@@ -51,21 +51,21 @@ public sealed class Bot
     private (int Column, int Spot, int Gain) BestSwap(GameController gc, CardView drawn)
     {
         int bestColumn = -1, bestSpot = -1, bestGain = int.MinValue;
-        foreach (var column in gc.columns)
+        foreach (var column in gc.Columns)
         {
-            if (column.solved) continue;
+            if (column.Solved) continue;
             var cards = Snapshot(column);
             int before = Closeness(cards);
             var kept = cards[0];
             for (int j = 0; j < cards.Length; j++)
             {
                 kept = cards[j];
-                cards[j] = new SearchCard(drawn.cardValue, drawn.cardSuit, CardCodes.IsWildIn(drawn.cardValue, column.Size));
+                cards[j] = new SearchCard(drawn.CardValue, drawn.CardSuit, CardCodes.IsWildIn(drawn.CardValue, column.Size));
                 int gain = Closeness(cards) - before;
                 cards[j] = kept;
                 if (gain > bestGain)
                 {
-                    (bestColumn, bestSpot, bestGain) = (column.spots[0].columnId, j, gain);
+                    (bestColumn, bestSpot, bestGain) = (column.Spots[0].ColumnId, j, gain);
                 }
             }
         }
@@ -77,8 +77,8 @@ public sealed class Bot
         var cards = new SearchCard[column.Size];
         for (int i = 0; i < cards.Length; i++)
         {
-            var c = column.spots[i].who!;
-            cards[i] = new SearchCard(c.cardValue, c.cardSuit, c.isWild);
+            var c = column.Spots[i].Who!;
+            cards[i] = new SearchCard(c.CardValue, c.CardSuit, c.IsWild);
         }
         return cards;
     }
@@ -112,29 +112,29 @@ public sealed class Bot
 
     private bool TryInsert(GameController gc)
     {
-        var open = gc.columns.Where(c => !c.solved && c.Size >= 4).ToArray();
+        var open = gc.Columns.Where(c => !c.Solved && c.Size >= 4).ToArray();
         if (open.Length == 0) return false;
-        var column = open[random.Next(open.Length)];
-        int from = random.Next(column.Size), to = random.Next(column.Size);
+        var column = open[_random.Next(open.Length)];
+        int from = _random.Next(column.Size), to = _random.Next(column.Size);
         if (from == to) return false;
-        Tap(column.spots[from].who!);
-        host.AdvanceFrames(20); // slower than a double tap
-        Tap(column.spots[to].who!);
+        Tap(column.Spots[from].Who!);
+        _host.AdvanceFrames(20); // slower than a double tap
+        Tap(column.Spots[to].Who!);
         return true;
     }
 
     private void TapPile(GameController gc)
     {
-        var top = gc.myDeck.getNextCardToDeal(gc.deckPileCount);
+        var top = gc.MyDeck.GetNextCardToDeal(gc.DeckPileCount);
         if (top != null) Tap(top);
     }
 
-    private void PressDone(GameController gc) => host.Tap(HeadlessHost.Center(gc.doneButton));
+    private void PressDone(GameController gc) => _host.Tap(HeadlessHost.Center(gc.DoneButton));
 
     private void Tap(CardView card)
     {
         var p = card.GameObject.Position;
         var half = TableLayout.CardHeight * card.GameObject.WorldScale.Y / 2;
-        host.Tap(new Vector2(p.X, p.Y + half - 12));
+        _host.Tap(new Vector2(p.X, p.Y + half - 12));
     }
 }

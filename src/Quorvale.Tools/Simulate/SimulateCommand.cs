@@ -94,14 +94,14 @@ public static class SimulateCommand
                 if ((failure = TableAudit.Check(gc)) != null) return null;
             }
             // Once done is pressed or the game has ended, let the end play out to the game-over screen.
-            while (!(gc.gameEnded && gc.gameOverController.statsManager != null))
+            while (!(gc.GameEnded && gc.GameOverController.StatsManager != null))
             {
                 if (host.Time > limit)
                 {
-                    failure = gc.gameEnded ? "the game-over screen never arrived" : "the game never ended after done";
+                    failure = gc.GameEnded ? "the game-over screen never arrived" : "the game never ended after done";
                     return null;
                 }
-                if (!gc.gameEnded && gc.doneButton.IsShown == false && gc.cardOnDeck == null && gc.deckPileCount > 0)
+                if (!gc.GameEnded && gc.DoneButton.IsShown == false && gc.CardOnDeck == null && gc.DeckPileCount > 0)
                 {
                     // Done was pressed with cards left: the game goes on, the bot keeps playing.
                     failure = "done pressed with cards left in the pile";
@@ -117,21 +117,21 @@ public static class SimulateCommand
             return null;
         }
         var prefs = host.Runtime.Preferences;
-        int books = gc.columns.Where(c => c.solved).Sum(c => c.totalBooks);
-        int runs = gc.columns.Where(c => c.solved).Sum(c => c.totalRuns);
+        int books = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalBooks);
+        int runs = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalRuns);
         // What the game counted at its end must be the table as it finally stands: no column may
         // be completed after the game was counted.
-        var counted = gc.statsManager!;
-        if (counted.currentPilesCompleted != gc.columns.Count(c => c.solved) || counted.currentTotalBooks != books || counted.currentTotalRuns != runs)
+        var counted = gc.StatsManager!;
+        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalBooks != books || counted.CurrentTotalRuns != runs)
         {
-            failure = $"the game counted {counted.currentPilesCompleted} piles, {counted.currentTotalBooks} sets, {counted.currentTotalRuns} runs, " +
-                $"but the table ended with {gc.columns.Count(c => c.solved)} piles, {books} sets, {runs} runs";
+            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalBooks} sets, {counted.CurrentTotalRuns} runs, " +
+                $"but the table ended with {gc.Columns.Count(c => c.Solved)} piles, {books} sets, {runs} runs";
             return null;
         }
         return new GameResult(
-            prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.randomSeed),
-            prefs.GetString(PreferenceKeys.todayDate),
-            gc.totalPilesCompleted, books, runs, gc.playerWon);
+            prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.RandomSeed),
+            prefs.GetString(PreferenceKeys.TodayDate),
+            gc.TotalPilesCompleted, books, runs, gc.PlayerWon);
     }
 
     private static bool WaitUntilIdle(HeadlessHost host, GameController gc, double limit, out string? failure)
@@ -139,10 +139,10 @@ public static class SimulateCommand
         failure = null;
         while (true)
         {
-            bool moving = gc.myDeck.deck.Any(s => s.who != null && s.who.coroutineIsRunning);
-            bool searching = gc.columns.Any(c => c.IsSearching);
-            bool drawPending = gc.cardOnDeck == null && gc.deckPileCount > 0 && gc.IsScheduled(nameof(GameController.dealNextCardFromDeck));
-            if (gc.gameEnded) return true;
+            bool moving = gc.MyDeck.Deck.Any(s => s.Who != null && s.Who.CoroutineIsRunning);
+            bool searching = gc.Columns.Any(c => c.IsSearching);
+            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsScheduled(nameof(GameController.DealNextCardFromDeck));
+            if (gc.GameEnded) return true;
             if (!moving && !searching && !drawPending) return true;
             if (host.Time > limit)
             {

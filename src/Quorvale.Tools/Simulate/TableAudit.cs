@@ -13,57 +13,57 @@ public static class TableAudit
 {
     public static string? Check(GameController gc)
     {
-        var deck = gc.myDeck;
-        int expected = gc.playWithExtraJokers ? 119 : 116;
+        var deck = gc.MyDeck;
+        int expected = gc.PlayWithExtraJokers ? 119 : 116;
         int cards = 0;
-        foreach (var slot in deck.deck)
+        foreach (var slot in deck.Deck)
         {
-            if (slot.who != null) cards++;
+            if (slot.Who != null) cards++;
         }
         if (cards != expected) return $"{cards} cards exist, expected {expected}";
 
         var seen = new HashSet<CardView>();
-        foreach (var column in gc.columns)
+        foreach (var column in gc.Columns)
         {
-            foreach (var cs in column.spots)
+            foreach (var cs in column.Spots)
             {
-                if (cs.who == null) return $"column {column.Size} spot {cs.spotId} is empty";
-                if (cs.who.columnSpot != cs) return $"{cs.who} lies in column {column.Size} spot {cs.spotId} but names another spot";
-                if (!seen.Add(cs.who)) return $"{cs.who} lies in two column spots";
+                if (cs.Who == null) return $"column {column.Size} spot {cs.SpotId} is empty";
+                if (cs.Who.ColumnSpot != cs) return $"{cs.Who} lies in column {column.Size} spot {cs.SpotId} but names another spot";
+                if (!seen.Add(cs.Who)) return $"{cs.Who} lies in two column spots";
             }
         }
 
         var pile = new HashSet<CardView>();
-        for (int left = gc.deckPileCount; left >= 1; left--)
+        for (int left = gc.DeckPileCount; left >= 1; left--)
         {
-            var c = deck.getNextCardToDeal(left);
+            var c = deck.GetNextCardToDeal(left);
             if (c == null) return $"no pile card for count {left}";
             pile.Add(c);
         }
 
-        var panel = gc.cardsDealtView.cardLayoutPanel;
-        foreach (var slot in deck.deck)
+        var panel = gc.CardsDealtView.CardLayoutPanel;
+        foreach (var slot in deck.Deck)
         {
-            var card = slot.who!;
+            var card = slot.Who!;
             if (seen.Contains(card)) continue;
-            if (card.columnSpot != null) return $"{card} names a column spot that does not hold it";
+            if (card.ColumnSpot != null) return $"{card} names a column spot that does not hold it";
             bool inPile = pile.Contains(card);
-            bool drawn = card == gc.cardOnDeck;
+            bool drawn = card == gc.CardOnDeck;
             bool discarded = card.GameObject.Parent == panel;
             int places = (inPile ? 1 : 0) + (drawn ? 1 : 0) + (discarded ? 1 : 0);
             if (places > 1) return $"{card} is in {places} places at once (pile {inPile}, drawn {drawn}, discards {discarded})";
             if (places == 1)
             {
-                if (inPile && (card.faceUp || !AtOrMoving(card, gc.spots[DealLayout.DECK_PILE_SPOT]))) return $"{card} in the pile is not lying face down on it";
-                if (drawn && !AtOrMoving(card, gc.spots[DealLayout.DRAWN_CARD_SPOT])) return $"drawn card {card} is not on the drawn-card spot";
+                if (inPile && (card.FaceUp || !AtOrMoving(card, gc.Spots[DealLayout.DeckPileSpot]))) return $"{card} in the pile is not lying face down on it";
+                if (drawn && !AtOrMoving(card, gc.Spots[DealLayout.DrawnCardSpot])) return $"drawn card {card} is not on the drawn-card spot";
                 continue;
             }
             // Neither in a column, the pile, the drawn spot nor the discards: it must be travelling to the discards.
-            if (!card.coroutineIsRunning) return $"{card} is nowhere: not in a column, the pile, the drawn spot or the discards, and not moving";
+            if (!card.CoroutineIsRunning) return $"{card} is nowhere: not in a column, the pile, the drawn spot or the discards, and not moving";
         }
         return null;
     }
 
     private static bool AtOrMoving(CardView card, GameObject spot) =>
-        card.coroutineIsRunning || Vector3.Distance(card.GameObject.Position, spot.Position) < 0.01f;
+        card.CoroutineIsRunning || Vector3.Distance(card.GameObject.Position, spot.Position) < 0.01f;
 }

@@ -85,7 +85,7 @@ public class BookSearchDifferentialTests(ITestOutputHelper output)
     private static (int Value, int Suit)[] Slice(Random random, (int Value, int Suit)[] pack)
     {
         int first = random.Next(5), second = random.Next(5), low = random.Next(3, 9);
-        return pack.Where(c => c.Value == CardCodes.WILD || ((c.Suit == first || c.Suit == second) && c.Value >= low && c.Value < low + 6)).ToArray();
+        return pack.Where(c => c.Value == CardCodes.Wild || ((c.Suit == first || c.Suit == second) && c.Value >= low && c.Value < low + 6)).ToArray();
     }
 
     private static string Describe(BookSearchResult r) =>

@@ -41,11 +41,11 @@ public static class ColumnFixtures
             {
                 for (var value = 3; value <= 13; value++) pack.Add((value, suit));
             }
-            for (var j = 0; j < 3; j++) pack.Add((CardCodes.WILD, (int)Suits.Wild));
+            for (var j = 0; j < 3; j++) pack.Add((CardCodes.Wild, (int)Suits.Wild));
         }
         if (extraJokers)
         {
-            for (var j = 0; j < 3; j++) pack.Add((CardCodes.WILD, (int)Suits.Wild));
+            for (var j = 0; j < 3; j++) pack.Add((CardCodes.Wild, (int)Suits.Wild));
         }
         return pack.ToArray();
     }

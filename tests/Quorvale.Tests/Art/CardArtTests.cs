@@ -161,7 +161,7 @@ public class CardArtTests
         // Twin offsets in a deck share one picture; other offsets never do.
         Assert.Same(CardArt.LargeFace(7), CardArt.LargeFaces()[7]);
         Assert.Equal(CardArt.FaceCount, CardArt.Faces().Select(s => s.Name).Distinct().Count());
-        Assert.Same(CardArt.WildFrame, CardArt.WildMark(CardCodes.WILD));
+        Assert.Same(CardArt.WildFrame, CardArt.WildMark(CardCodes.Wild));
         Assert.Same(CardArt.WildOverlay, CardArt.WildMark(13));
         Assert.Throws<ArgumentOutOfRangeException>(() => CardArt.Face(58));
         Assert.Throws<ArgumentOutOfRangeException>(() => CardArt.ExtraJoker(3));

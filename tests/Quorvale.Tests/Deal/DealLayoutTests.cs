@@ -37,7 +37,7 @@ public class DealLayoutTests
         Assert.Throws<ArgumentOutOfRangeException>(() => DealLayout.SpotNumber(0, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => DealLayout.SpotNumber(11, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => DealLayout.SpotNumber(3, -1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => DealLayout.ColumnOfSpot(DealLayout.DECK_PILE_SPOT));
+        Assert.Throws<ArgumentOutOfRangeException>(() => DealLayout.ColumnOfSpot(DealLayout.DeckPileSpot));
         Assert.Throws<ArgumentOutOfRangeException>(() => DealLayout.ColumnOfSpot(-1));
     }
 
@@ -58,8 +58,8 @@ public class DealLayoutTests
     [InlineData(3, 0, true)]
     [InlineData(13, 10, true)]
     [InlineData(13, 9, false)]
-    [InlineData(CardCodes.WILD, 0, true)]
-    [InlineData(CardCodes.WILD, 7, true)]
+    [InlineData(CardCodes.Wild, 0, true)]
+    [InlineData(CardCodes.Wild, 7, true)]
     public void Wild_at_the_deal_follows_the_column_size(int value, int column, bool wild)
     {
         for (int j = 0; j < DealLayout.ColumnSize(column); j++)
@@ -70,6 +70,6 @@ public class DealLayoutTests
     [InlineData(3, 0)]
     [InlineData(10, 7)]
     [InlineData(13, 10)]
-    [InlineData(CardCodes.WILD, 11)]
+    [InlineData(CardCodes.Wild, 11)]
     public void Count_entries(int value, int entry) => Assert.Equal(entry, DealLayout.CountIndex(value));
 }

@@ -13,25 +13,25 @@ public class DealPlanTests
     {
         var plan = DealPlan.Create(NewYearSeed, extraJokers);
         var deck = DeckSlots.Build(extraJokers);
-        Assert.Equal(ShuffleTests.Golden(extraJokers), plan.order);
-        Assert.Equal(extraJokers, plan.extraJokers);
+        Assert.Equal(ShuffleTests.Golden(extraJokers), plan.Order);
+        Assert.Equal(extraJokers, plan.ExtraJokers);
 
-        Assert.Equal(11, plan.columns.Count);
+        Assert.Equal(11, plan.Columns.Count);
         for (int c = 0; c < 11; c++)
         {
-            Assert.Equal(c + 3, plan.columns[c].Count);
+            Assert.Equal(c + 3, plan.Columns[c].Count);
             for (int j = 0; j < c + 3; j++)
             {
-                var card = plan.columns[c][j];
-                int slot = plan.order[DealLayout.SpotNumber(c, j)];
+                var card = plan.Columns[c][j];
+                int slot = plan.Order[DealLayout.SpotNumber(c, j)];
                 Assert.Equal(new DealtCard(slot, deck[slot].suit, deck[slot].value, deck[slot].isJoker || deck[slot].value == c + 3), card);
             }
         }
 
-        Assert.Equal(extraJokers ? 31 : 28, plan.pile.Count);
-        Assert.Equal(plan.order.Skip(88), plan.pile.Select(p => p.slot));
-        Assert.All(plan.pile, p => Assert.False(p.isWild));
-        Assert.Equal(plan.pile[^1].slot, plan.order[DealLayout.NextCardPosition(plan.pile.Count, extraJokers)]);
+        Assert.Equal(extraJokers ? 31 : 28, plan.Pile.Count);
+        Assert.Equal(plan.Order.Skip(88), plan.Pile.Select(p => p.slot));
+        Assert.All(plan.Pile, p => Assert.False(p.isWild));
+        Assert.Equal(plan.Pile[^1].slot, plan.Order[DealLayout.NextCardPosition(plan.Pile.Count, extraJokers)]);
     }
 
     [Theory]
@@ -41,10 +41,10 @@ public class DealPlanTests
     public void Dealt_cards_are_counted_by_rank(int seed, bool extraJokers)
     {
         var plan = DealPlan.Create(seed, extraJokers);
-        Assert.Equal(88, plan.cardCountList.Sum());
-        var dealt = plan.columns.SelectMany(c => c).ToList();
-        for (int v = 3; v <= 13; v++) Assert.Equal(dealt.Count(d => d.value == v), plan.cardCountList[v - 3]);
-        Assert.Equal(dealt.Count(d => d.value == CardCodes.WILD), plan.cardCountList[11]);
+        Assert.Equal(88, plan.CardCountList.Sum());
+        var dealt = plan.Columns.SelectMany(c => c).ToList();
+        for (int v = 3; v <= 13; v++) Assert.Equal(dealt.Count(d => d.value == v), plan.CardCountList[v - 3]);
+        Assert.Equal(dealt.Count(d => d.value == CardCodes.Wild), plan.CardCountList[11]);
     }
 
     [Fact]
@@ -52,10 +52,10 @@ public class DealPlanTests
     {
         var a = DealPlan.Create(NewYearSeed, true);
         var b = DealPlan.Create(NewYearSeed, true);
-        Assert.Equal(a.order, b.order);
-        Assert.Equal(a.columns.SelectMany(c => c), b.columns.SelectMany(c => c));
-        Assert.Equal(a.pile, b.pile);
-        Assert.NotEqual(a.order, DealPlan.Create(NewYearSeed + 1, true).order);
+        Assert.Equal(a.Order, b.Order);
+        Assert.Equal(a.Columns.SelectMany(c => c), b.Columns.SelectMany(c => c));
+        Assert.Equal(a.Pile, b.Pile);
+        Assert.NotEqual(a.Order, DealPlan.Create(NewYearSeed + 1, true).Order);
     }
 
     [Fact]

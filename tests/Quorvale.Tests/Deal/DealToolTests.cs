@@ -28,11 +28,11 @@ public class DealToolTests
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
         Assert.Equal(seed, root.GetProperty("seed").GetInt32());
-        Assert.Equal(plan.order, root.GetProperty("order").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(plan.Order, root.GetProperty("order").EnumerateArray().Select(e => e.GetInt32()));
         var columns = root.GetProperty("columns").EnumerateArray().ToList();
         Assert.Equal(11, columns.Count);
-        for (int c = 0; c < 11; c++) Assert.Equal(plan.columns[c], columns[c].EnumerateArray().Select(ReadCard));
-        Assert.Equal(plan.pile, root.GetProperty("pile").EnumerateArray().Select(ReadCard));
+        for (int c = 0; c < 11; c++) Assert.Equal(plan.Columns[c], columns[c].EnumerateArray().Select(ReadCard));
+        Assert.Equal(plan.Pile, root.GetProperty("pile").EnumerateArray().Select(ReadCard));
     }
 
     [Fact]
@@ -71,12 +71,12 @@ public class DealToolTests
         for (int c = 0; c < 11; c++)
         {
             var cards = columnLines[c][(columnLines[c].IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(plan.columns[c].Select(d => CardNotation.Format(d.value, d.suit) + (d.isWild ? "*" : "")), cards);
+            Assert.Equal(plan.Columns[c].Select(d => CardNotation.Format(d.value, d.suit) + (d.isWild ? "*" : "")), cards);
         }
         // The 8-spot column holds the wild 8 of Stars (slot 49) in spot 4.
         Assert.Contains(" 8X* ", columnLines[5] + " ");
         var pile = lines.Single(l => l.StartsWith("pile"));
-        Assert.Equal(plan.pile.Select(d => CardNotation.Format(d.value, d.suit)), pile[(pile.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(plan.Pile.Select(d => CardNotation.Format(d.value, d.suit)), pile[(pile.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]

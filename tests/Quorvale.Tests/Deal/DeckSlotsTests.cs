@@ -31,7 +31,7 @@ public class DeckSlotsTests
         Assert.Equal(length, DeckSlots.SlotCount(extraJokers));
         var jokers = Enumerable.Range(0, deck.Length).Where(s => deck[s].isJoker).ToArray();
         Assert.Equal(jokerSlots, jokers);
-        foreach (var s in jokers) Assert.Equal(new DeckSlot((int)Suits.Wild, CardCodes.WILD, true), deck[s]);
+        foreach (var s in jokers) Assert.Equal(new DeckSlot((int)Suits.Wild, CardCodes.Wild, true), deck[s]);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class DeckSlotsTests
         Assert.Equal(55, rankCards.Count);
         Assert.All(rankCards, g => Assert.Equal(2, g.Count()));
         Assert.All(rankCards, g => Assert.InRange(g.Key.value, 3, 13));
-        Assert.Equal(116, DeckSlots.TOTAL_CARDS);
-        Assert.Equal(2, DeckSlots.DECKS);
+        Assert.Equal(116, DeckSlots.TotalCards);
+        Assert.Equal(2, DeckSlots.Decks);
     }
 }

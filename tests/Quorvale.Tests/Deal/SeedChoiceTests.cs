@@ -45,7 +45,7 @@ public class SeedChoiceTests
         var prefs = new Preferences();
         prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily);
         prefs.SetInt(PreferenceKeys.PlayAgainFlag, playAgain);
-        if (storedSeed != null) prefs.SetInt(PreferenceKeys.randomSeed, storedSeed.Value);
+        if (storedSeed != null) prefs.SetInt(PreferenceKeys.RandomSeed, storedSeed.Value);
 
         // The generator has been used before this game; a fresh seed comes from that state.
         var random = new SeededRandom(77);
@@ -63,16 +63,16 @@ public class SeedChoiceTests
             _ => fresh,
         };
         Assert.Equal(expected, seed);
-        Assert.Equal("2024-01-01", prefs.GetString(PreferenceKeys.todayDate));
+        Assert.Equal("2024-01-01", prefs.GetString(PreferenceKeys.TodayDate));
         if (expect == Expect.Fresh)
         {
-            Assert.Equal(fresh, prefs.GetInt(PreferenceKeys.randomSeed));
+            Assert.Equal(fresh, prefs.GetInt(PreferenceKeys.RandomSeed));
             Assert.InRange(fresh, 0, 100000000);
         }
         else
         {
-            Assert.Equal(storedSeed != null, prefs.HasKey(PreferenceKeys.randomSeed));
-            Assert.Equal(storedSeed ?? 0, prefs.GetInt(PreferenceKeys.randomSeed));
+            Assert.Equal(storedSeed != null, prefs.HasKey(PreferenceKeys.RandomSeed));
+            Assert.Equal(storedSeed ?? 0, prefs.GetInt(PreferenceKeys.RandomSeed));
         }
         // The generator now runs from the chosen seed.
         var seeded = new SeededRandom(expected);
@@ -89,7 +89,7 @@ public class SeedChoiceTests
             var prefs = new Preferences();
             prefs.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
             SeedChoice.Choose(prefs, new SeededRandom(1), NewYear);
-            Assert.Equal("2024-01-01", prefs.GetString(PreferenceKeys.todayDate));
+            Assert.Equal("2024-01-01", prefs.GetString(PreferenceKeys.TodayDate));
         }
         finally
         {
@@ -115,6 +115,6 @@ public class SeedChoiceTests
         prefs.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         int next = SeedChoice.Choose(prefs, random, NewYear);
         Assert.NotEqual(first, next);
-        Assert.Equal(next, prefs.GetInt(PreferenceKeys.randomSeed));
+        Assert.Equal(next, prefs.GetInt(PreferenceKeys.RandomSeed));
     }
 }

@@ -36,11 +36,11 @@ internal static class Kit
 /// <summary>An ordered record of what happened, shared by the probes of one test.</summary>
 internal sealed class Journal
 {
-    private readonly List<string> entries = new();
-    public IReadOnlyList<string> Entries => entries;
-    public void Add(string entry) => entries.Add(entry);
-    public void Clear() => entries.Clear();
-    public int Count(string entry) => entries.Count(e => e == entry);
+    private readonly List<string> _entries = new();
+    public IReadOnlyList<string> Entries => _entries;
+    public void Add(string entry) => _entries.Add(entry);
+    public void Clear() => _entries.Clear();
+    public int Count(string entry) => _entries.Count(e => e == entry);
 }
 
 /// <summary>A behaviour that writes its hooks ("tag.awake", "tag.start", "tag.update") and may run extra code in them.</summary>

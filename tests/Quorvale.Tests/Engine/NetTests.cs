@@ -11,26 +11,26 @@ namespace Quorvale.Tests.Engine;
 /// <summary>A tiny HTTP/1.1 server on 127.0.0.1: "/ok" answers 200, "/missing" 404, "/slow" never answers.</summary>
 internal sealed class TestServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
 
     public TestServer()
     {
-        listener.Start();
+        _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
     public ConcurrentQueue<string> Requests { get; } = new();
     public TaskCompletionSource SlowRequestSeen { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public TaskCompletionSource SlowRequestAbandoned { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
             _ = Task.Run(() => Serve(client));
         }
@@ -47,7 +47,7 @@ internal sealed class TestServer : IDisposable
         {
             while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
             {
-                int n = await stream.ReadAsync(buffer, stop.Token);
+                int n = await stream.ReadAsync(buffer, _stop.Token);
                 if (n == 0) return;
                 head.Append(Encoding.ASCII.GetString(buffer, 0, n));
             }
@@ -60,7 +60,7 @@ internal sealed class TestServer : IDisposable
                 case "/slow":
                     SlowRequestSeen.TrySetResult();
                     // Wait until the client gives up: its side closing shows as a read of nothing.
-                    int read = await stream.ReadAsync(buffer, stop.Token);
+                    int read = await stream.ReadAsync(buffer, _stop.Token);
                     if (read == 0) SlowRequestAbandoned.TrySetResult();
                     break;
             }
@@ -81,8 +81,8 @@ internal sealed class TestServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
     }
 }
 

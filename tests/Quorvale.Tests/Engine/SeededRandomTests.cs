@@ -12,16 +12,16 @@ public class SeededRandomTests
     /// </summary>
     private sealed class Reference
     {
-        private readonly uint[] s = new uint[4];
+        private readonly uint[] _s = new uint[4];
 
         public Reference(int seed)
         {
             ulong x = (ulong)(long)seed; // sign-extended, as a 64-bit seed
             ulong a = SplitMix64(ref x), b = SplitMix64(ref x);
-            s[0] = (uint)(a & 0xFFFFFFFF);
-            s[1] = (uint)(a >> 32);
-            s[2] = (uint)(b & 0xFFFFFFFF);
-            s[3] = (uint)(b >> 32);
+            _s[0] = (uint)(a & 0xFFFFFFFF);
+            _s[1] = (uint)(a >> 32);
+            _s[2] = (uint)(b & 0xFFFFFFFF);
+            _s[3] = (uint)(b >> 32);
         }
 
         public static ulong SplitMix64(ref ulong state)
@@ -34,14 +34,14 @@ public class SeededRandomTests
 
         public uint Next()
         {
-            uint result = BitOperations.RotateLeft(s[1] * 5, 7) * 9;
-            uint t = s[1] << 9;
-            s[2] ^= s[0];
-            s[3] ^= s[1];
-            s[1] ^= s[2];
-            s[0] ^= s[3];
-            s[2] ^= t;
-            s[3] = BitOperations.RotateLeft(s[3], 11);
+            uint result = BitOperations.RotateLeft(_s[1] * 5, 7) * 9;
+            uint t = _s[1] << 9;
+            _s[2] ^= _s[0];
+            _s[3] ^= _s[1];
+            _s[1] ^= _s[2];
+            _s[0] ^= _s[3];
+            _s[2] ^= t;
+            _s[3] = BitOperations.RotateLeft(_s[3], 11);
             return result;
         }
     }

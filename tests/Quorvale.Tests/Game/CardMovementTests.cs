@@ -19,7 +19,7 @@ public sealed class CardMovementTests
     {
         using var s = new GameSession().Dealt();
         var drawn = s.Drawn!;
-        var top = s.Deck.getNextCardToDeal(s.Game.deckPileCount)!;
+        var top = s.Deck.GetNextCardToDeal(s.Game.DeckPileCount)!;
 
         s.TapPile(); // the old drawn card leaves for the discards, the top card comes to the drawn spot
         Assert.Equal(0, CountInPanel(s, drawn));
@@ -27,7 +27,7 @@ public sealed class CardMovementTests
         var toDrawn = top.GameObject.Position;
         s.Host.Frame();
         Assert.Equal(120f, Vector3.Distance(toDiscard, drawn.GameObject.Position), 2);
-        Assert.Equal(Math.Min(180f, Vector3.Distance(toDrawn, s.Game.spots[DealLayout.DRAWN_CARD_SPOT].Position)),
+        Assert.Equal(Math.Min(180f, Vector3.Distance(toDrawn, s.Game.Spots[DealLayout.DrawnCardSpot].Position)),
             Vector3.Distance(toDrawn, top.GameObject.Position), 2);
 
         // An insert glides at 10 a step.
@@ -45,9 +45,9 @@ public sealed class CardMovementTests
         using var s = new GameSession().Dealt();
         var drawn = s.Drawn!;
         s.Swap(s.CardAt(10, 6));
-        Assert.False(s.Game.cardTapped);
+        Assert.False(s.Game.CardTapped);
         var start = drawn.GameObject.Position;
-        var spot = s.Column(10).spots[6].spot.Position;
+        var spot = s.Column(10).Spots[6].Spot.Position;
         Assert.Equal(Math.Min(180f, Vector3.Distance(start, spot)), StepOf(s, drawn), 2);
     }
 
@@ -57,13 +57,13 @@ public sealed class CardMovementTests
         using var s = new GameSession().Dealt();
         var drawn = s.Drawn!;
         s.TapPile();
-        Assert.False(drawn.faceUp);
+        Assert.False(drawn.FaceUp);
         Assert.Contains(s.Host.SoundsPlayed, p => p.Clip == SoundBank.CardSwish);
         s.Host.Advance(1.5);
-        Assert.Same(s.Game.cardsDealtView.cardLayoutPanel, drawn.GameObject.Parent);
+        Assert.Same(s.Game.CardsDealtView.CardLayoutPanel, drawn.GameObject.Parent);
         Assert.Equal(new Vector3(0.7f, 0.7f, 1), drawn.GameObject.LocalScale);
-        Assert.True(drawn.faceUp);
-        Assert.Same(drawn.cardFront2, drawn.ShownSprite);
+        Assert.True(drawn.FaceUp);
+        Assert.Same(drawn.LargeCardFront, drawn.ShownSprite);
     }
 
     [Fact]
@@ -72,11 +72,11 @@ public sealed class CardMovementTests
         using var s = new GameSession().Dealt();
         var card = s.CardAt(7, 4);
         var position = card.GameObject.Position;
-        card.StartRoutine(card.expandCard());
+        card.StartRoutine(card.ExpandCard());
         Assert.Equal(position + new Vector3(-50, -30, 0), card.GameObject.Position);
         Assert.Equal(0.95f, card.GameObject.LocalScale.X, 5);
         Assert.Equal(0.95f, card.GameObject.LocalScale.Y, 5);
-        card.shrinkCard();
+        card.ShrinkCard();
         Assert.Equal(position, card.GameObject.Position);
         Assert.Equal(new Vector3(0.6f, 0.6f, 1), card.GameObject.LocalScale);
     }
@@ -111,12 +111,12 @@ public sealed class CardMovementTests
         Assert.Equal(table.Children.Count - 1, drawn.GameObject.GetSiblingIndex());
         // Within a column, lower spots lie over higher ones.
         var column = s.Column(10);
-        var orders = column.spots.Select(sp => sp.who!.GameObject.GetSiblingIndex()).ToArray();
+        var orders = column.Spots.Select(sp => sp.Who!.GameObject.GetSiblingIndex()).ToArray();
         Assert.Equal(orders.Order(), orders);
         // The wild-card dot asks for place 60, the labels for 70: both among the table's children.
-        Assert.Equal(60, s.Game.dotPlacement.GetSiblingIndex());
+        Assert.Equal(60, s.Game.DotPlacement.GetSiblingIndex());
     }
 
     private static int CountInPanel(GameSession s, CardView card) =>
-        s.Game.cardsDealtView.cardLayoutPanel.Children.Count(c => c == card.GameObject);
+        s.Game.CardsDealtView.CardLayoutPanel.Children.Count(c => c == card.GameObject);
 }

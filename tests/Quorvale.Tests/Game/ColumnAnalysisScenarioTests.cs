@@ -36,15 +36,15 @@ public sealed class ColumnAnalysisScenarioTests
         using var s = new GameSession().Dealt();
         var column = s.Column(5);
         var held = new HeldSearch();
-        column.searchOverride = held.Run;
-        column.findAllBooks();
-        var first = column.thread!;
+        column.SearchOverride = held.Run;
+        column.FindAllBooks();
+        var first = column.Thread!;
         Assert.True(column.IsSearching);
-        Assert.All(column.spots, sp => Assert.Equal(CardView.ThinkingTint, sp.who!.Tint));
+        Assert.All(column.Spots, sp => Assert.Equal(CardView.ThinkingTint, sp.Who!.Tint));
 
-        column.findAllBooks();
+        column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        Assert.True(s.Host.AdvanceUntil(() => column.thread != null && column.thread != first, 3));
+        Assert.True(s.Host.AdvanceUntil(() => column.Thread != null && column.Thread != first, 3));
         Assert.False(first.IsAlive);
         Assert.Equal(1, held.Stopped);
         Assert.Equal(2, held.Started);
@@ -55,7 +55,7 @@ public sealed class ColumnAnalysisScenarioTests
         s.Host.AdvanceFrames(2);
         // Only the restarted worker ends with its line; the stopped one wrote none.
         Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
-        Assert.All(column.spots, sp => Assert.Equal(CardView.NormalTint, sp.who!.Tint));
+        Assert.All(column.Spots, sp => Assert.Equal(CardView.NormalTint, sp.Who!.Tint));
     }
 
     [Fact]
@@ -64,31 +64,31 @@ public sealed class ColumnAnalysisScenarioTests
         using var s = new GameSession().Dealt();
         var column = s.Column(0);
         // Make the 3-spot column a set by exchanging cards in from other columns.
-        var firstValue = column.spots[0].who!.cardValue == CardCodes.WILD ? 13 : column.spots[0].who!.cardValue;
-        var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots).Select(sp => sp.who!)
-            .Where(c => c.cardValue == firstValue && !c.isWild).Take(2).ToArray();
+        var firstValue = column.Spots[0].Who!.CardValue == CardCodes.Wild ? 13 : column.Spots[0].Who!.CardValue;
+        var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).Spots).Select(sp => sp.Who!)
+            .Where(c => c.CardValue == firstValue && !c.IsWild).Take(2).ToArray();
         Assert.Equal(2, twins.Length);
-        for (int j = 1; j < 3; j++) TestTable.Exchange(twins[j - 1], column.spots[j]);
+        for (int j = 1; j < 3; j++) TestTable.Exchange(twins[j - 1], column.Spots[j]);
         // A drawn card that cannot complete the set: not of its value, not wild.
-        while (s.Drawn!.cardValue == firstValue || CardCodes.IsWildIn(s.Drawn.cardValue, 3)) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        while (s.Drawn!.CardValue == firstValue || CardCodes.IsWildIn(s.Drawn.CardValue, 3)) { s.TapPile(); s.Host.AdvanceFrames(2); }
         s.Host.Advance(0.5);
         var held = new HeldSearch();
-        column.searchOverride = held.Run;
-        column.findAllBooks();
+        column.SearchOverride = held.Run;
+        column.FindAllBooks();
 
         // A card is swapped in while that search is still out, then the search comes back solved.
-        var replaced = column.spots[2].who!;
+        var replaced = column.Spots[2].Who!;
         s.Swap(replaced);
-        Assert.Null(replaced.columnSpot);
+        Assert.Null(replaced.ColumnSpot);
         held.Release.Set();
         Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 0.2));
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
-        Assert.False(column.solved);
-        Assert.Equal(0, column.totalBooks);
+        Assert.False(column.Solved);
+        Assert.Equal(0, column.TotalBooks);
         // The search the swap asked for sees the new cards, which are no set.
         s.WaitForSearches();
-        Assert.False(column.solved);
+        Assert.False(column.Solved);
     }
 
     [Fact]
@@ -97,30 +97,30 @@ public sealed class ColumnAnalysisScenarioTests
         using var s = new GameSession().Dealt();
         var column = s.Column(0);
         var held = new HeldSearch();
-        column.searchOverride = (cards, stop) =>
+        column.SearchOverride = (cards, stop) =>
         {
             held.Release.Wait(stop);
             return new BookSearchResult { Solved = true, TotalBooks = 1, Order = new[] { 2, 1, 0 }, SearchCount = 1 };
         };
-        column.findAllBooks();
+        column.FindAllBooks();
         // Start a slow glide of one of its cards, then let the search answer.
-        var moving = column.spots[1].who!;
+        var moving = column.Spots[1].Who!;
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
-        moving.animateCardToSpot(column.spots[1], true, moving.GameObject.GetSiblingIndex());
+        moving.AnimateCardToSpot(column.Spots[1], true, moving.GameObject.GetSiblingIndex());
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => column.solved, 3));
-        Assert.False(column.solvedExecuted);
-        Assert.True(moving.coroutineIsRunning);
+        Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
+        Assert.False(column.SolvedExecuted);
+        Assert.True(moving.CoroutineIsRunning);
         bool wasMoving = true;
-        for (int frame = 0; frame < 300 && !column.solvedExecuted; frame++)
+        for (int frame = 0; frame < 300 && !column.SolvedExecuted; frame++)
         {
-            wasMoving = column.spots.Any(sp => sp.who!.coroutineIsRunning);
+            wasMoving = column.Spots.Any(sp => sp.Who!.CoroutineIsRunning);
             s.Host.Frame();
         }
-        Assert.True(column.solvedExecuted);
+        Assert.True(column.SolvedExecuted);
         Assert.False(wasMoving, "the presentation began while a card of the column was still moving");
         s.Host.Advance(3);
         Assert.Contains(s.Host.SoundsPlayed, p => p.Clip == Column.CompletedSoundName);
-        Assert.All(column.spots, sp => Assert.False(sp.who!.faceUp));
+        Assert.All(column.Spots, sp => Assert.False(sp.Who!.FaceUp));
     }
 }

@@ -11,24 +11,24 @@ public sealed class EndOfGameScenarioTests
     public void Placing_the_last_card_of_an_exhausted_pile_ends_the_game_once_the_searches_are_done()
     {
         using var s = new GameSession().Dealt();
-        while (s.Game.deckPileCount > 0)
+        while (s.Game.DeckPileCount > 0)
         {
             s.TapPile();
             s.Host.AdvanceFrames(3);
         }
         s.WaitForSearches();
-        Assert.False(s.Game.gameEnded);
+        Assert.False(s.Game.GameEnded);
         s.Swap(s.CardAt(10, 12));
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
-        Assert.False(s.Game.playerWon);
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        Assert.False(s.Game.PlayerWon);
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
-        stats.retrieveStats();
-        Assert.Equal(1, stats.gamesPlayed);
-        Assert.Equal(s.Game.columns.Count(c => c.solved), stats.pilesCompleted);
+        stats.RetrieveStats();
+        Assert.Equal(1, stats.GamesPlayed);
+        Assert.Equal(s.Game.Columns.Count(c => c.Solved), stats.PilesCompleted);
 
         // The count-up panel, then the game-over screen slides in with its sound.
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameOverController.gamesPlayed.Text == "1", 15));
-        Assert.Equal(s.Game.GameObject.Position, s.Game.gameOverController.GameObject.Position);
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesPlayed.Text == "1", 15));
+        Assert.Equal(s.Game.GameObject.Position, s.Game.GameOverController.GameObject.Position);
         Assert.Contains(s.Host.SoundsPlayed, p => p.Clip == SoundBank.GameOverFanfare);
     }
 
@@ -36,55 +36,55 @@ public sealed class EndOfGameScenarioTests
     public void A_column_completed_by_the_last_card_counts_even_while_an_earlier_poll_is_waiting()
     {
         using var s = new GameSession().Dealt();
-        while (s.Game.deckPileCount > 1) { s.TapPile(); s.Host.AdvanceFrames(2); }
-        var last = s.Deck.getNextCardToDeal(1)!;
+        while (s.Game.DeckPileCount > 1) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        var last = s.Deck.GetNextCardToDeal(1)!;
         // Two cards into the 3-spot column that the last card of the pile completes to a set.
-        bool lastIsWild = CardCodes.IsWildIn(last.cardValue, 3);
-        var pair = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots).Select(sp => sp.who!)
-            .Where(c => !c.isWild && c.cardValue != 3 && c.cardValue != CardCodes.WILD)
-            .GroupBy(c => c.cardValue)
-            .First(g => g.Count() >= 2 && (lastIsWild || g.Key == last.cardValue)).Take(2).ToArray();
-        for (int j = 0; j < 2; j++) TestTable.Exchange(pair[j], s.Column(0).spots[j]);
+        bool lastIsWild = CardCodes.IsWildIn(last.CardValue, 3);
+        var pair = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).Spots).Select(sp => sp.Who!)
+            .Where(c => !c.IsWild && c.CardValue != 3 && c.CardValue != CardCodes.Wild)
+            .GroupBy(c => c.CardValue)
+            .First(g => g.Count() >= 2 && (lastIsWild || g.Key == last.CardValue)).Take(2).ToArray();
+        for (int j = 0; j < 2; j++) TestTable.Exchange(pair[j], s.Column(0).Spots[j]);
         s.WaitForSearches();
-        Assert.False(s.Column(0).solved);
+        Assert.False(s.Column(0).Solved);
 
         // The first swap starts a poll; the last card is placed before that poll's end test.
         s.Swap(s.CardAt(10, 0));
         s.Host.Advance(0.55);
         Assert.Same(last, s.Drawn);
         s.Swap(s.CardAt(0, 2));
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
-        Assert.True(s.Column(0).solved);
-        Assert.Equal(s.Game.columns.Count(c => c.solved), s.Game.totalPilesCompleted);
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        Assert.True(s.Column(0).Solved);
+        Assert.Equal(s.Game.Columns.Count(c => c.Solved), s.Game.TotalPilesCompleted);
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
-        stats.retrieveStats();
-        Assert.Equal(s.Game.totalPilesCompleted, stats.pilesCompleted);
+        stats.RetrieveStats();
+        Assert.Equal(s.Game.TotalPilesCompleted, stats.PilesCompleted);
     }
 
     [Fact]
     public void Solving_the_eleventh_column_wins_with_cards_left_in_the_pile()
     {
         using var s = new GameSession().Dealt();
-        for (int c = 1; c < 11; c++) s.Column(c).solved = true;
+        for (int c = 1; c < 11; c++) s.Column(c).Solved = true;
         s.Host.AdvanceFrames(2);
-        while (s.Drawn!.cardValue is CardCodes.WILD or 3) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        while (s.Drawn!.CardValue is CardCodes.Wild or 3) { s.TapPile(); s.Host.AdvanceFrames(2); }
         var drawn = s.Drawn!;
         // Two cards of the drawn card's value into the 3-spot column: the swap completes a set.
-        var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).spots)
-            .Select(sp => sp.who!).Where(card => card.cardValue == drawn.cardValue).Take(2).ToArray();
+        var twins = Enumerable.Range(1, 10).SelectMany(c => s.Column(c).Spots)
+            .Select(sp => sp.Who!).Where(card => card.CardValue == drawn.CardValue).Take(2).ToArray();
         Assert.Equal(2, twins.Length);
-        for (int j = 0; j < 2; j++) TestTable.Exchange(twins[j], s.Column(0).spots[j]);
+        for (int j = 0; j < 2; j++) TestTable.Exchange(twins[j], s.Column(0).Spots[j]);
         s.WaitForSearches();
-        int pileLeft = s.Game.deckPileCount;
+        int pileLeft = s.Game.DeckPileCount;
         Assert.True(pileLeft > 0);
 
         s.Swap(s.CardAt(0, 2));
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
-        Assert.True(s.Game.playerWon);
-        Assert.Equal(11, s.Game.totalPilesCompleted);
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameOverController.gamesWon.Text == "1", 20));
-        Assert.True(s.Game.gameOverController.youWintext.GameObject.IsShown);
-        Assert.All(s.Game.gameOverController.dots, d => Assert.True(d.IsFilled));
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        Assert.True(s.Game.PlayerWon);
+        Assert.Equal(11, s.Game.TotalPilesCompleted);
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesWon.Text == "1", 20));
+        Assert.True(s.Game.GameOverController.YouWintext.GameObject.IsShown);
+        Assert.All(s.Game.GameOverController.Dots, d => Assert.True(d.IsFilled));
     }
 
     [Fact]
@@ -93,11 +93,11 @@ public sealed class EndOfGameScenarioTests
         using var s = new GameSession().Dealt();
         var drawn = s.Drawn!;
         s.PressButton("DoneButton");
-        Assert.False(s.Game.doneButton.IsShown);
+        Assert.False(s.Game.DoneButton.IsShown);
         s.Host.Advance(2);
-        Assert.False(s.Game.gameEnded);
+        Assert.False(s.Game.GameEnded);
         Assert.Null(s.Drawn);
-        Assert.Contains(drawn.GameObject, s.Game.cardsDealtView.cardLayoutPanel.Children);
+        Assert.Contains(drawn.GameObject, s.Game.CardsDealtView.CardLayoutPanel.Children);
         s.TapPile();
         Assert.NotNull(s.Drawn);
     }
@@ -112,7 +112,7 @@ public sealed class EndOfGameScenarioTests
         var drawn = s.Drawn!;
         s.Host.Advance(1.5);
         Assert.Same(drawn, s.Drawn);
-        Assert.False(s.Game.gameEnded);
+        Assert.False(s.Game.GameEnded);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class EndOfGameScenarioTests
         server.Clock.SetToday(new DateOnly(2024, 1, 1));
         using var s = new GameSession(scoreServer: server.BaseUrl);
         s.Dealt();
-        while (s.Game.deckPileCount > 1)
+        while (s.Game.DeckPileCount > 1)
         {
             s.TapPile();
             s.Host.AdvanceFrames(2);
@@ -133,16 +133,16 @@ public sealed class EndOfGameScenarioTests
         s.Host.Advance(0.6);
         s.Swap(s.CardAt(10, 5));
         s.Host.Frame();
-        s.Game.onDoneButtonPressed();
-        s.Game.onDoneButtonPressed();
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.gameEnded, 5));
+        s.Game.OnDoneButtonPressed();
+        s.Game.OnDoneButtonPressed();
+        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
         s.Host.Advance(4);
-        s.Game.onDoneButtonPressed();
+        s.Game.OnDoneButtonPressed();
         s.Host.Advance(2);
 
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
-        stats.retrieveStats();
-        Assert.Equal(1, stats.gamesPlayed);
+        stats.RetrieveStats();
+        Assert.Equal(1, stats.GamesPlayed);
         // The server counted one attempt and one finished game for the day of the deal. The reports
         // travel in the background, so keep the table running until they are in, then a while more.
         using var http = server.CreateClient();

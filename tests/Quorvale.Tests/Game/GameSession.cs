@@ -32,9 +32,9 @@ public sealed class GameSession : IDisposable
 
     public HeadlessHost Host { get; }
     public GameController Game => Host.FindComponent<GameController>()!;
-    public DeckManager Deck => Game.myDeck;
-    public Column Column(int index) => Game.columns[index];
-    public CardView? Drawn => Game.cardOnDeck;
+    public DeckManager Deck => Game.MyDeck;
+    public Column Column(int index) => Game.Columns[index];
+    public CardView? Drawn => Game.CardOnDeck;
     public Preferences Prefs => Host.Runtime.Preferences;
 
     /// <summary>Waits until the covering panel has gone and the first card is drawn, and every first search has ended.</summary>
@@ -47,13 +47,13 @@ public sealed class GameSession : IDisposable
 
     public void WaitForSearches()
     {
-        Assert.True(Host.AdvanceUntil(() => Game.columns.All(c => !c.IsSearching) && AllCardsResting(), 10), "searches and moves did not settle");
+        Assert.True(Host.AdvanceUntil(() => Game.Columns.All(c => !c.IsSearching) && AllCardsResting(), 10), "searches and moves did not settle");
         Host.AdvanceFrames(2);
     }
 
-    public bool AllCardsResting() => Deck.deck.All(s => s.who == null || !s.who.coroutineIsRunning);
+    public bool AllCardsResting() => Deck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning);
 
-    public CardView CardAt(int column, int spot) => Column(column).spots[spot].who!;
+    public CardView CardAt(int column, int spot) => Column(column).Spots[spot].Who!;
 
     /// <summary>Where a player touches a card: inside its visible top strip.</summary>
     public static Vector2 StripPoint(CardView card)
@@ -67,7 +67,7 @@ public sealed class GameSession : IDisposable
 
     public void TapPile()
     {
-        var top = Deck.getNextCardToDeal(Game.deckPileCount)!;
+        var top = Deck.GetNextCardToDeal(Game.DeckPileCount)!;
         Host.Tap(StripPoint(top));
     }
 

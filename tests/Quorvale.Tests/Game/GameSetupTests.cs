@@ -13,16 +13,16 @@ public sealed class GameSetupTests
     public void The_deck_and_pile_follow_the_extra_jokers_setting(bool? extraJokers, int cards, int pile)
     {
         using var s = new GameSession(extraJokers: extraJokers);
-        Assert.Equal(cards, s.Deck.deck.Count(slot => slot.who != null));
-        Assert.Equal(pile, s.Game.deckPileCount);
-        Assert.Equal(88, s.Deck.cardCountList.Sum());
+        Assert.Equal(cards, s.Deck.Deck.Count(slot => slot.Who != null));
+        Assert.Equal(pile, s.Game.DeckPileCount);
+        Assert.Equal(88, s.Deck.CardCountList.Sum());
         Assert.Null(s.Drawn);
         s.Host.Advance(1.9);
         Assert.Null(s.Drawn);
         s.Host.Advance(0.2);
         Assert.NotNull(s.Drawn);
-        Assert.Equal((pile - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Game.deckCounterText.Text);
-        Assert.Equal(89, s.Deck.cardCountList.Sum());
+        Assert.Equal((pile - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Game.DeckCounterText.Text);
+        Assert.Equal(89, s.Deck.CardCountList.Sum());
     }
 
     [Fact]
@@ -30,18 +30,18 @@ public sealed class GameSetupTests
     {
         using var s = new GameSession(extraJokers: true);
         var plan = DealPlan.Create(SeedChoice.DateSeed(GameSession.NewYear), extraJokers: true);
-        Assert.Equal(plan.order, s.Deck.order);
+        Assert.Equal(plan.Order, s.Deck.Order);
         for (int c = 0; c < 11; c++)
         {
             for (int j = 0; j < c + 3; j++)
             {
                 var card = s.CardAt(c, j);
-                var expected = plan.columns[c][j];
-                Assert.Equal((expected.value, expected.suit, expected.isWild), (card.cardValue, card.cardSuit, card.isWild));
+                var expected = plan.Columns[c][j];
+                Assert.Equal((expected.value, expected.suit, expected.isWild), (card.CardValue, card.CardSuit, isWild:card.IsWild));
             }
         }
         Assert.Contains("Total cards shuffled: 119", s.Host.LogLines);
-        Assert.Equal("2024-01-01", s.Prefs.GetString(PreferenceKeys.todayDate));
+        Assert.Equal("2024-01-01", s.Prefs.GetString(PreferenceKeys.TodayDate));
     }
 
     [Fact]
@@ -51,8 +51,8 @@ public sealed class GameSetupTests
         s.Host.Advance(0.55);
         Assert.Equal(11, s.Host.LogLines.Count(l => l.StartsWith("**** Sorting Column ", StringComparison.Ordinal)));
         Assert.Contains("**** Sorting Column 13Now *****", s.Host.LogLines);
-        var values = s.Column(10).spots.Select(sp => sp.who!.cardValue).ToArray();
-        var expected = values.Where(v => v != CardCodes.WILD).OrderByDescending(v => v).Concat(values.Where(v => v == CardCodes.WILD));
+        var values = s.Column(10).Spots.Select(sp => sp.Who!.CardValue).ToArray();
+        var expected = values.Where(v => v != CardCodes.Wild).OrderByDescending(v => v).Concat(values.Where(v => v == CardCodes.Wild));
         Assert.Equal(expected, values);
         s.Host.Advance(0.3);
         s.WaitForSearches();
@@ -65,28 +65,28 @@ public sealed class GameSetupTests
         using var s = new GameSession().Dealt();
         for (int i = 0; i < 11; i++)
         {
-            var label = s.Game.columnNumbers[i];
-            Assert.Equal(GameController.ColumnNames[i], label.columnName.Text);
-            var bottom = s.Column(i).spots[^1].spot.Position;
+            var label = s.Game.ColumnNumbers[i];
+            Assert.Equal(GameController.ColumnNames[i], label.ColumnName.Text);
+            var bottom = s.Column(i).Spots[^1].Spot.Position;
             Assert.Equal(bottom.X, label.GameObject.Position.X, 3);
             Assert.True(label.GameObject.Position.Y < bottom.Y - 100);
         }
         // Draw until a card that is not wild anywhere it could go: its column's label blinks.
-        while (s.Drawn!.cardValue == CardCodes.WILD) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        while (s.Drawn!.CardValue == CardCodes.Wild) { s.TapPile(); s.Host.AdvanceFrames(2); }
         var drawn = s.Drawn!;
-        var blinking = s.Game.columnNumbers[drawn.cardValue - 3];
-        Assert.NotNull(blinking.blinkRoutine);
-        Assert.True(s.Game.dotPlacement.IsShown);
-        Assert.Equal(s.Column(drawn.cardValue - 3).spots[^1].spot.Position.X, s.Game.dotPlacement.Position.X, 3);
+        var blinking = s.Game.ColumnNumbers[drawn.CardValue - 3];
+        Assert.NotNull(blinking.BlinkRoutine);
+        Assert.True(s.Game.DotPlacement.IsShown);
+        Assert.Equal(s.Column(drawn.CardValue - 3).Spots[^1].Spot.Position.X, s.Game.DotPlacement.Position.X, 3);
         bool shown = blinking.GameObject.IsShown;
         s.Host.Advance(0.5);
         Assert.NotEqual(shown, blinking.GameObject.IsShown);
 
         // The next draw stops the blink and shows the label steadily.
         s.TapPile();
-        if (s.Game.columnNumbers[Math.Max(0, s.Drawn!.cardValue - 3)] != blinking)
+        if (s.Game.ColumnNumbers[Math.Max(0, s.Drawn!.CardValue - 3)] != blinking)
         {
-            Assert.Null(blinking.blinkRoutine);
+            Assert.Null(blinking.BlinkRoutine);
             Assert.True(blinking.GameObject.IsShown);
         }
     }

@@ -14,22 +14,22 @@ public sealed class MovesScenarioTests
         var drawn = s.Drawn!;
         var target = s.CardAt(4, 2);
         int targetOrder = target.GameObject.GetSiblingIndex();
-        int pile = s.Game.deckPileCount;
+        int pile = s.Game.DeckPileCount;
 
         s.Swap(target);
 
-        Assert.Same(drawn, s.Column(4).spots[2].who);
-        Assert.Same(s.Column(4).spots[2], drawn.columnSpot);
-        Assert.Null(target.columnSpot);
+        Assert.Same(drawn, s.Column(4).Spots[2].Who);
+        Assert.Same(s.Column(4).Spots[2], drawn.ColumnSpot);
+        Assert.Null(target.ColumnSpot);
         Assert.Equal(targetOrder, drawn.GameObject.GetSiblingIndex());
         Assert.Null(s.Drawn);
-        Assert.False(s.Game.selectActive);
+        Assert.False(s.Game.SelectActive);
         s.Host.Advance(0.55);
         Assert.NotNull(s.Drawn);
         Assert.NotSame(drawn, s.Drawn);
-        Assert.Equal(pile - 1, s.Game.deckPileCount);
+        Assert.Equal(pile - 1, s.Game.DeckPileCount);
         s.WaitForSearches();
-        Assert.Contains(target.GameObject, s.Game.cardsDealtView.cardLayoutPanel.Children);
+        Assert.Contains(target.GameObject, s.Game.CardsDealtView.CardLayoutPanel.Children);
     }
 
     [Fact]
@@ -40,10 +40,10 @@ public sealed class MovesScenarioTests
         var target = s.CardAt(6, 3);
         var targetRest = target.GameObject.Position;
         var from = GameSession.StripPoint(drawn);
-        var to = new Vector2(s.Column(6).spots[3].spot.Position.X, s.Column(6).spots[3].spot.Position.Y + 60);
+        var to = new Vector2(s.Column(6).Spots[3].Spot.Position.X, s.Column(6).Spots[3].Spot.Position.Y + 60);
 
         s.Host.Drag(from, to, steps: 10, release: false);
-        Assert.True(target.expanded);
+        Assert.True(target.Expanded);
         Assert.Equal(targetRest + new Vector3(-50, -30, 0), target.GameObject.Position);
         Assert.Equal(0.95f, target.GameObject.LocalScale.X, 4);
         Assert.Equal(1f, s.CardAt(0, 0).Tint.A);
@@ -53,12 +53,12 @@ public sealed class MovesScenarioTests
         Assert.Equal(1f, s.CardAt(6, 0).Tint.A, 3);
 
         s.Host.Release(to);
-        Assert.False(target.expanded);
-        Assert.Same(drawn, s.Column(6).spots[3].who);
-        Assert.False(drawn.isDragged);
-        Assert.False(s.Game.selectActive);
+        Assert.False(target.Expanded);
+        Assert.Same(drawn, s.Column(6).Spots[3].Who);
+        Assert.False(drawn.IsDragged);
+        Assert.False(s.Game.SelectActive);
         // The dropped card glides in at 10 units a step.
-        Assert.True(drawn.coroutineIsRunning);
+        Assert.True(drawn.CoroutineIsRunning);
         var p0 = drawn.GameObject.Position;
         s.Host.Frame();
         Assert.Equal(10f, Vector3.Distance(p0, drawn.GameObject.Position), 3);
@@ -72,14 +72,14 @@ public sealed class MovesScenarioTests
         using var s = new GameSession(daily: false).Dealt();
         var drawn = s.Drawn!;
         var target = s.CardAt(6, 4);
-        var spot = s.Column(6).spots[4].spot.Position;
+        var spot = s.Column(6).Spots[4].Spot.Position;
         s.Host.Drag(GameSession.StripPoint(drawn), new Vector2(spot.X, spot.Y + 60), steps: 30, release: false);
         s.Host.Advance(2);
-        Assert.Same(target, drawn.expandedCard);
-        Assert.Single(s.Deck.deck, slot => slot.who!.expanded);
+        Assert.Same(target, drawn.ExpandedCard);
+        Assert.Single(s.Deck.Deck, slot => slot.Who!.Expanded);
         Assert.Equal(0.05f, s.CardAt(0, 0).Tint.A, 3);
         s.Host.Release();
-        Assert.Same(drawn, s.Column(6).spots[4].who);
+        Assert.Same(drawn, s.Column(6).Spots[4].Who);
     }
 
     [Fact]
@@ -91,8 +91,8 @@ public sealed class MovesScenarioTests
         s.Host.Drag(GameSession.StripPoint(drawn), new Vector2(1500, 120), steps: 8);
         Assert.Equal(rest, drawn.GameObject.Position);
         Assert.Same(drawn, s.Drawn);
-        Assert.Null(drawn.columnSpot);
-        Assert.False(s.Game.selectActive);
+        Assert.Null(drawn.ColumnSpot);
+        Assert.False(s.Game.SelectActive);
         Assert.Equal(CardView.NormalTint, drawn.Tint);
     }
 
@@ -114,7 +114,7 @@ public sealed class MovesScenarioTests
         Assert.Equal(expected.Select(i => before[i]), after);
         Assert.Equal(orders.Order(), after.Select(c => c.GameObject.GetSiblingIndex()).Order());
         Assert.Equal(CardView.NormalTint, before[from].Tint);
-        Assert.Equal(s.Game.deckPileCount, s.Game.deckPileCount);
+        Assert.Equal(s.Game.DeckPileCount, s.Game.DeckPileCount);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class MovesScenarioTests
         s.Tap(b);
         Assert.Same(a, s.CardAt(2, 1));
         Assert.Same(b, s.CardAt(6, 4));
-        Assert.False(s.Game.selectActive);
+        Assert.False(s.Game.SelectActive);
         Assert.Contains(s.Host.SoundsPlayed.Skip(sounds), p => p.Clip == SoundBank.ErrorBuzz);
     }
 
@@ -141,11 +141,11 @@ public sealed class MovesScenarioTests
         s.Tap(card);
         s.Host.AdvanceFrames(6);
         s.Tap(card);
-        Assert.False(s.Game.selectActive);
+        Assert.False(s.Game.SelectActive);
         Assert.Equal(CardView.NormalTint, card.Tint);
-        var dialog = s.Game.sortColumnViewController;
+        var dialog = s.Game.SortColumnViewController;
         Assert.True(dialog.GameObject.IsShown);
-        Assert.Equal(5, dialog.selectedColumn);
+        Assert.Equal(5, dialog.SelectedColumn);
 
         s.PressButton("Sort cancel");
         Assert.False(dialog.GameObject.IsShown);
@@ -165,14 +165,14 @@ public sealed class MovesScenarioTests
         var selected = s.CardAt(3, 0);
         s.Tap(selected);
         s.Host.Advance(0.3);
-        int pile = s.Game.deckPileCount;
+        int pile = s.Game.DeckPileCount;
         s.TapPile();
-        Assert.False(s.Game.selectActive);
+        Assert.False(s.Game.SelectActive);
         Assert.Equal(CardView.NormalTint, selected.Tint);
         Assert.NotSame(old, s.Drawn);
-        Assert.Equal(pile - 1, s.Game.deckPileCount);
+        Assert.Equal(pile - 1, s.Game.DeckPileCount);
         s.Host.Advance(1);
-        Assert.Contains(old.GameObject, s.Game.cardsDealtView.cardLayoutPanel.Children);
+        Assert.Contains(old.GameObject, s.Game.CardsDealtView.CardLayoutPanel.Children);
     }
 
     [Fact]
@@ -183,13 +183,13 @@ public sealed class MovesScenarioTests
         s.Host.Advance(0.1);
         s.TapPile();
         var byHand = s.Drawn!;
-        int pile = s.Game.deckPileCount;
+        int pile = s.Game.DeckPileCount;
         s.Host.Advance(0.6);
         Assert.Same(byHand, s.Drawn);
-        Assert.Equal(pile, s.Game.deckPileCount);
-        Assert.Equal(DealLayout.DRAWN_CARD_SPOT, SpotOf(s, byHand));
-        int onDrawnSpot = s.Deck.deck.Count(slot => slot.who != null && slot.who.columnSpot == null
-            && Vector3.Distance(slot.who.GameObject.Position, s.Game.spots[DealLayout.DRAWN_CARD_SPOT].Position) < 0.01f);
+        Assert.Equal(pile, s.Game.DeckPileCount);
+        Assert.Equal(DealLayout.DrawnCardSpot, SpotOf(s, byHand));
+        int onDrawnSpot = s.Deck.Deck.Count(slot => slot.Who != null && slot.Who.ColumnSpot == null
+            && Vector3.Distance(slot.Who.GameObject.Position, s.Game.Spots[DealLayout.DrawnCardSpot].Position) < 0.01f);
         Assert.Equal(1, onDrawnSpot);
     }
 
@@ -197,17 +197,17 @@ public sealed class MovesScenarioTests
     public void The_pile_counter_hides_when_the_last_card_is_drawn()
     {
         using var s = new GameSession().Dealt();
-        Assert.Equal(30, s.Game.deckPileCount);
-        Assert.Equal("30", s.Game.deckCounterText.Text);
-        while (s.Game.deckPileCount > 0)
+        Assert.Equal(30, s.Game.DeckPileCount);
+        Assert.Equal("30", s.Game.DeckCounterText.Text);
+        while (s.Game.DeckPileCount > 0)
         {
             s.TapPile();
             s.Host.AdvanceFrames(3);
         }
-        Assert.False(s.Game.deckCounterContainer.IsShown);
+        Assert.False(s.Game.DeckCounterContainer.IsShown);
         Assert.NotNull(s.Drawn);
     }
 
     private static int SpotOf(GameSession s, CardView card) =>
-        Vector3.Distance(card.GameObject.Position, s.Game.spots[DealLayout.DRAWN_CARD_SPOT].Position) < 0.01f ? DealLayout.DRAWN_CARD_SPOT : -1;
+        Vector3.Distance(card.GameObject.Position, s.Game.Spots[DealLayout.DrawnCardSpot].Position) < 0.01f ? DealLayout.DrawnCardSpot : -1;
 }

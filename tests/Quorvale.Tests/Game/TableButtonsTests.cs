@@ -10,23 +10,23 @@ public sealed class TableButtonsTests
     public void Declining_to_quit_with_settings_never_saved_turns_sound_off_and_greys_solved_columns()
     {
         using var s = new GameSession().Dealt();
-        s.Column(0).solved = true;
-        s.Column(0).doFlip(false);
-        Assert.False(s.CardAt(0, 0).faceUp);
+        s.Column(0).Solved = true;
+        s.Column(0).DoFlip(false);
+        Assert.False(s.CardAt(0, 0).FaceUp);
 
         s.PressButton("MenuButton");
-        Assert.True(s.Game.quitEarlyView.IsShown);
-        Assert.Equal(s.Game.GameObject.Position, s.Game.quitEarlyView.Position);
+        Assert.True(s.Game.QuitEarlyView.IsShown);
+        Assert.Equal(s.Game.GameObject.Position, s.Game.QuitEarlyView.Position);
         s.PressButton("QuitEarly no");
 
-        Assert.False(s.Game.quitEarlyView.IsShown);
-        Assert.False(s.Game.soundActive);
-        Assert.All(s.Deck.deck, slot => Assert.False(slot.who!.soundActive));
-        Assert.All(s.Column(0).spots, sp =>
+        Assert.False(s.Game.QuitEarlyView.IsShown);
+        Assert.False(s.Game.SoundActive);
+        Assert.All(s.Deck.Deck, slot => Assert.False(slot.Who!.SoundActive));
+        Assert.All(s.Column(0).Spots, sp =>
         {
-            Assert.True(sp.who!.faceUp);
-            Assert.True(sp.who.cardIsDisable);
-            Assert.Equal(CardView.DisabledTint, sp.who.Tint);
+            Assert.True(sp.Who!.FaceUp);
+            Assert.True(sp.Who.CardIsDisable);
+            Assert.Equal(CardView.DisabledTint, sp.Who.Tint);
         });
     }
 
@@ -36,7 +36,7 @@ public sealed class TableButtonsTests
         using var s = new GameSession(extraJokers: true).Dealt();
         s.Host.Runtime.Scenes.Register(SceneNames.Settings, scene => scene.CreateObject("settings stand-in"));
         s.PressButton("SettingsButton");
-        Assert.Equal(0, s.Prefs.GetInt(PreferenceKeys.settingsFromMenu));
+        Assert.Equal(0, s.Prefs.GetInt(PreferenceKeys.SettingsFromMenu));
         Assert.True(s.Host.Runtime.Scenes.IsLoaded(SceneNames.Settings));
         s.Host.Advance(1.1);
         Assert.Equal(SceneNames.Settings, s.Host.ActiveScene);
@@ -46,8 +46,8 @@ public sealed class TableButtonsTests
         s.Host.Runtime.Scenes.SetActive(SceneNames.MainGameScene);
         s.Host.Runtime.Scenes.Unload(SceneNames.Settings);
         s.Host.AdvanceFrames(2);
-        Assert.False(s.Game.soundActive);
-        Assert.False(s.Game.updateColumns);
+        Assert.False(s.Game.SoundActive);
+        Assert.False(s.Game.UpdateColumns);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class TableButtonsTests
         s.Host.Runtime.Scenes.Unload(SceneNames.Settings);
         s.Host.Advance(1.0);
         Assert.Equal(SceneNames.MainGameScene, s.Host.ActiveScene);
-        Assert.False(s.Game.soundActive);
+        Assert.False(s.Game.SoundActive);
     }
 
     [Fact]
@@ -70,15 +70,15 @@ public sealed class TableButtonsTests
     {
         using var s = new GameSession(extraJokers: true).Dealt();
         s.PressButton("UnseenButton");
-        var overlay = s.Game.cardCounterView;
+        var overlay = s.Game.CardCounterView;
         Assert.True(overlay.GameObject.IsShown);
         Assert.Equal(new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "Joker" },
-            overlay.cardCountList.Select(c => c.headerLabel.Text));
-        var seen = s.Deck.cardCountList;
+            overlay.CardCountList.Select(c => c.HeaderLabel.Text));
+        var seen = s.Deck.CardCountList;
         for (int i = 0; i < 12; i++)
         {
             int total = i == 11 ? 9 : 10;
-            Assert.Equal((total - seen[i]).ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.cardCountList[i].countValue.Text);
+            Assert.Equal((total - seen[i]).ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.CardCountList[i].CountValue.Text);
         }
         var start = overlay.GameObject.Position;
         s.PressButton("CardCounter close"); // the first of seven steps of 180 runs on the release
@@ -94,8 +94,8 @@ public sealed class TableButtonsTests
     {
         using var s = new GameSession().Dealt();
         s.PressButton("DiscardsButton");
-        Assert.True(s.Game.cardsDealtView.GameObject.IsShown);
-        Assert.Empty(s.Game.cardsDealtView.cardLayoutPanel.Children);
+        Assert.True(s.Game.CardsDealtView.GameObject.IsShown);
+        Assert.Empty(s.Game.CardsDealtView.CardLayoutPanel.Children);
         s.PressButton("CardsDealt close");
         s.Host.Advance(0.3);
 
@@ -106,8 +106,8 @@ public sealed class TableButtonsTests
         s.TapPile();
         s.Host.Advance(0.8);
         s.PressButton("DiscardTray");
-        var panel = s.Game.cardsDealtView.cardLayoutPanel;
+        var panel = s.Game.CardsDealtView.CardLayoutPanel;
         Assert.Equal(new[] { first.GameObject, second.GameObject }, panel.Children);
-        Assert.All(panel.Children, c => Assert.True(c.GetComponent<CardView>()!.faceUp));
+        Assert.All(panel.Children, c => Assert.True(c.GetComponent<CardView>()!.FaceUp));
     }
 }

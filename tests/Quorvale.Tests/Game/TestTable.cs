@@ -8,13 +8,13 @@ public static class TestTable
     /// <summary>Exchanges two column cards' places, keeping each spot's drawing order; both land on the next frame.</summary>
     public static void Exchange(CardView card, ColumnSpot target)
     {
-        var other = target.who!;
-        var from = card.columnSpot!;
+        var other = target.Who!;
+        var from = card.ColumnSpot!;
         int orderHere = card.GameObject.GetSiblingIndex();
         int orderThere = other.GameObject.GetSiblingIndex();
-        card.animateCardToSpot(target, true, orderThere);
-        other.animateCardToSpot(from, true, orderHere);
-        card.GameObject.Position = target.spot.Position;
-        other.GameObject.Position = from.spot.Position;
+        card.AnimateCardToSpot(target, true, orderThere);
+        other.AnimateCardToSpot(from, true, orderHere);
+        card.GameObject.Position = target.Spot.Position;
+        other.GameObject.Position = from.Spot.Position;
     }
 }

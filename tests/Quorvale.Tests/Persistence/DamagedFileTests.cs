@@ -19,9 +19,9 @@ public class DamagedFileTests
 
     private sealed class Mutator(int seed, byte[] good, string className, string[] members, byte primitiveType, int valueBytes)
     {
-        private readonly SeededRandom random = new(seed);
+        private readonly SeededRandom _random = new(seed);
 
-        private int Next(int n) => (int)(random.NextUInt() % (uint)n);
+        private int Next(int n) => (int)(_random.NextUInt() % (uint)n);
 
         public byte[] Make(int i)
         {
@@ -75,9 +75,9 @@ public class DamagedFileTests
             var bytes = mutator.Make(i);
             File.WriteAllBytes(path, bytes);
             var holder = new StatsManager(folder.Path, new Log(), () => Now);
-            holder.gamesPlayed = -77;
+            holder.GamesPlayed = -77;
 
-            var result = holder.retrieveStats();
+            var result = holder.RetrieveStats();
 
             Assert.Equal(bytes, File.ReadAllBytes(path));
             Assert.Single(Directory.GetFiles(folder.Path));
@@ -86,16 +86,16 @@ public class DamagedFileTests
                 // Only a change that leaves a well-formed record can pass: the same length, canonical bytes.
                 Assert.Equal(good.Length - 8 + bytes[22], bytes.Length);
                 if (bytes.AsSpan(0, 31).SequenceEqual(good.AsSpan(0, 31)))
-                    Assert.Equal(bytes, new PlayerStatData(holder.gamesPlayed, holder.gamesWon, holder.pilesCompleted, holder.totalBooks, holder.totalRuns).ToBytes());
+                    Assert.Equal(bytes, new PlayerStatData(holder.GamesPlayed, holder.GamesWon, holder.PilesCompleted, holder.TotalBooks, holder.TotalRuns).ToBytes());
                 continue;
             }
             Assert.Equal(StatsReadResult.Damaged, result);
-            Assert.Equal(-77, holder.gamesPlayed);
+            Assert.Equal(-77, holder.GamesPlayed);
             damaged++;
             if (saved >= SavesChecked) continue;
 
-            holder.currentPilesCompleted = 2;
-            Assert.Equal(StatsUpdateResult.StartedAfresh, holder.updateStats());
+            holder.CurrentPilesCompleted = 2;
+            Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
             Assert.Equal(bytes, File.ReadAllBytes(holder.KeptAsidePath!));
             Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder.Path, out var fresh, out _));
             Assert.Equal(new PlayerStatData(1, 0, 2, 0, 0), fresh);
@@ -124,7 +124,7 @@ public class DamagedFileTests
             var file = new SettingsFile(folder.Path, new Log(), () => Now);
 
             var loaded = file.Load(out var state);
-            bool readersSeeAFile = SettingsReaders.columnSoundWhenCreated(prefs, folder.Path) == false;
+            bool readersSeeAFile = SettingsReaders.ColumnSoundWhenCreated(prefs, folder.Path) == false;
 
             Assert.Equal(bytes, File.ReadAllBytes(path));
             Assert.Single(Directory.GetFiles(folder.Path));

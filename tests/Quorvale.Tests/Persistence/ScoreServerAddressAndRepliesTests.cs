@@ -54,13 +54,13 @@ public class ScoreServerAddressAndRepliesTests
     [MemberData(nameof(Fields))]
     public void Reply_fields_are_read_by_position_with_the_value_up_to_the_next_equals(string reply, bool accepted, int attempts, int completions)
     {
-        Assert.Equal(accepted, DayCounts.processStats(DayCounts.split(reply), out var a, out var c));
+        Assert.Equal(accepted, DayCounts.ProcessStats(DayCounts.Split(reply), out var a, out var c));
         Assert.Equal((attempts, completions), (a, c));
     }
 
     [Fact]
     public void Splitting_keeps_empty_fields()
     {
-        Assert.Equal(["a=1", "", "b=2", ""], DayCounts.split("a=1&&b=2&"));
+        Assert.Equal(["a=1", "", "b=2", ""], DayCounts.Split("a=1&&b=2&"));
     }
 }

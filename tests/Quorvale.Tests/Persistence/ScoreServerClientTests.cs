@@ -25,16 +25,16 @@ public class ScoreServerClientTests
         public string Attempts = "-";
         public string Completions = "-";
 
-        public void hideGlobalStats() => Hidden = true;
+        public void HideGlobalStats() => Hidden = true;
 
-        public void setCounts(string attempts, string completions) => (Attempts, Completions) = (attempts, completions);
+        public void SetCounts(string attempts, string completions) => (Attempts, Completions) = (attempts, completions);
     }
 
     /// <summary>A headless game with one scene whose object starts the routine under test.</summary>
     private sealed class Game : IDisposable
     {
-        private Func<ScoreServerClient, IEnumerator>? next;
-        private RoutineProbe? probe;
+        private Func<ScoreServerClient, IEnumerator>? _next;
+        private RoutineProbe? _probe;
 
         public Game(string? scoreServer)
         {
@@ -44,23 +44,23 @@ public class ScoreServerClientTests
             {
                 rt.Scenes.Register("Probe", scene =>
                 {
-                    probe = scene.CreateObject("probe").AddComponent<RoutineProbe>();
-                    probe.Routine = () => next!(Client!);
+                    _probe = scene.CreateObject("probe").AddComponent<RoutineProbe>();
+                    _probe.Routine = () => _next!(Client!);
                 });
                 rt.Scenes.Register("Elsewhere", _ => { });
             }, localStart: Today, settings: settings);
-            Host.Runtime.Preferences.SetString(PreferenceKeys.todayDate, DealDate);
+            Host.Runtime.Preferences.SetString(PreferenceKeys.TodayDate, DealDate);
             Client = new ScoreServerClient(Host.Runtime) { RequestCreated = Requests.Add };
         }
 
         public HeadlessHost Host { get; }
         public ScoreServerClient Client { get; }
         public List<WebRequest> Requests { get; } = new();
-        public RoutineHandle Handle => probe!.Handle!;
+        public RoutineHandle Handle => _probe!.Handle!;
 
         public void Start(Func<ScoreServerClient, IEnumerator> routine)
         {
-            next = routine;
+            _next = routine;
             Host.Boot("Probe");
             Host.Frame();
         }
@@ -90,7 +90,7 @@ public class ScoreServerClientTests
         using var server = new TestScoreServer(_ => new(200, "recorded " + report));
         using var game = new Game(server.BaseUrl);
 
-        game.Start(report == "attempt" ? c => c.updateAttemptCount() : c => c.sendGameCompletionStats(int.Parse(report.Split(' ')[1])));
+        game.Start(report == "attempt" ? c => c.UpdateAttemptCount() : c => c.SendGameCompletionStats(int.Parse(report.Split(' ')[1])));
         game.RunUntilEnded();
 
         Assert.Equal([expectedTarget], server.Targets);
@@ -104,7 +104,7 @@ public class ScoreServerClientTests
         using var server = new TestScoreServer(_ => new(503, "busy"));
         using var game = new Game(server.BaseUrl);
 
-        game.Start(c => c.updateAttemptCount());
+        game.Start(c => c.UpdateAttemptCount());
         game.RunUntilEnded();
 
         Assert.Single(server.Targets);
@@ -118,9 +118,9 @@ public class ScoreServerClientTests
     {
         using var server = new TestScoreServer(_ => new(200, ""));
         using var game = new Game(server.BaseUrl);
-        game.Host.Runtime.Preferences.SetString(PreferenceKeys.todayDate, "2024-01-01&columns_completed=11");
+        game.Host.Runtime.Preferences.SetString(PreferenceKeys.TodayDate, "2024-01-01&columns_completed=11");
 
-        game.Start(c => c.sendGameCompletionStats(3));
+        game.Start(c => c.SendGameCompletionStats(3));
         game.RunUntilEnded();
 
         // The HTTP stack may unescape the unreserved "-" and "_", never the "&" and "=".
@@ -160,7 +160,7 @@ public class ScoreServerClientTests
         using var game = new Game(server.BaseUrl);
         var view = new RecordingView();
 
-        game.Start(c => c.getTodayStats(view));
+        game.Start(c => c.GetTodayStats(view));
         game.RunUntilEnded();
 
         Assert.Equal(["/quorvale/get_solitaire_scores.php?dateId=2024-01-01"], server.Targets);
@@ -176,7 +176,7 @@ public class ScoreServerClientTests
         using var game = new Game($"http://127.0.0.1:{TestScoreServer.ClosedPort()}");
         var view = new RecordingView();
 
-        game.Start(c => c.getTodayStats(view));
+        game.Start(c => c.GetTodayStats(view));
         game.RunUntilEnded();
 
         Assert.True(view.Hidden);
@@ -192,7 +192,7 @@ public class ScoreServerClientTests
         using var game = new Game(server.BaseUrl);
         var view = new RecordingView();
 
-        game.Start(c => c.getTodayStats(view));
+        game.Start(c => c.GetTodayStats(view));
         var waitFrom = DateTime.UtcNow;
         while (server.Targets.IsEmpty && DateTime.UtcNow < waitFrom.AddSeconds(10))
         {
@@ -223,9 +223,9 @@ public class ScoreServerClientTests
         var view = new RecordingView();
 
         Assert.Null(game.Client.BaseUrl);
-        game.Start(c => c.getTodayStats(view));
+        game.Start(c => c.GetTodayStats(view));
         game.RunUntilEnded();
-        game.Start(c => c.updateAttemptCount());
+        game.Start(c => c.UpdateAttemptCount());
         game.RunUntilEnded();
 
         Assert.True(view.Hidden);

@@ -8,7 +8,7 @@ public class SettingsFileTests
     private static readonly DateTime Now = new(2024, 5, 6, 7, 8, 9);
 
     private static (int sound, int jokers, int flip) Keys(Preferences p) =>
-        (p.GetInt(PreferenceKeys.soundActive), p.GetInt(PreferenceKeys.enlargedCards), p.GetInt(PreferenceKeys.autoFlip));
+        (p.GetInt(PreferenceKeys.SoundActive), p.GetInt(PreferenceKeys.EnlargedCards), p.GetInt(PreferenceKeys.AutoFlip));
 
     [Fact]
     public void Save_writes_the_file_and_then_the_three_keys_and_all_off_reads_back_off()
@@ -52,7 +52,7 @@ public class SettingsFileTests
 
         Assert.Equal(new SettingsData(false, true, false), new SettingsFile(folder.Path, new Log()).LoadForScreen(prefs, out var state));
         Assert.Equal(DataFileState.Ok, state);
-        Assert.False(prefs.HasKey(PreferenceKeys.soundActive));
+        Assert.False(prefs.HasKey(PreferenceKeys.SoundActive));
     }
 
     [Fact]
@@ -64,8 +64,8 @@ public class SettingsFileTests
         damaged[40] ^= 0x40; // inside the class name: "Set4ingsData"
         File.WriteAllBytes(path, damaged);
         var prefs = new Preferences();
-        prefs.SetInt(PreferenceKeys.soundActive, 0);
-        prefs.SetInt(PreferenceKeys.autoFlip, 1); // extra jokers never stored: counts as on
+        prefs.SetInt(PreferenceKeys.SoundActive, 0);
+        prefs.SetInt(PreferenceKeys.AutoFlip, 1); // extra jokers never stored: counts as on
         var log = new Log();
         var file = new SettingsFile(folder.Path, log, () => Now);
 
@@ -88,15 +88,15 @@ public class SettingsFileTests
         var before = new SettingsData(true, true, true).ToBytes();
         File.WriteAllBytes(path, before);
         var prefs = new Preferences();
-        prefs.SetInt(PreferenceKeys.soundActive, 1);
+        prefs.SetInt(PreferenceKeys.SoundActive, 1);
         var log = new Log();
         var file = new SettingsFile(folder.Path, log, () => Now, (_, _) => throw new UnauthorizedAccessException("Access denied"));
 
         Assert.False(file.Save(new SettingsData(false, false, false), prefs));
 
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.Equal(1, prefs.GetInt(PreferenceKeys.soundActive));
-        Assert.False(prefs.HasKey(PreferenceKeys.autoFlip));
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.SoundActive));
+        Assert.False(prefs.HasKey(PreferenceKeys.AutoFlip));
         Assert.True(log.Contains("could not be saved: Access denied"));
     }
 }

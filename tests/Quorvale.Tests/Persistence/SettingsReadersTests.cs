@@ -18,12 +18,12 @@ public class SettingsReadersTests
 
     private static readonly Dictionary<string, Func<Preferences, string, string>> Readers = new()
     {
-        ["extraJokersWhenGameCreated"] = (p, d) => Text(SettingsReaders.extraJokersWhenGameCreated(p, d)),
-        ["soundWhenGameStarts"] = (p, d) => Text(SettingsReaders.soundWhenGameStarts(p, d)),
-        ["settingsAfterSettingsClosed"] = (p, _) => Text(SettingsReaders.settingsAfterSettingsClosed(p)),
-        ["columnSoundWhenCreated"] = (p, d) => Text(SettingsReaders.columnSoundWhenCreated(p, d)),
-        ["columnSettingsAtSort"] = (p, d) => Text(SettingsReaders.columnSettingsAtSort(p, d)),
-        ["cardSettings"] = (p, d) => Text(SettingsReaders.cardSettings(p, d)),
+        ["extraJokersWhenGameCreated"] = (p, d) => Text(SettingsReaders.ExtraJokersWhenGameCreated(p, d)),
+        ["soundWhenGameStarts"] = (p, d) => Text(SettingsReaders.SoundWhenGameStarts(p, d)),
+        ["settingsAfterSettingsClosed"] = (p, _) => Text(SettingsReaders.SettingsAfterSettingsClosed(p)),
+        ["columnSoundWhenCreated"] = (p, d) => Text(SettingsReaders.ColumnSoundWhenCreated(p, d)),
+        ["columnSettingsAtSort"] = (p, d) => Text(SettingsReaders.ColumnSettingsAtSort(p, d)),
+        ["cardSettings"] = (p, d) => Text(SettingsReaders.CardSettings(p, d)),
     };
 
     // Reader, then what it answers for each column of Stored in order. Pairs are sound/flip.
@@ -66,9 +66,9 @@ public class SettingsReadersTests
         };
         if (sound >= 0)
         {
-            prefs.SetInt(PreferenceKeys.soundActive, sound);
-            prefs.SetInt(PreferenceKeys.enlargedCards, jokers);
-            prefs.SetInt(PreferenceKeys.autoFlip, flip);
+            prefs.SetInt(PreferenceKeys.SoundActive, sound);
+            prefs.SetInt(PreferenceKeys.EnlargedCards, jokers);
+            prefs.SetInt(PreferenceKeys.AutoFlip, flip);
         }
 
         Assert.Equal(expected, Readers[reader](prefs, folder.Path));
@@ -79,18 +79,18 @@ public class SettingsReadersTests
     {
         using var host = new HeadlessHost(_ => { });
         var rt = host.Runtime;
-        Assert.True(SettingsReaders.soundWhenGameStarts(rt));
-        Assert.Equal((false, false), SettingsReaders.settingsAfterSettingsClosed(rt));
+        Assert.True(SettingsReaders.SoundWhenGameStarts(rt));
+        Assert.Equal((false, false), SettingsReaders.SettingsAfterSettingsClosed(rt));
 
         new SettingsFile(rt).Save(new SettingsData(true, false, true), rt.Preferences);
-        rt.Preferences.SetInt(PreferenceKeys.soundActive, 2);
+        rt.Preferences.SetInt(PreferenceKeys.SoundActive, 2);
 
-        Assert.False(SettingsReaders.extraJokersWhenGameCreated(rt));
-        Assert.False(SettingsReaders.soundWhenGameStarts(rt));
-        Assert.False(SettingsReaders.columnSoundWhenCreated(rt));
-        Assert.Equal((false, true), SettingsReaders.columnSettingsAtSort(rt));
-        Assert.Equal((false, true), SettingsReaders.cardSettings(rt));
-        Assert.Equal((false, true), SettingsReaders.settingsAfterSettingsClosed(rt));
+        Assert.False(SettingsReaders.ExtraJokersWhenGameCreated(rt));
+        Assert.False(SettingsReaders.SoundWhenGameStarts(rt));
+        Assert.False(SettingsReaders.ColumnSoundWhenCreated(rt));
+        Assert.Equal((false, true), SettingsReaders.ColumnSettingsAtSort(rt));
+        Assert.Equal((false, true), SettingsReaders.CardSettings(rt));
+        Assert.Equal((false, true), SettingsReaders.SettingsAfterSettingsClosed(rt));
     }
 
     private static string Text(bool b) => b ? "on" : "off";

@@ -20,11 +20,11 @@ public class StatsManagerTests
     private static void EndGame(TempFolder folder, Log log, int solved, int books, int runs)
     {
         var holder = Holder(folder, log);
-        holder.currentGamesWon = solved == 11 ? 1 : 0;
-        holder.currentPilesCompleted = solved;
-        holder.currentTotalBooks = books;
-        holder.currentTotalRuns = runs;
-        Assert.Equal(StatsUpdateResult.Saved, holder.updateStats());
+        holder.CurrentGamesWon = solved == 11 ? 1 : 0;
+        holder.CurrentPilesCompleted = solved;
+        holder.CurrentTotalBooks = books;
+        holder.CurrentTotalRuns = runs;
+        Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
     }
 
     [Fact]
@@ -32,13 +32,13 @@ public class StatsManagerTests
     {
         using var folder = new TempFolder();
         var holder = Holder(folder, new Log());
-        holder.gamesPlayed = 9;
+        holder.GamesPlayed = 9;
 
-        Assert.Equal(StatsReadResult.Created, holder.retrieveStats());
+        Assert.Equal(StatsReadResult.Created, holder.RetrieveStats());
 
-        Assert.Equal(0, holder.gamesPlayed);
+        Assert.Equal(0, holder.GamesPlayed);
         Assert.Equal(new PlayerStatData(), FileOf(folder));
-        Assert.Equal(StatsReadResult.Ok, Holder(folder, new Log()).retrieveStats());
+        Assert.Equal(StatsReadResult.Ok, Holder(folder, new Log()).RetrieveStats());
     }
 
     [Fact]
@@ -52,8 +52,8 @@ public class StatsManagerTests
 
         Assert.Equal(new PlayerStatData(3, 1, 15, 17, 11), FileOf(folder));
         var menu = Holder(folder, log);
-        Assert.Equal(StatsReadResult.Ok, menu.retrieveStats());
-        Assert.Equal((3, 1, 15, 17, 11), (menu.gamesPlayed, menu.gamesWon, menu.pilesCompleted, menu.totalBooks, menu.totalRuns));
+        Assert.Equal(StatsReadResult.Ok, menu.RetrieveStats());
+        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns));
     }
 
     [Fact]
@@ -62,15 +62,15 @@ public class StatsManagerTests
         using var folder = new TempFolder();
         var log = new Log();
         var stale = Holder(folder, log);
-        stale.retrieveStats();
+        stale.RetrieveStats();
         EndGame(folder, log, solved: 5, books: 1, runs: 1);
 
-        stale.gamesPlayed = 1000;
-        stale.currentPilesCompleted = 2;
-        Assert.Equal(StatsUpdateResult.Saved, stale.updateStats());
+        stale.GamesPlayed = 1000;
+        stale.CurrentPilesCompleted = 2;
+        Assert.Equal(StatsUpdateResult.Saved, stale.UpdateStats());
 
         Assert.Equal(new PlayerStatData(2, 0, 7, 1, 1), FileOf(folder));
-        Assert.Equal(2, stale.currentPilesCompleted);
+        Assert.Equal(2, stale.CurrentPilesCompleted);
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public class StatsManagerTests
         using var folder = new TempFolder();
         File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, -5).ToBytes());
         var holder = Holder(folder, new Log());
-        holder.currentPilesCompleted = 11;
-        holder.currentTotalRuns = 2;
+        holder.CurrentPilesCompleted = 11;
+        holder.CurrentTotalRuns = 2;
 
-        Assert.Equal(StatsUpdateResult.Saved, holder.updateStats());
+        Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
 
         Assert.Equal(new PlayerStatData(int.MinValue, 0, int.MinValue + 7, 0, -3), FileOf(folder));
     }
@@ -96,16 +96,16 @@ public class StatsManagerTests
         File.WriteAllBytes(path, damaged);
         var log = new Log();
         var holder = Holder(folder, log);
-        holder.gamesPlayed = 12;
+        holder.GamesPlayed = 12;
 
-        Assert.Equal(StatsReadResult.Damaged, holder.retrieveStats());
-        Assert.Equal(12, holder.gamesPlayed);
+        Assert.Equal(StatsReadResult.Damaged, holder.RetrieveStats());
+        Assert.Equal(12, holder.GamesPlayed);
         Assert.Equal(damaged, File.ReadAllBytes(path));
         Assert.NotNull(StatsManager.Note(StatsReadResult.Damaged));
 
-        holder.currentPilesCompleted = 6;
-        holder.currentTotalBooks = 2;
-        Assert.Equal(StatsUpdateResult.StartedAfresh, holder.updateStats());
+        holder.CurrentPilesCompleted = 6;
+        holder.CurrentTotalBooks = 2;
+        Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
 
         var aside = path + ".damaged-20240506-070809";
         Assert.Equal(aside, holder.KeptAsidePath);
@@ -123,9 +123,9 @@ public class StatsManagerTests
         var path = StatsManager.PathIn(folder.Path);
         var holder = Holder(folder, new Log());
         File.WriteAllText(path, "first");
-        Assert.True(holder.saveStats());
+        Assert.True(holder.SaveStats());
         File.WriteAllText(path, "second");
-        Assert.True(holder.saveStats());
+        Assert.True(holder.SaveStats());
 
         Assert.Equal("first", File.ReadAllText(path + ".damaged-20240506-070809"));
         Assert.Equal("second", File.ReadAllText(path + ".damaged-20240506-070809-2"));
@@ -141,12 +141,12 @@ public class StatsManagerTests
         File.WriteAllBytes(path, before);
         var log = new Log();
         var holder = Holder(folder, log, (_, _) => throw new IOException("No space left on device"));
-        holder.currentPilesCompleted = 3;
+        holder.CurrentPilesCompleted = 3;
 
-        Assert.Equal(StatsUpdateResult.NotSaved, holder.updateStats());
+        Assert.Equal(StatsUpdateResult.NotSaved, holder.UpdateStats());
 
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.Equal(5, holder.gamesPlayed);
+        Assert.Equal(5, holder.GamesPlayed);
         Assert.Contains(log.Lines, l => l.Contains("could not be saved") && l.Contains("No space left on device"));
         Assert.Equal("Statistics could not be saved.", StatsManager.Note(StatsUpdateResult.NotSaved));
     }
@@ -159,8 +159,8 @@ public class StatsManagerTests
         var log = new Log();
         var holder = Holder(folder, log);
 
-        Assert.Equal(StatsReadResult.Created, holder.retrieveStats());
-        Assert.Equal(StatsUpdateResult.NotSaved, holder.updateStats());
+        Assert.Equal(StatsReadResult.Created, holder.RetrieveStats());
+        Assert.Equal(StatsUpdateResult.NotSaved, holder.UpdateStats());
         // The creation by retrieve, the creation by the update's own retrieve, and the update's save.
         Assert.Equal(3, log.Count("could not be saved"));
     }
@@ -172,7 +172,7 @@ public class StatsManagerTests
         File.WriteAllText(StatsManager.PathIn(host.Runtime.DataFolder), "junk");
         var holder = new StatsManager(host.Runtime);
 
-        Assert.Equal(StatsUpdateResult.StartedAfresh, holder.updateStats());
+        Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
         Assert.True(File.Exists(StatsManager.PathIn(host.Runtime.DataFolder) + ".damaged-20250203-040506"));
         Assert.True(host.Runtime.Log.Contains("kept aside"));
     }

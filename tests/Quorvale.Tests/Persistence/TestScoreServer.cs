@@ -13,14 +13,14 @@ internal sealed class TestScoreServer : IDisposable
 {
     public sealed record Reply(int Status, string Body, bool Never = false);
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
 
     public TestScoreServer(Func<string, Reply> respond)
     {
         Respond = respond;
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptLoop);
     }
 
@@ -44,10 +44,10 @@ internal sealed class TestScoreServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
             _ = Task.Run(() => Serve(client));
         }
@@ -64,7 +64,7 @@ internal sealed class TestScoreServer : IDisposable
                 var buffer = new byte[4096];
                 while (!head.ToString().Contains("\r\n\r\n"))
                 {
-                    int n = await stream.ReadAsync(buffer, stop.Token);
+                    int n = await stream.ReadAsync(buffer, _stop.Token);
                     if (n == 0) return;
                     head.Append(Encoding.ASCII.GetString(buffer, 0, n));
                 }
@@ -73,14 +73,14 @@ internal sealed class TestScoreServer : IDisposable
                 var reply = Respond(target);
                 if (reply.Never)
                 {
-                    while (await stream.ReadAsync(buffer, stop.Token) > 0) { }
+                    while (await stream.ReadAsync(buffer, _stop.Token) > 0) { }
                     UnansweredClosed.Set();
                     return;
                 }
                 var body = Encoding.UTF8.GetBytes(reply.Body);
                 var text = $"HTTP/1.1 {reply.Status} X\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(text), stop.Token);
-                await stream.WriteAsync(body, stop.Token);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
             {
@@ -91,7 +91,7 @@ internal sealed class TestScoreServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
     }
 }

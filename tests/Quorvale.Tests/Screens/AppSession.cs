@@ -40,7 +40,7 @@ public sealed class AppSession : IDisposable
     /// <summary>Marks the tutorial as offered, as a second run of the application finds it.</summary>
     public AppSession NotFirstRun()
     {
-        Prefs.SetInt(PreferenceKeys.tutorialView, 1);
+        Prefs.SetInt(PreferenceKeys.TutorialView, 1);
         return this;
     }
 
@@ -79,15 +79,15 @@ public sealed class AppSession : IDisposable
     /// <summary>Stores lifetime statistics, as earlier games would have left them.</summary>
     public void SeedStats(int played, int won, int piles, int sets = 0, int runs = 0)
     {
-        var stats = new StatsManager(Runtime) { gamesPlayed = played, gamesWon = won, pilesCompleted = piles, totalBooks = sets, totalRuns = runs };
-        Assert.True(stats.saveStats());
+        var stats = new StatsManager(Runtime) { GamesPlayed = played, GamesWon = won, PilesCompleted = piles, TotalBooks = sets, TotalRuns = runs };
+        Assert.True(stats.SaveStats());
     }
 
     // ---- the menu ------------------------------------------------------------------------------
 
     public MenuViewController Menu => Get<MenuViewController>();
 
-    public bool MenuEntered => Menu.playButtonReady == 3;
+    public bool MenuEntered => Menu.PlayButtonReady == 3;
 
     // ---- the game ------------------------------------------------------------------------------
 
@@ -96,7 +96,7 @@ public sealed class AppSession : IDisposable
     /// <summary>Waits for the deal, the first draw and the first searches.</summary>
     public void WaitForDeal()
     {
-        Assert.True(WaitFor(() => Game.cardOnDeck != null && Game.columns.All(c => c != null && !c.IsSearching), 10), "the deal did not settle");
+        Assert.True(WaitFor(() => Game.CardOnDeck != null && Game.Columns.All(c => c != null && !c.IsSearching), 10), "the deal did not settle");
         Host.AdvanceFrames(2);
     }
 
@@ -105,15 +105,15 @@ public sealed class AppSession : IDisposable
     {
         WaitForDeal();
         var game = Game;
-        while (game.deckPileCount > 0)
+        while (game.DeckPileCount > 0)
         {
-            var top = game.myDeck.getNextCardToDeal(game.deckPileCount)!;
+            var top = game.MyDeck.GetNextCardToDeal(game.DeckPileCount)!;
             Host.Tap(StripPoint(top));
             Host.AdvanceFrames(3);
         }
-        Assert.True(WaitFor(() => game.myDeck.deck.All(s => s.who == null || !s.who.coroutineIsRunning), 5));
+        Assert.True(WaitFor(() => game.MyDeck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning), 5));
         Tap("DoneButton");
-        Assert.True(WaitFor(() => game.gameOverController.statsManager != null, 30), "the game-over screen did not fill in");
+        Assert.True(WaitFor(() => game.GameOverController.StatsManager != null, 30), "the game-over screen did not fill in");
     }
 
     /// <summary>Where a player touches a card: inside its visible top strip.</summary>

@@ -10,46 +10,46 @@ public sealed class CarouselTests
     private const float Cell = TutorialSceneBuilder.CellWidth;
 
     private static float FirstChildOpacity(CarouselController c) =>
-        c.scrollView.GameObject.Children[0].GetRequiredComponent<Image>().Tint.A;
+        c.ScrollView.GameObject.Children[0].GetRequiredComponent<Image>().Tint.A;
 
     [Fact]
     public void Tutorial_buttons_step_one_page_at_180_a_frame_and_hide_at_the_ends()
     {
         using var app = new AppSession().Boot(SceneNames.Tutorial2);
         var tutorial = app.Get<TutorialViewController>();
-        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.tutorialView));
+        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.TutorialView));
         // Page 0: already in place, so the first scroll arrived at once and the frame is opaque.
         Assert.Equal(1f, FirstChildOpacity(tutorial));
-        Assert.False(tutorial.prevButton.IsShown);
+        Assert.False(tutorial.PrevButton.IsShown);
 
-        tutorial.onPreviosButtonPressed();
-        Assert.Equal(0, tutorial.currentCell);
-        Assert.False(tutorial.prevButton.IsShown);
-        Assert.True(tutorial.nextButton.IsShown);
+        tutorial.OnPreviosButtonPressed();
+        Assert.Equal(0, tutorial.CurrentCell);
+        Assert.False(tutorial.PrevButton.IsShown);
+        Assert.True(tutorial.NextButton.IsShown);
 
         for (int page = 1; page <= 3; page++)
         {
-            float start = tutorial.scrollPanel.LocalPosition.X;
+            float start = tutorial.ScrollPanel.LocalPosition.X;
             app.Tap("NextButton");
-            float afterTap = tutorial.scrollPanel.LocalPosition.X;
+            float afterTap = tutorial.ScrollPanel.LocalPosition.X;
             app.Host.Frame();
-            Assert.Equal(180, afterTap - tutorial.scrollPanel.LocalPosition.X, 3);
+            Assert.Equal(180, afterTap - tutorial.ScrollPanel.LocalPosition.X, 3);
             Assert.True(app.WaitFor(() => !tutorial.IsScrolling, 1));
-            Assert.Equal(page, tutorial.currentCell);
-            Assert.Equal(-Cell * page, tutorial.scrollPanel.LocalPosition.X, 3);
-            Assert.Equal(start - Cell, tutorial.lastPosition, 3);
-            Assert.Equal("Page " + (page + 1) + " of 10", tutorial.pageLabel!.Text);
+            Assert.Equal(page, tutorial.CurrentCell);
+            Assert.Equal(-Cell * page, tutorial.ScrollPanel.LocalPosition.X, 3);
+            Assert.Equal(start - Cell, tutorial.LastPosition, 3);
+            Assert.Equal("Page " + (page + 1) + " of 10", tutorial.PageLabel!.Text);
         }
-        Assert.True(tutorial.prevButton.IsShown);
+        Assert.True(tutorial.PrevButton.IsShown);
 
-        while (tutorial.currentCell < 9) app.Tap("NextButton");
-        Assert.False(tutorial.nextButton.IsShown);
-        tutorial.onNextButtonPressed();
-        Assert.Equal(9, tutorial.currentCell);
-        Assert.False(tutorial.nextButton.IsShown);
-        Assert.True(tutorial.prevButton.IsShown);
+        while (tutorial.CurrentCell < 9) app.Tap("NextButton");
+        Assert.False(tutorial.NextButton.IsShown);
+        tutorial.OnNextButtonPressed();
+        Assert.Equal(9, tutorial.CurrentCell);
+        Assert.False(tutorial.NextButton.IsShown);
+        Assert.True(tutorial.PrevButton.IsShown);
         Assert.True(app.WaitFor(() => !tutorial.IsScrolling, 3));
-        Assert.Equal(-Cell * 9, tutorial.scrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-Cell * 9, tutorial.ScrollPanel.LocalPosition.X, 3);
     }
 
     [Fact]
@@ -61,12 +61,12 @@ public sealed class CarouselTests
         app.Tap("NextButton");
         app.Tap("NextButton");
         app.Tap("PrevButton");
-        Assert.Equal(2, tutorial.currentCell);
+        Assert.Equal(2, tutorial.CurrentCell);
         app.Host.Advance(1);
-        Assert.Equal(-Cell * 2, tutorial.scrollPanel.LocalPosition.X, 3);
-        Assert.Equal(-Cell * 2, tutorial.lastPosition, 3);
+        Assert.Equal(-Cell * 2, tutorial.ScrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-Cell * 2, tutorial.LastPosition, 3);
         app.Host.Advance(1);
-        Assert.Equal(-Cell * 2, tutorial.scrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-Cell * 2, tutorial.ScrollPanel.LocalPosition.X, 3);
     }
 
     [Fact]
@@ -75,19 +75,19 @@ public sealed class CarouselTests
         using var app = new AppSession().Boot(SceneNames.Tutorial2);
         var tutorial = app.Get<TutorialViewController>();
         app.Host.Drag(new Vector2(1200, 560), new Vector2(900, 560), steps: 10);
-        Assert.True(app.WaitFor(() => !tutorial.scrollView.IsCoasting, 10));
-        Assert.Equal(0, tutorial.currentCell);
+        Assert.True(app.WaitFor(() => !tutorial.ScrollView.IsCoasting, 10));
+        Assert.Equal(0, tutorial.CurrentCell);
         // Moved with the pointer and coasted on a little, but not on to a page.
-        float x = tutorial.scrollPanel.LocalPosition.X;
+        float x = tutorial.ScrollPanel.LocalPosition.X;
         Assert.InRange(x, -Cell + 50, -300);
-        Assert.Equal(0, tutorial.lastPosition);
+        Assert.Equal(0, tutorial.LastPosition);
         app.Host.Advance(1);
-        Assert.Equal(x, tutorial.scrollPanel.LocalPosition.X);
+        Assert.Equal(x, tutorial.ScrollPanel.LocalPosition.X);
 
         // The buttons still count from the page last reached by a button.
         app.Tap("NextButton");
         Assert.True(app.WaitFor(() => !tutorial.IsScrolling, 1));
-        Assert.Equal(-Cell, tutorial.scrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-Cell, tutorial.ScrollPanel.LocalPosition.X, 3);
     }
 
     [Theory]
@@ -100,18 +100,18 @@ public sealed class CarouselTests
     public void Each_visit_shows_the_panel_after_the_last_one(int? stored, int shown)
     {
         using var app = new AppSession();
-        if (stored is int s) app.Prefs.SetInt(PreferenceKeys.adIndex, s);
+        if (stored is int s) app.Prefs.SetInt(PreferenceKeys.AdIndex, s);
         app.Boot(SceneNames.Ads);
         var ads = app.Get<AdsViewController>();
-        Assert.Equal(shown, ads.currentCell);
-        Assert.Equal(shown, app.Prefs.GetInt(PreferenceKeys.adIndex));
+        Assert.Equal(shown, ads.CurrentCell);
+        Assert.Equal(shown, app.Prefs.GetInt(PreferenceKeys.AdIndex));
         // Transparent until the first scroll ends; then the dot of the panel is filled.
         Assert.Equal(0f, FirstChildOpacity(ads));
-        Assert.All(ads.dots, d => Assert.False(d.IsFilled));
+        Assert.All(ads.Dots, d => Assert.False(d.IsFilled));
         Assert.True(app.WaitFor(() => !ads.IsScrolling, 1));
         Assert.Equal(1f, FirstChildOpacity(ads));
-        Assert.Equal(-AdsSceneBuilder.CellWidth * shown, ads.scrollPanel.LocalPosition.X, 3);
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), ads.dots.Select(d => d.IsFilled));
+        Assert.Equal(-AdsSceneBuilder.CellWidth * shown, ads.ScrollPanel.LocalPosition.X, 3);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), ads.Dots.Select(d => d.IsFilled));
     }
 
     [Theory]
@@ -123,11 +123,11 @@ public sealed class CarouselTests
     public void The_end_of_a_drag_snaps_to_the_neighbouring_panel(int from, float dragBy, int to)
     {
         using var app = new AppSession();
-        app.Prefs.SetInt(PreferenceKeys.adIndex, (from + 2) % 3);
+        app.Prefs.SetInt(PreferenceKeys.AdIndex, (from + 2) % 3);
         app.Boot(SceneNames.Ads);
         var ads = app.Get<AdsViewController>();
         Assert.True(app.WaitFor(() => !ads.IsScrolling, 1));
-        Assert.Equal(from, ads.currentCell);
+        Assert.Equal(from, ads.CurrentCell);
 
         var start = new Vector2(960, 560);
         if (dragBy == 0)
@@ -143,31 +143,31 @@ public sealed class CarouselTests
             app.Host.Drag(start, start + new Vector2(dragBy, 0), steps: 10);
         }
         Assert.True(app.WaitFor(() => !ads.IsScrolling, 2));
-        Assert.Equal(to, ads.currentCell);
-        Assert.Equal(-AdsSceneBuilder.CellWidth * to, ads.scrollPanel.LocalPosition.X, 3);
-        Assert.True(ads.dots[to].IsFilled);
-        Assert.Equal(1, ads.dots.Count(d => d.IsFilled));
+        Assert.Equal(to, ads.CurrentCell);
+        Assert.Equal(-AdsSceneBuilder.CellWidth * to, ads.ScrollPanel.LocalPosition.X, 3);
+        Assert.True(ads.Dots[to].IsFilled);
+        Assert.Equal(1, ads.Dots.Count(d => d.IsFilled));
     }
 
     [Fact]
     public void A_second_drag_before_the_first_snap_arrives_wins()
     {
         using var app = new AppSession();
-        app.Prefs.SetInt(PreferenceKeys.adIndex, 2);
+        app.Prefs.SetInt(PreferenceKeys.AdIndex, 2);
         app.Boot(SceneNames.Ads);
         var ads = app.Get<AdsViewController>();
         Assert.True(app.WaitFor(() => !ads.IsScrolling, 1));
         var start = new Vector2(960, 560);
         app.Host.Drag(start, start + new Vector2(-200, 0), steps: 5);
         Assert.True(ads.IsScrolling);
-        Assert.Equal(1, ads.currentCell);
+        Assert.Equal(1, ads.CurrentCell);
         app.Host.Drag(start, start + new Vector2(-200, 0), steps: 5);
-        Assert.Equal(2, ads.currentCell);
+        Assert.Equal(2, ads.CurrentCell);
         Assert.True(app.WaitFor(() => !ads.IsScrolling, 2));
         app.Host.Advance(0.5);
-        Assert.Equal(-AdsSceneBuilder.CellWidth * 2, ads.scrollPanel.LocalPosition.X, 3);
-        Assert.Equal(-AdsSceneBuilder.CellWidth * 2, ads.lastPosition, 3);
-        Assert.Equal(new[] { false, false, true }, ads.dots.Select(d => d.IsFilled));
+        Assert.Equal(-AdsSceneBuilder.CellWidth * 2, ads.ScrollPanel.LocalPosition.X, 3);
+        Assert.Equal(-AdsSceneBuilder.CellWidth * 2, ads.LastPosition, 3);
+        Assert.Equal(new[] { false, false, true }, ads.Dots.Select(d => d.IsFilled));
     }
 
     [Theory]
@@ -191,7 +191,7 @@ public sealed class CarouselTests
     {
         using (var app = new AppSession().NotFirstRun().Boot(SceneNames.Tutorial2))
         {
-            while (app.Get<TutorialViewController>().currentCell < 9) app.Tap("NextButton");
+            while (app.Get<TutorialViewController>().CurrentCell < 9) app.Tap("NextButton");
             Assert.True(app.WaitFor(() => !app.Get<TutorialViewController>().IsScrolling, 2));
             app.Tap("LetsPlayButton");
             app.WaitForScene(SceneNames.MenuScene, 0.1);

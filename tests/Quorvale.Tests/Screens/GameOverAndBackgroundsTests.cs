@@ -17,12 +17,12 @@ public sealed class GameOverAndBackgroundsTests
         app.Prefs.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
         app.Boot(SceneNames.MainGameScene);
         app.FinishGame();
-        var over = app.Game.gameOverController;
+        var over = app.Game.GameOverController;
         // Drawing by hand through the daily deal of New Year's Day completes no column.
-        Assert.Equal(0, app.Game.totalPilesCompleted);
-        Assert.Equal((played + 1).ToString(), over.gamesPlayed.Text);
-        Assert.Equal(average, over.averagePilesText.Text);
-        Assert.True(over.comeBackTomorrowView.IsShown);
+        Assert.Equal(0, app.Game.TotalPilesCompleted);
+        Assert.Equal((played + 1).ToString(), over.GamesPlayed.Text);
+        Assert.Equal(average, over.AveragePilesText.Text);
+        Assert.True(over.ComeBackTomorrowView.IsShown);
     }
 
     [Fact]
@@ -30,14 +30,14 @@ public sealed class GameOverAndBackgroundsTests
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.Backgrounds);
         var screen = app.Get<BackgroundsController>();
-        Assert.Equal(0, screen.chosen);
-        Assert.Equal(new[] { true, false, false, false }, screen.selectionRings.Select(r => r.IsShown));
+        Assert.Equal(0, screen.Chosen);
+        Assert.Equal(new[] { true, false, false, false }, screen.SelectionRings.Select(r => r.IsShown));
 
         app.Tap("Swatch 2");
         Assert.Equal(2, app.Prefs.GetInt(BackgroundChoice.PreferenceKey));
-        Assert.Equal(new[] { false, false, true, false }, screen.selectionRings.Select(r => r.IsShown));
+        Assert.Equal(new[] { false, false, true, false }, screen.SelectionRings.Select(r => r.IsShown));
         var burgundy = TableArt.Felt(BackgroundChoice.Choices[2].Colour);
-        Assert.Same(burgundy, screen.table.Sprite);
+        Assert.Same(burgundy, screen.Table.Sprite);
 
         app.Tap("BackgroundsBackButton");
         app.WaitForScene(SceneNames.MenuScene, 0.1);

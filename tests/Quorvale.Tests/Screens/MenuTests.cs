@@ -20,19 +20,19 @@ public sealed class MenuTests
         using var app = new AppSession().NotFirstRun();
         if (played > 0) app.SeedStats(played, 2, piles, 11, 13);
         app.Boot(SceneNames.MenuScene);
-        Assert.False(app.Menu.statsPanel.IsShown);
+        Assert.False(app.Menu.StatsPanel.IsShown);
 
         app.Tap("StatsButton");
         var menu = app.Menu;
-        Assert.True(menu.statsPanel.IsShown);
-        Assert.Equal(average, menu.averagePilesText.Text);
+        Assert.True(menu.StatsPanel.IsShown);
+        Assert.Equal(average, menu.AveragePilesText.Text);
         string[] expected = played > 0 ? [$"{played}", "2", $"{piles}", "11", "13"] : ["0", "0", "0", "0", "0"];
-        Assert.Equal(expected, new[] { menu.gamesPlayed, menu.gamesWon, menu.pilesCompleted, menu.totalBooks, menu.totalRuns }.Select(l => l.Text));
+        Assert.Equal(expected, new[] { menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns }.Select(l => l.Text));
         // A fresh installation gets its statistics file from this first look.
         Assert.True(File.Exists(StatsManager.PathIn(app.Runtime.DataFolder)));
 
         app.Tap("StatsCloseButton");
-        Assert.False(menu.statsPanel.IsShown);
+        Assert.False(menu.StatsPanel.IsShown);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class MenuTests
         File.WriteAllBytes(path, [1, 2, 3]);
         app.Boot(SceneNames.MenuScene);
         app.Tap("StatsButton");
-        Assert.Equal(StatsManager.Note(StatsReadResult.Damaged), app.Menu.statsNotice!.Text);
+        Assert.Equal(StatsManager.Note(StatsReadResult.Damaged), app.Menu.StatsNotice!.Text);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
     }
 
@@ -52,12 +52,12 @@ public sealed class MenuTests
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
         var menu = app.Menu;
-        var header = menu.headerView;
+        var header = menu.HeaderView;
         app.Host.AdvanceFrames(3);
-        Assert.True(menu.playButtonReady == 0);
+        Assert.True(menu.PlayButtonReady == 0);
 
         app.Tap("MenuSettingsButton");
-        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.settingsFromMenu));
+        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.SettingsFromMenu));
         Assert.True(menu.IsLeaving);
         // The header goes up from where the entry motion left it, without being pulled back down.
         float y = header.Position.Y;
@@ -68,7 +68,7 @@ public sealed class MenuTests
         int frames = 0;
         while (app.Active == SceneNames.MenuScene)
         {
-            Assert.True(menu.totalHiddenViews < 3 || app.Runtime.Scenes.HasPendingRequests);
+            Assert.True(menu.TotalHiddenViews < 3 || app.Runtime.Scenes.HasPendingRequests);
             app.Host.Frame();
             frames++;
             Assert.True(frames < 60, "the settings never opened");
@@ -84,7 +84,7 @@ public sealed class MenuTests
         Assert.True(app.WaitFor(() => app.MenuEntered, 2));
         app.Tap("MenuNewPuzzleButton");
         app.Tap("MenuSettingsButton");
-        Assert.Equal(0, app.Menu.nextState);
+        Assert.Equal(0, app.Menu.NextState);
         app.WaitForScene(SceneNames.MainGameScene, 2);
         Assert.False(app.Runtime.Scenes.IsLoaded(SceneNames.Settings));
     }
@@ -94,7 +94,7 @@ public sealed class MenuTests
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
         var menu = app.Menu;
-        var help = menu.helpController;
+        var help = menu.HelpController;
         Assert.True(help.Position.X > Runtime.CanvasWidth, "the help panel starts out of sight");
 
         app.Tap("HelpButton");
@@ -120,17 +120,17 @@ public sealed class MenuTests
         });
         using var app = new AppSession(scoreServer: server.BaseUrl).NotFirstRun().Boot(SceneNames.MenuScene);
         var menu = app.Menu;
-        Assert.True(app.WaitForReply(() => menu.totalAttemptsText.Text == "57"));
-        Assert.Equal("9", menu.totalCompletionsText.Text);
+        Assert.True(app.WaitForReply(() => menu.TotalAttemptsText.Text == "57"));
+        Assert.Equal("9", menu.TotalCompletionsText.Text);
         Assert.Equal("/quorvale/get_solitaire_scores.php?dateId=2024-01-01", server.Targets.Single());
 
         app.Host.SetFocus(false);
         app.Host.Advance(0.5);
         Assert.Single(server.Targets);
         app.Host.SetFocus(true);
-        Assert.True(app.WaitForReply(() => menu.totalAttemptsText.Text == "114"));
-        Assert.Equal("18", menu.totalCompletionsText.Text);
-        Assert.True(menu.globalStatsView.IsShown);
+        Assert.True(app.WaitForReply(() => menu.TotalAttemptsText.Text == "114"));
+        Assert.Equal("18", menu.TotalCompletionsText.Text);
+        Assert.True(menu.GlobalStatsView.IsShown);
     }
 
     [Fact]
@@ -139,8 +139,8 @@ public sealed class MenuTests
         using (var failing = new TestScoreServer(_ => new TestScoreServer.Reply(500, "")))
         using (var app = new AppSession(scoreServer: failing.BaseUrl).NotFirstRun().Boot(SceneNames.MenuScene))
         {
-            Assert.True(app.WaitForReply(() => !app.Menu.globalStatsView.IsShown));
-            Assert.True(app.Menu.headerView.IsShown);
+            Assert.True(app.WaitForReply(() => !app.Menu.GlobalStatsView.IsShown));
+            Assert.True(app.Menu.HeaderView.IsShown);
         }
 
         using var quiet = new TestScoreServer(_ => new TestScoreServer.Reply(200, "x"));
@@ -154,9 +154,9 @@ public sealed class MenuTests
 /// <summary>Sets the current culture for one test and puts the old one back.</summary>
 internal sealed class CultureScope : IDisposable
 {
-    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public CultureScope(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
 
-    public void Dispose() => CultureInfo.CurrentCulture = culture;
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
 }

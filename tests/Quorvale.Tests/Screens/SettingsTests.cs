@@ -11,10 +11,10 @@ public sealed class SettingsTests
         Assert.Equal(DataFileState.Ok, SettingsFile.Read(app.Runtime.DataFolder, out var data, out _));
         var prefs = app.Prefs;
         // The file and the keys always agree after a save.
-        Assert.Equal(data.soundActive ? 1 : 0, prefs.GetInt(PreferenceKeys.soundActive));
-        Assert.Equal(data.enlargedCardFaceActive ? 1 : 0, prefs.GetInt(PreferenceKeys.enlargedCards));
-        Assert.Equal(data.autoFlipActive ? 1 : 0, prefs.GetInt(PreferenceKeys.autoFlip));
-        return (data.soundActive, data.enlargedCardFaceActive, data.autoFlipActive);
+        Assert.Equal(data.SoundActive ? 1 : 0, prefs.GetInt(PreferenceKeys.SoundActive));
+        Assert.Equal(data.EnlargedCardFaceActive ? 1 : 0, prefs.GetInt(PreferenceKeys.EnlargedCards));
+        Assert.Equal(data.AutoFlipActive ? 1 : 0, prefs.GetInt(PreferenceKeys.AutoFlip));
+        return (data.SoundActive, data.EnlargedCardFaceActive, data.AutoFlipActive);
     }
 
     private static void OpenFromMenu(AppSession app)
@@ -34,22 +34,22 @@ public sealed class SettingsTests
         var settings = app.Get<SettingsController>();
         // The first opening ever: all on, the file and the keys written before any press.
         Assert.Equal((true, true, true), Stored(app));
-        Assert.All(new[] { settings.soundSwitch, settings.enlargeCardFaceSwitch, settings.flipCompletedColumnSwitch }, s =>
+        Assert.All(new[] { settings.SoundSwitch, settings.EnlargeCardFaceSwitch, settings.FlipCompletedColumnSwitch }, s =>
         {
-            Assert.True(s.isOn);
-            Assert.True(s.onBackground.GameObject.IsShown);
-            Assert.False(s.offBackground.GameObject.IsShown);
-            Assert.True(s.buttonDot.Position.X > s.GameObject.Position.X);
+            Assert.True(s.IsOn);
+            Assert.True(s.OnBackground.GameObject.IsShown);
+            Assert.False(s.OffBackground.GameObject.IsShown);
+            Assert.True(s.ButtonDot.Position.X > s.GameObject.Position.X);
         });
         Assert.Equal(["Sound:", "Use Extra Jokers:", "Flip Completed Columns:"],
-            new[] { settings.soundSwitch, settings.enlargeCardFaceSwitch, settings.flipCompletedColumnSwitch }.Select(s => s.switchLabel.Text));
+            new[] { settings.SoundSwitch, settings.EnlargeCardFaceSwitch, settings.FlipCompletedColumnSwitch }.Select(s => s.SwitchLabel.Text));
 
         app.Tap("SoundSwitch row");
         app.Tap("FlipSwitch row");
-        var flip = settings.flipCompletedColumnSwitch;
-        Assert.False(flip.isOn);
-        Assert.False(flip.onBackground.GameObject.IsShown);
-        Assert.Equal(flip.GameObject.Position.X - 36, flip.buttonDot.Position.X, 3);
+        var flip = settings.FlipCompletedColumnSwitch;
+        Assert.False(flip.IsOn);
+        Assert.False(flip.OnBackground.GameObject.IsShown);
+        Assert.Equal(flip.GameObject.Position.X - 36, flip.ButtonDot.Position.X, 3);
         // Pressing a switch stores nothing by itself.
         Assert.Equal((true, true, true), Stored(app));
 
@@ -66,14 +66,14 @@ public sealed class SettingsTests
         OpenFromMenu(app);
         app.Tap("OkButton");
         app.WaitForScene(SceneNames.MenuScene, 0.2);
-        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.settingsFromMenu));
+        Assert.Equal(1, app.Prefs.GetInt(PreferenceKeys.SettingsFromMenu));
 
         Assert.True(app.WaitFor(() => app.MenuEntered, 2));
         app.Tap("MenuNewPuzzleButton");
         app.WaitForScene(SceneNames.MainGameScene, 2);
         app.WaitForDeal();
         var game = app.Game;
-        Assert.True(game.soundActive);
+        Assert.True(game.SoundActive);
 
         app.Tap("SettingsButton");
         double opened = app.Host.Time;
@@ -90,7 +90,7 @@ public sealed class SettingsTests
         Assert.False(Stored(app).sound);
 
         // A second after the opening the game re-reads the settings: sound is off now.
-        Assert.True(app.WaitFor(() => !game.soundActive, 1.5));
+        Assert.True(app.WaitFor(() => !game.SoundActive, 1.5));
         Assert.Equal(SceneNames.MainGameScene, app.Active);
     }
 
@@ -100,26 +100,26 @@ public sealed class SettingsTests
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MainGameScene);
         app.WaitForDeal();
         var game = app.Game;
-        Assert.True(game.playWithExtraJokers);
+        Assert.True(game.PlayWithExtraJokers);
         app.Tap("SettingsButton");
         app.Host.Advance(1.5);
         Assert.Equal(SceneNames.Settings, app.Active);
         // The veil takes taps meant for the table below.
-        Assert.Equal(SceneNames.Settings, app.Runtime.HitTest(AppSession.StripPoint(game.columns[5].spots[0].who!))!.Scene!.Name);
+        Assert.Equal(SceneNames.Settings, app.Runtime.HitTest(AppSession.StripPoint(game.Columns[5].Spots[0].Who!))!.Scene!.Name);
 
         app.Tap("ExtraJokersSwitch row");
         app.Back();
         app.Host.Frame();
         Assert.Equal(SceneNames.MainGameScene, app.Active);
         Assert.Same(game, app.Game);
-        Assert.True(game.playWithExtraJokers);
-        Assert.False(SettingsReaders.extraJokersWhenGameCreated(app.Runtime));
+        Assert.True(game.PlayWithExtraJokers);
+        Assert.False(SettingsReaders.ExtraJokersWhenGameCreated(app.Runtime));
     }
 
     [Fact]
     public void Opened_alone_with_no_game_below_OK_leads_to_the_menu_whatever_the_stored_origin()
     {
-        // "settingsFromMenu" absent reads 0 (over a game), but there is no game to go back to.
+        // "SettingsFromMenu" absent reads 0 (over a game), but there is no game to go back to.
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.Settings);
         app.Tap("OkButton");
         app.WaitForScene(SceneNames.MenuScene, 0.1);

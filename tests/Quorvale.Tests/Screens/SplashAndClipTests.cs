@@ -12,7 +12,7 @@ public sealed class SplashAndClipTests
     {
         using var app = new AppSession().NotFirstRun().Boot();
         var splash = app.Get<SplashViewController>();
-        var pictures = new[] { splash.splashImage.GetRequiredComponent<Image>(), splash.zembrookLogo.GetRequiredComponent<Image>() };
+        var pictures = new[] { splash.SplashImage.GetRequiredComponent<Image>(), splash.ZembrookLogo.GetRequiredComponent<Image>() };
         app.Host.Advance(1.98);
         Assert.All(pictures, p => Assert.Equal(1f, p.Tint.A));
 
@@ -38,34 +38,34 @@ public sealed class SplashAndClipTests
     {
         using var app = new AppSession().Boot(SceneNames.Tutorial2);
         var player = app.Get<TutorialPlayer>();
-        Assert.False(player.image.GameObject.IsShown);
+        Assert.False(player.Image.GameObject.IsShown);
         app.Host.Frame();
         // Prepared: the picture at 1 s is the still, paused.
-        Assert.True(player.image.GameObject.IsShown);
-        Assert.Same(player.vp.Texture, player.image.Texture);
-        Assert.Equal(TutorialPlayer.StillTime, player.vp.Time);
-        Assert.False(player.vp.IsPlaying);
-        Assert.True(player.firstFrameImage.GameObject.IsShown);
-        Assert.True(player.playButton.GameObject.IsShown);
+        Assert.True(player.Image.GameObject.IsShown);
+        Assert.Same(player.Vp.Texture, player.Image.Texture);
+        Assert.Equal(TutorialPlayer.StillTime, player.Vp.Time);
+        Assert.False(player.Vp.IsPlaying);
+        Assert.True(player.FirstFrameImage.GameObject.IsShown);
+        Assert.True(player.PlayButton.GameObject.IsShown);
 
-        while (app.Get<TutorialViewController>().currentCell < ScreenTutorialPages.ClipPage) app.Tap("NextButton");
+        while (app.Get<TutorialViewController>().CurrentCell < ScreenTutorialPages.ClipPage) app.Tap("NextButton");
         Assert.True(app.WaitFor(() => !app.Get<TutorialViewController>().IsScrolling, 2));
-        int version = player.vp.Texture.Version;
+        int version = player.Vp.Texture.Version;
         app.Tap("TutorialPlayButton");
-        Assert.False(player.firstFrameImage.GameObject.IsShown);
-        Assert.False(player.playButton.GameObject.IsShown);
-        Assert.True(player.vp.IsPlaying);
+        Assert.False(player.FirstFrameImage.GameObject.IsShown);
+        Assert.False(player.PlayButton.GameObject.IsShown);
+        Assert.True(player.Vp.IsPlaying);
         app.Host.Advance(1);
-        Assert.True(player.vp.Texture.Version > version);
+        Assert.True(player.Vp.Texture.Version > version);
 
-        Assert.True(app.WaitFor(() => !player.vp.IsPlaying, ScreenTutorialClip.ClipLength));
-        Assert.True(player.playButton.GameObject.IsShown);
-        Assert.Equal(ScreenTutorialClip.ClipLength, player.vp.Time);
+        Assert.True(app.WaitFor(() => !player.Vp.IsPlaying, ScreenTutorialClip.ClipLength));
+        Assert.True(player.PlayButton.GameObject.IsShown);
+        Assert.Equal(ScreenTutorialClip.ClipLength, player.Vp.Time);
 
         // Played again from the start.
         app.Tap("TutorialPlayButton");
-        Assert.True(player.vp.IsPlaying);
-        Assert.InRange(player.vp.Time, 0, 0.1);
+        Assert.True(player.Vp.IsPlaying);
+        Assert.InRange(player.Vp.Time, 0, 0.1);
     }
 
     [Fact]
