@@ -46,6 +46,8 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // Finding the fonts starts processes; it runs while the window system starts up.
+        var fontFiles = Task.Run(FontFinder.FindBoth);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -64,7 +66,7 @@ public static class DesktopHost
             Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
             Rlgl.DisableBackfaceCulling();      // 2D only: shapes may wind either way
 
-            text = TextPainter.LoadSystemFonts(notes.Add);
+            text = TextPainter.LoadSystemFonts(fontFiles.Result, notes.Add);
             renderer = new RaylibRenderer(text);
             audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
             var opener = new LateLogUrlOpener();

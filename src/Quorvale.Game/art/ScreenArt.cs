@@ -25,8 +25,8 @@ public static class ScreenArt
 
     // ---- pictures ------------------------------------------------------------------------------
 
-    /// <summary>The splash picture: the felt, a fan of cards and the game's name.</summary>
-    public static Sprite Splash => Single(ref _splash, () => new Sprite("splash", SplashWidth, SplashHeight, PaintSplash));
+    /// <summary>The splash picture: a fan of cards and the game's name, on transparent, to lie over the player's felt.</summary>
+    public static Sprite Splash => Single(ref _splash, () => new Sprite("splash", SplashWidth, SplashHeight, PaintSplashForeground));
 
     /// <summary>The maker's logo: a gold emblem and the name, light on transparent.</summary>
     public static Sprite MakerLogo => Single(ref _logo, () => new Sprite("maker-logo", LogoWidth, LogoHeight, PaintLogo));
@@ -139,14 +139,6 @@ public static class ScreenArt
 
     // ---- painters ----------------------------------------------------------------------------------
 
-    private static void PaintSplash(ICanvas c)
-    {
-        // The felt, painted through a placed canvas at its own size.
-        TableArt.Felt(Palette.FeltGreen).Draw(new PlacedCanvas(c, 0, 0, 1, SplashWidth, SplashHeight));
-        PaintSplashForeground(c);
-    }
-
-    /// <summary>Everything of the splash picture but the felt, which is painted larger than the picture by design.</summary>
     internal static void PaintSplashForeground(ICanvas c)
     {
         // A soft shadow where the fan meets the table.
