@@ -168,8 +168,11 @@ public static class DesktopHost
             if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
             Raylib.EndDrawing(); // shows the frame and polls the window's events once
             if (frames == 1)
+            {
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                     $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+                WindowIcon.Apply(); // after the first frame, which matters more to a waiting player
+            }
             if (last)
             {
                 stats?.Tick();
