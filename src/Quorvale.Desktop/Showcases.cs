@@ -144,13 +144,7 @@ public static class Showcases
         {
             var target = column.Spots[j];
             if (target.Who == cards[j]) continue;
-            var other = target.Who!;
-            var from = cards[j].ColumnSpot!;
-            int here = cards[j].GameObject.GetSiblingIndex(), there = other.GameObject.GetSiblingIndex();
-            cards[j].AnimateCardToSpot(target, true, there);
-            other.AnimateCardToSpot(from, true, here);
-            cards[j].GameObject.Position = target.Spot.Position;
-            other.GameObject.Position = from.Spot.Position;
+            TableArrangement.Exchange(gc, cards[j], target);
         }
         yield return null;
         column.AutoFlipActive = autoFlip;
@@ -178,7 +172,7 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         var gc = Game(rt)!;
-        foreach (var c in new[] { 1, 4, 6, 9 }) gc.Columns[c].Solved = true;
+        foreach (var c in new[] { 1, 4, 6, 9 }) TableArrangement.Solve(gc, c);
         while (gc.DeckPileCount > 0)
         {
             var top = gc.MyDeck.GetNextCardToDeal(gc.DeckPileCount)!;

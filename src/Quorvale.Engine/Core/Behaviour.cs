@@ -34,11 +34,10 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
-    /// <summary>Runs the named parameterless method of this behaviour once, <paramref name="delaySeconds"/> later.</summary>
-    public void Schedule(string methodName, double delaySeconds) => Runtime.Scheduler.Schedule(this, methodName, delaySeconds);
+    /// <summary>Runs <paramref name="action"/> once on the main thread, <paramref name="delaySeconds"/> later,
+    /// never in the frame it was scheduled in. The handle tells whether it is still to come and cancels it.</summary>
+    public ScheduledCall Schedule(Action action, double delaySeconds) => Runtime.Scheduler.Schedule(this, action, delaySeconds);
 
     /// <summary>Drops every pending scheduled call of this behaviour.</summary>
     public void CancelScheduled() => Runtime.Scheduler.CancelAll(this);
-
-    public bool IsScheduled(string methodName) => Runtime.Scheduler.IsPending(this, methodName);
 }

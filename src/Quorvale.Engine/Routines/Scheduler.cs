@@ -1,55 +1,81 @@
-using System.Reflection;
-
 namespace Quorvale.Engine;
 
-/// <summary>Calls of a behaviour's own parameterless methods by name, once, after a delay.</summary>
+/// <summary>Delegates run once on the main thread after a delay, each behind a <see cref="ScheduledCall"/> handle.</summary>
 public sealed class Scheduler
 {
-    private static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
-    private static readonly Comparison<Entry> ByDue = (a, b) =>
+    private static readonly Comparison<ScheduledCall> ByDue = (a, b) =>
     {
         int c = a.Due.CompareTo(b.Due);
         return c != 0 ? c : a.Id.CompareTo(b.Id);
     };
     private readonly Runtime _runtime;
-    private readonly List<Entry> _pending = new();
-    private readonly List<Entry> _due = new();
+    private readonly List<ScheduledCall> _pending = new();
+    private readonly List<ScheduledCall> _due = new();
     private long _nextId;
 
-    internal Scheduler(Runtime runtime) => this._runtime = runtime;
+    internal Scheduler(Runtime runtime) => _runtime = runtime;
 
     public int Count => _pending.Count;
 
-    internal void Schedule(Behaviour owner, string methodName, double delay)
+    /// <summary>The earliest time a pending call falls due, or null with none pending.</summary>
+    public double? NextDue
     {
-        ArgumentNullException.ThrowIfNull(methodName);
-        var method = Resolve(owner.GetType(), methodName);
-        if (owner.GameObject.Scene is { IsUnloaded: true }) return;
-        _pending.Add(new Entry(++_nextId, owner, methodName, method, _runtime.Clock.Time + delay, _runtime.FrameCount));
+        get
+        {
+            double? next = null;
+            foreach (var e in _pending)
+            {
+                if (next == null || e.Due < next) next = e.Due;
+            }
+            return next;
+        }
+    }
+
+    internal ScheduledCall Schedule(Behaviour owner, Action action, double delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var call = new ScheduledCall(++_nextId, owner, action, _runtime.Clock.Time + delay, _runtime.FrameCount);
+        // A behaviour of an unloaded scene gets a handle that is never pending.
+        if (owner.GameObject.Scene is { IsUnloaded: true }) call.IsPending = false;
+        else _pending.Add(call);
+        return call;
+    }
+
+    internal void Reschedule(ScheduledCall call, double delay)
+    {
+        if (call.IsPending) _pending.Remove(call);
+        call.IsPending = false;
+        if (call.Owner.GameObject.Scene is { IsUnloaded: true }) return;
+        call.Id = ++_nextId;
+        call.Due = _runtime.Clock.Time + delay;
+        call.Frame = _runtime.FrameCount;
+        call.IsPending = true;
+        _pending.Add(call);
+    }
+
+    internal void Cancel(ScheduledCall call)
+    {
+        call.IsPending = false;
+        _pending.Remove(call);
     }
 
     internal void CancelAll(Behaviour owner)
     {
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (_pending[i].Owner == owner) _pending.RemoveAt(i);
+            if (_pending[i].Owner != owner) continue;
+            _pending[i].IsPending = false;
+            _pending.RemoveAt(i);
         }
-    }
-
-    internal bool IsPending(Behaviour owner, string methodName)
-    {
-        foreach (var e in _pending)
-        {
-            if (e.Owner == owner && e.Name == methodName) return true;
-        }
-        return false;
     }
 
     internal void CancelAllOfScene(Scene scene)
     {
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            if (_pending[i].Owner.GameObject.Scene == scene) _pending.RemoveAt(i);
+            if (_pending[i].Owner.GameObject.Scene != scene) continue;
+            _pending[i].IsPending = false;
+            _pending.RemoveAt(i);
         }
     }
 
@@ -70,40 +96,10 @@ public sealed class Scheduler
         foreach (var e in _due)
         {
             // A call cancelled by an earlier call of this pass no longer runs.
-            if (!RemovePending(e.Id)) continue;
-            // The method's own exception, not a reflection wrapper, reaches the caller.
-            e.Method.Invoke(e.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
+            if (!e.IsPending) continue;
+            Cancel(e);
+            e.Action();
         }
         _due.Clear();
     }
-
-    private bool RemovePending(long id)
-    {
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            if (_pending[i].Id != id) continue;
-            _pending.RemoveAt(i);
-            return true;
-        }
-        return false;
-    }
-
-    private static MethodInfo Resolve(Type type, string name)
-    {
-        lock (Methods)
-        {
-            if (Methods.TryGetValue((type, name), out var m)) return m;
-            // Walk the class chain so private methods of base classes are found as well.
-            for (var t = type; t != null && m == null; t = t.BaseType)
-            {
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                    Type.EmptyTypes);
-            }
-            if (m == null) throw new ArgumentException($"{type.Name} has no parameterless method '{name}'.", nameof(name));
-            Methods[(type, name)] = m;
-            return m;
-        }
-    }
-
-    private readonly record struct Entry(long Id, Behaviour Owner, string Name, MethodInfo Method, double Due, long Frame);
 }

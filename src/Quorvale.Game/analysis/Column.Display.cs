@@ -1,6 +1,7 @@
 namespace Quorvale.Game;
 
-/// <summary>The three orders a column can show its cards in, and the move into that order.</summary>
+/// <summary>The three orders a column can show its cards in, and the move into that order: the
+/// table model takes the new order first, then the cards glide there.</summary>
 public sealed partial class Column
 {
     private readonly List<CardView> _groupBuffer = new();
@@ -65,11 +66,13 @@ public sealed partial class Column
     {
         AllCardSuits.Clear();
         var books = new SortCollection();
-        if (Solved && !IsSearching)
+        var table = Table;
+        if (table != null && Solved && !IsSearching)
         {
-            foreach (var card in _usedCards)
+            foreach (var slot in table.BookOrder(Index))
             {
-                if (card.ColumnSpot != null && card.ColumnSpot.ColumnId == ColumnIndex && !books.SortedCards.Contains(card))
+                var card = Game.MyDeck.ViewOf(slot);
+                if (card.ColumnSpot != null && card.ColumnSpot.ColumnId == Index && !books.SortedCards.Contains(card))
                     books.SortedCards.Add(card);
             }
         }
@@ -82,8 +85,6 @@ public sealed partial class Column
             AllCardSuits.Add(single);
         }
     }
-
-    private int ColumnIndex => Spots.Length > 0 && Spots[0] != null ? Spots[0].ColumnId : -1;
 
     private void AppendJokersAsSingles()
     {
@@ -107,21 +108,20 @@ public sealed partial class Column
     }
 
     /// <summary>Moves the k-th card of the groups into spot k, each taking over the drawing place
-    /// of the card that lay in that spot before; never more cards than the column has spots.</summary>
+    /// of the card that lay in that spot before. Groups that are not exactly the column's cards
+    /// are refused by the table model, and nothing moves.</summary>
     private void ShowGroups()
     {
+        var table = Table;
+        if (table == null) return;
         var recorded = new int[Spots.Length];
         for (int i = 0; i < Spots.Length; i++)
             recorded[i] = Spots[i]?.Who?.GameObject.GetSiblingIndex() ?? 0;
-        int k = 0;
-        foreach (var group in AllCardSuits)
-        {
-            foreach (var card in group.SortedCards)
-            {
-                if (k >= Spots.Length) return;
-                card.AnimateCardToSpot(Spots[k], true, recorded[k]);
-                k++;
-            }
-        }
+        var order = new List<CardView>(Spots.Length);
+        foreach (var group in AllCardSuits) order.AddRange(group.SortedCards);
+        var slots = new int[order.Count];
+        for (int k = 0; k < slots.Length; k++) slots[k] = order[k].Slot;
+        if (!table.ApplyOrder(Index, slots).Done) return;
+        for (int k = 0; k < order.Count; k++) order[k].PlaceIntoSpot(Spots[k], recorded[k], CardView.GlideSpeed);
     }
 }

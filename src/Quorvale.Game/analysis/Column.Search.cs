@@ -4,9 +4,10 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The column's book search on its worker thread. Nothing is locked: the worker publishes its
-/// result through a volatile field and a volatile end flag, and the frame thread applies it on its
-/// next per-frame step, after checking that the column still holds the cards that were searched.
+/// The column's book search on its worker thread. Nothing is locked: the worker gets a copy of the
+/// column's cards, publishes its result through a volatile field and a volatile end flag, and the
+/// frame thread hands it to the table model on its next per-frame step; the model refuses a result
+/// for cards the column no longer holds.
 /// </summary>
 public sealed partial class Column
 {
@@ -41,7 +42,7 @@ public sealed partial class Column
     /// earlier end-of-game poll was waiting is always searched before the game is counted.
     /// </summary>
     public bool IsSearchPending =>
-        IsSearching || _restartsWaiting > 0 || ClearFlag || IsScheduled(nameof(SortAllCards)) || IsScheduled(nameof(FindAllBooks));
+        IsSearching || _restartsWaiting > 0 || ClearFlag || IsDelayedSearchScheduled;
 
     // KillThread routines still polling for their worker to end.
     private int _restartsWaiting;
@@ -58,22 +59,17 @@ public sealed partial class Column
             return;
         }
         Interlocked.Exchange(ref _searchCount, 0);
-        if (!Solved)
-        {
-            // A solved column keeps its books for the statistics; a new search of it ends at once.
-            TotalBooks = 0;
-            TotalRuns = 0;
-        }
-        _usedCards.Clear();
         ShowAllCardsThinking();
 
-        var cards = new CardView?[Spots.Length];
+        // A solved column keeps its books for the statistics; a new search of it ends at once.
+        var table = Table!;
+        var cards = new int[Spots.Length];
         var copy = new SearchCard[Spots.Length];
         for (int i = 0; i < Spots.Length; i++)
         {
-            var c = Spots[i]?.Who;
-            cards[i] = c;
-            copy[i] = c == null ? SearchCard.Empty : new SearchCard(c.CardValue, c.CardSuit, c.IsWild);
+            int card = table.CardAt(Index, i);
+            cards[i] = card;
+            copy[i] = new SearchCard(table.ValueOf(card), table.SuitOf(card), table.IsWildIn(card, Index));
         }
         bool alreadySolved = Solved;
         _stopSource?.Dispose();
@@ -90,7 +86,7 @@ public sealed partial class Column
         worker.Start();
     }
 
-    private void WorkerBody(CardView?[] cards, SearchCard[] copy, bool alreadySolved,
+    private void WorkerBody(int[] cards, SearchCard[] copy, bool alreadySolved,
         Func<SearchCard[], CancellationToken, BookSearchResult> search, CancellationToken stop, Log log)
     {
         FinishedSearch result;
@@ -126,35 +122,17 @@ public sealed partial class Column
         FindAllBooks();
     }
 
-    /// <summary>Takes over the result of the search that just ended, unless the column no longer
-    /// holds the cards it searched: such a stale result never marks the column solved.</summary>
+    /// <summary>Hands the result of the search that just ended to the table model, which refuses it
+    /// when the column no longer holds the cards that were searched: a stale result never solves it.</summary>
     private void ApplyFinishedSearch()
     {
         var result = _finished;
         _finished = null;
         if (result?.Found is not { Solved: true } found || Solved) return;
-        if (!StillHolds(result.Cards)) return;
-        TotalBooks = found.TotalBooks;
-        TotalRuns = found.TotalRuns;
-        _usedCards.Clear();
-        foreach (var index in found.Order)
-        {
-            var card = result.Cards[index];
-            if (card != null) _usedCards.Add(card);
-        }
-        Solved = true;
+        var bookOrder = new int[found.Order.Length];
+        for (int i = 0; i < bookOrder.Length; i++) bookOrder[i] = result.Cards[found.Order[i]];
+        Table!.MarkSolved(Index, result.Cards, found.TotalBooks, found.TotalRuns, bookOrder);
     }
 
-    private bool StillHolds(CardView?[] searched)
-    {
-        if (searched.Length != Spots.Length) return false;
-        foreach (var card in searched)
-        {
-            if (card?.ColumnSpot == null || card.ColumnSpot.ColumnId != Spots[0].ColumnId) return false;
-            if (Spots[card.ColumnSpot.SpotId].Who != card) return false;
-        }
-        return true;
-    }
-
-    private sealed record FinishedSearch(CardView?[] Cards, BookSearchResult? Found, long SearchCount);
+    private sealed record FinishedSearch(int[] Cards, BookSearchResult? Found, long SearchCount);
 }

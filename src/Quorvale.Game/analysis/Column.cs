@@ -3,34 +3,39 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// A column of 3..13 spots. It searches itself for books on a worker thread of its own, presents
-/// itself once solved (book order, chime, flip), and shows its cards in the chosen order.
+/// A column of 3..13 spots as the table shows it. It searches the table model's cards of the
+/// column for books on a worker thread of its own, records a solved result in the model, presents
+/// itself once solved (book order, chime, flip), and lays its cards out in the chosen order.
 /// </summary>
 public sealed partial class Column : Behaviour
 {
-    public const int MatchBook = 1;
-    public const int RunBook = 2;
     public const string CompletedSoundName = "columnCompletedSound";
     public const string SecondCompletedSoundName = "swish2";
 
     public ColumnSpot[] Spots = Array.Empty<ColumnSpot>();
 
-    // Written on the frame thread only (from a validated search result), read by both threads.
-    private volatile bool _solvedFlag;
-    public bool Solved
-    {
-        get => _solvedFlag;
-        set => _solvedFlag = value;
-    }
+    /// <summary>Which column of the table this is (0..10).</summary>
+    public int Index { get; private set; }
+
+    public GameController Game { get; private set; } = null!;
+
+    private TableModel? Table => Game?.Table;
+
+    /// <summary>The table model has the column solved.</summary>
+    public bool Solved => Table?.IsSolved(Index) ?? false;
 
     public bool SolvedExecuted;
-    public int TotalBooks;
-    public int TotalRuns;
+
+    /// <summary>Sets found in the column once it is solved.</summary>
+    public int TotalBooks => Table?.SetsIn(Index) ?? 0;
+
+    /// <summary>Runs found in the column once it is solved.</summary>
+    public int TotalRuns => Table?.RunsIn(Index) ?? 0;
+
     private bool _soundActive = true;
     public bool AutoFlipActive = true;
     private long _searchCount;
     private AudioSource _audioSource = null!;
-    private readonly List<CardView> _usedCards = new();
     public List<SortCollection> AllCardSuits = new();
 
     /// <summary>The column's number of spots, which is also its wild rank.</summary>
@@ -38,9 +43,18 @@ public sealed partial class Column : Behaviour
 
     public long SearchCount => Interlocked.Read(ref _searchCount);
 
-    public void InitColumn(int count)
+    public void InitColumn(GameController game, int index)
     {
-        Spots = new ColumnSpot[count];
+        Game = game;
+        Index = index;
+        Spots = new ColumnSpot[DealLayout.ColumnSize(index)];
+    }
+
+    /// <summary>The picture of the card in spot <paramref name="spot"/>, or null before the deal.</summary>
+    public CardView? ViewAt(int spot)
+    {
+        var table = Table;
+        return table == null ? null : Game.MyDeck.ViewOf(table.CardAt(Index, spot));
     }
 
     protected override void Awake()
@@ -155,7 +169,14 @@ public sealed partial class Column : Behaviour
         FindAllBooks();
     }
 
-    public void DelayedFindBooks() => Schedule(nameof(FindAllBooks), 0.25);
+    // The latest of each kind of delayed call; calls of one kind share their delay, so an earlier
+    // one is pending only while the latest is.
+    private ScheduledCall? _findCall, _sortCall;
 
-    public void DelayedSort() => Schedule(nameof(SortAllCards), 0.25);
+    public void DelayedFindBooks() => _findCall = Schedule(FindAllBooks, 0.25);
+
+    public void DelayedSort() => _sortCall = Schedule(SortAllCards, 0.25);
+
+    /// <summary>A sort or search asked for after a move is still to come.</summary>
+    private bool IsDelayedSearchScheduled => _findCall is { IsPending: true } || _sortCall is { IsPending: true };
 }

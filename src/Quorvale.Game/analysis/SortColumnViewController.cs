@@ -5,7 +5,7 @@ namespace Quorvale.Game;
 /// <summary>The small dialog that re-orders one column by suit, by value or by book.</summary>
 public sealed class SortColumnViewController : Behaviour
 {
-    public GameController GameController = null!;
+    public MoveController Moves = null!;
     public int SelectedColumn;
 
     /// <summary>Names the column in the dialog's title, when the scene gives it one.</summary>
@@ -18,24 +18,24 @@ public sealed class SortColumnViewController : Behaviour
         // The title follows the column the dialog was opened for; rebuilt only when that changes.
         if (Title == null || !GameObject.IsShown || _titledColumn == SelectedColumn) return;
         _titledColumn = SelectedColumn;
-        Title.Text = "Sort column " + GameController.ColumnNames[Math.Clamp(SelectedColumn, 0, 10)];
+        Title.Text = "Sort column " + ColumnLabels.ColumnNames[Math.Clamp(SelectedColumn, 0, 10)];
     }
 
     public void OnSortSuitPressed()
     {
-        GameController.SortSelectedRow(SelectedColumn);
+        Moves.SortSelectedRowBySuit(SelectedColumn);
         GameObject.Hide();
     }
 
     public void OnSortValuePressed()
     {
-        GameController.SortSelectedRowByValue(SelectedColumn);
+        Moves.SortSelectedRowByValue(SelectedColumn);
         GameObject.Hide();
     }
 
     public void OnSortBookPressed()
     {
-        GameController.SortSelectedRowByBook(SelectedColumn);
+        Moves.SortSelectedRowByBook(SelectedColumn);
         GameObject.Hide();
     }
 

@@ -2,26 +2,32 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>Taps, double taps and drags on a card, turned into calls to the game controller.</summary>
+/// <summary>Taps, double taps and drags on a card, turned into calls to the move controller. Cards
+/// out of play take no input.</summary>
 public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, IDragHandler, IDropHandler,
     IPointerUpHandler, IPointerTapHandler, ITriggerHandler
 {
     public void OnTap(PointerEvent e) => OnCardTapped();
 
+    private MoveController? Moves => Controller?.Moves;
+
+    /// <summary>Cards in the discards (also those still on their way there) are out of play.</summary>
+    private bool OutOfPlay => Location.Place is CardPlace.Discards or CardPlace.Nowhere;
+
     public void OnCardTapped()
     {
-        if (CardIsDisable) return;
-        var gc = Controller;
-        gc?.CardSelected(this);
+        if (CardIsDisable || OutOfPlay) return;
+        var moves = Moves;
+        moves?.CardSelected(this);
         MouseClicks += 1;
         if (MouseClicks == 2)
         {
             MouseClicks = 0;
-            if (ColumnSpot != null) gc?.DisplaySortOptions(this);
+            if (ColumnSpot != null) moves?.DisplaySortOptions(this);
         }
         else
         {
-            Schedule(nameof(CheckMouseDoubleClick), MouseTimerLimit);
+            Schedule(CheckMouseDoubleClick, MouseTimerLimit);
         }
     }
 
@@ -38,9 +44,9 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
 
     public void OnBeginDrag()
     {
-        if (CardIsDisable || ColumnSpot != null || !FaceUp) return;
+        if (CardIsDisable || OutOfPlay || ColumnSpot != null || !FaceUp) return;
         IsDragged = true;
-        Controller?.ClearHighlightedCard();
+        Moves?.ClearHighlightedCard();
     }
 
     public void OnDrag(PointerEvent e) => OnDrag(e.Position);
@@ -68,27 +74,23 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
             StartPosition = GameObject.Position;
             return;
         }
-        var gc = Controller;
+        var moves = Moves;
         if (ExpandedCard != null)
         {
             var target = ExpandedCard;
             target.ShrinkCard();
             CancelScheduled();
-            gc?.CardSelectedViaDragAndDrop(this, target);
+            moves?.CardSelectedViaDragAndDrop(this, target);
             FadeInAllCards();
             ExpandedCard = null;
         }
         else
         {
             GameObject.Position = StartPosition;
-            if (gc != null)
-            {
-                gc.SelectedCard = null;
-                gc.SelectActive = false;
-            }
+            moves?.ResetSelection();
         }
         ClearHighlight();
-        gc?.FadeInAllOtherColumns();
+        moves?.FadeInAllOtherColumns();
     }
 
     public void OnTriggerEnter(GameObject other)
@@ -102,7 +104,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         CancelScheduled();
         if (column != CurrentTouchedColumn) FadeInAllCards();
         CurrentTouchedColumn = column;
-        Schedule(nameof(FadeOutNonSelectedColumns), 0.5);
+        Schedule(FadeOutNonSelectedColumns, 0.5);
         ExpandedCard = target;
         target.StartRoutine(target.ExpandCard());
     }
@@ -114,7 +116,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         var target = gc.GetCardFromSpot(other);
         if (!IsDragged || target == null) return;
         CancelScheduled();
-        Schedule(nameof(FadeInAllCards), 1.0);
+        Schedule(FadeInAllCards, 1.0);
         if (target.Expanded)
         {
             target.ShrinkCard();
@@ -122,7 +124,5 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         }
     }
 
-    public void FadeOutNonSelectedColumns() => Controller?.FadeOutAllOtherColumns(CurrentTouchedColumn);
-
-    public void DealNextCard() => Controller?.DealNextCardFromDeck();
+    public void FadeOutNonSelectedColumns() => Moves?.FadeOutAllOtherColumns(CurrentTouchedColumn);
 }

@@ -4,7 +4,8 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>How a card travels between places, fades, and grows as a drop target.</summary>
+/// <summary>How a card travels between places, fades, and grows as a drop target. Only pictures
+/// move here: the table model has changed before a move starts.</summary>
 public sealed partial class CardView
 {
     public const float DrawnOrPileSpeed = 180f;
@@ -24,64 +25,38 @@ public sealed partial class CardView
     private Vector3 _restPosition, _restScale;
 
     /// <summary>Sends the card to the deck pile, the drawn-card spot or the discard spot.</summary>
-    public void AnimateCardToSpot(int spot_num, bool showFace)
+    public void MoveToSpot(int spotNumber, bool showFace)
     {
-        if (spot_num == DealLayout.DrawnCardSpot) MyDeck?.UpdateCardCount(this);
-        else if (spot_num == DealLayout.DiscardSpot && SoundActive && Sounds.Count > 0) AudioSource?.PlayOneShot(Sounds[0]);
-        ColumnSpot = null;
-        StartMove(AnimateToSpot(spot_num));
-        GameObject.SetSiblingIndex(spot_num + 1000);
+        if (spotNumber == DealLayout.DiscardSpot && SoundActive && Sounds.Count > 0) AudioSource?.PlayOneShot(Sounds[0]);
+        StartMove(AnimateToSpot(spotNumber));
+        GameObject.SetSiblingIndex(spotNumber + 1000);
         CardImage.Sprite = showFace ? CardFront : CardBack;
         FaceUp = showFace;
     }
 
-    /// <summary>Deals the card into a column spot (the deal has set its wild flag already).</summary>
-    public void AnimateCardToSpot(ColumnSpot cSpot, bool showFace)
+    /// <summary>Deals the card face up into its column spot.</summary>
+    public void DealIntoSpot(ColumnSpot spot)
     {
-        ColumnSpot = cSpot;
-        cSpot.Who = this;
-        StartMove(AnimateToSpot(cSpot, DrawnOrPileSpeed));
-        GameObject.SetSiblingIndex(1000 + 13 * cSpot.ColumnId + cSpot.SpotId);
-        ShowColumnFace(showFace);
+        StartMove(AnimateToSpot(spot, DrawnOrPileSpeed));
+        GameObject.SetSiblingIndex(1000 + 13 * spot.ColumnId + spot.SpotId);
+        ShowColumnFace(true);
     }
 
-    /// <summary>Places the card into a column spot at a drawing order a card of that column held.</summary>
-    public void AnimateCardToSpot(ColumnSpot cSpot, bool showFace, int siblingIndex)
+    /// <summary>Moves the card face up into a column spot at the drawing order a card of that column held.</summary>
+    public void PlaceIntoSpot(ColumnSpot spot, int siblingIndex, float speed)
     {
-        ColumnSpot = cSpot;
-        cSpot.Who = this;
-        var columnSize = Controller?.Columns[cSpot.ColumnId]?.Spots.Length ?? 0;
-        IsWild = CardValue == columnSize || CardValue == Wild;
         GameObject.SetSiblingIndex(siblingIndex);
-        float speed = GlideSpeed;
-        var gc = Controller;
-        if (gc != null && gc.CardTapped)
-        {
-            gc.CardTapped = false;
-            speed = FastPlacementSpeed;
-        }
-        StartMove(AnimateToSpot(cSpot, speed));
-        ShowColumnFace(showFace);
+        StartMove(AnimateToSpot(spot, speed));
+        ShowColumnFace(true);
     }
 
-    /// <summary>Takes the card out of its column and sends it face down to the discard spot.</summary>
-    public void Remove()
-    {
-        if (ColumnSpot != null)
-        {
-            ColumnSpot.Who = null;
-            ColumnSpot = null;
-        }
-        AnimateCardToSpot(DealLayout.DiscardSpot, false);
-    }
-
-    public IEnumerator AnimateToSpot(int spotNum)
+    public IEnumerator AnimateToSpot(int spotNumber)
     {
         CoroutineIsRunning = true;
-        float step = spotNum == DealLayout.DiscardSpot ? DiscardSpeed : DrawnOrPileSpeed;
+        float step = spotNumber == DealLayout.DiscardSpot ? DiscardSpeed : DrawnOrPileSpeed;
         var gc = Controller;
         if (gc == null) yield break;
-        var destination = gc.Spots[spotNum].Position;
+        var destination = gc.Spots[spotNumber].Position;
         while (true)
         {
             GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
@@ -89,15 +64,15 @@ public sealed partial class CardView
             yield return Wait.Seconds(StepWait);
         }
         CoroutineIsRunning = false;
-        if (spotNum == DealLayout.DiscardSpot) ArriveInDiscards();
+        if (spotNumber == DealLayout.DiscardSpot) ArriveInDiscards();
     }
 
-    public IEnumerator AnimateToSpot(ColumnSpot cSpot, float speed)
+    public IEnumerator AnimateToSpot(ColumnSpot spot, float speed)
     {
         float step = speed;
         CoroutineIsRunning = true;
         GameObject.LocalScale = new Vector3(BaseScale, BaseScale, 1);
-        var destination = cSpot.Spot.Position;
+        var destination = spot.Spot.Position;
         while (true)
         {
             GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
@@ -107,6 +82,7 @@ public sealed partial class CardView
         CoroutineIsRunning = false;
     }
 
+    /// <summary>At the discard spot the card joins the overlay of cards out of play, face up.</summary>
     private void ArriveInDiscards()
     {
         ShowFront();

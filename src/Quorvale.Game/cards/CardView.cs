@@ -3,20 +3,22 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// One physical card on the table: identity, its three pictures, face-up state, wild flag, the
-/// column spot it lies in, its tint and its input state. Movement and input live in the other
-/// parts of this class.
+/// One physical card on the table as a picture: identity, its three pictures, face-up state, tint
+/// and input state. Where it lies and whether it is wild come from the table model; movement and
+/// input live in the other parts of this class.
 /// </summary>
 public sealed partial class CardView : Behaviour
 {
-    public const int Wild = -1;
-
     public static readonly Color4 NormalTint = new(1, 1, 1, 1);
     public static readonly Color4 HighlightTint = new(1, 0.92156863f, 0.015686275f, 1);
     public static readonly Color4 ThinkingTint = new(0, 1, 1, 1);
     public static readonly Color4 DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
 
     public int CardId;
+
+    /// <summary>The card's deck slot, its name in the table model.</summary>
+    public int Slot { get; private set; } = TableModel.NoCard;
+
     public int CardSuit;
     public int CardValue;
     public GameObject? CardFace;
@@ -26,8 +28,6 @@ public sealed partial class CardView : Behaviour
     public Sprite? CardBack;
     public Sprite? LargeCardFront;
     public bool FaceUp;
-    public ColumnSpot? ColumnSpot;
-    public bool IsWild;
     public bool EnlargedCardsActive = true;
     public bool SoundActive = true;
     public bool AutoFlipActive = true;
@@ -55,6 +55,31 @@ public sealed partial class CardView : Behaviour
 
     private GameController? Controller => MyDeck?.GameController;
 
+    private TableModel? Table => MyDeck?.GameController?.Table;
+
+    /// <summary>Where the table model says the card lies.</summary>
+    public CardLocation Location => Table?.Locate(Slot) ?? CardLocation.Nowhere;
+
+    /// <summary>The column spot the card lies in, or null when it lies in none.</summary>
+    public ColumnSpot? ColumnSpot
+    {
+        get
+        {
+            var at = Location;
+            return at.Place == CardPlace.Column ? Controller!.Columns[at.Column].Spots[at.Spot] : null;
+        }
+    }
+
+    /// <summary>Wild in the column it lies in: its value is the column's size, or it is a joker.</summary>
+    public bool IsWild
+    {
+        get
+        {
+            var at = Location;
+            return at.Place == CardPlace.Column && Table!.IsWildIn(Slot, at.Column);
+        }
+    }
+
     protected override void Awake()
     {
         AudioSource = GameObject.GetComponent<AudioSource>();
@@ -68,7 +93,7 @@ public sealed partial class CardView : Behaviour
     {
         // Only presentation: the badge follows the wild flag of a face-up card lying in a column.
         if (WildBadge == null) return;
-        bool show = IsWild && FaceUp && ColumnSpot != null;
+        bool show = FaceUp && IsWild;
         if (show != WildBadge.IsShown) WildBadge.SetShown(show);
         if (show)
         {
@@ -77,8 +102,9 @@ public sealed partial class CardView : Behaviour
         }
     }
 
-    public void InitCard(Sprite cardImage, int id, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
+    public void InitCard(Sprite cardImage, int id, int slot, DeckManager deck, int suit, int value, Sprite cardBackImage, Sprite cardImage2)
     {
+        Slot = slot;
         CardFront = cardImage;
         CardBack = cardBackImage;
         CardFace = GameObject;
@@ -88,7 +114,6 @@ public sealed partial class CardView : Behaviour
         CardValue = value;
         CardImage.Sprite = cardImage;
         MyDeck = deck;
-        IsWild = false;
         if (WildBadge?.GetComponent<Image>() is { } mark) mark.Sprite = CardArt.WildMark(value);
         ReadSettings();
     }
@@ -150,7 +175,7 @@ public sealed partial class CardView : Behaviour
         if (SoundActive && Sounds.Count > 2 && AudioSource != null) AudioSource.PlayOneShot(Sounds[2]);
     }
 
-    public void FadeInAllCards() => Controller?.FadeInAllOtherColumns();
+    public void FadeInAllCards() => Controller?.Moves.FadeInAllOtherColumns();
 
     public override string ToString() => CardNotation.Format(CardValue, CardSuit);
 }

@@ -3,16 +3,22 @@ using Quorvale.Engine;
 
 namespace Quorvale.Game;
 
-/// <summary>One place in a column: its spot object on the table and the card lying there.</summary>
+/// <summary>One place in a column: its spot object on the table, and the picture of the card the
+/// table model says lies there.</summary>
 public sealed class ColumnSpot
 {
     public static readonly Vector2 TriggerOffset = new(0, 149.5f);
     public static readonly Vector2 TriggerSize = new(265, 115);
 
     public GameObject Spot = null!;
-    public CardView? Who;
     public int SpotId;
     public int ColumnId;
+
+    /// <summary>The column this spot belongs to.</summary>
+    public Column Column = null!;
+
+    /// <summary>The card lying here, or null before the deal.</summary>
+    public CardView? Who => Column.ViewAt(SpotId);
 
     /// <summary>Stores the spot object and gives it the trigger area a dragged card overlaps.</summary>
     public void SetSpot(GameObject spotObject)
@@ -24,8 +30,4 @@ public sealed class ColumnSpot
         area.GravityScale = 0;
         area.Enabled = true;
     }
-
-    public void SetCard(CardView card) => Who = card;
-
-    public void ClearSpotCard() => Who = null;
 }

@@ -3,14 +3,13 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// Owns every card of one game: the deck slots, the card objects, the shuffled order they are
-/// dealt in and the per-rank count of cards seen face up.
+/// Owns the card objects of one game, one per deck slot, and the shuffled order they are dealt
+/// in; it deals the table model and lays the cards out as dealt.
 /// </summary>
 public sealed class DeckManager : Behaviour
 {
-    public const int CardCount = 58;
-    public const int Decks = 2;
-    public const int Wild = -1;
+    public const int CardCount = DeckSlots.CardCount;
+    public const int Decks = DeckSlots.Decks;
 
     public CardType[] Deck = new CardType[116];
     public int TotalCards = 116;
@@ -20,10 +19,8 @@ public sealed class DeckManager : Behaviour
     public Sprite[] ExtraJokers = Array.Empty<Sprite>();
     public ObjectTemplate MasterCard = null!;
     public Sprite CardBack = null!;
-    public int[] CardCountList = new int[12];
     public int[] Order = new int[116];
-    public GameController GameController = null!;
-    public int DeckMarker;
+    public GameController GameController { get; private set; } = null!;
 
     private bool ExtraJokersInPlay => Deck.Length > TotalCards;
 
@@ -31,7 +28,6 @@ public sealed class DeckManager : Behaviour
     {
         GameController = GameObject.GetRequiredComponent<GameController>();
         GameController.GameOverController?.OnCleanTable.Add(ClearTable);
-        CardCountList = new int[12];
         if (GameController.PlayWithExtraJokers)
         {
             Deck = new CardType[119];
@@ -44,10 +40,16 @@ public sealed class DeckManager : Behaviour
         GameController = gc;
         InitCardStructures();
         BuildCards();
-        ShuffleDeck(116);
+        int seed = ShuffleDeck();
+        var prefs = Runtime.Preferences;
+        var puzzle = new PuzzleIdentity(prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1, seed, prefs.GetString(PreferenceKeys.TodayDate));
+        gc.AttachTable(TableModel.Deal(Order, puzzle));
         DealCards();
         DealRemainingCardsToPile();
     }
+
+    /// <summary>The picture of the card in deck slot <paramref name="slot"/>.</summary>
+    public CardView ViewOf(int slot) => Deck[slot].Who!;
 
     public void InitCardStructures()
     {
@@ -86,56 +88,50 @@ public sealed class DeckManager : Behaviour
     {
         var cardObject = MasterCard.Instantiate(GameObject.Scene!.Root);
         var card = cardObject.GetRequiredComponent<CardView>();
-        card.InitCard(face, id, this, Deck[slot].Suit, Deck[slot].Value, CardBack, face2);
+        card.InitCard(face, id, slot, this, Deck[slot].Suit, Deck[slot].Value, CardBack, face2);
         cardObject.SetParent(GameController.GameObject, keepWorldPosition: false);
         Deck[slot].Who = card;
         card.BaseScale = 0.6f;
     }
 
-    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator and fills <see cref="Order"/>.</summary>
-    public void ShuffleDeck(int deck_size)
+    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator,
+    /// fills <see cref="Order"/> and returns the seed.</summary>
+    public int ShuffleDeck()
     {
-        SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
+        int seed = SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
         Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
         Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return seed;
     }
 
+    /// <summary>Lays the dealt cards into their column spots; 0.5 s later every column is sorted by value.</summary>
     public void DealCards()
     {
-        DeckMarker = 0;
         var columns = GameController.Columns;
-        for (int c = 0; c < 11; c++)
+        foreach (var column in columns)
         {
-            int size = c + 3;
-            for (int j = 0; j < size; j++)
-            {
-                var card = Deck[Order[DeckMarker]].Who!;
-                int v = card.CardValue;
-                card.IsWild = CardCodes.IsWildIn(v, size);
-                CardCountList[DealLayout.CountIndex(v)]++;
-                DeckMarker++;
-                card.AnimateCardToSpot(columns[c].Spots[j], true);
-            }
+            foreach (var spot in column.Spots) spot.Who!.DealIntoSpot(spot);
         }
-        Schedule(nameof(SortAllRows), 0.5);
+        Schedule(SortAllRows, 0.5);
     }
 
+    /// <summary>Sends the cards of the pile face down onto it, bottom card first.</summary>
     public void DealRemainingCardsToPile()
     {
-        int last = ExtraJokersInPlay ? TotalCards + 2 : TotalCards - 1;
-        for (int p = DeckMarker; p <= last; p++)
+        var table = GameController.Table;
+        for (int fromTop = table.PileCount - 1; fromTop >= 0; fromTop--)
         {
-            var card = Deck[Order[p]].Who!;
+            var card = ViewOf(table.PileCard(fromTop));
             card.GameObject.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1);
-            card.AnimateCardToSpot(DealLayout.DeckPileSpot, false);
+            card.MoveToSpot(DealLayout.DeckPileSpot, false);
         }
     }
 
-    /// <summary>The card on top of the pile when <paramref name="DeckPileCount"/> cards are left in it.</summary>
+    /// <summary>The card on top of the pile when <paramref name="deckPileCount"/> cards are left in it.</summary>
     public CardView? GetNextCardToDeal(int deckPileCount)
     {
         int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, ExtraJokers.Length);
-        if (position < DealLayout.DealtCards || position >= Order.Length) return null;
+        if (deckPileCount < 1 || position < DealLayout.DealtCards || position >= Order.Length) return null;
         return Deck[Order[position]].Who;
     }
 
@@ -157,15 +153,10 @@ public sealed class DeckManager : Behaviour
         }
     }
 
-    public void UpdateCardCount(CardView card)
-    {
-        CardCountList[DealLayout.CountIndex(card.CardValue)]++;
-    }
-
     public void ClearTable()
     {
         GameController.GameOverController?.OnCleanTable.Remove(ClearTable);
         for (int p = 0; p < Order.Length; p++)
-            Deck[Order[p]].Who?.AnimateCardToSpot(DealLayout.DiscardSpot, true);
+            Deck[Order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
     }
 }

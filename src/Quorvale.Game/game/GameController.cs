@@ -4,42 +4,36 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>
-/// The game scene's controller: sets up one game when the scene starts, keeps the pile count and
-/// the drawn card, draws from the pile and serves the table's buttons.
+/// The game scene's controller: sets up one game when the scene starts, holds its table model,
+/// draws from the pile on the game's timings, and serves the table's buttons and overlays. The
+/// player's moves are the <see cref="MoveController"/>'s, the end of the game the
+/// <see cref="EndOfGameController"/>'s; both sit on the same object.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed class GameController : Behaviour
 {
-    public const string SceneName = "MainGameScene";
+    public const string SceneName = SceneNames.MainGameScene;
 
-    public DeckManager MyDeck = null!;
+    /// <summary>The draw that follows a swap comes this long after it.</summary>
+    public const double DrawAfterSwapSeconds = 0.5;
+
+    /// <summary>The covering panel goes, and the first card is drawn, this long after the start.</summary>
+    public const double CoveringPanelSeconds = 2.0;
+
+    // ---- filled by the scene builder ----------------------------------------------------------
     public GameOverController GameOverController = null!;
-    public StatsManager? StatsManager;
     public GameObject[] Spots = Array.Empty<GameObject>();
-    public Column[] Columns = new Column[11];
-    public CardView? SelectedCard;
-    public bool SelectActive;
     public GameObject DeckCounterContainer = null!;
     public Label DeckCounterText = null!;
-    public int DeckPileCount = 28;
-    public CardView? CardOnDeck;
-    public bool PlayerWon;
-    public int TotalPilesCompleted;
     public GameObject QuitEarlyView = null!;
     public GameObject DotPlacement = null!;
     public SortColumnViewController SortColumnViewController = null!;
     public GameObject MenuButton = null!;
     public GameObject DoneButton = null!;
-    public bool CardTapped;
-    public bool SoundActive = true;
     public GameObject SortingView = null!;
     public Label SortingViewText = null!;
-    public AudioSource? GameOverViewSoundSource;
-    public ColumnNumber[] ColumnNumbers = new ColumnNumber[11];
     public ObjectTemplate ColumnNumberMaster = null!;
     public CardCounterView CardCounterView = null!;
     public CardsDealtView CardsDealtView = null!;
-    public bool UpdateColumns;
-    public bool PlayWithExtraJokers = true;
 
     /// <summary>Caption over the panel's text: what is being dealt at the start, what is counted at the end.</summary>
     public Label? SortingViewCaption;
@@ -50,6 +44,39 @@ public sealed partial class GameController : Behaviour
     /// <summary>Reports to the score server; absent when no acceptable server address is set.</summary>
     public ScoreServerClient? ScoreServer;
 
+    // ---- the game ------------------------------------------------------------------------------
+
+    /// <summary>The table of this game: every card's place and the rules of every move.</summary>
+    public TableModel Table { get; private set; } = null!;
+
+    public DeckManager MyDeck { get; private set; } = null!;
+    public MoveController Moves { get; private set; } = null!;
+    public EndOfGameController EndOfGame { get; private set; } = null!;
+    public ColumnLabels Labels { get; private set; } = null!;
+
+    public Column[] Columns { get; } = new Column[DealLayout.Columns];
+
+    public bool SoundActive { get; private set; } = true;
+    public bool PlayWithExtraJokers { get; private set; } = true;
+
+    /// <summary>Cards left on the pile.</summary>
+    public int DeckPileCount => Table?.PileCount ?? DealLayout.PileSize(PlayWithExtraJokers);
+
+    /// <summary>The picture of the card waiting on the drawn-card spot, or null.</summary>
+    public CardView? CardOnDeck => Table is { HasDrawnCard: true } t ? MyDeck.ViewOf(t.DrawnCard) : null;
+
+    public bool GameEnded => EndOfGame.GameEnded;
+    public bool PlayerWon => EndOfGame.PlayerWon;
+    public int TotalPilesCompleted => EndOfGame.TotalPilesCompleted;
+    public StatsManager? StatsManager => EndOfGame.StatsManager;
+    public ColumnNumber[] ColumnNumbers => Labels.ColumnNumbers;
+
+    private ScheduledCall? _drawCall;
+    private bool _updateColumns;
+
+    /// <summary>The draw that follows a swap is still to come.</summary>
+    public bool IsDrawScheduled => _drawCall is { IsPending: true };
+
     protected override void Awake()
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
@@ -58,28 +85,53 @@ public sealed partial class GameController : Behaviour
     protected override void Start()
     {
         SoundActive = SettingsReaders.SoundWhenGameStarts(Runtime);
-        if (PlayWithExtraJokers) DeckPileCount = 31;
-        GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
+        Moves = GameObject.GetRequiredComponent<MoveController>();
+        EndOfGame = GameObject.GetRequiredComponent<EndOfGameController>();
+        EndOfGame.GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
         ConfigureColumns();
-        SortColumnViewController.GameController = this;
+        SortColumnViewController.Moves = Moves;
         MyDeck = GameObject.GetRequiredComponent<DeckManager>();
         MyDeck.InitWithGameController(this);
         UpdateDeckCounter();
-        BuildColumnNumbers();
+        Labels = new ColumnLabels(this);
+        Labels.BuildColumnNumbers();
         GameOverController.OnCleanTable.Add(ClearTable);
         SortingView.SetSiblingIndex(2000);
         SortingView.Position = GameObject.Position;
-        Schedule(nameof(RemoveSortingView), 2.0);
+        Schedule(RemoveSortingView, CoveringPanelSeconds);
         ScoreServer ??= new ScoreServerClient(Runtime);
         StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
+    /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>
+    internal void AttachTable(TableModel table) => Table = table;
+
     protected override void Update()
     {
-        if (UpdateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
+        if (_updateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
         {
-            UpdateColumns = false;
+            _updateColumns = false;
             OnNoButtonPressed();
+        }
+    }
+
+    private void ConfigureColumns()
+    {
+        int b = 0;
+        for (int c = 0; c < DealLayout.Columns; c++)
+        {
+            var holder = new GameObject("Column " + ColumnLabels.ColumnNames[c], ColumnsRoot);
+            holder.AddComponent<AudioSource>();
+            var column = holder.AddComponent<Column>();
+            column.InitColumn(this, c);
+            for (int j = 0; j < column.Size; j++)
+            {
+                var cs = new ColumnSpot { SpotId = j, ColumnId = c, Column = column };
+                cs.SetSpot(Spots[b + j]);
+                column.Spots[j] = cs;
+            }
+            Columns[c] = column;
+            b += column.Size;
         }
     }
 
@@ -99,13 +151,20 @@ public sealed partial class GameController : Behaviour
     /// is never covered: a draw scheduled after a swap does nothing when the player drew by hand meanwhile.</summary>
     public void DealNextCardFromDeck()
     {
-        if (DeckPileCount == 0 || CardOnDeck != null) return;
-        var card = MyDeck.GetNextCardToDeal(DeckPileCount);
-        if (card == null) return;
-        CardOnDeck = card;
-        card.AnimateCardToSpot(DealLayout.DrawnCardSpot, true);
-        PlaceWildCardDot(card);
-        DeckPileCount--;
+        var drawn = Table.Draw();
+        if (!drawn.Done) return;
+        PresentDrawn(drawn.Card);
+    }
+
+    /// <summary>The next card comes on its own shortly after a swap.</summary>
+    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DealNextCardFromDeck, DrawAfterSwapSeconds);
+
+    /// <summary>Shows a card that the table has just drawn: onto the drawn-card spot, with its column's label blinking.</summary>
+    internal void PresentDrawn(int card)
+    {
+        var view = MyDeck.ViewOf(card);
+        view.MoveToSpot(DealLayout.DrawnCardSpot, true);
+        Labels.PlaceWildCardDot(view);
         UpdateDeckCounter();
     }
 
@@ -126,7 +185,7 @@ public sealed partial class GameController : Behaviour
         var (sound, autoFlip) = SettingsReaders.SettingsAfterSettingsClosed(Runtime);
         SoundActive = sound;
         UpdateCardsAndColumns();
-        RefreshCompletedColumnDisplay(autoFlip);
+        EndOfGame.RefreshCompletedColumnDisplay(autoFlip);
     }
 
     // ---- settings ---------------------------------------------------------------------------
@@ -136,7 +195,7 @@ public sealed partial class GameController : Behaviour
         // The settings screen must know at once that it lies over a game, also if it is closed
         // within the first second; the step below writes the same value again.
         Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
-        Schedule(nameof(DoSetUpdateColumns), 1.0);
+        Schedule(DoSetUpdateColumns, 1.0);
         Runtime.Scenes.LoadOnTop(SceneNames.Settings);
     }
 
@@ -145,7 +204,7 @@ public sealed partial class GameController : Behaviour
         Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
         Runtime.Scenes.SetActive(SceneNames.Settings);
         // Also when the screen has closed already: its choices are re-read on the next frame.
-        UpdateColumns = true;
+        _updateColumns = true;
     }
 
     public void UpdateCardsAndColumns() => MyDeck.SetSoundForAllCards(SoundActive);
@@ -158,7 +217,7 @@ public sealed partial class GameController : Behaviour
         CardCounterView.GameController = this;
         CardCounterView.GameObject.Position = GameObject.Position;
         CardCounterView.GameObject.SetSiblingIndex(5080);
-        CardCounterView.SetCounterValues(MyDeck.CardCountList);
+        CardCounterView.SetCounterValues(Table.SeenCounts);
     }
 
     public void OnFetchDealtCardsPressed()
@@ -172,9 +231,24 @@ public sealed partial class GameController : Behaviour
 
     public void OnTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
 
-    public void OnTriggerPressedUp(PointerEvent e) => FadeInAllOtherColumns();
+    public void OnTriggerPressedUp(PointerEvent e) => Moves.FadeInAllOtherColumns();
 
     public void OnMoveEvent(PointerEvent e) { }
+
+    /// <summary>The card in the column spot whose object is <paramref name="obj"/>, unless its column is solved.</summary>
+    public CardView? GetCardFromSpot(GameObject obj)
+    {
+        foreach (var column in Columns)
+        {
+            if (column == null) continue;
+            foreach (var cs in column.Spots)
+            {
+                if (cs.Spot.Name != obj.Name) continue;
+                return column.Solved ? null : cs.Who;
+            }
+        }
+        return null;
+    }
 
     // ---- clearing the table for the next game ----------------------------------------------
 

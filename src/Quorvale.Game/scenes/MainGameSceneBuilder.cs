@@ -25,11 +25,13 @@ public static class MainGameSceneBuilder
         var overlays = Ui.Node(root, "Overlays", 0, 0);
         var deck = tableObject.AddComponent<DeckManager>();
         var gc = tableObject.AddComponent<GameController>();
+        tableObject.AddComponent<MoveController>();
+        var endOfGame = tableObject.AddComponent<EndOfGameController>();
         background.GameController = gc;
         gc.Spots = spots;
         gc.ColumnsRoot = columnsRoot;
 
-        BuildTopBar(root, gc, rt);
+        BuildTopBar(root, gc, endOfGame, rt);
         BuildPileStrip(root, gc);
 
         deck.MasterCard = CardTemplate.Create(rt);
@@ -58,7 +60,7 @@ public static class MainGameSceneBuilder
         return spots;
     }
 
-    private static void BuildTopBar(GameObject root, GameController gc, Runtime rt)
+    private static void BuildTopBar(GameObject root, GameController gc, EndOfGameController endOfGame, Runtime rt)
     {
         var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
@@ -69,7 +71,7 @@ public static class MainGameSceneBuilder
         Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
         Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
         Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
-        gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", gc.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+        gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
     }
 
     private static void BuildPileStrip(GameObject root, GameController gc)
@@ -90,7 +92,9 @@ public static class MainGameSceneBuilder
         discards.AddComponent<Button>().AddHandler(gc.OnFetchDealtCardsPressed);
         Ui.Text(discards, "DiscardTray caption", 0, 28, 220, 40, "Discards", 30, Palette.TextMuted, bold: true);
         var count = Ui.Text(discards, "DiscardTray count", 0, -24, 220, 50, "0", 40, Palette.TextPrimary, bold: true);
-        discards.AddComponent<DiscardCounter>().Count = count;
+        var counter = discards.AddComponent<DiscardCounter>();
+        counter.Count = count;
+        counter.Game = gc;
 
         var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;

@@ -16,13 +16,12 @@ public sealed class TableBackground : Behaviour, IPointerDownHandler, IPointerUp
 public sealed class DiscardCounter : Behaviour
 {
     public Label Count = null!;
-    public GameObject? Panel;
+    public GameController? Game;
     private int _shown = -1;
 
     protected override void Update()
     {
-        Panel ??= GameObject.Scene?.Find("DealtCardsPanel");
-        int n = Panel?.Children.Count ?? 0;
+        int n = Game?.Table?.Discards.Count ?? 0;
         if (n == _shown) return;
         _shown = n;
         Count.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);

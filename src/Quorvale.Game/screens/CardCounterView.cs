@@ -40,7 +40,7 @@ public sealed class CardCounterView : Behaviour
         }
     }
 
-    public void SetCounterValues(int[] values)
+    public void SetCounterValues(IReadOnlyList<int> values)
     {
         GameObject.Show();
         int total = 10;

@@ -101,7 +101,7 @@ public sealed class GameOverController : Behaviour
         {
             // Handlers remove themselves while they run, so run over a copy.
             foreach (var handler in OnCleanTable.ToArray()) handler();
-            Schedule(nameof(GetAds), 0.5);
+            Schedule(GetAds, 0.5);
         }
     }
 

@@ -169,7 +169,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
         TotalHiddenViews += 1;
         if (TotalHiddenViews < 3) return;
         if (NextState == 1) Runtime.Scenes.LoadAlone(SceneNames.Settings);
-        else if (NextState == 0) Schedule(nameof(PlayNow), 0.1);
+        else if (NextState == 0) Schedule(PlayNow, 0.1);
     }
 
     public void PlayNow() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);

@@ -12,7 +12,7 @@ public sealed class SplashViewController : Behaviour
 
     public const double ShowSeconds = 2.0;
 
-    protected override void Start() => Schedule(nameof(PresentGameMenu), ShowSeconds);
+    protected override void Start() => Schedule(PresentGameMenu, ShowSeconds);
 
     public void PresentGameMenu() => StartRoutine(FadeOutExtras());
 

@@ -7,7 +7,7 @@ namespace Quorvale.Tools.Simulate;
 
 /// <summary>
 /// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
-///          [--data-dir DIR] [--score-server URL] [--json]
+///          [--data-dir DIR] [--score-server URL] [--json] [--expect-totals WON,PILES,SETS,RUNS]
 /// Plays whole games through the real game scene in the headless host, checking the table on every frame.
 /// </summary>
 public static class SimulateCommand
@@ -21,6 +21,7 @@ public static class SimulateCommand
         bool? extraJokers = null;
         DateTime date = DateTime.Today;
         string? dataDir = null, scoreServer = null;
+        int[]? expected = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -36,6 +37,7 @@ public static class SimulateCommand
                     case "--data-dir": dataDir = Value(); break;
                     case "--score-server": scoreServer = Value(); break;
                     case "--json": json = true; break;
+                    case "--expect-totals": expected = ParseTotals(Value()); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -68,7 +70,24 @@ public static class SimulateCommand
             results.Add(outcome!);
         }
         Report(results, json, output);
+        if (expected != null)
+        {
+            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.PilesCompleted), results.Sum(r => r.TotalBooks), results.Sum(r => r.TotalRuns)];
+            if (!actual.SequenceEqual(expected))
+            {
+                error.WriteLine($"simulate: totals {string.Join(',', actual)} (won, piles, sets, runs) differ from the expected {string.Join(',', expected)}");
+                return 1;
+            }
+        }
         return 0;
+    }
+
+    /// <summary>Four totals as "won,piles,sets,runs".</summary>
+    private static int[] ParseTotals(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != 4) throw new ArgumentException("--expect-totals takes WON,PILES,SETS,RUNS");
+        return parts.Select(p => int.Parse(p, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
     }
 
     private static GameResult? PlayOne(HeadlessHost host, Bot bot, out string? failure)
@@ -140,8 +159,8 @@ public static class SimulateCommand
         while (true)
         {
             bool moving = gc.MyDeck.Deck.Any(s => s.Who != null && s.Who.CoroutineIsRunning);
-            bool searching = gc.Columns.Any(c => c.IsSearching);
-            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsScheduled(nameof(GameController.DealNextCardFromDeck));
+            bool searching = gc.Columns.Any(c => c.IsSearchPending);
+            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsDrawScheduled;
             if (gc.GameEnded) return true;
             if (!moving && !searching && !drawPending) return true;
             if (host.Time > limit)

@@ -18,10 +18,13 @@ public class AllocationTests
             Sum += GameObject.Position.X * 0.001f;
         }
 
+        private ScheduledCall? _tick;
+
         public void Tick()
         {
             Calls++;
-            Schedule(nameof(Tick), 0.1);
+            if (_tick == null) _tick = Schedule(Tick, 0.1);
+            else _tick.Reschedule(0.1);
         }
 
         public void OnTriggerEnter(GameObject other) => Enters++;

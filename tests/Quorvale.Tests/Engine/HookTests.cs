@@ -162,7 +162,7 @@ public class HookTests
 
         // Set up one of everything for the next frame.
         var fresh = new GameObject("fresh", host.FindRequired("rec")).AddComponent(new Probe { Tag = "new", Journal = j, RecordUpdates = false });
-        rec.Schedule(nameof(FrameRecorder.Ping), 0);
+        rec.Schedule(rec.Ping, 0);
         rec.StartRoutine(StepOnce(j));
         hidden!.Show();
         host.Runtime.Scenes.LoadOnTop("Other");

@@ -282,29 +282,24 @@ public class ScheduledCallTests
         public List<(string Name, long Frame)> Calls { get; } = new();
         public void Ping() => Calls.Add(("Ping", Runtime.FrameCount));
         public void Pong() => Calls.Add(("Pong", Runtime.FrameCount));
-        private void Secret() => Calls.Add(("Secret", Runtime.FrameCount));
         public void Again()
         {
             Calls.Add(("Again", Runtime.FrameCount));
-            Schedule(nameof(Ping), 0);
+            Schedule(Ping, 0);
         }
-        public void WithArgument(int x) => Calls.Add(("WithArgument", x));
         public void CancelOthers()
         {
             Calls.Add(("CancelOthers", Runtime.FrameCount));
             CancelScheduled();
         }
-        public string PrivateName => nameof(Secret);
     }
-
-    private sealed class DerivedCaller : Caller { }
 
     private static (HeadlessHost, Caller, Caller) Started()
     {
         Caller? a = null, b = null;
         var host = Kit.Boot(s =>
         {
-            a = s.CreateObject("a").AddComponent(new DerivedCaller());
+            a = s.CreateObject("a").AddComponent(new Caller());
             b = s.CreateObject("b").AddComponent(new Caller());
         });
         host.Frame();
@@ -312,18 +307,51 @@ public class ScheduledCallTests
     }
 
     [Fact]
-    public void A_call_by_name_runs_once_after_its_delay()
+    public void A_call_runs_once_after_its_delay_and_its_handle_says_when_it_is_still_to_come()
     {
         var (host, a, _) = Started();
         using var _h = host;
-        a.Schedule(nameof(Caller.Ping), 0.5);
-        a.Schedule(a.PrivateName, 0.25); // a private method of a base class
-        Assert.True(a.IsScheduled(nameof(Caller.Ping)));
-        host.AdvanceFrames(60);
+        var ping = a.Schedule(a.Ping, 0.5);
+        var pong = a.Schedule(a.Pong, 0.25);
+        Assert.True(ping.IsPending);
+        host.AdvanceFrames(20);
+        Assert.False(pong.IsPending);
+        Assert.True(ping.IsPending);
+        host.AdvanceFrames(40);
 
-        Assert.Equal(new[] { ("Secret", 1L + 15), ("Ping", 1L + 30) }, a.Calls);
-        Assert.False(a.IsScheduled(nameof(Caller.Ping)));
+        Assert.Equal(new[] { ("Pong", 1L + 15), ("Ping", 1L + 30) }, a.Calls);
+        Assert.False(ping.IsPending);
         Assert.Equal(0, host.Runtime.Scheduler.Count);
+    }
+
+    [Fact]
+    public void A_cancelled_handle_never_runs_and_cancelling_after_the_call_is_harmless()
+    {
+        var (host, a, _) = Started();
+        using var _h = host;
+        var ping = a.Schedule(a.Ping, 0.1);
+        var pong = a.Schedule(a.Pong, 0.1);
+        ping.Cancel();
+        Assert.False(ping.IsPending);
+        host.AdvanceFrames(10);
+        pong.Cancel();
+        Assert.Equal(new[] { "Pong" }, a.Calls.Select(c => c.Name));
+        Assert.Equal(0, host.Runtime.Scheduler.Count);
+    }
+
+    [Fact]
+    public void A_rescheduled_handle_runs_again_and_a_pending_one_moves_to_its_new_time()
+    {
+        var (host, a, _) = Started();
+        using var _h = host;
+        var ping = a.Schedule(a.Ping, 0.1);
+        host.AdvanceFrames(10);
+        ping.Reschedule(0.1);
+        host.AdvanceFrames(3);
+        ping.Reschedule(0.5); // still pending: moved, not doubled
+        host.AdvanceFrames(40);
+        Assert.Equal(new[] { ("Ping", 1L + 6), ("Ping", 1L + 13 + 30) }, a.Calls);
+        Assert.False(ping.IsPending);
     }
 
     [Fact]
@@ -331,9 +359,9 @@ public class ScheduledCallTests
     {
         var (host, a, _) = Started();
         using var _h = host;
-        a.Schedule(nameof(Caller.Pong), 0.1);
-        a.Schedule(nameof(Caller.Again), 0);
-        a.Schedule(nameof(Caller.Ping), 0.05);
+        a.Schedule(a.Pong, 0.1);
+        a.Schedule(a.Again, 0);
+        a.Schedule(a.Ping, 0.05);
         host.AdvanceFrames(1);
         Assert.Equal(new[] { ("Again", 2L) }, a.Calls);
         host.AdvanceFrames(10);
@@ -345,10 +373,11 @@ public class ScheduledCallTests
     {
         var (host, a, b) = Started();
         using var _h = host;
-        a.Schedule(nameof(Caller.Ping), 0.1);
-        a.Schedule(nameof(Caller.Pong), 0.2);
-        b.Schedule(nameof(Caller.Ping), 0.1);
+        var ping = a.Schedule(a.Ping, 0.1);
+        a.Schedule(a.Pong, 0.2);
+        b.Schedule(b.Ping, 0.1);
         a.CancelScheduled();
+        Assert.False(ping.IsPending);
         host.AdvanceFrames(30);
 
         Assert.Empty(a.Calls);
@@ -356,22 +385,11 @@ public class ScheduledCallTests
 
         // A call that cancels stops the later calls of the same pass.
         b.Calls.Clear();
-        b.Schedule(nameof(Caller.CancelOthers), 0.1);
-        b.Schedule(nameof(Caller.Ping), 0.1);
+        b.Schedule(b.CancelOthers, 0.1);
+        var late = b.Schedule(b.Ping, 0.1);
         host.AdvanceFrames(30);
         Assert.Equal(new[] { "CancelOthers" }, b.Calls.Select(c => c.Name));
-    }
-
-    [Theory]
-    [InlineData("NoSuchMethod")]
-    [InlineData("WithArgument")]
-    [InlineData("")]
-    public void A_bad_name_throws_at_once(string name)
-    {
-        var (host, a, _) = Started();
-        using var _h = host;
-        Assert.Throws<ArgumentException>(() => a.Schedule(name, 0.1));
-        Assert.Equal(0, host.Runtime.Scheduler.Count);
+        Assert.False(late.IsPending);
     }
 
     [Fact]
@@ -385,14 +403,15 @@ public class ScheduledCallTests
         });
         host.Boot("A");
         host.Frame();
-        a!.Schedule(nameof(Caller.Ping), 0.1);
+        var ping = a!.Schedule(a.Ping, 0.1);
         host.Runtime.Scenes.LoadAlone("B");
         host.AdvanceFrames(20);
         Assert.Empty(a.Calls);
+        Assert.False(ping.IsPending);
         Assert.Equal(0, host.Runtime.Scheduler.Count);
 
         // A late call asked for by a behaviour of the unloaded scene is dropped too.
-        a.Schedule(nameof(Caller.Ping), 0);
+        Assert.False(a.Schedule(a.Ping, 0).IsPending);
         Assert.Equal(0, host.Runtime.Scheduler.Count);
     }
 }

@@ -45,7 +45,6 @@ public sealed class CardMovementTests
         using var s = new GameSession().Dealt();
         var drawn = s.Drawn!;
         s.Swap(s.CardAt(10, 6));
-        Assert.False(s.Game.CardTapped);
         var start = drawn.GameObject.Position;
         var spot = s.Column(10).Spots[6].Spot.Position;
         Assert.Equal(Math.Min(180f, Vector3.Distance(start, spot)), StepOf(s, drawn), 2);

@@ -106,7 +106,7 @@ public sealed class ColumnAnalysisScenarioTests
         // Start a slow glide of one of its cards, then let the search answer.
         var moving = column.Spots[1].Who!;
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
-        moving.AnimateCardToSpot(column.Spots[1], true, moving.GameObject.GetSiblingIndex());
+        moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
         held.Release.Set();
         Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
         Assert.False(column.SolvedExecuted);

@@ -65,7 +65,7 @@ public sealed class EndOfGameScenarioTests
     public void Solving_the_eleventh_column_wins_with_cards_left_in_the_pile()
     {
         using var s = new GameSession().Dealt();
-        for (int c = 1; c < 11; c++) s.Column(c).Solved = true;
+        for (int c = 1; c < 11; c++) TestTable.Solve(s, c);
         s.Host.AdvanceFrames(2);
         while (s.Drawn!.CardValue is CardCodes.Wild or 3) { s.TapPile(); s.Host.AdvanceFrames(2); }
         var drawn = s.Drawn!;
@@ -133,11 +133,11 @@ public sealed class EndOfGameScenarioTests
         s.Host.Advance(0.6);
         s.Swap(s.CardAt(10, 5));
         s.Host.Frame();
-        s.Game.OnDoneButtonPressed();
-        s.Game.OnDoneButtonPressed();
+        s.Game.EndOfGame.OnDoneButtonPressed();
+        s.Game.EndOfGame.OnDoneButtonPressed();
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
         s.Host.Advance(4);
-        s.Game.OnDoneButtonPressed();
+        s.Game.EndOfGame.OnDoneButtonPressed();
         s.Host.Advance(2);
 
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);

@@ -15,14 +15,14 @@ public sealed class GameSetupTests
         using var s = new GameSession(extraJokers: extraJokers);
         Assert.Equal(cards, s.Deck.Deck.Count(slot => slot.Who != null));
         Assert.Equal(pile, s.Game.DeckPileCount);
-        Assert.Equal(88, s.Deck.CardCountList.Sum());
+        Assert.Equal(88, s.Game.Table.SeenCounts.Sum());
         Assert.Null(s.Drawn);
         s.Host.Advance(1.9);
         Assert.Null(s.Drawn);
         s.Host.Advance(0.2);
         Assert.NotNull(s.Drawn);
         Assert.Equal((pile - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Game.DeckCounterText.Text);
-        Assert.Equal(89, s.Deck.CardCountList.Sum());
+        Assert.Equal(89, s.Game.Table.SeenCounts.Sum());
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class GameSetupTests
         for (int i = 0; i < 11; i++)
         {
             var label = s.Game.ColumnNumbers[i];
-            Assert.Equal(GameController.ColumnNames[i], label.ColumnName.Text);
+            Assert.Equal(ColumnLabels.ColumnNames[i], label.ColumnName.Text);
             var bottom = s.Column(i).Spots[^1].Spot.Position;
             Assert.Equal(bottom.X, label.GameObject.Position.X, 3);
             Assert.True(label.GameObject.Position.Y < bottom.Y - 100);

@@ -23,7 +23,7 @@ public sealed class MovesScenarioTests
         Assert.Null(target.ColumnSpot);
         Assert.Equal(targetOrder, drawn.GameObject.GetSiblingIndex());
         Assert.Null(s.Drawn);
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         s.Host.Advance(0.55);
         Assert.NotNull(s.Drawn);
         Assert.NotSame(drawn, s.Drawn);
@@ -56,7 +56,7 @@ public sealed class MovesScenarioTests
         Assert.False(target.Expanded);
         Assert.Same(drawn, s.Column(6).Spots[3].Who);
         Assert.False(drawn.IsDragged);
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         // The dropped card glides in at 10 units a step.
         Assert.True(drawn.CoroutineIsRunning);
         var p0 = drawn.GameObject.Position;
@@ -92,7 +92,7 @@ public sealed class MovesScenarioTests
         Assert.Equal(rest, drawn.GameObject.Position);
         Assert.Same(drawn, s.Drawn);
         Assert.Null(drawn.ColumnSpot);
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         Assert.Equal(CardView.NormalTint, drawn.Tint);
     }
 
@@ -129,7 +129,7 @@ public sealed class MovesScenarioTests
         s.Tap(b);
         Assert.Same(a, s.CardAt(2, 1));
         Assert.Same(b, s.CardAt(6, 4));
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         Assert.Contains(s.Host.SoundsPlayed.Skip(sounds), p => p.Clip == SoundBank.ErrorBuzz);
     }
 
@@ -141,7 +141,7 @@ public sealed class MovesScenarioTests
         s.Tap(card);
         s.Host.AdvanceFrames(6);
         s.Tap(card);
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         Assert.Equal(CardView.NormalTint, card.Tint);
         var dialog = s.Game.SortColumnViewController;
         Assert.True(dialog.GameObject.IsShown);
@@ -167,7 +167,7 @@ public sealed class MovesScenarioTests
         s.Host.Advance(0.3);
         int pile = s.Game.DeckPileCount;
         s.TapPile();
-        Assert.False(s.Game.SelectActive);
+        Assert.False(s.Game.Moves.SelectActive);
         Assert.Equal(CardView.NormalTint, selected.Tint);
         Assert.NotSame(old, s.Drawn);
         Assert.Equal(pile - 1, s.Game.DeckPileCount);

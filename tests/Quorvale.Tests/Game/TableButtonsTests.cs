@@ -10,7 +10,7 @@ public sealed class TableButtonsTests
     public void Declining_to_quit_with_settings_never_saved_turns_sound_off_and_greys_solved_columns()
     {
         using var s = new GameSession().Dealt();
-        s.Column(0).Solved = true;
+        TestTable.Solve(s, 0);
         s.Column(0).DoFlip(false);
         Assert.False(s.CardAt(0, 0).FaceUp);
 
@@ -47,7 +47,6 @@ public sealed class TableButtonsTests
         s.Host.Runtime.Scenes.Unload(SceneNames.Settings);
         s.Host.AdvanceFrames(2);
         Assert.False(s.Game.SoundActive);
-        Assert.False(s.Game.UpdateColumns);
     }
 
     [Fact]
@@ -74,7 +73,7 @@ public sealed class TableButtonsTests
         Assert.True(overlay.GameObject.IsShown);
         Assert.Equal(new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "Joker" },
             overlay.CardCountList.Select(c => c.HeaderLabel.Text));
-        var seen = s.Deck.CardCountList;
+        var seen = s.Game.Table.SeenCounts;
         for (int i = 0; i < 12; i++)
         {
             int total = i == 11 ? 9 : 10;

@@ -6,15 +6,8 @@ namespace Quorvale.Tests.Game;
 public static class TestTable
 {
     /// <summary>Exchanges two column cards' places, keeping each spot's drawing order; both land on the next frame.</summary>
-    public static void Exchange(CardView card, ColumnSpot target)
-    {
-        var other = target.Who!;
-        var from = card.ColumnSpot!;
-        int orderHere = card.GameObject.GetSiblingIndex();
-        int orderThere = other.GameObject.GetSiblingIndex();
-        card.AnimateCardToSpot(target, true, orderThere);
-        other.AnimateCardToSpot(from, true, orderHere);
-        card.GameObject.Position = target.Spot.Position;
-        other.GameObject.Position = from.Spot.Position;
-    }
+    public static void Exchange(CardView card, ColumnSpot target) => TableArrangement.Exchange(card.MyDeck!.GameController, card, target);
+
+    /// <summary>Marks a column solved as it stands, without a search.</summary>
+    public static void Solve(GameSession s, int column) => TableArrangement.Solve(s.Game, column);
 }
