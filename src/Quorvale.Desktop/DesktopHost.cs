@@ -179,7 +179,7 @@ public static class DesktopHost
                 break;
             }
             reader.Collect();
-            if (reader.CloseAsked) break;
+            if (reader.CloseAsked || runtime.QuitRequested) break;
             pacer?.Wait(reader);
             stats?.Tick();
         }

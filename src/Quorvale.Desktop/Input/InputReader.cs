@@ -45,8 +45,24 @@ public sealed class InputReader
                 case KeyboardKey.Space: _keys.Add(Key.Space); break;
                 case KeyboardKey.Left: _keys.Add(Key.Left); break;
                 case KeyboardKey.Right: _keys.Add(Key.Right); break;
+                case KeyboardKey.Up: _keys.Add(Key.Up); break;
+                case KeyboardKey.Down: _keys.Add(Key.Down); break;
+                case KeyboardKey.Tab: _keys.Add(ShiftDown() ? Key.BackTab : Key.Tab); break;
+                case KeyboardKey.F1: _keys.Add(Key.Help); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
                 case KeyboardKey.Q when ControlDown(): CloseAsked = true; break;
+            }
+        }
+
+        // Characters, not key positions, for the letters and "?", so they follow the keyboard's layout.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (ControlDown()) continue;
+            switch (c)
+            {
+                case '?': _keys.Add(Key.Help); break;
+                case 'n' or 'N': _keys.Add(Key.N); break;
+                case 's' or 'S': _keys.Add(Key.S); break;
             }
         }
 
@@ -69,6 +85,9 @@ public sealed class InputReader
         _polledDown = down;
         _polledPosition = position;
     }
+
+    private static bool ShiftDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     private static bool ControlDown() =>
         Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);

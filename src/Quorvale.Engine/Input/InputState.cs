@@ -2,7 +2,16 @@ using System.Numerics;
 
 namespace Quorvale.Engine;
 
-public enum Key { Escape, F11, Enter, Space, Left, Right }
+public enum Key
+{
+    Escape, F11, Enter, Space, Left, Right, Up, Down,
+    /// <summary>Tab; with Shift it is <see cref="BackTab"/>.</summary>
+    Tab, BackTab,
+    /// <summary>F1 or the "?" character: the keys and the rules.</summary>
+    Help,
+    /// <summary>Letters by the character typed, so they follow the keyboard's layout.</summary>
+    N, S,
+}
 
 public enum Platform { Desktop, Android }
 

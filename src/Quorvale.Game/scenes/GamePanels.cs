@@ -47,6 +47,7 @@ public static class GamePanels
         Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
         Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
         view.Hide();
+        EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
         gc.QuitEarlyView = view;
     }
 
@@ -84,6 +85,8 @@ public static class GamePanels
         tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);
         go.ComeBackTomorrowView = tomorrow;
+        // The results offer three ways on and none back: Escape leaves them as they are.
+        EscapeTarget.Dialog(view, () => { });
         gc.GameOverController = go;
     }
 
@@ -102,6 +105,7 @@ public static class GamePanels
         }
         Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.OnExitPressed, fontSize: 36);
         view.Hide();
+        EscapeTarget.Dialog(view, counter.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !counter.IsLeaving);
         gc.CardCounterView = counter;
     }
 
@@ -116,6 +120,7 @@ public static class GamePanels
         dealt.CardLayoutPanel = panel;
         Ui.Button(view, "CardsDealt close", 780, 450, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
         view.Hide();
+        EscapeTarget.Dialog(view, dealt.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !dealt.IsLeaving);
         gc.CardsDealtView = dealt;
     }
 
@@ -129,6 +134,7 @@ public static class GamePanels
         Ui.Button(view, "Sort by book", 0, -100, 460, 80, "By book", sort.OnSortBookPressed, fontSize: 38);
         Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.OnCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
         view.Hide();
+        EscapeTarget.Dialog(view, sort.OnCancelPressed);
         gc.SortColumnViewController = sort;
     }
 }

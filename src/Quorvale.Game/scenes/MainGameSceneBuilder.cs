@@ -45,6 +45,7 @@ public static class MainGameSceneBuilder
         gc.DotPlacement.Hide();
 
         GamePanels.Build(overlays, gc, rt);
+        EscapeTarget.ScreenBack(scene, gc.OnMenuButtonPressed);
     }
 
     private static GameObject[] BuildSpots(GameObject spotsRoot)

@@ -27,6 +27,8 @@ public static class MenuSceneBuilder
         BuildCornerButtons(root, menu);
         BuildStatsPanel(root, menu);
         BuildHelp(root, menu);
+        EscapeTarget.Dialog(menu.StatsPanel, menu.OnClearPressed);
+        EscapeTarget.Dialog(menu.HelpController, menu.OnHelpBackButtonPressed);
     }
 
     private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)
@@ -77,6 +79,9 @@ public static class MenuSceneBuilder
         menu.ExtraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.OnShowStatsPressed, fontSize: 34).GameObject);
         menu.ExtraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.OnHelpPressed, fontSize: 34).GameObject);
         menu.ExtraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.OnShowSettings, fontSize: 34).GameObject);
+        // A phone's apps are not quit from inside; a desktop program is.
+        if (root.Scene!.Runtime.Platform == Platform.Desktop)
+            menu.ExtraButtons.Add(Ui.Button(root, "QuitButton", 1540, 1032, 180, 64, "Quit", menu.OnQuitPressed, fontSize: 34).GameObject);
     }
 
     private static void BuildStatsPanel(GameObject root, MenuViewController menu)
