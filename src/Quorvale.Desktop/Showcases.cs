@@ -11,7 +11,7 @@ namespace Quorvale.Desktop;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay" };
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "unseen", "keys", "focus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -25,6 +25,9 @@ public static class Showcases
             "sortdialog" => SortDialog,
             "countup" or "gameover" => EndOfGame,
             "overlay" => Overlay,
+            "unseen" => Unseen,
+            "keys" => (rt, input) => KeysAfterAWhile(input, Key.Help, 1),
+            "focus" => (rt, input) => KeysAfterAWhile(input, Key.Tab, 3),
             _ => null,
         };
         if (script == null) return null;
@@ -164,6 +167,25 @@ public static class Showcases
         }
         for (int w = 0; w < 40; w++) yield return null;
         gc.OnFetchDealtCardsPressed();
+        while (true) yield return null;
+    }
+
+    private static IEnumerator Unseen(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        Game(rt)!.OnFetchCardCounterViewPressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>On any screen: lets it settle for two seconds, then presses a key a few times.</summary>
+    private static IEnumerator KeysAfterAWhile(InputState input, Key key, int times)
+    {
+        for (int w = 0; w < 120; w++) yield return null;
+        for (int i = 0; i < times; i++)
+        {
+            input.PressKey(key);
+            yield return null;
+        }
         while (true) yield return null;
     }
 

@@ -99,8 +99,12 @@ public static class GamePanels
         {
             int col = i / 6, row = i % 6;
             float x = -230 + col * 460, y = 220 - row * 80;
-            var header = Ui.Text(view, "Count rank " + i, x - 90, y, 180, 60, "", 42, Palette.TextMuted, TextAlign.Right, bold: true);
-            var value = Ui.Text(view, "Count value " + i, x + 90, y, 160, 60, "", 46, Palette.TextPrimary, TextAlign.Left, bold: true);
+            // The rank on a chip like a card's corner and its count well apart, so "10" and "1" never read as one number.
+            // Light like a card's corner, so it is not taken for a button.
+            var chip = Ui.Panel(view, "Count chip " + i, x - 90, y, 150, 62, Palette.CardCream, 10);
+            chip.GetRequiredComponent<RoundedRect>().HitTarget = false;
+            var header = Ui.Text(chip, "Count rank " + i, 0, 0, 140, 60, "", 40, Palette.TextDark, TextAlign.Center, bold: true);
+            var value = Ui.Text(view, "Count value " + i, x + 80, y, 140, 60, "", 46, Palette.AccentGold, TextAlign.Left, bold: true);
             counter.CardCountList.Add(new CardCount { HeaderLabel = header, CountValue = value });
         }
         Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.OnExitPressed, fontSize: 36);

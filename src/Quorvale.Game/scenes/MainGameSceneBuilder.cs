@@ -69,9 +69,9 @@ public static class MainGameSceneBuilder
         var daily = rt.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
         Ui.Text(bar, "Title", -420, 0, 640, 60, daily ? "Quorvale Solitaire  ·  Daily Puzzle" : "Quorvale Solitaire  ·  Puzzle",
             34, Palette.TextPrimary, TextAlign.Left, bold: true);
-        Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
-        Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
+        Ui.Button(bar, "UnseenButton", 220, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 440, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 660, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
         gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
     }
 

@@ -43,9 +43,9 @@ public static class MenuSceneBuilder
         global.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true);
         menu.TotalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
-        Ui.Text(global, "Attempts caption", 30, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left);
+        Ui.Text(global, "Attempts caption", 50, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left);
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
-        Ui.Text(global, "Completions caption", 345, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left);
+        Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left);
         menu.GlobalStatsView = global;
         menu.HeaderView = header;
     }
@@ -116,16 +116,16 @@ public static class MenuSceneBuilder
         Ui.Text(dialog, "Help title", 0, 370, 1300, 80, "How to Play", 64, Palette.AccentGold, bold: true);
         string[] lines =
         [
-            "Complete all eleven columns. A column is complete when its",
+            "Complete all eleven piles. A pile is complete when its",
             "cards form books: sets of one value, or runs of one suit in",
             "descending order, three cards or more.",
-            "Tap the drawn card, then a column card to swap them; the",
+            "Tap the drawn card, then a pile card to swap them; the",
             "replaced card leaves play. Tap the pile to draw the next card.",
-            "Tap two cards of one column to move a card; double-tap to sort.",
-            "In a column of N cards the N is wild; jokers are wild everywhere.",
+            "Tap two cards of one pile to move a card; double-tap to sort.",
+            "In a pile of N cards the N is wild; jokers are wild everywhere.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Left);
+            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Center);
         Ui.Button(dialog, "HelpTutorialButton", -220, -360, 380, 96, "Tutorial", menu.OnHelpTutorialButtonPressed, Palette.AccentGold, Palette.TextDark, 42);
         Ui.Button(dialog, "HelpBackButton", 220, -360, 380, 96, "Back", menu.OnHelpBackButtonPressed, fontSize: 42);
         menu.HelpController = help;

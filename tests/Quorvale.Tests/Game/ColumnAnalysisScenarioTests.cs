@@ -44,14 +44,14 @@ public sealed class ColumnAnalysisScenarioTests
 
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        Assert.True(s.Host.AdvanceUntil(() => column.Thread != null && column.Thread != first, 3));
+        Assert.True(s.AdvanceUntilReal(() => column.Thread != null && column.Thread != first), "the search did not restart");
         Assert.False(first.IsAlive);
         Assert.Equal(1, held.Stopped);
         Assert.Equal(2, held.Started);
 
         int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
+        Assert.True(s.AdvanceUntilReal(() => !column.IsSearching), "the restarted search did not end");
         s.Host.AdvanceFrames(2);
         // Only the restarted worker ends with its line; the stopped one wrote none.
         Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
@@ -81,7 +81,7 @@ public sealed class ColumnAnalysisScenarioTests
         s.Swap(replaced);
         Assert.Null(replaced.ColumnSpot);
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 0.2));
+        Assert.True(s.AdvanceUntilReal(() => !column.IsSearching), "the held search did not end");
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
@@ -108,7 +108,7 @@ public sealed class ColumnAnalysisScenarioTests
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
         moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
+        Assert.True(s.AdvanceUntilReal(() => column.Solved), "the search did not solve the column");
         Assert.False(column.SolvedExecuted);
         Assert.True(moving.CoroutineIsRunning);
         bool wasMoving = true;

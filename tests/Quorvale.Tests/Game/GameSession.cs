@@ -51,6 +51,20 @@ public sealed class GameSession : IDisposable
         Host.AdvanceFrames(2);
     }
 
+    /// <summary>Runs frames until the condition holds, bounded in wall time: worker threads take real
+    /// time whatever the game clock says, and a busy machine may hold them back for a while.</summary>
+    public bool AdvanceUntilReal(Func<bool> condition, double realSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public bool AllCardsResting() => Deck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning);
 
     public CardView CardAt(int column, int spot) => Column(column).Spots[spot].Who!;

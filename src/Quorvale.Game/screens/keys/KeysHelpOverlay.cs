@@ -12,7 +12,7 @@ public sealed class KeysHelpOverlay
     [
         ("Arrow keys", "move between the cards, the pile and the drawn card"),
         ("Enter or Space", "tap what has the focus (Space on the pile draws)"),
-        ("S", "sort the column that has the focus"),
+        ("S", "sort the pile that has the focus"),
         ("N", "new puzzle (asks first during a game)"),
         ("Left / Right", "turn the tutorial's pages and the panels"),
         ("Tab", "next button (Shift+Tab: the one before)"),
