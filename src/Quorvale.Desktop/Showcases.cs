@@ -11,7 +11,7 @@ namespace Quorvale.Desktop;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "unseen", "keys", "focus" };
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "unseen", "keys", "focus", "cardfocus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -28,6 +28,7 @@ public static class Showcases
             "unseen" => Unseen,
             "keys" => (rt, input) => KeysAfterAWhile(input, Key.Help, 1),
             "focus" => (rt, input) => KeysAfterAWhile(input, Key.Tab, 3),
+            "cardfocus" => CardFocus,
             _ => null,
         };
         if (script == null) return null;
@@ -174,6 +175,18 @@ public static class Showcases
     {
         yield return Run(Dealt(rt));
         Game(rt)!.OnFetchCardCounterViewPressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>The table's key focus on a card in the middle of a column.</summary>
+    private static IEnumerator CardFocus(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        foreach (var key in new[] { Key.Left, Key.Left, Key.Left, Key.Down, Key.Down, Key.Down })
+        {
+            input.PressKey(key);
+            yield return null;
+        }
         while (true) yield return null;
     }
 

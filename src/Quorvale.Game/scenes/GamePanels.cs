@@ -51,6 +51,19 @@ public static class GamePanels
         gc.QuitEarlyView = view;
     }
 
+    /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
+    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys)
+    {
+        var view = Dialog(parent, "NewPuzzleView", 820, 400);
+        Ui.Text(view, "NewPuzzle title", 0, 110, 760, 60, "Start a new puzzle?", 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, "NewPuzzle text", 0, 35, 760, 50, "This game will not count in your statistics.", 32, Palette.TextMuted);
+        Ui.Button(view, "NewPuzzle yes", -170, -100, 280, 84, "New Puzzle", keys.OnNewPuzzleConfirmed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "NewPuzzle no", 170, -100, 280, 84, "Keep playing", keys.OnNewPuzzleDeclined, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, keys.OnNewPuzzleDeclined);
+        return view;
+    }
+
     private static void BuildGameOver(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "GameOverView", 1180, 860);

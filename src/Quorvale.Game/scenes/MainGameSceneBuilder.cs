@@ -46,6 +46,10 @@ public static class MainGameSceneBuilder
 
         GamePanels.Build(overlays, gc, rt);
         EscapeTarget.ScreenBack(scene, gc.OnMenuButtonPressed);
+        var tableKeys = tableObject.AddComponent<TableKeys>();
+        tableKeys.Game = gc;
+        tableKeys.Keys = ScreenKeys.Of(scene);
+        tableKeys.NewPuzzleView = GamePanels.BuildNewPuzzle(overlays, tableKeys);
     }
 
     private static GameObject[] BuildSpots(GameObject spotsRoot)

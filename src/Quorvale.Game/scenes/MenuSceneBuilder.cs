@@ -29,6 +29,7 @@ public static class MenuSceneBuilder
         BuildHelp(root, menu);
         EscapeTarget.Dialog(menu.StatsPanel, menu.OnClearPressed);
         EscapeTarget.Dialog(menu.HelpController, menu.OnHelpBackButtonPressed);
+        ScreenKeys.Of(scene).OnNewPuzzle = menu.OnPlayRandomPuzzlePressed;
     }
 
     private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)

@@ -24,10 +24,19 @@ public sealed class ScreenKeys : Behaviour
     public Action? OnLeft { get; set; }
     public Action? OnRight { get; set; }
 
+    /// <summary>N on a screen that offers a new puzzle without a game to lose (the table has its own).</summary>
+    public Action? OnNewPuzzle { get; set; }
+
     /// <summary>The button the keyboard focus is on, if it is still there to press.</summary>
     public Button? FocusedButton => _focus != null && CanFocus(_focus, DialogOpen()) ? _focus : null;
 
     public bool HelpShown => _help is { IsShown: true };
+
+    /// <summary>Whether the screen's keys are in charge now: its scene is the topmost, no dialog and no help over it.</summary>
+    public bool ScreenIsFree => IsTopScene && !HelpShown && DialogOpen() == null;
+
+    /// <summary>Drops the button focus, when the keys move to something else (the table's cards).</summary>
+    public void ClearFocus() => _focus = null;
 
     /// <summary>The scene's keys, made on first use; every scene has one (the boot adds it).</summary>
     public static ScreenKeys Of(Scene scene)
@@ -67,6 +76,7 @@ public sealed class ScreenKeys : Behaviour
         {
             if (rt.WasKeyPressed(Key.Left)) OnLeft?.Invoke();
             if (rt.WasKeyPressed(Key.Right)) OnRight?.Invoke();
+            if (rt.WasKeyPressed(Key.N) && DialogOpen() == null) OnNewPuzzle?.Invoke();
         }
         ShowRing(FocusedButton);
     }
