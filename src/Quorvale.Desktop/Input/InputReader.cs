@@ -22,6 +22,8 @@ public sealed class InputReader
     private bool _reportedDown;
     private bool _releaseNext;
     private bool _focused = Raylib.IsWindowFocused();
+    private bool _controlWasDown;
+    private bool _shiftWasDown;
 
     /// <summary>F11 was pressed since the last frame; the host toggles full screen, the game never sees it.</summary>
     public bool FullScreenAsked { get; private set; }
@@ -36,10 +38,15 @@ public sealed class InputReader
     public void Collect()
     {
         if (Raylib.WindowShouldClose()) CloseAsked = true;
+        // A modifier down at the last poll, or pressed in this one, counts: a quick Ctrl+Q may have
+        // let go of both keys again by the end of this poll, so the key state alone would miss it.
+        bool control = _controlWasDown || ControlDown(), shift = _shiftWasDown || ShiftDown();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
             {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: control = true; break;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; break;
                 case KeyboardKey.Escape or KeyboardKey.Back: _keys.Add(Key.Escape); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: _keys.Add(Key.Enter); break;
                 case KeyboardKey.Space: _keys.Add(Key.Space); break;
@@ -47,17 +54,20 @@ public sealed class InputReader
                 case KeyboardKey.Right: _keys.Add(Key.Right); break;
                 case KeyboardKey.Up: _keys.Add(Key.Up); break;
                 case KeyboardKey.Down: _keys.Add(Key.Down); break;
-                case KeyboardKey.Tab: _keys.Add(ShiftDown() ? Key.BackTab : Key.Tab); break;
+                case KeyboardKey.Tab: _keys.Add(shift ? Key.BackTab : Key.Tab); break;
                 case KeyboardKey.F1: _keys.Add(Key.Help); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
-                case KeyboardKey.Q when ControlDown(): CloseAsked = true; break;
+                case KeyboardKey.Q when control: CloseAsked = true; break;
             }
         }
+
+        _controlWasDown = ControlDown();
+        _shiftWasDown = ShiftDown();
 
         // Characters, not key positions, for the letters and "?", so they follow the keyboard's layout.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (ControlDown()) continue;
+            if (control) continue;
             switch (c)
             {
                 case '?': _keys.Add(Key.Help); break;
