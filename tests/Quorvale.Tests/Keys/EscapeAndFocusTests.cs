@@ -30,13 +30,15 @@ public sealed class EscapeAndFocusTests
     }
 
     [Theory]
-    [InlineData(SceneNames.Settings, SceneNames.MenuScene)]
-    [InlineData(SceneNames.Backgrounds, SceneNames.MenuScene)]
-    [InlineData(SceneNames.Tutorial2, SceneNames.MenuScene)]
-    [InlineData(SceneNames.Ads, SceneNames.MainGameScene)]
-    public void Escape_goes_back_from_a_screen_without_dialogs(string screen, string after)
+    [InlineData(SceneNames.Settings, Platform.Desktop, SceneNames.MenuScene)]
+    [InlineData(SceneNames.Settings, Platform.Android, SceneNames.MenuScene)]
+    [InlineData(SceneNames.Backgrounds, Platform.Desktop, SceneNames.MenuScene)]
+    [InlineData(SceneNames.Backgrounds, Platform.Android, SceneNames.MenuScene)]
+    [InlineData(SceneNames.Tutorial2, Platform.Desktop, SceneNames.MenuScene)]
+    [InlineData(SceneNames.Ads, Platform.Desktop, SceneNames.MainGameScene)]
+    public void Escape_goes_back_from_a_screen_without_dialogs(string screen, Platform platform, string after)
     {
-        using var app = new AppSession().NotFirstRun();
+        using var app = new AppSession(platform).NotFirstRun();
         app.Prefs.SetInt(PreferenceKeys.SettingsFromMenu, 1);
         app.Boot(screen);
         app.Host.Advance(0.3);
