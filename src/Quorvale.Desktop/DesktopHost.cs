@@ -183,6 +183,7 @@ public static class DesktopHost
             pacer?.Wait(reader);
             stats?.Tick();
         }
+        if (reader.CloseAsked) runtime.Log.Write($"desktop: asked to close after frame {frames}");
         if (stats != null)
         {
             var summary = stats.Summary(renderer);
