@@ -14,6 +14,7 @@ namespace Quorvale.Desktop.Input;
 public sealed class InputReader
 {
     private readonly List<Key> _keys = new();
+    private readonly List<char> _typed = new();
     private bool _polledDown;
     private Vector2 _polledPosition;
     private bool _pressSeen;
@@ -56,6 +57,8 @@ public sealed class InputReader
                 case KeyboardKey.Down: _keys.Add(Key.Down); break;
                 case KeyboardKey.Tab: _keys.Add(shift ? Key.BackTab : Key.Tab); break;
                 case KeyboardKey.F1: _keys.Add(Key.Help); break;
+                case KeyboardKey.Backspace: _keys.Add(Key.Backspace); break;
+                case KeyboardKey.C when CopyModifierDown(): _keys.Add(Key.Copy); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
                 case KeyboardKey.Q when control: CloseAsked = true; break;
             }
@@ -64,10 +67,13 @@ public sealed class InputReader
         _controlWasDown = ControlDown();
         _shiftWasDown = ShiftDown();
 
-        // Characters, not key positions, for the letters and "?", so they follow the keyboard's layout.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (control) continue;
+            if (control || CopyModifierDown()) continue;
+            // Text fields take printable characters only; a held Ctrl makes "c" the copy key instead.
+            if (c >= ' ' && c <= 0xFFFF) _typed.Add((char)c);
+            // The letter keys and "?" by the character, not the key's place, so they follow the
+            // keyboard's layout. A screen with a text field open leaves them alone.
             switch (c)
             {
                 case '?': _keys.Add(Key.Help); break;
@@ -131,6 +137,8 @@ public sealed class InputReader
 
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
+        foreach (var c in _typed) input.Type(c);
+        _typed.Clear();
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != _focused)
@@ -139,6 +147,10 @@ public sealed class InputReader
             input.FocusChange = nowFocused;
         }
     }
+
+    private static bool CopyModifierDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+        || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
 
     /// <summary>Clears the full-screen request once the host has acted on it.</summary>
     public void FullScreenDone() => FullScreenAsked = false;

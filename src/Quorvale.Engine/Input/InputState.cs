@@ -2,9 +2,10 @@ using System.Numerics;
 
 namespace Quorvale.Engine;
 
+/// <summary>Keys the game reacts to. <see cref="Copy"/> is the platform's copy shortcut (Ctrl+C, Cmd+C).</summary>
 public enum Key
 {
-    Escape, F11, Enter, Space, Left, Right, Up, Down,
+    Escape, F11, Enter, Space, Left, Right, Up, Down, Backspace, Copy,
     /// <summary>Tab; with Shift it is <see cref="BackTab"/>.</summary>
     Tab, BackTab,
     /// <summary>F1 or the "?" character: the keys and the rules.</summary>
@@ -19,6 +20,7 @@ public enum Platform { Desktop, Android }
 public sealed class InputState
 {
     private readonly HashSet<Key> _pressed = new();
+    private readonly List<char> _typed = new();
 
     /// <summary>Pointer position in canvas units (1920x1080, origin bottom left, y up).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -28,10 +30,16 @@ public sealed class InputState
     public bool? FocusChange { get; set; }
 
     public void PressKey(Key key) => _pressed.Add(key);
+
+    /// <summary>A character typed since the last frame, in order (text fields read them).</summary>
+    public void Type(char c) => _typed.Add(c);
+
     internal bool WasPressed(Key key) => _pressed.Contains(key);
+    internal IReadOnlyList<char> Typed => _typed;
     internal void ClearFrameEvents()
     {
         _pressed.Clear();
+        _typed.Clear();
         FocusChange = null;
     }
 }

@@ -14,6 +14,7 @@ public sealed class EscapeAndFocusTests
     [Theory]
     [InlineData("StatsButton", "StatsPanel")]
     [InlineData("HelpButton", "HelpPanel")]
+    [InlineData("ReplayButton", "ReplayDialog")]
     public void Escape_closes_a_menu_panel_and_then_leaves_the_menu_as_it_is(string button, string panel)
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
@@ -130,12 +131,12 @@ public sealed class EscapeAndFocusTests
         Assert.True(app.WaitFor(() => app.MenuEntered));
         var keys = ScreenKeys.Of(app.Runtime.Scenes.Get(SceneNames.MenuScene)!);
         var seen = new List<string>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 8; i++)
         {
             app.Host.PressKey(Key.Tab);
             seen.Add(keys.FocusedButton!.GameObject.Name);
         }
-        Assert.Equal(["StatsButton", "HelpButton", "QuitButton", "MenuSettingsButton", "PlayDailyButton", "MenuNewPuzzleButton", "StatsButton"], seen);
+        Assert.Equal(["StatsButton", "HelpButton", "ReplayButton", "QuitButton", "MenuSettingsButton", "PlayDailyButton", "MenuNewPuzzleButton", "StatsButton"], seen);
         app.Host.PressKey(Key.BackTab);
         Assert.Equal("MenuNewPuzzleButton", keys.FocusedButton!.GameObject.Name);
         Assert.True(app.Find("KeyFocusRing").IsShown);

@@ -124,6 +124,18 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void Typing_n_into_the_replay_dialog_starts_no_puzzle()
+    {
+        using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
+        Assert.True(app.WaitFor(() => app.MenuEntered));
+        app.Tap("ReplayButton");
+        app.Host.PressKey(Key.N);
+        app.Host.Advance(3); // time enough for the menu to leave, had N started a puzzle
+        Assert.Equal(SceneNames.MenuScene, app.Active);
+        Assert.True(app.Get<ReplayDialogController>().IsOpen);
+    }
+
+    [Fact]
     public void N_on_the_menu_starts_a_new_puzzle_at_once()
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
