@@ -18,6 +18,7 @@ public sealed class KeysHelpOverlay
         ("Tab", "next button (Shift+Tab: the one before)"),
         ("Escape", "close the dialog on top, or go back"),
         ("F1 or ?", "these keys and rules"),
+        ("Ctrl+C", "copy the results of a finished game"),
         ("F11", "full screen"),
         ("Ctrl+Q", "quit"),
     ];
@@ -45,13 +46,13 @@ public sealed class KeysHelpOverlay
         Ui.Text(dialog, ObjectName + " title", 0, 410, 1400, 70, "Keys", 56, Palette.AccentGold, bold: true);
         for (int i = 0; i < Keys.Length; i++)
         {
-            float y = 335 - 52 * i;
+            float y = 340 - 48 * i;
             Ui.Text(dialog, ObjectName + " key " + i, -390, y, 400, 48, Keys[i].Key, 32, Palette.AccentGold, TextAlign.Right, bold: true);
             Ui.Text(dialog, ObjectName + " does " + i, 230, y, 800, 48, Keys[i].Does, 32, Palette.TextPrimary, TextAlign.Left);
         }
-        Ui.Text(dialog, ObjectName + " rules title", 0, -215, 1400, 56, "Rules", 44, Palette.AccentGold, bold: true);
+        Ui.Text(dialog, ObjectName + " rules title", 0, -200, 1400, 56, "Rules", 44, Palette.AccentGold, bold: true);
         for (int i = 0; i < Rules.Length; i++)
-            Ui.Text(dialog, ObjectName + " rule " + i, 0, -270 - 44 * i, 1400, 44, Rules[i], 30, Palette.TextPrimary);
+            Ui.Text(dialog, ObjectName + " rule " + i, 0, -255 - 44 * i, 1400, 44, Rules[i], 30, Palette.TextPrimary);
         Ui.Button(dialog, ObjectName + " close", 600, 410, 200, 70, "Close", overlay.Close, fontSize: 34);
         EscapeTarget.Dialog(root, overlay.Close);
         root.Hide();
