@@ -75,7 +75,7 @@ public static class ChartBuilders
             var swatch = Ui.Panel(root, name + " legend " + k, -gridWidth / 2 + 90 + k * 24, legendY, 20, 26, HistoryCalendarView.Shade(k), 4);
             swatch.GetRequiredComponent<RoundedRect>().HitTarget = false;
         }
-        Ui.Text(root, name + " legend all", -gridWidth / 2 + 90 + 11 * 24 + 56, legendY, 80, 36, "11", 24, Palette.TextMuted, TextAlign.Left);
+        Ui.Text(root, name + " legend all", -gridWidth / 2 + 90 + 11 * 24 + 98, legendY, 160, 36, "11 columns", 24, Palette.TextMuted, TextAlign.Left);
         return calendar;
     }
 }

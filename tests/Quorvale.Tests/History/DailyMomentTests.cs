@@ -32,10 +32,11 @@ public class DailyMomentTests
         var over = app.Game.GameOverController;
         var chart = over.TodaysChart!;
         Assert.True(app.WaitForReply(() => chart.GameObject.IsShown), "the chart never showed: " + string.Join(" | ", app.Host.LogLines));
-        // The counts are asked for after this game's completion report, so they can hold it.
+        // The counts are asked for after this game's completion report, so they can hold it (the
+        // menu may have asked for them too, before the game).
         var targets = server.Targets.ToArray();
         Assert.True(Array.FindIndex(targets, t => t.Contains("update_solitaire_score", StringComparison.Ordinal))
-            < Array.FindIndex(targets, t => t.Contains("get_solitaire_scores", StringComparison.Ordinal)));
+            < Array.FindLastIndex(targets, t => t.Contains("get_solitaire_scores", StringComparison.Ordinal)), string.Join(" | ", targets));
 
         int own = app.Game.TotalPilesCompleted;
         Assert.False(over.StreaksView!.IsShown);
