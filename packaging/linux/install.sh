@@ -13,7 +13,10 @@ trap 'rm -rf "$ICONS"' EXIT
 dotnet run --project src/Quorvale.Tools -- icon --out "$ICONS" >/dev/null
 
 install -Dm755 "$BUILD/quorvale" "$PREFIX/lib/quorvale/quorvale"
-install -Dm644 "$BUILD/libraylib.so" "$PREFIX/lib/quorvale/libraylib.so"
+# The native libraries the game loads from beside itself (the window library, SQLite).
+for library in "$BUILD"/*.so; do
+    install -Dm644 "$library" "$PREFIX/lib/quorvale/$(basename "$library")"
+done
 mkdir -p "$PREFIX/bin"
 ln -sf "$PREFIX/lib/quorvale/quorvale" "$PREFIX/bin/quorvale"
 for size in 16 24 32 48 64 128 256; do
