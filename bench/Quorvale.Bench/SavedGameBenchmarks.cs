@@ -20,7 +20,7 @@ public class SavedGameBenchmarks
     public void Setup()
     {
         var table = TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(11), extraJokers: true), PuzzleIdentity.None);
-        var history = new GameHistory();
+        var history = new UndoHistory();
         table.Draw();
         for (int i = 0; i < Moves; i++)
         {
@@ -29,7 +29,7 @@ public class SavedGameBenchmarks
             else table.Insert(10, 0, 12);
             history.Record(before, table);
         }
-        _game = new SavedGame(table, false, history, 0, 0);
+        _game = new SavedGame(DealtPuzzle.Random(11, replay: false), table, false, history, 0, 0);
         _folder = Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
     }

@@ -2,11 +2,21 @@ using System.Numerics;
 
 namespace Quorvale.Engine;
 
-public enum Key { Escape, F11, Enter, Space, Left, Right, H, Y, Z }
-
-/// <summary>Modifier keys held while a key was pressed.</summary>
-[Flags]
-public enum KeyModifiers { None = 0, Control = 1, Shift = 2, Alt = 4 }
+/// <summary>Keys the game reacts to. <see cref="Copy"/> is the platform's copy shortcut (Ctrl+C, Cmd+C).</summary>
+public enum Key
+{
+    Escape, F11, Enter, Space, Left, Right, Up, Down, Backspace, Copy,
+    /// <summary>Tab; with Shift it is <see cref="BackTab"/>.</summary>
+    Tab, BackTab,
+    /// <summary>F1 or the "?" character: the keys and the rules.</summary>
+    Help,
+    /// <summary>Letters by the character typed, so they follow the keyboard's layout.</summary>
+    N, S,
+    /// <summary>The platform's undo and redo shortcuts (Ctrl+Z; Ctrl+Y or Ctrl+Shift+Z).</summary>
+    Undo, Redo,
+    /// <summary>A letter, by the character typed.</summary>
+    H,
+}
 
 public enum Platform { Desktop, Android }
 
@@ -14,7 +24,7 @@ public enum Platform { Desktop, Android }
 public sealed class InputState
 {
     private readonly HashSet<Key> _pressed = new();
-    private readonly List<(Key Key, KeyModifiers Modifiers)> _chords = new();
+    private readonly List<char> _typed = new();
 
     /// <summary>Pointer position in canvas units (1920x1080, origin bottom left, y up).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -23,28 +33,17 @@ public sealed class InputState
     /// <summary>Set when the focus changed since the last frame.</summary>
     public bool? FocusChange { get; set; }
 
-    public void PressKey(Key key) => PressKey(key, KeyModifiers.None);
+    public void PressKey(Key key) => _pressed.Add(key);
 
-    /// <summary>A key pressed with <paramref name="modifiers"/> held (Ctrl+Z is Z with Control).</summary>
-    public void PressKey(Key key, KeyModifiers modifiers)
-    {
-        _pressed.Add(key);
-        _chords.Add((key, modifiers));
-    }
+    /// <summary>A character typed since the last frame, in order (text fields read them).</summary>
+    public void Type(char c) => _typed.Add(c);
 
     internal bool WasPressed(Key key) => _pressed.Contains(key);
-
-    internal bool WasPressed(Key key, KeyModifiers modifiers)
-    {
-        foreach (var chord in _chords)
-            if (chord.Key == key && chord.Modifiers == modifiers) return true;
-        return false;
-    }
-
+    internal IReadOnlyList<char> Typed => _typed;
     internal void ClearFrameEvents()
     {
         _pressed.Clear();
-        _chords.Clear();
+        _typed.Clear();
         FocusChange = null;
     }
 }

@@ -81,6 +81,8 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
             target.ShrinkCard();
             CancelScheduled();
             moves?.CardSelectedViaDragAndDrop(this, target);
+            // A refused drop (the target's column completed meanwhile) puts the card back like a miss.
+            if (ColumnSpot == null) GameObject.Position = StartPosition;
             FadeInAllCards();
             ExpandedCard = null;
         }

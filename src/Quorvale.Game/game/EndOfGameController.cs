@@ -103,8 +103,7 @@ public sealed class EndOfGameController : Behaviour
         var screen = game.GameOverController;
         screen.DidPlayerWin = PlayerWon;
         screen.PilesCompletedCount = TotalPilesCompleted;
-        (screen.UndoCount, screen.HintCount) = (game.Undo.UndoCount, game.Hints.HintCount);
-        if (game.ScoreServer != null) StartRoutine(game.ScoreServer.SendGameCompletionStats(solved));
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(solved));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -139,6 +138,16 @@ public sealed class EndOfGameController : Behaviour
             CurrentTotalRuns = runs,
         };
         Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, Game.Undo.UndoCount, Game.Hints.HintCount);
+    }
+
+    /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
+    /// game-over screen's chart, so the chart already holds this game.</summary>
+    public IEnumerator ReportThenShowTodaysChart(int solved)
+    {
+        var game = Game;
+        yield return StartRoutine(game.ScoreServer!.SendGameCompletionStats(solved));
+        if (game.Puzzle.Kind == PuzzleKind.Daily) yield return StartRoutine(game.ScoreServer.GetTodayStats(game.GameOverController));
     }
 
     public IEnumerator DisplayGameOverView()

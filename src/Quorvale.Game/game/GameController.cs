@@ -9,7 +9,7 @@ namespace Quorvale.Game;
 /// player's moves are the <see cref="MoveController"/>'s, the end of the game the
 /// <see cref="EndOfGameController"/>'s; both sit on the same object.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed partial class GameController : Behaviour
 {
     /// <summary>The draw that follows a swap comes this long after it.</summary>
     public const double DrawAfterSwapSeconds = 0.5;
@@ -55,6 +55,11 @@ public sealed class GameController : Behaviour
     public HintController Hints { get; private set; } = null!;
     public SavedGameKeeper Keeper { get; private set; } = null!;
 
+    private TableKeys? _tableKeys;
+
+    /// <summary>No dialog or overlay lies over the table, so the table's own keys act.</summary>
+    internal bool KeysAreFree => (_tableKeys ??= GameObject.GetComponent<TableKeys>()) is not { Keys.ScreenIsFree: false };
+
     /// <summary>This game was resumed from the saved game rather than dealt.</summary>
     public bool Resumed { get; private set; }
 
@@ -91,7 +96,7 @@ public sealed class GameController : Behaviour
         if (_saved != null)
         {
             PlayWithExtraJokers = _saved.Table.ExtraJokers;
-            SavedGameResume.TakeOverPuzzle(Runtime.Preferences, _saved.Table.Puzzle);
+            SavedGameResume.TakeOverPuzzle(Runtime.Preferences, _saved);
         }
     }
 
@@ -122,7 +127,7 @@ public sealed class GameController : Behaviour
         SortingView.SetSiblingIndex(2000);
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
-        StartRoutine(ScoreServer.UpdateAttemptCount());
+        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
     /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>

@@ -4,11 +4,11 @@ using System.Text;
 namespace Quorvale.Game;
 
 /// <summary>
-/// An unfinished game as it is kept between runs: the table (which names its mode, seed and date),
-/// the undo history and the per-game counts. The attempt of a saved game has been reported
+/// An unfinished game as it is kept between runs: the puzzle dealt, the table, the undo history
+/// and the per-game counts. The attempt of a saved game has been reported
 /// already, so a resumed game never reports it again.
 /// </summary>
-public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory History, int UndoCount, int HintCount)
+public sealed record SavedGame(DealtPuzzle Puzzle, TableModel Table, bool DrawPending, UndoHistory History, int UndoCount, int HintCount)
 {
     private const uint Magic = 0x4753_5651; // "QVSG" little-endian
     private const int FormatVersion = 1;
@@ -29,6 +29,10 @@ public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory H
             w.Write(FormatVersion);
             w.Write(UndoCount);
             w.Write(HintCount);
+            w.Write((int)Puzzle.Kind);
+            w.Write(Puzzle.Seed);
+            w.Write(Puzzle.Date is DateOnly d ? d.DayNumber : -1);
+            w.Write(Puzzle.Replay);
             WriteTable(w, Table);
             w.Write(DrawPending);
             WriteStates(w, History.UndoStates);
@@ -49,6 +53,10 @@ public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory H
             if (version != FormatVersion) { problem = $"saved-game format {version} is not known"; return null; }
             int undos = r.ReadInt32(), hints = r.ReadInt32();
             if (undos < 0 || hints < 0) { problem = "negative counts"; return null; }
+            int kind = r.ReadInt32(), seed = r.ReadInt32(), day = r.ReadInt32();
+            bool replay = r.ReadBoolean();
+            if (!Enum.IsDefined((PuzzleKind)kind) || day < -1 || day > DateOnly.MaxValue.DayNumber) { problem = "not a puzzle"; return null; }
+            var puzzle = new DealtPuzzle((PuzzleKind)kind, seed, day < 0 ? null : DateOnly.FromDayNumber(day), replay);
             var table = ReadTable(r, out problem);
             if (table == null) return null;
             bool drawPending = r.ReadBoolean();
@@ -57,10 +65,10 @@ public sealed record SavedGame(TableModel Table, bool DrawPending, GameHistory H
             var redo = ReadStates(r, out problem);
             if (redo == null) return null;
             if (r.BaseStream.Position != r.BaseStream.Length) { problem = "bytes after the saved game"; return null; }
-            var history = GameHistory.From(table, undo, redo);
+            var history = UndoHistory.From(table, undo, redo);
             if (history == null) { problem = "the history holds another deal"; return null; }
             problem = "";
-            return new SavedGame(table, drawPending, history, undos, hints);
+            return new SavedGame(puzzle, table, drawPending, history, undos, hints);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {

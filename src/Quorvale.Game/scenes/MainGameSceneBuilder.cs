@@ -49,6 +49,11 @@ public static class MainGameSceneBuilder
         // Last, so every dialog and overlay lies above the whole table, its top bar and pile strip.
         var overlays = Ui.Node(root, "Overlays", 0, 0);
         GamePanels.Build(overlays, gc, rt);
+        EscapeTarget.ScreenBack(scene, gc.OnMenuButtonPressed);
+        var tableKeys = tableObject.AddComponent<TableKeys>();
+        tableKeys.Game = gc;
+        tableKeys.Keys = ScreenKeys.Of(scene);
+        tableKeys.NewPuzzleView = GamePanels.BuildNewPuzzle(overlays, tableKeys);
     }
 
     private static GameObject[] BuildSpots(GameObject spotsRoot)
@@ -69,16 +74,15 @@ public static class MainGameSceneBuilder
         var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
         gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
-        var daily = rt.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
-        Ui.Text(bar, "Title", -505, 0, 500, 60, daily ? "Quorvale Solitaire  ·  Daily Puzzle" : "Quorvale Solitaire  ·  Puzzle",
-            30, Palette.TextPrimary, TextAlign.Left, bold: true);
-        Ui.Button(bar, "UndoButton", -170, 0, 150, 54, "Undo", undo.OnUndoPressed);
-        Ui.Button(bar, "RedoButton", -10, 0, 150, 54, "Redo", undo.OnRedoPressed);
-        Ui.Button(bar, "HintButton", 150, 0, 150, 54, "Hint", hints.OnHintPressed);
-        Ui.Button(bar, "UnseenButton", 325, 0, 170, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 505, 0, 170, 54, "Discards", gc.OnFetchDealtCardsPressed);
-        Ui.Button(bar, "SettingsButton", 685, 0, 170, 54, "Settings", gc.OnSettingsButtonPressed);
-        gc.DoneButton = Ui.Button(bar, "DoneButton", 865, 0, 150, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+        // Names the puzzle once the deal has chosen it.
+        gc.PuzzleTitle = Ui.Text(bar, "Title", -470, 0, 600, 60, "Quorvale Solitaire", 28, Palette.TextPrimary, TextAlign.Left, bold: true);
+        Ui.Button(bar, "UndoButton", -95, 0, 140, 54, "Undo", undo.OnUndoPressed);
+        Ui.Button(bar, "RedoButton", 55, 0, 140, 54, "Redo", undo.OnRedoPressed);
+        Ui.Button(bar, "HintButton", 205, 0, 140, 54, "Hint", hints.OnHintPressed);
+        Ui.Button(bar, "UnseenButton", 360, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 520, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 680, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
+        gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
 
         var hintPlate = Ui.Panel(root, "HintMessage", 600, 120, 1000, 56, Palette.PanelDarkTranslucent, 16);
         hintPlate.GetRequiredComponent<RoundedRect>().HitTarget = false;

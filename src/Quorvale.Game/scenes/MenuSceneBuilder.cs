@@ -25,8 +25,13 @@ public static class MenuSceneBuilder
         BuildKings(root, menu);
         BuildButtons(root, menu);
         BuildCornerButtons(root, menu);
+        BuildDaily(root, menu);
         BuildStatsPanel(root, menu);
         BuildHelp(root, menu);
+        BuildReplayDialog(root, menu);
+        EscapeTarget.Dialog(menu.StatsPanel, menu.OnClearPressed);
+        EscapeTarget.Dialog(menu.HelpController, menu.OnHelpBackButtonPressed);
+        ScreenKeys.Of(scene).OnNewPuzzle = menu.OnPlayRandomPuzzlePressed;
     }
 
     private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)
@@ -42,10 +47,10 @@ public static class MenuSceneBuilder
         menu.CountParts.Add(Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true).GameObject);
         menu.TotalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalAttemptsText.GameObject);
-        menu.CountParts.Add(Ui.Text(global, "Attempts caption", 30, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Attempts caption", 50, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
-        menu.CountParts.Add(Ui.Text(global, "Completions caption", 345, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
         menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
         menu.CountsOffText.GameObject.Hide();
         menu.GlobalStatsView = global;
@@ -83,30 +88,68 @@ public static class MenuSceneBuilder
         menu.ExtraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.OnShowStatsPressed, fontSize: 34).GameObject);
         menu.ExtraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.OnHelpPressed, fontSize: 34).GameObject);
         menu.ExtraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.OnShowSettings, fontSize: 34).GameObject);
+        // A phone's apps are not quit from inside; a desktop program is.
+        if (root.Scene!.Runtime.Platform == Platform.Desktop)
+            menu.ExtraButtons.Add(Ui.Button(root, "QuitButton", 1540, 1032, 180, 64, "Quit", menu.OnQuitPressed, fontSize: 34).GameObject);
     }
 
     private static void BuildStatsPanel(GameObject root, MenuViewController menu)
     {
+        // The lifetime totals and the streaks on the left, the calendar of daily puzzles on the right.
         var panel = Ui.Node(root, "StatsPanel", ScreenUi.CenterX, ScreenUi.CenterY);
         ScreenUi.Veil(panel, "StatsPanel veil", 0.55f);
-        var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 920, 760);
-        Ui.Text(dialog, "StatsPanel title", 0, 300, 840, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
-        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game"];
-        var values = new Label[6];
+        var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 1560, 900);
+        Ui.Text(dialog, "StatsPanel title", 0, 375, 1400, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
+        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak"];
+        var values = new Label[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            float y = 205 - 72 * i;
-            Ui.Text(dialog, "Stat name " + i, -140, y, 460, 64, names[i], 42, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(dialog, "Stat value " + i, 250, y, 260, 64, "0", 48, Palette.TextPrimary, TextAlign.Left, bold: true);
+            float y = 275 - 62 * i;
+            Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         menu.AveragePilesText = values[5];
         menu.AveragePilesText.Text = "(0.00 avg)";
         menu.AveragePilesText.Color = Palette.AccentGold;
-        menu.StatsNotice = Ui.Text(dialog, "StatsNotice", 0, -222, 860, 40, "", 26, Palette.ButtonDanger);
-        Ui.Button(dialog, "StatsCloseButton", 0, -305, 320, 90, "Close", menu.OnClearPressed, Palette.AccentGold, Palette.TextDark, 42);
+        (menu.CurrentStreakText, menu.BestStreakText, menu.BestWinStreakText) = (values[6], values[7], values[8]);
+        Ui.Text(dialog, "Calendar title", 400, 275, 640, 50, "Daily puzzles, last 8 weeks", 36, Palette.TextMuted, bold: true);
+        menu.Calendar = ChartBuilders.Calendar(dialog, "Calendar", 430, 20, 58, 8);
+        menu.StatsNotice = Ui.Text(dialog, "StatsNotice", 0, -300, 1400, 40, "", 26, Palette.ButtonDanger);
+        Ui.Button(dialog, "StatsCloseButton", 0, -370, 320, 90, "Close", menu.OnClearPressed, Palette.AccentGold, Palette.TextDark, 42);
         panel.Hide();
         menu.StatsPanel = panel;
+    }
+
+    /// <summary>Today's chart beside the kings and the replay button, under the panels.</summary>
+    private static void BuildDaily(GameObject root, MenuViewController menu)
+    {
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1712, 560, 396, 380, "Today's players", 24, 22);
+        var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 400, 400, Palette.PanelDarkTranslucent, 24);
+        backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        backing.SetSiblingIndex(0);
+        menu.ExtraButtons.Add(Ui.Button(root, "ReplayButton", 650, 1032, 240, 64, "Replay", menu.OnReplayPressed, fontSize: 34).GameObject);
+    }
+
+    private static void BuildReplayDialog(GameObject root, MenuViewController menu)
+    {
+        var panel = Ui.Node(root, "ReplayDialog", ScreenUi.CenterX, ScreenUi.CenterY);
+        ScreenUi.Veil(panel, "ReplayDialog veil", 0.55f);
+        var dialog = ScreenUi.Dialog(panel, "ReplayDialog box", 0, 0, 1120, 560);
+        var replay = panel.AddComponent<ReplayDialogController>();
+        replay.Menu = menu;
+        Ui.Text(dialog, "Replay title", 0, 200, 1000, 70, "Replay a Puzzle", 56, Palette.AccentGold, bold: true);
+        Ui.Text(dialog, "Replay hint", 0, 115, 1040, 50, "Type a puzzle number, or the date of a past daily like 2026-12-20.", 32, Palette.TextPrimary);
+        Ui.Text(dialog, "Replay note", 0, 65, 1040, 44, "Replays count in your history, not in your streak.", 28, Palette.TextMuted);
+        var field = Ui.Panel(dialog, "Replay field", 0, -25, 520, 90, Palette.ButtonSecondaryPressed, 16);
+        field.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        replay.Field = Ui.Text(field, "Replay typed", 0, 0, 500, 80, "_", 52, Palette.TextPrimary, bold: true);
+        replay.Problem = Ui.Text(dialog, "Replay problem", 0, -105, 1040, 44, "", 30, Palette.ButtonDanger);
+        Ui.Button(dialog, "Replay play", -170, -200, 300, 90, "Play", replay.OnPlayPressed, Palette.AccentGold, Palette.TextDark, 40);
+        Ui.Button(dialog, "Replay cancel", 170, -200, 300, 90, "Cancel", replay.Close, fontSize: 40);
+        panel.Hide();
+        EscapeTarget.Dialog(panel, replay.Close, () => replay.IsOpen);
+        menu.ReplayDialog = replay;
     }
 
     private static void BuildHelp(GameObject root, MenuViewController menu)
@@ -117,16 +160,16 @@ public static class MenuSceneBuilder
         Ui.Text(dialog, "Help title", 0, 370, 1300, 80, "How to Play", 64, Palette.AccentGold, bold: true);
         string[] lines =
         [
-            "Complete all eleven columns. A column is complete when its",
+            "Complete all eleven piles. A pile is complete when its",
             "cards form books: sets of one value, or runs of one suit in",
             "descending order, three cards or more.",
-            "Tap the drawn card, then a column card to swap them; the",
+            "Tap the drawn card, then a pile card to swap them; the",
             "replaced card leaves play. Tap the pile to draw the next card.",
-            "Tap two cards of one column to move a card; double-tap to sort.",
-            "In a column of N cards the N is wild; jokers are wild everywhere.",
+            "Tap two cards of one pile to move a card; double-tap to sort.",
+            "In a pile of N cards the N is wild; jokers are wild everywhere.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Left);
+            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Center);
         Ui.Button(dialog, "HelpTutorialButton", -220, -360, 380, 96, "Tutorial", menu.OnHelpTutorialButtonPressed, Palette.AccentGold, Palette.TextDark, 42);
         Ui.Button(dialog, "HelpBackButton", 220, -360, 380, 96, "Back", menu.OnHelpBackButtonPressed, fontSize: 42);
         menu.HelpController = help;

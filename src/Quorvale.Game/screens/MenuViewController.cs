@@ -11,7 +11,7 @@ namespace Quorvale.Game;
 /// statistics, the day's counts from the score server and the help panel. On the very first run
 /// it hands over to the tutorial instead.
 /// </summary>
-public sealed class MenuViewController : Behaviour, IDayCountsView
+public sealed partial class MenuViewController : Behaviour, IDayCountsView
 {
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
@@ -88,7 +88,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
             return;
         }
         // The table's title and mode come from the store when the game scene is built.
-        SavedGameResume.TakeOverPuzzle(Runtime.Preferences, saved.Table.Puzzle);
+        SavedGameResume.TakeOverPuzzle(Runtime.Preferences, saved);
         Leave(0);
     }
 
@@ -134,6 +134,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
         if (PlayButtonReady != 3 || _leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
         MenuContinue.AbandonSavedGame(Runtime);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Leave(0);
     }
 
@@ -142,9 +143,13 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
         if (_leaving) return;
         MenuContinue.AbandonSavedGame(Runtime);
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         Leave(0);
     }
+
+    /// <summary>The quit button: ends the application, as closing its window does.</summary>
+    public void OnQuitPressed() => Runtime.RequestQuit();
 
     public void OnShowSettings()
     {
@@ -166,6 +171,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
         float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
         AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
         if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
+        ShowStreaksAndCalendar();
         StatsPanel.Show();
     }
 

@@ -7,7 +7,8 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// Checks, between two frames, that the table is whole: 116 or 119 cards, every column spot
 /// holding exactly one card that names it back, and every card in exactly one place: a column
-/// spot, the pile, the drawn-card spot, the discards, or on its way to one of them.
+/// spot, the pile, the drawn-card spot, the discards, or on its way to one of them; and every
+/// card's parent object matches that place (the discards' panel once discarded, else the table).
 /// </summary>
 public static class TableAudit
 {
@@ -30,6 +31,7 @@ public static class TableAudit
                 if (cs.Who == null) return $"column {column.Size} spot {cs.SpotId} is empty";
                 if (cs.Who.ColumnSpot != cs) return $"{cs.Who} lies in column {column.Size} spot {cs.SpotId} but names another spot";
                 if (!seen.Add(cs.Who)) return $"{cs.Who} lies in two column spots";
+                if (cs.Who.GameObject.Parent != gc.GameObject) return $"{cs.Who} lies in column {column.Size} spot {cs.SpotId} but hangs under {ParentName(cs.Who)}";
             }
         }
 
@@ -52,6 +54,8 @@ public static class TableAudit
             bool discarded = card.GameObject.Parent == panel;
             int places = (inPile ? 1 : 0) + (drawn ? 1 : 0) + (discarded ? 1 : 0);
             if (places > 1) return $"{card} is in {places} places at once (pile {inPile}, drawn {drawn}, discards {discarded})";
+            // Only a card that has arrived in the discards hangs under their panel; all others under the table.
+            if (!discarded && card.GameObject.Parent != gc.GameObject) return $"{card} is on the table but hangs under {ParentName(card)}";
             if (places == 1)
             {
                 if (inPile && (card.FaceUp || !AtOrMoving(card, gc.Spots[DealLayout.DeckPileSpot]))) return $"{card} in the pile is not lying face down on it";
@@ -63,6 +67,8 @@ public static class TableAudit
         }
         return null;
     }
+
+    private static string ParentName(CardView card) => card.GameObject.Parent?.Name ?? "nothing";
 
     private static bool AtOrMoving(CardView card, GameObject spot) =>
         card.CoroutineIsRunning || Vector3.Distance(card.GameObject.Position, spot.Position) < 0.01f;

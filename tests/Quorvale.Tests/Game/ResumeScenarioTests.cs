@@ -39,7 +39,7 @@ public sealed class ResumeScenarioTests
                 case "while an undo glides":
                     s.TapPile();
                     s.Host.Advance(0.4);
-                    s.Host.PressKey(Key.Z, KeyModifiers.Control);
+                    s.Host.PressKey(Key.Undo);
                     break;
                 case "while a sort glides":
                     s.Game.Moves.DisplaySortOptions(s.CardAt(7, 0));
@@ -93,7 +93,7 @@ public sealed class ResumeScenarioTests
             Assert.True(s.Column(0).SolvedExecuted);
             Assert.DoesNotContain(s.Host.SoundsPlayed, p => p.Clip == Column.CompletedSoundName);
             TablePictures.AssertAgree(s);
-            s.Host.PressKey(Key.Z, KeyModifiers.Control);
+            s.Host.PressKey(Key.Undo);
             s.Host.Advance(1.2);
             s.WaitForSearches();
             Assert.True(s.Game.Table.SameAs(before));
@@ -110,13 +110,14 @@ public sealed class ResumeScenarioTests
         {
             s.Swap(s.CardAt(1, 1));
             s.Host.Advance(0.6);
-            s.FramesUntil(() => server.Targets.Count >= 1, "the attempt report");
+            s.Host.AdvanceUntilDone(() => server.Targets.Count >= 1, "the attempt report");
         }
         using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl))
         {
             Assert.True(s.Game.Resumed);
             Assert.Equal(new PuzzleIdentity(true, s.Game.Table.Puzzle.Seed, "2024-01-01"), s.Game.Table.Puzzle);
             Assert.Equal("2024-01-01", s.Prefs.GetString(PreferenceKeys.TodayDate));
+            Assert.Equal(DealtPuzzle.Daily(new DateOnly(2024, 1, 1), replay: false), s.Game.Puzzle);
             Assert.Equal(1, s.Prefs.GetInt(PreferenceKeys.DailyPuzzleMode));
             s.Host.Advance(3);
             s.WaitForSearches();
@@ -150,9 +151,9 @@ public sealed class ResumeScenarioTests
             {
                 using var other = new GameSession(daily: true);
                 other.Dealt();
-                var foreign = new GameHistory();
+                var foreign = new UndoHistory();
                 foreign.Record(new HistoryState(other.Game.Table.Clone(), false), s.Game.Table);
-                good = new SavedGame(s.Game.Table, false, foreign, 0, 0).ToBytes();
+                good = new SavedGame(s.Game.Puzzle, s.Game.Table, false, foreign, 0, 0).ToBytes();
             }
         }
         byte[] bad = damage switch
@@ -160,7 +161,7 @@ public sealed class ResumeScenarioTests
             "garbage" => "not a game at all"u8.ToArray(),
             "cut short" => good[..(good.Length / 2)],
             // The table inside the file, on its own.
-            "a table, not a saved game" => good.AsSpan(20, BitConverter.ToInt32(good, 16)).ToArray(),
+            "a table, not a saved game" => good.AsSpan(33, BitConverter.ToInt32(good, 29)).ToArray(),
             "empty" => [],
             _ => good,
         };

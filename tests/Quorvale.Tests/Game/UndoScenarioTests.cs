@@ -46,24 +46,22 @@ public sealed class UndoScenarioTests
         var after = s.Game.Table.Clone();
         Assert.False(after.SameAs(before), "the move changed nothing");
 
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         Settle(s);
         Assert.True(s.Game.Table.SameAs(before), "undo did not restore the table before the move");
         TablePictures.AssertAgree(s);
         Assert.Equal(1, s.Game.Undo.UndoCount);
 
-        s.Host.PressKey(Key.Y, KeyModifiers.Control);
+        s.Host.PressKey(Key.Redo);
         Settle(s);
         Assert.True(s.Game.Table.SameAs(after), "redo did not restore the table after the move");
         TablePictures.AssertAgree(s);
 
-        // Ctrl+Shift+Z redoes as well; a plain Z does nothing.
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
-        Settle(s);
-        s.Host.PressKey(Key.Z);
+        // The bar's buttons do the same.
+        s.PressButton("UndoButton");
         Settle(s);
         Assert.True(s.Game.Table.SameAs(before));
-        s.Host.PressKey(Key.Z, KeyModifiers.Control | KeyModifiers.Shift);
+        s.PressButton("RedoButton");
         Settle(s);
         Assert.True(s.Game.Table.SameAs(after));
     }
@@ -129,14 +127,14 @@ public sealed class UndoScenarioTests
         Assert.True(s.Game.Table.IsSolved(0));
         var solved = s.Game.Table.Clone();
 
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         Settle(s);
         Assert.True(s.Game.Table.SameAs(before));
         Assert.False(s.Column(0).Solved);
         Assert.False(s.Column(0).SolvedExecuted);
         TablePictures.AssertAgree(s);
 
-        s.Host.PressKey(Key.Y, KeyModifiers.Control);
+        s.Host.PressKey(Key.Redo);
         Settle(s);
         Assert.True(s.Game.Table.SameAs(solved), "redo lost the column's books");
         Assert.True(s.Column(0).SolvedExecuted);
@@ -144,7 +142,7 @@ public sealed class UndoScenarioTests
 
         // Now the same swap again, undone while its search is held back: the search finishes for
         // cards the column no longer holds, and the column stays open.
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         Settle(s);
         using var gate = new ManualResetEventSlim(false);
         s.Column(0).SearchOverride = (cards, _) =>
@@ -155,9 +153,9 @@ public sealed class UndoScenarioTests
         s.Swap(s.CardAt(0, 2));
         s.Host.Advance(0.4);
         Assert.True(s.Column(0).IsSearching);
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         gate.Set();
-        s.FramesUntil(() => !s.Column(0).IsSearchPending, "the held search's end");
+        s.Host.AdvanceUntilDone(() => !s.Column(0).IsSearchPending, "the held search's end");
         Settle(s);
         Assert.True(s.Game.Table.SameAs(before));
         Assert.False(s.Column(0).Solved);
@@ -176,7 +174,7 @@ public sealed class UndoScenarioTests
         s.Host.Advance(0.3);
         s.Tap(s.CardAt(4, 3));
         // Three undos while the reordered cards still glide.
-        for (int i = 0; i < 3; i++) s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        for (int i = 0; i < 3; i++) s.Host.PressKey(Key.Undo);
         Settle(s);
         Assert.True(s.Game.Table.SameAs(start));
         TablePictures.AssertAgree(s);
@@ -187,7 +185,7 @@ public sealed class UndoScenarioTests
         Settle(s);
         var held = s.Game.Table.Clone();
         s.Host.Drag(GameSession.StripPoint(s.Drawn!), new System.Numerics.Vector2(spot.X, spot.Y + 200), steps: 8, release: false);
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         Assert.True(s.Game.Table.SameAs(held), "undo ran while a card was held");
         s.Host.Release();
         Settle(s);
@@ -201,9 +199,9 @@ public sealed class UndoScenarioTests
         using var s = new GameSession(daily: false).Dealt();
         s.TapPile();
         Settle(s);
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         s.Host.PressKey(Key.H);
-        s.FramesUntil(() => s.Game.Hints.LastShown != null, "the hint");
+        s.Host.AdvanceUntilDone(() => s.Game.Hints.LastShown != null, "the hint");
         while (s.Game.DeckPileCount > 0)
         {
             s.TapPile();
@@ -211,9 +209,9 @@ public sealed class UndoScenarioTests
         }
         Settle(s);
         s.PressButton("DoneButton");
-        s.FramesUntil(() => s.Game.GameOverController.StatsManager != null, "the game-over screen", 60);
+        s.Host.AdvanceUntilDone(() => s.Game.GameOverController.StatsManager != null, "the game-over screen", TimeSpan.FromSeconds(60));
         var end = s.Game.Table.Clone();
-        s.Host.PressKey(Key.Z, KeyModifiers.Control);
+        s.Host.PressKey(Key.Undo);
         s.PressButton("UndoButton");
         s.Host.Advance(0.5);
         Assert.True(s.Game.Table.SameAs(end));

@@ -94,7 +94,7 @@ public sealed class HintTests
         using var s = new GameSession(daily: false).Dealt();
         var hints = s.Game.Hints;
         s.Host.PressKey(Key.H);
-        s.FramesUntil(() => hints.LastShown != null, "the hint");
+        s.Host.AdvanceUntilDone(() => hints.LastShown != null, "the hint");
         var hint = hints.LastShown!.Value;
         var panel = s.Host.FindRequired("HintMessage");
         Assert.True(panel.IsShown);
@@ -111,7 +111,7 @@ public sealed class HintTests
         Assert.True(hints.IsThinking);
         s.TapPile();
         gate.Set();
-        s.FramesUntil(() => !hints.IsThinking, "the held hint's end");
+        s.Host.AdvanceUntilDone(() => !hints.IsThinking, "the held hint's end");
         Assert.Equal(hint, hints.LastShown);
         Assert.Contains(s.Host.LogLines, l => l.StartsWith("Hint dropped", StringComparison.Ordinal));
         Assert.False(panel.IsShown);

@@ -52,7 +52,7 @@ public class TableRestoreTests
     public void The_history_undoes_and_redoes_in_order_and_a_new_move_forgets_the_redo()
     {
         var t = Dealt(8);
-        var history = new GameHistory();
+        var history = new UndoHistory();
         var states = new List<TableModel> { t.Clone() };
         foreach (var move in new Action[] { () => t.Draw(), () => t.Swap(3, 1), () => t.Draw(), () => t.Insert(10, 12, 0) })
         {
@@ -80,7 +80,7 @@ public class TableRestoreTests
     public void A_saved_game_reads_back_as_it_was_written_and_a_changed_byte_is_caught()
     {
         var t = Dealt(9);
-        var history = new GameHistory();
+        var history = new UndoHistory();
         for (int i = 0; i < 3; i++)
         {
             var before = new HistoryState(t.Clone(), i == 1);
@@ -88,7 +88,8 @@ public class TableRestoreTests
             history.Record(before, t);
         }
         history.Undo(t, false);
-        var saved = new SavedGame(t, true, history, 4, 2);
+        var puzzle = DealtPuzzle.Daily(new DateOnly(2026, 12, 20), replay: true);
+        var saved = new SavedGame(puzzle, t, true, history, 4, 2);
         var bytes = saved.ToBytes();
 
         var back = SavedGame.FromBytes(bytes, out var problem);
@@ -96,6 +97,7 @@ public class TableRestoreTests
         Assert.Equal("", problem);
         Assert.True(back!.Table.SameAs(t));
         Assert.True(back.DrawPending);
+        Assert.Equal(puzzle, back.Puzzle);
         Assert.Equal((4, 2), (back.UndoCount, back.HintCount));
         Assert.Equal(history.UndoStates.Select(s => s.DrawPending), back.History.UndoStates.Select(s => s.DrawPending));
         Assert.True(history.UndoStates.Zip(back.History.UndoStates).All(p => p.First.Table.SameAs(p.Second.Table)));
@@ -104,7 +106,9 @@ public class TableRestoreTests
 
         // A card written twice (a column card repeated) is no table.
         var bad = (byte[])bytes.Clone();
-        int firstColumnCard = 20 + 4 + 4 + 1 + 4 + 1 + "2026-12-24".Length + 4 + 116 * 4;
+        // After the header (4 ints), the puzzle (3 ints and a flag) and the table's length: its magic,
+        // version, identity and order.
+        int firstColumnCard = 16 + 13 + 4 + 4 + 4 + 1 + 4 + 1 + "2026-12-24".Length + 4 + 116 * 4;
         Array.Copy(bad, firstColumnCard, bad, firstColumnCard + 4, 4);
         Assert.Null(SavedGame.FromBytes(bad, out problem));
         Assert.Contains("damaged", problem);

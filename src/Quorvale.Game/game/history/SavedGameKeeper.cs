@@ -34,7 +34,7 @@ public sealed class SavedGameKeeper : Behaviour
         int undos = game.Undo.UndoCount, hints = game.Hints.HintCount;
         bool drawPending = game.IsDrawScheduled;
         if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints && drawPending == _savedDrawPending) return;
-        if (File.Save(new SavedGame(table, drawPending, game.Undo.History, undos, hints))) Saves++;
+        if (File.Save(new SavedGame(game.Puzzle, table, drawPending, game.Undo.History, undos, hints))) Saves++;
         (_savedChange, _savedUndos, _savedHints, _savedDrawPending) = (table.Changes, undos, hints, drawPending);
     }
 

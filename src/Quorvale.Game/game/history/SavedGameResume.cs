@@ -6,13 +6,15 @@ namespace Quorvale.Game;
 /// table, history and counts are shown as they were left.</summary>
 public static class SavedGameResume
 {
-    /// <summary>The mode, date and seed of the resumed puzzle, as a deal of it would have stored them:
-    /// the end of the game, its reports and "Play Again" then treat it as the puzzle it is.</summary>
-    public static void TakeOverPuzzle(Preferences prefs, PuzzleIdentity puzzle)
+    /// <summary>The mode, date and seed of the resumed puzzle, as the menu and the deal would have
+    /// stored them: the end of the game, its reports and "Play Again" then treat it as the puzzle it is.</summary>
+    public static void TakeOverPuzzle(Preferences prefs, SavedGame saved)
     {
-        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, puzzle.Daily ? 1 : 0);
-        prefs.SetString(PreferenceKeys.TodayDate, puzzle.Date);
-        if (!puzzle.Daily) prefs.SetInt(PreferenceKeys.RandomSeed, puzzle.Seed);
+        var puzzle = saved.Puzzle;
+        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, puzzle.Kind == PuzzleKind.Daily && !puzzle.Replay ? 1 : 0);
+        prefs.SetString(PreferenceKeys.ReplayPuzzle, puzzle.Replay ? puzzle.ToReplayKey() : "");
+        prefs.SetString(PreferenceKeys.TodayDate, saved.Table.Puzzle.Date);
+        if (puzzle.Kind == PuzzleKind.Random && !puzzle.Replay) prefs.SetInt(PreferenceKeys.RandomSeed, puzzle.Seed);
     }
 
     /// <summary>Shows the saved game on the freshly built cards. False when it could not be shown:
@@ -21,6 +23,7 @@ public static class SavedGameResume
     {
         try
         {
+            game.SetPuzzle(saved.Puzzle);
             game.Undo.Resume(saved.History, saved.UndoCount);
             game.Hints.HintCount = saved.HintCount;
             game.SortingView.Position = game.GameObject.Position + new System.Numerics.Vector3(5000, 0, 0);

@@ -14,13 +14,13 @@ public sealed class UndoController : Behaviour
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    public GameHistory History { get; private set; } = new();
+    public UndoHistory History { get; private set; } = new();
 
     /// <summary>Undos made in this game (a resumed game goes on counting).</summary>
     public int UndoCount { get; private set; }
 
     /// <summary>Takes over the history of a resumed game.</summary>
-    internal void Resume(GameHistory history, int undoCount)
+    internal void Resume(UndoHistory history, int undoCount)
     {
         History = history;
         UndoCount = undoCount;
@@ -38,8 +38,10 @@ public sealed class UndoController : Behaviour
 
     protected override void Update()
     {
-        if (Runtime.WasKeyPressed(Key.Z, KeyModifiers.Control)) Undo();
-        else if (Runtime.WasKeyPressed(Key.Y, KeyModifiers.Control) || Runtime.WasKeyPressed(Key.Z, KeyModifiers.Control | KeyModifiers.Shift)) Redo();
+        // With a dialog or overlay on top, the keys are the dialog's.
+        if (!Game.KeysAreFree) return;
+        if (Runtime.WasKeyPressed(Key.Undo)) Undo();
+        else if (Runtime.WasKeyPressed(Key.Redo)) Redo();
     }
 
     public void OnUndoPressed() => Undo();

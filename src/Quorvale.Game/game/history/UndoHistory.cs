@@ -5,7 +5,7 @@ namespace Quorvale.Game;
 /// states undone since (redo). A copy is a few kilobytes, and a game has at most a few hundred
 /// moves, so copies are simpler than inverse moves and cannot drift from the rules.
 /// </summary>
-public sealed class GameHistory
+public sealed class UndoHistory
 {
     private readonly List<HistoryState> _undo = new();
     private readonly List<HistoryState> _redo = new();
@@ -48,9 +48,9 @@ public sealed class GameHistory
     }
 
     /// <summary>A history read back from a saved game; every state must be of the table's deal.</summary>
-    public static GameHistory? From(TableModel table, IEnumerable<HistoryState> undo, IEnumerable<HistoryState> redo)
+    public static UndoHistory? From(TableModel table, IEnumerable<HistoryState> undo, IEnumerable<HistoryState> redo)
     {
-        var history = new GameHistory();
+        var history = new UndoHistory();
         history._undo.AddRange(undo);
         history._redo.AddRange(redo);
         foreach (var state in history._undo.Concat(history._redo))
