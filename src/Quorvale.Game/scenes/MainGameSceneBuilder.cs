@@ -75,14 +75,15 @@ public static class MainGameSceneBuilder
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
         gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
         // Names the puzzle once the deal has chosen it.
-        gc.PuzzleTitle = Ui.Text(bar, "Title", -470, 0, 600, 60, "Quorvale Solitaire", 28, Palette.TextPrimary, TextAlign.Left, bold: true);
-        Ui.Button(bar, "UndoButton", -95, 0, 140, 54, "Undo", undo.OnUndoPressed);
-        Ui.Button(bar, "RedoButton", 55, 0, 140, 54, "Redo", undo.OnRedoPressed);
-        Ui.Button(bar, "HintButton", 205, 0, 140, 54, "Hint", hints.OnHintPressed);
-        Ui.Button(bar, "UnseenButton", 360, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 520, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
-        Ui.Button(bar, "SettingsButton", 680, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
-        gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+        gc.PuzzleTitle = Ui.Text(bar, "Title", -475, 0, 560, 60, "Quorvale Solitaire", 27, Palette.TextPrimary, TextAlign.Left, bold: true);
+        // Three groups with room between them: moves, looks at the cards, the end.
+        Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
+        Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
+        Ui.Button(bar, "HintButton", 200, 0, 130, 54, "Hint", hints.OnHintPressed);
+        Ui.Button(bar, "UnseenButton", 376, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 704, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
+        gc.DoneButton = Ui.Button(bar, "DoneButton", 880, 0, 130, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
 
         var hintPlate = Ui.Panel(root, "HintMessage", 600, 120, 1000, 56, Palette.PanelDarkTranslucent, 16);
         hintPlate.GetRequiredComponent<RoundedRect>().HitTarget = false;
