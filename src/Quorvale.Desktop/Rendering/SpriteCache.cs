@@ -41,7 +41,7 @@ public sealed class SpriteCache : IDisposable
     /// <summary>The sprite's picture, painted at about <paramref name="wantedPixelsPerUnit"/> if it is not already.</summary>
     public CachedSprite Prepare(Sprite sprite, float wantedPixelsPerUnit, long frame, int scaleEpoch)
     {
-        var limit = MaxTextureSide / MathF.Max(sprite.Width, sprite.Height);
+        var limit = MathF.Min(MaxTextureSide / MathF.Max(sprite.Width, sprite.Height), sprite.MaxPixelsPerUnit);
         var wanted = MathF.Min(MathF.Max(wantedPixelsPerUnit, 0.05f), limit);
         if (!_sprites.TryGetValue(sprite, out var cached))
         {

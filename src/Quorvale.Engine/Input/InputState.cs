@@ -3,7 +3,20 @@ using System.Numerics;
 namespace Quorvale.Engine;
 
 /// <summary>Keys the game reacts to. <see cref="Copy"/> is the platform's copy shortcut (Ctrl+C, Cmd+C).</summary>
-public enum Key { Escape, F11, Enter, Space, Left, Right, Backspace, Copy }
+public enum Key
+{
+    Escape, F11, Enter, Space, Left, Right, Up, Down, Backspace, Copy,
+    /// <summary>Tab; with Shift it is <see cref="BackTab"/>.</summary>
+    Tab, BackTab,
+    /// <summary>F1 or the "?" character: the keys and the rules.</summary>
+    Help,
+    /// <summary>Letters by the character typed, so they follow the keyboard's layout.</summary>
+    N, S,
+    /// <summary>The platform's undo and redo shortcuts (Ctrl+Z; Ctrl+Y or Ctrl+Shift+Z).</summary>
+    Undo, Redo,
+    /// <summary>A letter, by the character typed.</summary>
+    H,
+}
 
 public enum Platform { Desktop, Android }
 
