@@ -11,56 +11,27 @@ namespace Quorvale.Tests.Engine;
 /// <summary>A tiny HTTP/1.1 server on 127.0.0.1: "/ok" answers 200, "/missing" 404, "/slow" never answers.</summary>
 internal sealed class TestServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private readonly ScriptedServer _server;
 
-    public TestServer()
-    {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
+    public TestServer() => _server = new ScriptedServer(Serve);
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
-    public ConcurrentQueue<string> Requests { get; } = new();
+    public string BaseUrl => _server.BaseUrl;
+    public ConcurrentQueue<string> Requests => _server.Requests;
     public TaskCompletionSource SlowRequestSeen { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public TaskCompletionSource SlowRequestAbandoned { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private async Task AcceptLoop()
+    private async Task Serve(string path, Stream stream, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
-        var stream = client.GetStream();
-        var buffer = new byte[8192];
-        var head = new StringBuilder();
-        string? path = null;
         try
         {
-            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                int n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n == 0) return;
-                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            path = head.ToString().Split(' ')[1];
-            Requests.Enqueue(path);
             switch (path)
             {
-                case "/ok": await Reply(stream, "200 OK", "12;34;ünï"); break;
-                case "/missing": await Reply(stream, "404 Not Found", "not here"); break;
+                case "/ok": await Reply(stream, "200 OK", "12;34;ünï", stop); break;
+                case "/missing": await Reply(stream, "404 Not Found", "not here", stop); break;
                 case "/slow":
                     SlowRequestSeen.TrySetResult();
                     // Wait until the client gives up: its side closing shows as a read of nothing.
-                    int read = await stream.ReadAsync(buffer, _stop.Token);
+                    int read = await stream.ReadAsync(new byte[256], stop);
                     if (read == 0) SlowRequestAbandoned.TrySetResult();
                     break;
             }
@@ -71,19 +42,15 @@ internal sealed class TestServer : IDisposable
         }
     }
 
-    private static async Task Reply(NetworkStream stream, string status, string body)
+    private static async Task Reply(Stream stream, string status, string body, CancellationToken stop)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         var header = $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
-        await stream.WriteAsync(bytes);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop);
+        await stream.WriteAsync(bytes, stop);
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 }
 
 public class WebRequestTests
