@@ -8,7 +8,9 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
 ///          [--data-dir DIR] [--score-server URL] [--json] [--expect-totals WON,PILES,SETS,RUNS]
-/// Plays whole games through the real game scene in the headless host, checking the table on every frame.
+/// simulate --chaos --games N [--seed S] [--data-dir DIR] [--json]
+/// Plays whole games through the real game scene in the headless host, checking the table on every
+/// frame: with the careful bot, or with the chaos player (<see cref="ChaosCommand"/>).
 /// </summary>
 public static class SimulateCommand
 {
@@ -17,7 +19,7 @@ public static class SimulateCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         int games = 1, seed = 1;
-        bool daily = false, json = false;
+        bool daily = false, json = false, chaos = false;
         bool? extraJokers = null;
         DateTime date = DateTime.Today;
         string? dataDir = null, scoreServer = null;
@@ -37,17 +39,22 @@ public static class SimulateCommand
                     case "--data-dir": dataDir = Value(); break;
                     case "--score-server": scoreServer = Value(); break;
                     case "--json": json = true; break;
+                    case "--chaos": chaos = true; break;
                     case "--expect-totals": expected = ParseTotals(Value()); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
             if (games < 1) throw new ArgumentException("--games must be at least 1");
+            if (chaos && (daily || extraJokers != null || scoreServer != null || expected != null))
+                throw new ArgumentException("--chaos takes only --games, --seed, --data-dir and --json");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             error.WriteLine("simulate: " + e.Message);
             return 2;
         }
+
+        if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, output, error);
 
         var settings = new Dictionary<string, string>();
         if (scoreServer != null) settings["scoreServer"] = scoreServer;
