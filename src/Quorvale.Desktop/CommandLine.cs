@@ -40,7 +40,7 @@ public static class CommandLine
         Developer options:
           --uncapped             do not wait for the next frame (measures the frame cost)
           --scene NAME           open this scene instead of the first one
-          --showcase NAME        play a scripted moment for screenshots (see Showcases.cs)
+          --showcase NAME        play a scripted moment for screenshots (see src/Quorvale.Game/showcases)
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>

@@ -130,7 +130,7 @@ public static class DesktopHost
         var input = new InputState();
         var reader = new InputReader();
         var pacer = options.Uncapped ? null : new FramePacer(FramesPerSecond);
-        var showcase = options.Showcase == null ? null : Showcases.Find(options.Showcase)
+        var showcase = options.Showcase == null ? null : Quorvale.Game.Showcases.Find(options.Showcase)
             ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
         var stats = options.Frames is int n ? new FrameStats(n) : null;
         long frames = 0;

@@ -6,8 +6,9 @@ namespace Quorvale.Engine;
 /// Turns pointer states into notifications. Per press: pointer down to the object hit; begin drag
 /// once the pointer has moved beyond <see cref="DragThreshold"/> while pressed; drag on each move;
 /// on release: drop to the object under the pointer, pointer up to the pressed object, then a tap
-/// to the pressed object if the release is over it (also after a drag, since a dragged object
-/// follows the pointer), then end of drag. Each notification goes to the first object, from the
+/// to the pressed object if the release is over it, or if the pressed object itself was dragged
+/// (it follows the pointer, so wherever it is let go - over a bar drawn above it, say - the drag
+/// ends with its tap), then end of drag. Each notification goes to the first object, from the
 /// one hit upwards through its parents, that handles it. When the drag is taken by another object
 /// than the press (a scroll view behind a button), the press ends at once and no tap follows.
 /// </summary>
@@ -95,7 +96,8 @@ public sealed class PointerSystem
         if (_dragging) Send(FindHandler(under, Kind.Drop, Kind.Drop, Kind.Drop), Kind.Drop);
         var press = _pressTarget;
         Send(press, Kind.Up);
-        if (_tapEligible && press != null && IsInChain(under, press)) Send(press, Kind.Tap);
+        bool draggedItself = _dragging && press != null && press == _dragTarget;
+        if (_tapEligible && press != null && (draggedItself || IsInChain(under, press))) Send(press, Kind.Tap);
         if (_dragging) Send(_dragTarget, Kind.EndDrag);
         _pressTarget = _dragTarget = _pressHit = null;
         _dragging = false;

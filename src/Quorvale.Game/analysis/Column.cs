@@ -24,7 +24,8 @@ public sealed partial class Column : Behaviour
     /// <summary>The table model has the column solved.</summary>
     public bool Solved => Table?.IsSolved(Index) ?? false;
 
-    public bool SolvedExecuted;
+    /// <summary>The solved column has been presented: book order, chime, flip.</summary>
+    public bool SolvedExecuted { get; private set; }
 
     /// <summary>Sets found in the column once it is solved.</summary>
     public int TotalBooks => Table?.SetsIn(Index) ?? 0;
@@ -36,7 +37,7 @@ public sealed partial class Column : Behaviour
     public bool AutoFlipActive = true;
     private long _searchCount;
     private AudioSource _audioSource = null!;
-    public List<SortCollection> AllCardSuits = new();
+    public List<SortCollection> AllCardSuits { get; } = new();
 
     /// <summary>The column's number of spots, which is also its wild rank.</summary>
     public int Size => Spots.Length;
@@ -81,10 +82,6 @@ public sealed partial class Column : Behaviour
         }
     }
 
-    public int TotalMatchBooks() => TotalBooks;
-
-    public int TotalSuitsBooks() => TotalRuns;
-
     /// <summary>True when no card of the column is in the middle of a move; stops at the first moving one.</summary>
     public bool NoMovingCards()
     {
@@ -122,8 +119,6 @@ public sealed partial class Column : Behaviour
             }
         }
     }
-
-    public void FlipAllCards(bool faceup) => DoFlip(faceup);
 
     public void FlipAllCardsForGameOver(bool faceup)
     {

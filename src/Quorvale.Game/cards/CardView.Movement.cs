@@ -50,29 +50,27 @@ public sealed partial class CardView
         ShowColumnFace(true);
     }
 
+    /// <summary>The move to a numbered table spot: 120 a step to the discards, 180 elsewhere.</summary>
     public IEnumerator AnimateToSpot(int spotNumber)
     {
-        CoroutineIsRunning = true;
-        float step = spotNumber == DealLayout.DiscardSpot ? DiscardSpeed : DrawnOrPileSpeed;
         var gc = Controller;
-        if (gc == null) yield break;
-        var destination = gc.Spots[spotNumber].Position;
-        while (true)
-        {
-            GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
-            if (Vector3.Distance(GameObject.Position, destination) < ArrivedDistance) break;
-            yield return Wait.Seconds(StepWait);
-        }
-        CoroutineIsRunning = false;
-        if (spotNumber == DealLayout.DiscardSpot) ArriveInDiscards();
+        if (gc == null) return Enumerable.Empty<object>().GetEnumerator();
+        float step = spotNumber == DealLayout.DiscardSpot ? DiscardSpeed : DrawnOrPileSpeed;
+        return MoveTo(gc.Spots[spotNumber].Position, step, arrivingInDiscards: spotNumber == DealLayout.DiscardSpot);
     }
 
+    /// <summary>The move into a column spot, at the card's column scale.</summary>
     public IEnumerator AnimateToSpot(ColumnSpot spot, float speed)
     {
-        float step = speed;
-        CoroutineIsRunning = true;
         GameObject.LocalScale = new Vector3(BaseScale, BaseScale, 1);
-        var destination = spot.Spot.Position;
+        return MoveTo(spot.Spot.Position, speed, arrivingInDiscards: false);
+    }
+
+    /// <summary>Steps towards <paramref name="destination"/> (taken once, at the start) until within
+    /// 0.01 of it, one step at once and then one every frame.</summary>
+    private IEnumerator MoveTo(Vector3 destination, float step, bool arrivingInDiscards)
+    {
+        CoroutineIsRunning = true;
         while (true)
         {
             GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, step);
@@ -80,6 +78,7 @@ public sealed partial class CardView
             yield return Wait.Seconds(StepWait);
         }
         CoroutineIsRunning = false;
+        if (arrivingInDiscards) ArriveInDiscards();
     }
 
     /// <summary>At the discard spot the card joins the overlay of cards out of play, face up.</summary>

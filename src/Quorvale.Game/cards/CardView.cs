@@ -14,36 +14,37 @@ public sealed partial class CardView : Behaviour
     public static readonly Color4 ThinkingTint = new(0, 1, 1, 1);
     public static readonly Color4 DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
 
-    public int CardId;
+    public int CardId { get; private set; }
 
     /// <summary>The card's deck slot, its name in the table model.</summary>
     public int Slot { get; private set; } = TableModel.NoCard;
 
-    public int CardSuit;
-    public int CardValue;
-    public GameObject? CardFace;
-    public float BaseScale = 0.6f;
-    public DeckManager? MyDeck;
-    public Sprite? CardFront;
-    public Sprite? CardBack;
-    public Sprite? LargeCardFront;
-    public bool FaceUp;
-    public bool EnlargedCardsActive = true;
-    public bool SoundActive = true;
-    public bool AutoFlipActive = true;
+    public int CardSuit { get; private set; }
+    public int CardValue { get; private set; }
+        public float BaseScale { get; set; } = 0.6f;
+    public DeckManager? MyDeck { get; private set; }
+    public Sprite? CardFront { get; private set; }
+    public Sprite? CardBack { get; private set; }
+    public Sprite? LargeCardFront { get; private set; }
+    public bool FaceUp { get; private set; }
+    public bool EnlargedCardsActive { get; private set; } = true;
+    public bool SoundActive { get; set; } = true;
+    public bool AutoFlipActive { get; private set; } = true;
     /// <summary>From the template: 0 discard sound, 1 unused, 2 error sound.</summary>
     public List<SoundClip> Sounds = new();
-    public AudioSource? AudioSource;
-    public bool CardIsDisable;
-    public float MouseTimerLimit = 0.25f;
-    public int MouseClicks;
-    public bool IsDragged;
-    public System.Numerics.Vector3 StartPosition;
-    public bool Expanded;
-    public CardView? ExpandedCard;
-    public bool ExpandActive;
-    public bool CoroutineIsRunning;
-    public Column? CurrentTouchedColumn;
+    public AudioSource? AudioSource { get; private set; }
+    public bool CardIsDisable { get; internal set; }
+    /// <summary>A second tap within this many seconds is a double tap.</summary>
+    public const float MouseTimerLimit = 0.25f;
+    public int MouseClicks { get; private set; }
+    public bool IsDragged { get; internal set; }
+    public System.Numerics.Vector3 StartPosition { get; private set; }
+    public bool Expanded { get; private set; }
+    public CardView? ExpandedCard { get; private set; }
+    public bool ExpandActive { get; private set; }
+    /// <summary>The card is on its way somewhere (a move routine runs).</summary>
+    public bool CoroutineIsRunning { get; private set; }
+    public Column? CurrentTouchedColumn { get; private set; }
 
     /// <summary>Mark drawn over a card that is wild in its column, so wild cards stand out.</summary>
     public GameObject? WildBadge;
@@ -107,7 +108,6 @@ public sealed partial class CardView : Behaviour
         Slot = slot;
         CardFront = cardImage;
         CardBack = cardBackImage;
-        CardFace = GameObject;
         LargeCardFront = cardImage2;
         CardId = id;
         CardSuit = suit;
@@ -148,12 +148,6 @@ public sealed partial class CardView : Behaviour
     {
         CardIsDisable = true;
         CardImage.Tint = DisabledTint;
-    }
-
-    public void ShowEnabled()
-    {
-        CardIsDisable = false;
-        ClearHighlight();
     }
 
     public void HighlightCard() => CardImage.Tint = HighlightTint;

@@ -7,7 +7,8 @@ namespace Quorvale.Game;
 /// of the column where the drawn card is wild blinks, with a dot under it.</summary>
 public sealed class ColumnLabels
 {
-    public static readonly string[] ColumnNames = { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K" };
+    /// <summary>The columns' wild ranks, as the cards name them: "3" ... "10", "J", "Q", "K".</summary>
+    public static readonly string[] ColumnNames = Enumerable.Range(3, DealLayout.Columns).Select(CardNotation.RankText).ToArray();
 
     private readonly GameController _game;
 

@@ -7,11 +7,14 @@ namespace Quorvale.Game;
 public sealed class ColumnNumber : Behaviour
 {
     public Label ColumnName = null!;
-    public RoutineHandle? BlinkRoutine;
+    private RoutineHandle? _blinkRoutine;
+
+    /// <summary>The label is blinking.</summary>
+    public bool IsBlinking => _blinkRoutine is { IsRunning: true };
 
     public void SetColumnName(string name) => ColumnName.Text = name;
 
-    public void StartBlink() => BlinkRoutine = StartRoutine(BlinkColumn());
+    public void StartBlink() => _blinkRoutine = StartRoutine(BlinkColumn());
 
     public IEnumerator BlinkColumn()
     {
@@ -29,10 +32,10 @@ public sealed class ColumnNumber : Behaviour
 
     public void StopBlink()
     {
-        if (BlinkRoutine != null)
+        if (_blinkRoutine != null)
         {
-            StopRoutine(BlinkRoutine);
-            BlinkRoutine = null;
+            StopRoutine(_blinkRoutine);
+            _blinkRoutine = null;
         }
         GameObject.SetSiblingIndex(70);
         GameObject.Show();

@@ -11,15 +11,15 @@ public sealed class DeckManager : Behaviour
     public const int CardCount = DeckSlots.CardCount;
     public const int Decks = DeckSlots.Decks;
 
-    public CardType[] Deck = new CardType[116];
-    public int TotalCards = 116;
-    public int CardsInDeck;
+    private const int TotalCards = DeckSlots.TotalCards;
+
+    public CardType[] Deck { get; private set; } = new CardType[DeckSlots.SlotCount(false)];
     public Sprite[] Sprites = Array.Empty<Sprite>();
     public Sprite[] LargeSprites = Array.Empty<Sprite>();
     public Sprite[] ExtraJokers = Array.Empty<Sprite>();
     public ObjectTemplate MasterCard = null!;
     public Sprite CardBack = null!;
-    public int[] Order = new int[116];
+    public int[] Order { get; private set; } = new int[DeckSlots.SlotCount(false)];
     public GameController GameController { get; private set; } = null!;
 
     private bool ExtraJokersInPlay => Deck.Length > TotalCards;
@@ -30,8 +30,8 @@ public sealed class DeckManager : Behaviour
         GameController.GameOverController?.OnCleanTable.Add(ClearTable);
         if (GameController.PlayWithExtraJokers)
         {
-            Deck = new CardType[119];
-            Order = new int[119];
+            Deck = new CardType[DeckSlots.SlotCount(true)];
+            Order = new int[DeckSlots.SlotCount(true)];
         }
     }
 
@@ -71,10 +71,9 @@ public sealed class DeckManager : Behaviour
 
     public void BuildCards()
     {
-        CardsInDeck = CardCount;
         for (int d = 0; d < Decks; d++)
         {
-            for (int k = 0; k < CardsInDeck; k++)
+            for (int k = 0; k < CardCount; k++)
                 BuildCard(CardCount * d + k, k, Sprites[k], LargeSprites[k]);
         }
         if (ExtraJokersInPlay)

@@ -11,8 +11,6 @@ namespace Quorvale.Game;
 /// </summary>
 public sealed class GameController : Behaviour
 {
-    public const string SceneName = SceneNames.MainGameScene;
-
     /// <summary>The draw that follows a swap comes this long after it.</summary>
     public const double DrawAfterSwapSeconds = 0.5;
 
@@ -108,7 +106,7 @@ public sealed class GameController : Behaviour
 
     protected override void Update()
     {
-        if (_updateColumns && Runtime.Scenes.ActiveSceneName == SceneName)
+        if (_updateColumns && Runtime.Scenes.ActiveSceneName == SceneNames.MainGameScene)
         {
             _updateColumns = false;
             OnNoButtonPressed();
@@ -232,8 +230,6 @@ public sealed class GameController : Behaviour
     public void OnTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
 
     public void OnTriggerPressedUp(PointerEvent e) => Moves.FadeInAllOtherColumns();
-
-    public void OnMoveEvent(PointerEvent e) { }
 
     /// <summary>The card in the column spot whose object is <paramref name="obj"/>, unless its column is solved.</summary>
     public CardView? GetCardFromSpot(GameObject obj)

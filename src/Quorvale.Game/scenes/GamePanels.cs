@@ -19,9 +19,12 @@ public static class GamePanels
         BuildSortDialog(overlays, gc);
     }
 
+    /// <summary>A panel with a gold frame. While it is on the screen it takes every press, also
+    /// outside its frame: an invisible blocker as wide as three screens lies under its content.</summary>
     private static GameObject Dialog(GameObject parent, string name, float w, float h)
     {
         var o = Ui.Panel(parent, name, OffTable.X, OffTable.Y, w, h, Palette.PanelDark, 32);
+        Ui.Panel(o, name + " blocker", 0, 0, Runtime.CanvasWidth * 3, Runtime.CanvasHeight * 3, Color4.Black.WithAlpha(0), 0);
         var frame = Ui.Panel(o, name + " frame", 0, 0, w, h, Palette.AccentGold, 32);
         var ring = frame.GetRequiredComponent<RoundedRect>();
         ring.BorderWidth = 4;
@@ -55,7 +58,7 @@ public static class GamePanels
         var view = Dialog(parent, "GameOverView", 1180, 860);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.YouWintext = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
         go.YouLostText = Ui.Text(view, "YouLost", 0, 350, 1100, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)

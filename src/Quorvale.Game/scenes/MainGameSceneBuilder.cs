@@ -22,7 +22,6 @@ public static class MainGameSceneBuilder
         tableObject.LocalScale = new Vector3(TableLayout.TableScale, TableLayout.TableScale, 1);
         var columnsRoot = Ui.Node(root, "Columns", 0, 0);
 
-        var overlays = Ui.Node(root, "Overlays", 0, 0);
         var deck = tableObject.AddComponent<DeckManager>();
         var gc = tableObject.AddComponent<GameController>();
         tableObject.AddComponent<MoveController>();
@@ -44,6 +43,8 @@ public static class MainGameSceneBuilder
         gc.DotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
         gc.DotPlacement.Hide();
 
+        // Last, so every dialog and overlay lies above the whole table, its top bar and pile strip.
+        var overlays = Ui.Node(root, "Overlays", 0, 0);
         GamePanels.Build(overlays, gc, rt);
     }
 
@@ -99,7 +100,7 @@ public static class MainGameSceneBuilder
         var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
         gc.DeckCounterContainer = badge;
-        gc.DeckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "28", 36, Palette.TextDark, bold: true);
+        gc.DeckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "", 36, Palette.TextDark, bold: true);
     }
 
     private static ObjectTemplate ColumnLabelTemplate() => new("ColumnLabel", o =>

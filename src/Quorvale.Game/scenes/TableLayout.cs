@@ -13,8 +13,6 @@ public static class TableLayout
 
     /// <summary>Scale of the table object that holds the cards; makes room for eleven columns and the pile strip.</summary>
     public const float TableScale = 0.86f;
-    public const float ColumnCardScale = 0.6f * TableScale;
-
     public const float ColumnPitch = 138;
     public const float FirstColumnX = 92;
     public const float TopSpotY = 900;

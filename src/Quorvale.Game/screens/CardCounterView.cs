@@ -29,10 +29,7 @@ public sealed class CardCounterView : Behaviour
             int r = i + 3;
             string? text = r switch
             {
-                <= 10 => r.ToString(CultureInfo.InvariantCulture),
-                11 => "J",
-                12 => "Q",
-                13 => "K",
+                <= 13 => CardNotation.RankText(r),
                 14 => "Joker",
                 _ => null,
             };

@@ -17,7 +17,7 @@ public abstract class CarouselController : Behaviour
     /// <summary>The scroll view holding <see cref="ScrollPanel"/>; its first child carries an image.</summary>
     public ScrollView ScrollView = null!;
 
-    public float PanelBaseHosizontalPosition;
+    public float PanelBaseHorizontalPosition;
     public float CellSize;
     public int CurrentCell;
     public float LastPosition;
@@ -38,7 +38,7 @@ public abstract class CarouselController : Behaviour
     {
         ScrollView.StopCoasting();
         var here = ScrollPanel.LocalPosition;
-        var destination = new Vector3(PanelBaseHosizontalPosition - CellSize * toCell + DestinationOffset, here.Y, here.Z);
+        var destination = new Vector3(PanelBaseHorizontalPosition - CellSize * toCell + DestinationOffset, here.Y, here.Z);
         float step = 2 * speed;
         while (true)
         {
@@ -67,9 +67,9 @@ public abstract class CarouselController : Behaviour
     /// <summary>Takes the panel's start position and cell width; the first scroll starts from here.</summary>
     protected void TakePanelGeometry()
     {
-        PanelBaseHosizontalPosition = ScrollPanel.LocalPosition.X;
+        PanelBaseHorizontalPosition = ScrollPanel.LocalPosition.X;
         CellSize = ScrollPanel.GetRequiredComponent<GridPanel>().CellWidth;
-        LastPosition = PanelBaseHosizontalPosition;
+        LastPosition = PanelBaseHorizontalPosition;
     }
 
     /// <summary>Speed of the first scroll: 100, or 100 per cell beyond the first.</summary>

@@ -13,7 +13,7 @@ public sealed class GameOverController : Behaviour
     public Label PilesCompleted = null!;
     public Label TotalBooks = null!;
     public Label TotalRuns = null!;
-    public Label YouWintext = null!;
+    public Label YouWinText = null!;
     public Label YouLostText = null!;
     public Label AveragePilesText = null!;
     public GameObject PlayAgainButton = null!;
@@ -41,7 +41,7 @@ public sealed class GameOverController : Behaviour
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
         SetCompletedDots();
         YouLostText.Text = PilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
-        YouWintext.GameObject.SetShown(DidPlayerWin);
+        YouWinText.GameObject.SetShown(DidPlayerWin);
         YouLostText.GameObject.SetShown(!DidPlayerWin);
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);

@@ -7,7 +7,8 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// Plays like a sensible player, through the pointer only: swaps the drawn card where it brings a
 /// column closest to books, discards it by drawing the next when it helps nowhere, now and then
-/// reorders a column, and presses done once the pile is empty and nothing helps.
+/// reorders a column, and presses done once the pile is empty and nothing helps. It decides from
+/// the table model and touches the cards' pictures where they are shown.
 /// </summary>
 public sealed class Bot
 {
@@ -26,59 +27,56 @@ public sealed class Bot
     public bool Play(GameController gc)
     {
         if (gc.GameEnded || !gc.DoneButton.IsShown) return false;
-        var drawn = gc.CardOnDeck;
-        if (drawn == null)
+        var table = gc.Table;
+        if (!table.HasDrawnCard)
         {
-            if (gc.DeckPileCount > 0) TapPile(gc);
+            if (table.PileCount > 0) TapPile(gc);
             else PressDone(gc);
             return true;
         }
         Moves++;
         if (_random.Next(8) == 0 && TryInsert(gc)) return true;
 
-        var (column, spot, gain) = BestSwap(gc, drawn);
-        if (column >= 0 && (gain > 0 || gc.DeckPileCount == 0 && gain >= 0))
+        var (column, spot, gain) = BestSwap(table);
+        if (column >= 0 && (gain > 0 || table.PileCount == 0 && gain >= 0))
         {
-            Tap(drawn);
+            Tap(gc.MyDeck.ViewOf(table.DrawnCard));
             _host.Frame();
-            Tap(gc.Columns[column].Spots[spot].Who!);
+            Tap(gc.MyDeck.ViewOf(table.CardAt(column, spot)));
         }
-        else if (gc.DeckPileCount > 0) TapPile(gc);
+        else if (table.PileCount > 0) TapPile(gc);
         else PressDone(gc);
         return true;
     }
 
-    private (int Column, int Spot, int Gain) BestSwap(GameController gc, CardView drawn)
+    private static (int Column, int Spot, int Gain) BestSwap(TableModel table)
     {
+        int drawn = table.DrawnCard;
         int bestColumn = -1, bestSpot = -1, bestGain = int.MinValue;
-        foreach (var column in gc.Columns)
+        for (int c = 0; c < DealLayout.Columns; c++)
         {
-            if (column.Solved) continue;
-            var cards = Snapshot(column);
+            if (table.IsSolved(c)) continue;
+            var cards = Snapshot(table, c);
             int before = Closeness(cards);
-            var kept = cards[0];
             for (int j = 0; j < cards.Length; j++)
             {
-                kept = cards[j];
-                cards[j] = new SearchCard(drawn.CardValue, drawn.CardSuit, CardCodes.IsWildIn(drawn.CardValue, column.Size));
+                var kept = cards[j];
+                cards[j] = new SearchCard(table.ValueOf(drawn), table.SuitOf(drawn), table.IsWildIn(drawn, c));
                 int gain = Closeness(cards) - before;
                 cards[j] = kept;
-                if (gain > bestGain)
-                {
-                    (bestColumn, bestSpot, bestGain) = (column.Spots[0].ColumnId, j, gain);
-                }
+                if (gain > bestGain) (bestColumn, bestSpot, bestGain) = (c, j, gain);
             }
         }
         return (bestColumn, bestSpot, bestGain);
     }
 
-    private static SearchCard[] Snapshot(Column column)
+    private static SearchCard[] Snapshot(TableModel table, int column)
     {
-        var cards = new SearchCard[column.Size];
+        var cards = new SearchCard[table.ColumnSize(column)];
         for (int i = 0; i < cards.Length; i++)
         {
-            var c = column.Spots[i].Who!;
-            cards[i] = new SearchCard(c.CardValue, c.CardSuit, c.IsWild);
+            int card = table.CardAt(column, i);
+            cards[i] = new SearchCard(table.ValueOf(card), table.SuitOf(card), table.IsWildIn(card, column));
         }
         return cards;
     }
@@ -112,21 +110,22 @@ public sealed class Bot
 
     private bool TryInsert(GameController gc)
     {
-        var open = gc.Columns.Where(c => !c.Solved && c.Size >= 4).ToArray();
+        var table = gc.Table;
+        var open = Enumerable.Range(0, DealLayout.Columns).Where(c => !table.IsSolved(c) && table.ColumnSize(c) >= 4).ToArray();
         if (open.Length == 0) return false;
-        var column = open[_random.Next(open.Length)];
-        int from = _random.Next(column.Size), to = _random.Next(column.Size);
+        int column = open[_random.Next(open.Length)];
+        int size = table.ColumnSize(column);
+        int from = _random.Next(size), to = _random.Next(size);
         if (from == to) return false;
-        Tap(column.Spots[from].Who!);
+        Tap(gc.MyDeck.ViewOf(table.CardAt(column, from)));
         _host.AdvanceFrames(20); // slower than a double tap
-        Tap(column.Spots[to].Who!);
+        Tap(gc.MyDeck.ViewOf(table.CardAt(column, to)));
         return true;
     }
 
     private void TapPile(GameController gc)
     {
-        var top = gc.MyDeck.GetNextCardToDeal(gc.DeckPileCount);
-        if (top != null) Tap(top);
+        if (gc.Table.PileCount > 0) Tap(gc.MyDeck.ViewOf(gc.Table.PileTop));
     }
 
     private void PressDone(GameController gc) => _host.Tap(HeadlessHost.Center(gc.DoneButton));

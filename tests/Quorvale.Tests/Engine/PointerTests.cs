@@ -47,14 +47,28 @@ public class PointerTests
     }
 
     [Fact]
-    public void A_drag_onto_a_target_drops_there_then_ends_without_a_tap()
+    public void A_drag_onto_a_target_drops_there_and_the_dragged_object_still_gets_its_tap()
     {
         var j = new Journal();
         using var host = Table(j, cardFollows: false);
         host.Drag(CardAt, TargetAt, steps: 4);
 
-        Assert.Equal(new[] { "card.down", "card.begin", "card.drag", "card.drag", "card.drag", "card.drag", "target.drop", "card.up", "card.end" },
+        Assert.Equal(new[] { "card.down", "card.begin", "card.drag", "card.drag", "card.drag", "card.drag", "target.drop", "card.up", "card.tap", "card.end" },
             j.Entries);
+    }
+
+    [Fact]
+    public void A_drag_released_over_something_drawn_above_the_card_ends_with_its_tap()
+    {
+        var j = new Journal();
+        using var host = Kit.Boot(s =>
+        {
+            Kit.Box(s.Root, "card", CardAt.X, CardAt.Y).AddComponent(new PointerProbe { Tag = "card", Journal = j, FollowPointer = true });
+            Kit.Box(s.Root, "bar", TargetAt.X, TargetAt.Y); // later, so drawn and hit above the card
+        });
+        host.Frame();
+        host.Drag(CardAt, TargetAt, steps: 4);
+        Assert.Equal(new[] { "card.up", "card.tap", "card.end" }, j.Entries.Skip(j.Entries.Count - 3));
     }
 
     [Fact]

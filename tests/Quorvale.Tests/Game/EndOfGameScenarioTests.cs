@@ -83,7 +83,7 @@ public sealed class EndOfGameScenarioTests
         Assert.True(s.Game.PlayerWon);
         Assert.Equal(11, s.Game.TotalPilesCompleted);
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesWon.Text == "1", 20));
-        Assert.True(s.Game.GameOverController.YouWintext.GameObject.IsShown);
+        Assert.True(s.Game.GameOverController.YouWinText.GameObject.IsShown);
         Assert.All(s.Game.GameOverController.Dots, d => Assert.True(d.IsFilled));
     }
 

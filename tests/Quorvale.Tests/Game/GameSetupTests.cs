@@ -75,7 +75,7 @@ public sealed class GameSetupTests
         while (s.Drawn!.CardValue == CardCodes.Wild) { s.TapPile(); s.Host.AdvanceFrames(2); }
         var drawn = s.Drawn!;
         var blinking = s.Game.ColumnNumbers[drawn.CardValue - 3];
-        Assert.NotNull(blinking.BlinkRoutine);
+        Assert.True(blinking.IsBlinking);
         Assert.True(s.Game.DotPlacement.IsShown);
         Assert.Equal(s.Column(drawn.CardValue - 3).Spots[^1].Spot.Position.X, s.Game.DotPlacement.Position.X, 3);
         bool shown = blinking.GameObject.IsShown;
@@ -86,7 +86,7 @@ public sealed class GameSetupTests
         s.TapPile();
         if (s.Game.ColumnNumbers[Math.Max(0, s.Drawn!.CardValue - 3)] != blinking)
         {
-            Assert.Null(blinking.BlinkRoutine);
+            Assert.False(blinking.IsBlinking);
             Assert.True(blinking.GameObject.IsShown);
         }
     }

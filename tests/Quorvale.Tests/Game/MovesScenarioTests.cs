@@ -104,6 +104,8 @@ public sealed class MovesScenarioTests
         using var s = new GameSession().Dealt();
         var before = Enumerable.Range(0, 5).Select(j => s.CardAt(2, j)).ToArray();
         var orders = before.Select(c => c.GameObject.GetSiblingIndex()).ToArray();
+        int pile = s.Game.DeckPileCount;
+        var drawn = s.Drawn;
 
         s.Tap(before[from]);
         Assert.Equal(CardView.HighlightTint, before[from].Tint);
@@ -112,9 +114,12 @@ public sealed class MovesScenarioTests
 
         var after = Enumerable.Range(0, 5).Select(j => s.CardAt(2, j)).ToArray();
         Assert.Equal(expected.Select(i => before[i]), after);
-        Assert.Equal(orders.Order(), after.Select(c => c.GameObject.GetSiblingIndex()).Order());
+        Assert.Equal(orders, after.Select(c => c.GameObject.GetSiblingIndex()));
         Assert.Equal(CardView.NormalTint, before[from].Tint);
-        Assert.Equal(s.Game.DeckPileCount, s.Game.DeckPileCount);
+        // An insert is no draw and no discard.
+        Assert.Equal(pile, s.Game.DeckPileCount);
+        Assert.Same(drawn, s.Drawn);
+        Assert.Empty(s.Game.Table.Discards);
     }
 
     [Fact]

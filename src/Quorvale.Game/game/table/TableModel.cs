@@ -144,8 +144,6 @@ public sealed partial class TableModel
     /// <summary>All columns solved, or the pile empty with no card waiting: nothing more can be played.</summary>
     public bool IsOver => SolvedColumns == DealLayout.Columns || (_pileCount == 0 && _drawn == NoCard);
 
-    public bool IsWon => SolvedColumns == DealLayout.Columns;
-
     /// <summary>Where a card lies now: its place, and its column and spot in a column. For the pile
     /// <see cref="CardLocation.Spot"/> is its deal position, for the discards its index in leaving order.</summary>
     public CardLocation Locate(int card) => (uint)card < (uint)_where.Length ? _where[card] : CardLocation.Nowhere;

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Quorvale.Engine;
-using Quorvale.Game;
 
-namespace Quorvale.Desktop;
+namespace Quorvale.Game;
 
 /// <summary>
 /// Scripted moments of a game for screenshots and for looking at the table by eye: each script

@@ -1,0 +1,33 @@
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tests.Game;
+
+/// <summary>The desktop's scripted moments run headless too: each plays to its moment without an
+/// exception and leaves the table whole.</summary>
+public class ShowcaseTests
+{
+    public static TheoryData<string> Names() => new(Showcases.Names);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_showcase_plays_to_its_moment_on_a_whole_table(string name)
+    {
+        using var host = new HeadlessHost(GameBoot.Register, GameSession.NewYear);
+        host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
+        host.Boot(SceneNames.MainGameScene);
+        var script = Showcases.Find(name)!;
+        var input = new InputState();
+        for (int frame = 0; frame < 60 * 15; frame++)
+        {
+            script(host.Runtime, input);
+            host.Runtime.RunFrame(input);
+        }
+        var game = host.FindComponent<GameController>()!;
+        Assert.Null(game.Table.CheckWhole());
+        Assert.DoesNotContain(host.LogLines, line => line.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unknown_showcase_is_none() => Assert.Null(Showcases.Find("no such moment"));
+}
