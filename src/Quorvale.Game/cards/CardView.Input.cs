@@ -86,11 +86,21 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         }
         else
         {
-            GameObject.Position = StartPosition;
+            ReturnFromDrag();
             moves?.ResetSelection();
         }
         ClearHighlight();
         moves?.FadeInAllOtherColumns();
+    }
+
+    /// <summary>A drag let go over no card: the drawn card goes back to its spot. The press may have
+    /// caught it on its way there (or still on the pile), so where it was pressed is no place to rest.</summary>
+    private void ReturnFromDrag()
+    {
+        var gc = Controller;
+        if (gc == null || Location.Place != CardPlace.Drawn) GameObject.Position = StartPosition;
+        else if (!CoroutineIsRunning) GameObject.Position = gc.Spots[DealLayout.DrawnCardSpot].Position;
+        // Still moving: its move carries it to the spot from where it was let go.
     }
 
     public void OnTriggerEnter(GameObject other)

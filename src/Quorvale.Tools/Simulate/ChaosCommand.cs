@@ -50,7 +50,7 @@ public static class ChaosCommand
             findings.Add(finding);
             error.WriteLine($"simulate: chaos game {finding.Game} (seed {seed}, game seed {gameSeed}): {failure}");
             error.WriteLine(finding.Shrunk
-                ? $"  reproduced by {finding.Events.Count} of its {finding.Recorded} events ({finding.Tries} replays): {ChaosEvent.Format(finding.Events)}"
+                ? $"  reproduced by {finding.Events.Count} of its {finding.Recorded} events ({finding.Tries} replays): --chaos --replay \"{gameSeed}: {ChaosEvent.Format(finding.Events)}\""
                 : $"  not shortened; its {finding.Recorded} events are played again by --chaos --seed {seed} --games {finding.Game}, the first ones: " +
                   ChaosEvent.Format(finding.Events.Take(40).ToList()));
         }
@@ -62,6 +62,33 @@ public static class ChaosCommand
                 $"{totals.Events} events, {totals.Frames} frames, {totals.Exceptions} exceptions, {totals.Violations} violations");
         }
         return totals.Exceptions + totals.Violations == 0 ? 0 : 1;
+    }
+
+    /// <summary>Plays one printed event list again ("GAMESEED: EVENTS") and says what it finds.</summary>
+    public static int Replay(string text, TextWriter output, TextWriter error)
+    {
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        List<ChaosEvent> events;
+        int gameSeed;
+        try
+        {
+            if (colon < 0) throw new FormatException("--replay takes \"GAMESEED: EVENTS\"");
+            gameSeed = int.Parse(text[..colon].Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture);
+            events = ChaosEvent.Parse(text[(colon + 1)..]);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            error.WriteLine("simulate: " + e.Message);
+            return 2;
+        }
+        var failure = ChaosTable.Replay(gameSeed, events);
+        if (failure == null)
+        {
+            output.WriteLine($"chaos replay: {events.Count} events, nothing wrong");
+            return 0;
+        }
+        output.WriteLine($"chaos replay: {events.Count} events: {failure}");
+        return 1;
     }
 
     private static Finding Shrink(Finding finding, string rule, string? folder)

@@ -32,10 +32,23 @@ public sealed class EventShrinker
         _clock = Stopwatch.StartNew();
         Tries = 0;
         Stopped = false;
-        var events = failing.ToList();
+        var events = MergeWaits(failing);
         events = DropChunks(events);
-        events = ShortenWaits(events);
+        events = ShortenWaits(MergeWaits(events));
         return events;
+    }
+
+    /// <summary>Waits next to each other as one: the same frames, fewer events.</summary>
+    private static List<ChaosEvent> MergeWaits(IReadOnlyList<ChaosEvent> events)
+    {
+        var merged = new List<ChaosEvent>(events.Count);
+        foreach (var e in events)
+        {
+            if (e.Kind == ChaosEventKind.Wait && merged.Count > 0 && merged[^1].Kind == ChaosEventKind.Wait)
+                merged[^1] = ChaosEvent.Wait(merged[^1].Frames + e.Frames);
+            else merged.Add(e);
+        }
+        return merged;
     }
 
     private bool Try(List<ChaosEvent> candidate)

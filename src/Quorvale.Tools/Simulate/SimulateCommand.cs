@@ -9,6 +9,7 @@ namespace Quorvale.Tools.Simulate;
 /// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
 ///          [--data-dir DIR] [--score-server URL] [--json] [--expect-totals WON,PILES,SETS,RUNS]
 /// simulate --chaos --games N [--seed S] [--data-dir DIR] [--json]
+/// simulate --chaos --replay "GAMESEED: EVENTS"
 /// Plays whole games through the real game scene in the headless host, checking the table on every
 /// frame: with the careful bot, or with the chaos player (<see cref="ChaosCommand"/>).
 /// </summary>
@@ -22,7 +23,7 @@ public static class SimulateCommand
         bool daily = false, json = false, chaos = false;
         bool? extraJokers = null;
         DateTime date = DateTime.Today;
-        string? dataDir = null, scoreServer = null;
+        string? dataDir = null, scoreServer = null, replay = null;
         int[]? expected = null;
         try
         {
@@ -40,6 +41,7 @@ public static class SimulateCommand
                     case "--score-server": scoreServer = Value(); break;
                     case "--json": json = true; break;
                     case "--chaos": chaos = true; break;
+                    case "--replay": replay = Value(); break;
                     case "--expect-totals": expected = ParseTotals(Value()); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
@@ -54,6 +56,7 @@ public static class SimulateCommand
             return 2;
         }
 
+        if (chaos && replay != null) return ChaosCommand.Replay(replay, output, error);
         if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, output, error);
 
         var settings = new Dictionary<string, string>();

@@ -8,7 +8,8 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// Checks, between two frames, that the table model is whole and that the card pictures show it:
 /// every card has the parent object its place means and lies where that place is (or is on its
-/// way there), at most one card rests on the drawn-card spot, and the pile count shows the model's.
+/// way there), at most one card rests on the drawn-card spot, the wild hint shows only for a drawn
+/// card, and the pile count shows the model's.
 /// A finding reads "rule: detail", the rule a fixed phrase so two findings of one fault compare equal.
 /// </summary>
 public static class TableAudit
@@ -81,10 +82,17 @@ public static class TableAudit
         }
         if (restingOnDrawnSpot > 1) return $"drawn spot crowded: {restingOnDrawnSpot} cards rest on the drawn-card spot";
 
+        int blinking = 0;
+        foreach (var label in gc.ColumnNumbers)
+            if (label != null && label.IsBlinking) blinking++;
+        if (blinking > 1) return $"wild hint: {blinking} column labels blink at once";
+        if (!table.HasDrawnCard && (blinking > 0 || gc.DotPlacement.IsShown))
+            return $"wild hint: with no drawn card {(blinking > 0 ? "a column label blinks" : "the wild dot shows")}";
+
         int pile = table.PileCount;
-        var label = pile.ToString(CultureInfo.InvariantCulture);
+        var count = pile.ToString(CultureInfo.InvariantCulture);
         if (gc.DeckCounterContainer.IsShown != (pile != 0)) return $"pile label: shown {gc.DeckCounterContainer.IsShown} with {pile} cards on the pile";
-        if (pile != 0 && gc.DeckCounterText.Text != label) return $"pile label: shows \"{gc.DeckCounterText.Text}\" with {label} cards on the pile";
+        if (pile != 0 && gc.DeckCounterText.Text != count) return $"pile label: shows \"{gc.DeckCounterText.Text}\" with {count} cards on the pile";
         return null;
     }
 
