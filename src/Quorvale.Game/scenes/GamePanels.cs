@@ -110,14 +110,15 @@ public static class GamePanels
 
     private static void BuildCardsDealt(GameObject parent, GameController gc)
     {
-        var view = Dialog(parent, "CardsDealtView", 1860, 1000);
+        // Short enough to leave the top bar in sight above it.
+        var view = Dialog(parent, "CardsDealtView", 1860, 920);
         var dealt = view.AddComponent<CardsDealtView>();
-        Ui.Text(view, "CardsDealt title", 0, 450, 1700, 60, "Cards out of play", 44, Palette.TextPrimary, bold: true);
-        var panel = Ui.Node(view, "DealtCardsPanel", -835, 330);
+        Ui.Text(view, "CardsDealt title", 0, 405, 1700, 60, "Cards out of play", 44, Palette.TextPrimary, bold: true);
+        var panel = Ui.Node(view, "DealtCardsPanel", -835, 300);
         panel.LocalScale = new Vector3(0.78f, 0.78f, 1);
         panel.AddComponent<CardGridLayout>();
         dealt.CardLayoutPanel = panel;
-        Ui.Button(view, "CardsDealt close", 780, 450, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
+        Ui.Button(view, "CardsDealt close", 780, 405, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
         view.Hide();
         gc.CardsDealtView = dealt;
     }
