@@ -115,6 +115,9 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         if (column != CurrentTouchedColumn) FadeInAllCards();
         CurrentTouchedColumn = column;
         Schedule(FadeOutNonSelectedColumns, 0.5);
+        // Over two spots at once (their boxes touch), the first target must shrink back before the
+        // second grows: only one card is ever grown for a drop.
+        if (ExpandedCard is { Expanded: true } previous && previous != target) previous.ShrinkCard();
         ExpandedCard = target;
         target.StartRoutine(target.ExpandCard());
     }

@@ -88,6 +88,9 @@ public static class ChaosCommand
             return 0;
         }
         output.WriteLine($"chaos replay: {events.Count} events: {failure}");
+        var shortest = Shrink(new Finding(1, gameSeed, failure, events.Count, events, false, 0), TableAudit.RuleOf(failure), null);
+        if (shortest.Shrunk)
+            output.WriteLine($"  reproduced by {shortest.Events.Count} events: --chaos --replay \"{gameSeed}: {ChaosEvent.Format(shortest.Events)}\"");
         return 1;
     }
 
