@@ -34,6 +34,7 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
     private readonly ScoreServerFixtureOptions _options;
     private readonly string? _postgresSchema;
     private readonly string[] _args;
+    private readonly List<RunningScoreServer> _others = [];
     private RunningScoreServer? _server;
 
     public ScoreServerFixture() : this(new ScoreServerFixtureOptions())
@@ -43,7 +44,7 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
 
     private ScoreServerFixture(ScoreServerFixtureOptions options)
     {
-        this._options = options;
+        _options = options;
         var today = options.Today ?? DateOnly.FromDateTime(DateTime.UtcNow);
         Clock = new ManualClock(DateTimeOffset.UtcNow);
         if (options.Today is not null) Clock.SetToday(today);
@@ -105,6 +106,16 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
     /// <summary>A client for this server, with <see cref="BaseUrl"/> as its base address.</summary>
     public HttpClient CreateClient() => new() { BaseAddress = new Uri(BaseUrl + "/") };
 
+    /// <summary>Starts one more server over the same storage (same SQLite file, same PostgreSQL
+    /// schema) on a port of its own, as a second instance behind a load balancer; stopped with the
+    /// fixture.</summary>
+    public async Task<RunningScoreServer> StartAnotherServerAsync()
+    {
+        var another = await ScoreServerApp.StartAsync(_args, Clock);
+        _others.Add(another);
+        return another;
+    }
+
     /// <summary>Stops the server and starts a new one over the same storage.</summary>
     public async Task RestartAsync()
     {
@@ -116,6 +127,8 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var another in _others) await another.DisposeAsync();
+        _others.Clear();
         await StopServerAsync();
         if (_postgresSchema is not null) await DropSchemaAsync();
         try

@@ -21,6 +21,9 @@ public static class ScoreServerApp
 
     private const string TextPlain = "text/plain; charset=utf-8";
 
+    /// <summary>How long /healthz waits for the storage before it calls it failed.</summary>
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>Builds the server from command-line style settings without starting it.</summary>
     /// <param name="clock">Source of "today" for the date check; the system clock when null.</param>
     /// <exception cref="ScoreServerConfigException">A setting forbids starting.</exception>
@@ -70,7 +73,8 @@ public static class ScoreServerApp
         }
     }
 
-    /// <summary>The program's entry: runs until stopped; 2 when a setting forbids starting.</summary>
+    /// <summary>The program's entry: runs until stopped; 2 when a setting forbids starting or the
+    /// storage cannot be opened (a damaged database file, an unreachable PostgreSQL).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         WebApplication app;
@@ -85,17 +89,36 @@ public static class ScoreServerApp
         }
         await using (app)
         {
-            await InitializeStorageAsync(app, CancellationToken.None);
+            try
+            {
+                await InitializeStorageAsync(app, CancellationToken.None);
+            }
+            catch (ScoreStorageException e)
+            {
+                await Console.Error.WriteLineAsync("quorvale score server: " + e.Message);
+                return 2;
+            }
             await app.RunAsync();
         }
         return 0;
     }
 
+    /// <exception cref="ScoreStorageException">The storage cannot be opened or prepared.</exception>
     private static async Task InitializeStorageAsync(WebApplication app, CancellationToken cancellationToken)
     {
-        var store = app.Services.GetRequiredService<IScoreStore>();
-        await store.InitializeAsync(cancellationToken);
-        var settings = app.Services.GetRequiredService<ScoreServerSettings>();
+        var storageSettings = app.Services.GetRequiredService<ScoreServerSettings>();
+        IScoreStore store;
+        try
+        {
+            store = app.Services.GetRequiredService<IScoreStore>();
+            await store.InitializeAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+            or InvalidOperationException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            throw new ScoreStorageException(StorageProblem(storageSettings, e), e);
+        }
+        var settings = storageSettings;
         app.Logger.LogInformation("Storage: {Storage}; rate limit {Permits} requests per {Window} s per address",
             store.Description, settings.PermitLimit, settings.Window.TotalSeconds);
     }
@@ -125,7 +148,35 @@ public static class ScoreServerApp
             return Results.Text(counts.ToReplyText(), TextPlain);
         });
 
-        app.MapGet(HealthPath, () => Results.Text("ok", TextPlain));
+        // Up only while the counts can be read: a load balancer must not send reports to a server
+        // whose database is gone or damaged.
+        app.MapGet(HealthPath, async (HttpContext context, IScoreStore store, ILogger<RunningScoreServer> logger) =>
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+            timeout.CancelAfter(HealthTimeout);
+            try
+            {
+                await store.CheckAsync(timeout.Token);
+                return Results.Text("ok", TextPlain);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                logger.LogWarning("Health check: storage failed: {Problem}", e.Message);
+                return Results.Text("storage unavailable", TextPlain, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
+    }
+
+    /// <summary>What stopped the storage from opening, naming the file or server.</summary>
+    private static string StorageProblem(ScoreServerSettings settings, Exception e)
+    {
+        if (settings.PostgresConnectionString is not null)
+            return $"cannot open the PostgreSQL storage: {e.Message}";
+        var file = Path.GetFullPath(Path.Combine(settings.StorageFolder, SqliteScoreStore.FileName));
+        // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26): the file is there but is not a sound database.
+        if (e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 or 26 })
+            return $"the database file {file} is damaged or not a SQLite database ({e.Message}); move it aside to start with empty counts";
+        return $"cannot open the database file {file}: {e.Message}";
     }
 
     private static IResult BadRequest(string text) => Results.Text(text, TextPlain, statusCode: StatusCodes.Status400BadRequest);
@@ -213,6 +264,9 @@ public static class ScoreServerApp
             urls.Add($"{scheme}://*:{port}");
     }
 }
+
+/// <summary>The storage could not be opened at start; the message names the file or server.</summary>
+public sealed class ScoreStorageException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>"Today" for the date check: the UTC date of the injected clock.</summary>
 public sealed class ReportClock(TimeProvider time)

@@ -122,6 +122,8 @@ public static class DesktopHost
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         if (options.ScoreServer != null) settings["scoreServer"] = options.ScoreServer;
+        // Only the desktop game reads the variable; tests and tools never pick a server up from it.
+        if (Environment.GetEnvironmentVariable("QUORVALE_SCORE_SERVER") is { } fromEnvironment) settings["scoreServerEnvironment"] = fromEnvironment;
         return settings;
     }
 

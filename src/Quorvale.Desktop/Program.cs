@@ -25,6 +25,20 @@ public static class Program
             Console.WriteLine($"quorvale {Version}");
             return 0;
         }
-        return DesktopHost.Run(options, GameBoot.Register, options.Scene ?? GameBoot.FirstScene);
+        // Taken before the window opens and held until the process ends: one game per data folder.
+        var dataFolder = Quorvale.Engine.DataFolder.Resolve(options.DataDir);
+        if (!Quorvale.Engine.DataFolderLock.TryAcquire(dataFolder, out var folderLock, out var heldElsewhere, out var problem))
+        {
+            Console.Error.WriteLine(heldElsewhere ? $"quorvale: {problem} ({dataFolder})" : $"quorvale: {problem}");
+            return 1;
+        }
+        using (folderLock)
+        {
+            foreach (var name in Quorvale.Engine.AtomicFile.RemoveInterruptedWrites(dataFolder))
+            {
+                if (options.Verbose) Console.Error.WriteLine($"quorvale: removed {name}, left by an interrupted write");
+            }
+            return DesktopHost.Run(options, GameBoot.Register, options.Scene ?? GameBoot.FirstScene);
+        }
     }
 }

@@ -9,6 +9,10 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Creates the tables when missing.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
+    /// <summary>Throws unless the counts can be read right now (the database is reachable, its
+    /// file readable, the tables there) and reports can still be written.</summary>
+    Task CheckAsync(CancellationToken cancellationToken);
+
     Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken);
 
     Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken);

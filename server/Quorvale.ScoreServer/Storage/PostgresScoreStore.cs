@@ -33,6 +33,13 @@ public sealed class PostgresScoreStore : IScoreStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    public async Task CheckAsync(CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand(
+            "SELECT (SELECT count(*) FROM day_attempts WHERE day IS NULL) + (SELECT count(*) FROM day_completions WHERE day IS NULL)");
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     public async Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("""

@@ -82,6 +82,19 @@ public sealed class SqliteScoreStore : IScoreStore
         _writer = Task.Run(() => WriteLoopAsync(connection), CancellationToken.None);
     }
 
+    /// <summary>Opens the file afresh (not from the pool, whose connections may still hold a file
+    /// that has since been deleted or replaced, and never creating it) and reads both tables.</summary>
+    public async Task CheckAsync(CancellationToken cancellationToken)
+    {
+        if (_writer is null || _writer.IsCompleted) throw new InvalidOperationException("the writer has stopped");
+        var fresh = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+        await using var connection = new SqliteConnection(fresh.ToString());
+        await connection.OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT count(*) FROM day_attempts WHERE day = '') + (SELECT count(*) FROM day_completions WHERE day = '');";
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
 
     public Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken) =>

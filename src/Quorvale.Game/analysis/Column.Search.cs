@@ -104,8 +104,10 @@ public sealed partial class Column
         Interlocked.Exchange(ref _searchCount, result.SearchCount);
         log.Write(DoneLinePrefix + result.SearchCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _finished = result;
-        _workerThread = null;
+        // The end flag goes up before the worker lets go of the column, so the frame thread never
+        // sees neither: a search seen as over always has its result waiting.
         ClearFlag = true;
+        _workerThread = null;
     }
 
     /// <summary>Polls every 0.005 s until the column's current worker has ended, then starts the new search.</summary>

@@ -8,8 +8,12 @@ public interface IDayCountsView
     /// <summary>Hides the global-counts panel (the fetch failed or its reply was too short).</summary>
     void HideGlobalStats();
 
-    /// <summary>Shows the day's attempts and completions, already in decimal.</summary>
-    void SetCounts(string attempts, string completions);
+    /// <summary>Shows the day's attempts and completions as read from the reply (any integer).</summary>
+    void SetCounts(int attempts, int completions);
+
+    /// <summary>Says on the panel that the day's counts are off: no score server is configured, or
+    /// its address was refused.</summary>
+    void ShowCountsOff();
 }
 
 /// <summary>

@@ -1,13 +1,14 @@
 using System.Buffers.Binary;
-using System.Formats.Nrbf;
 using System.Text;
 
 namespace Quorvale.Game;
 
 /// <summary>
 /// The byte format of the two data files: one [MS-NRBF] stream holding one class record whose
-/// members are all Int32 or all Boolean. Written here by hand, byte by byte, so the layout never
-/// depends on a serialiser; read with System.Formats.Nrbf, which parses without creating types.
+/// members are all Int32 or all Boolean. Written and read here by hand, byte by byte, in the one
+/// layout .NET's own formatter writes for such a class, so the layout never depends on a
+/// serialiser and a reader never creates types. The library name is read as the format allows it:
+/// any UTF-8 text of any length (empty, with commas, equals signs or spaces); it is not checked.
 /// </summary>
 public static class NrbfRecord
 {
@@ -27,12 +28,11 @@ public static class NrbfRecord
     private const int RootId = 1;
     private const int LibraryId = 2;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>The whole stream: header, library, the class with its member names and types, the
     /// values (already encoded, in member order), message end.</summary>
-    public static byte[] Write(string className, IReadOnlyList<string> memberNames, byte primitiveType, ReadOnlySpan<byte> values) =>
-        Write(Encoding.UTF8.GetBytes(LibraryName), className, memberNames, primitiveType, values);
-
-    private static byte[] Write(byte[] libraryName, string className, IReadOnlyList<string> memberNames, byte primitiveType, ReadOnlySpan<byte> values)
+    public static byte[] Write(string className, IReadOnlyList<string> memberNames, byte primitiveType, ReadOnlySpan<byte> values)
     {
         var b = new List<byte>(128);
         b.Add(RecordHeader);
@@ -43,7 +43,7 @@ public static class NrbfRecord
 
         b.Add(RecordLibrary);
         AddInt32(b, LibraryId);
-        AddString(b, libraryName);
+        AddString(b, LibraryName);
 
         b.Add(RecordClassWithMembersAndTypes);
         AddInt32(b, RootId);
@@ -60,101 +60,114 @@ public static class NrbfRecord
     }
 
     /// <summary>
-    /// Decodes a stream that must hold exactly one class record of <paramref name="className"/> with
+    /// Reads a stream that must hold exactly one class record of <paramref name="className"/> with
     /// exactly <paramref name="memberNames"/>, in order, every one a primitive of
-    /// <paramref name="primitiveType"/>, laid out as <see cref="Write(string, IReadOnlyList{string}, byte, ReadOnlySpan{byte})"/> lays it out. Returns null, with the reason, for anything else; never throws.
-    /// The library name is not checked.
+    /// <paramref name="primitiveType"/>, laid out as <see cref="Write"/> lays it out, under a library
+    /// of any name. Returns the member values as they are stored (four little-endian bytes per
+    /// Int32, one byte 0 or 1 per Boolean), or null with the reason for anything else; never throws.
     /// </summary>
-    public static ClassRecord? TryRead(byte[] bytes, string className, IReadOnlyList<string> memberNames, byte primitiveType, out string problem)
+    public static byte[]? TryRead(byte[] bytes, string className, IReadOnlyList<string> memberNames, byte primitiveType, out string problem)
     {
-        var memberType = primitiveType == PrimitiveInt32 ? typeof(int) : typeof(bool);
-        ClassRecord record;
-        try
-        {
-            using var stream = new MemoryStream(bytes, writable: false);
-            var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-            if (stream.Position != stream.Length)
-            {
-                problem = $"{stream.Length - stream.Position} bytes after the end of the record";
-                return null;
-            }
-            if (root is not ClassRecord c || root.RecordType != SerializationRecordType.ClassWithMembersAndTypes)
-            {
-                problem = $"holds a {root.RecordType} record, not a class with members and types";
-                return null;
-            }
-            record = c;
-            if (record.TypeName.FullName != className)
-            {
-                problem = $"holds class '{record.TypeName.FullName}', not '{className}'";
-                return null;
-            }
-            var names = record.MemberNames.ToArray();
-            if (names.Length != memberNames.Count)
-            {
-                problem = $"has {names.Length} members, not {memberNames.Count}";
-                return null;
-            }
-            for (int i = 0; i < names.Length; i++)
-            {
-                if (names[i] != memberNames[i])
-                {
-                    problem = $"member {i} is '{names[i]}', not '{memberNames[i]}'";
-                    return null;
-                }
-                var value = record.GetRawValue(names[i]);
-                if (value == null || value.GetType() != memberType)
-                {
-                    problem = $"member '{names[i]}' is not a {memberType.Name}";
-                    return null;
-                }
-            }
-        }
-        // The decoder parses outside input; whatever it throws on a bad stream (format, unsupported
-        // record, end of stream, bad text, overflow) means the same thing here: not our record.
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            problem = e.GetType().Name + ": " + e.Message;
-            return null;
-        }
-        // The decoder also accepts members typed as objects that hold boxed primitives, other record
-        // ids and the like. Our record has one layout only (the one .NET's own formatter writes for
-        // such a class), so the bytes must be exactly that layout with the values just read.
-        if (!bytes.AsSpan().SequenceEqual(Write(LibraryNameIn(bytes), className, memberNames, primitiveType, ValuesOf(record, memberNames, primitiveType))))
-        {
-            problem = "not laid out as one record of primitive members";
-            return null;
-        }
-        problem = "";
-        return record;
-    }
-
-    /// <summary>The raw library name of a stream whose decoding succeeded, so any name is accepted.</summary>
-    private static byte[] LibraryNameIn(byte[] bytes)
-    {
-        const int start = 17 + 1 + 4;
-        if (bytes.Length <= start || bytes[17] != RecordLibrary) return [];
-        int length = 0, shift = 0, i = start;
-        while (i < bytes.Length && shift < 35)
-        {
-            byte x = bytes[i++];
-            length |= (x & 0x7F) << shift;
-            shift += 7;
-            if ((x & 0x80) == 0) break;
-        }
-        if (length < 0 || length > bytes.Length - i) return [];
-        return bytes[i..(i + length)];
-    }
-
-    private static byte[] ValuesOf(ClassRecord record, IReadOnlyList<string> memberNames, byte primitiveType)
-    {
-        var values = new byte[memberNames.Count * (primitiveType == PrimitiveInt32 ? 4 : 1)];
+        var r = new Reader(bytes);
+        if (!r.Byte(RecordHeader) || !r.Int32(RootId) || !r.Int32(-1) || !r.Int32(1) || !r.Int32(0))
+            return Fail(r, "no serialization header", out problem);
+        if (!r.Byte(RecordLibrary) || !r.Int32(LibraryId))
+            return Fail(r, "no library record", out problem);
+        if (r.String() == null)
+            return Fail(r, "the library name is not a length-prefixed UTF-8 string", out problem);
+        if (!r.Byte(RecordClassWithMembersAndTypes) || !r.Int32(RootId))
+            return Fail(r, "no class record with members and types", out problem);
+        var name = r.String();
+        if (name != className)
+            return Fail(r, name == null ? "the class name is not a string" : $"holds class '{name}', not '{className}'", out problem);
+        if (!r.Int32(memberNames.Count))
+            return Fail(r, $"does not have {memberNames.Count} members", out problem);
         for (int i = 0; i < memberNames.Count; i++)
         {
-            if (primitiveType == PrimitiveInt32) BinaryPrimitives.WriteInt32LittleEndian(values.AsSpan(i * 4), record.GetInt32(memberNames[i]));
-            else values[i] = record.GetBoolean(memberNames[i]) ? (byte)1 : (byte)0;
+            var member = r.String();
+            if (member != memberNames[i]) return Fail(r, $"member {i} is '{member}', not '{memberNames[i]}'", out problem);
         }
+        for (int i = 0; i < memberNames.Count; i++)
+        {
+            if (!r.Byte(BinaryTypePrimitive)) return Fail(r, $"member '{memberNames[i]}' is not a primitive", out problem);
+        }
+        for (int i = 0; i < memberNames.Count; i++)
+        {
+            if (!r.Byte(primitiveType)) return Fail(r, $"member '{memberNames[i]}' is not a {(primitiveType == PrimitiveInt32 ? "Int32" : "Boolean")}", out problem);
+        }
+        if (!r.Int32(LibraryId)) return Fail(r, "the class does not belong to the library record", out problem);
+        int size = primitiveType == PrimitiveInt32 ? 4 : 1;
+        var values = r.Take(memberNames.Count * size);
+        if (values == null) return Fail(r, "the member values are cut short", out problem);
+        if (primitiveType == PrimitiveBoolean)
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                if (values[i] > 1) return Fail(r, $"member '{memberNames[i]}' is the byte {values[i]}, not a Boolean", out problem);
+            }
+        }
+        if (!r.Byte(RecordMessageEnd)) return Fail(r, "no message end after the values", out problem);
+        if (!r.AtEnd) return Fail(r, $"{bytes.Length - r.Position} bytes after the end of the record", out problem);
+        problem = "";
         return values;
+    }
+
+    private static byte[]? Fail(Reader r, string what, out string problem)
+    {
+        problem = $"{what} (at byte {r.Position})";
+        return null;
+    }
+
+    /// <summary>Reads fields in order; a field that is not there or not as expected stops it.</summary>
+    private ref struct Reader(byte[] bytes)
+    {
+        private readonly byte[] _bytes = bytes;
+
+        public int Position { get; private set; }
+
+        public readonly bool AtEnd => Position == _bytes.Length;
+
+        public bool Byte(byte expected)
+        {
+            if (Position >= _bytes.Length || _bytes[Position] != expected) return false;
+            Position++;
+            return true;
+        }
+
+        public bool Int32(int expected)
+        {
+            if (_bytes.Length - Position < 4 || BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(Position)) != expected) return false;
+            Position += 4;
+            return true;
+        }
+
+        public byte[]? Take(int count)
+        {
+            if (_bytes.Length - Position < count) return null;
+            var taken = _bytes[Position..(Position + count)];
+            Position += count;
+            return taken;
+        }
+
+        /// <summary>A length-prefixed string: its byte length in seven-bit groups, lowest first, the
+        /// high bit set on every byte but the last, at most five bytes and at most int.MaxValue;
+        /// then that many bytes of UTF-8.</summary>
+        public string? String()
+        {
+            long length = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 28 || Position >= _bytes.Length) return null;
+                byte x = _bytes[Position++];
+                length |= (long)(x & 0x7F) << shift;
+                if ((x & 0x80) == 0) break;
+            }
+            if (length > int.MaxValue) return null;
+            var text = Take((int)length);
+            if (text == null) return null;
+            try { return StrictUtf8.GetString(text); }
+            catch (DecoderFallbackException) { return null; }
+        }
     }
 
     private static void AddInt32(List<byte> b, int value)
@@ -165,10 +178,9 @@ public static class NrbfRecord
     }
 
     /// <summary>Byte length as a 7-bit encoded integer, then the UTF-8 bytes.</summary>
-    private static void AddString(List<byte> b, string text) => AddString(b, Encoding.UTF8.GetBytes(text));
-
-    private static void AddString(List<byte> b, byte[] utf8)
+    private static void AddString(List<byte> b, string text)
     {
+        var utf8 = Encoding.UTF8.GetBytes(text);
         uint n = (uint)utf8.Length;
         while (n >= 0x80)
         {

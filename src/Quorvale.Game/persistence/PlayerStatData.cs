@@ -48,10 +48,11 @@ public record struct PlayerStatData
     public static bool TryParse(byte[] bytes, out PlayerStatData data, out string problem)
     {
         data = default;
-        var record = NrbfRecord.TryRead(bytes, ClassName, MemberNames, NrbfRecord.PrimitiveInt32, out problem);
-        if (record == null) return false;
-        data = new PlayerStatData(record.GetInt32(MemberNames[0]), record.GetInt32(MemberNames[1]),
-            record.GetInt32(MemberNames[2]), record.GetInt32(MemberNames[3]), record.GetInt32(MemberNames[4]));
+        var values = NrbfRecord.TryRead(bytes, ClassName, MemberNames, NrbfRecord.PrimitiveInt32, out problem);
+        if (values == null) return false;
+        data = new PlayerStatData(BinaryPrimitives.ReadInt32LittleEndian(values), BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(4)),
+            BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(8)), BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(12)),
+            BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(16)));
         return true;
     }
 }

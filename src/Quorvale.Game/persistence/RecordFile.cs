@@ -45,30 +45,16 @@ internal sealed class RecordFile
     /// <summary>Where the last damaged file was moved by this object, if it moved one.</summary>
     public string? KeptAsidePath { get; private set; }
 
-    /// <summary>The file's bytes, without changing anything on disk.</summary>
-    public static DataFileState ReadBytes(string path, out byte[] bytes, out string problem)
-    {
-        bytes = [];
-        problem = "";
-        if (!File.Exists(path)) return DataFileState.Missing;
-        try
+    /// <summary>The file's bytes, without changing anything on disk. A FIFO, a device, a folder or
+    /// a file far longer than a record is damaged and is never opened for reading, so neither the
+    /// game nor the tools can hang on one.</summary>
+    public static DataFileState ReadBytes(string path, out byte[] bytes, out string problem) =>
+        BoundedFile.Read(path, NrbfRecord.MaxFileBytes, out bytes, out problem) switch
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (stream.Length > NrbfRecord.MaxFileBytes)
-            {
-                problem = $"{stream.Length} bytes, far longer than a record";
-                return DataFileState.Damaged;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return DataFileState.Ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "could not be opened: " + e.Message;
-            return DataFileState.Damaged;
-        }
-    }
+            StoredFileState.Missing => DataFileState.Missing,
+            StoredFileState.Read => DataFileState.Ok,
+            _ => DataFileState.Damaged,
+        };
 
     /// <summary>Writes the bytes; false (logged) when the file could not be written or a damaged file
     /// in the way could not be moved aside. The old file is then as it was.</summary>

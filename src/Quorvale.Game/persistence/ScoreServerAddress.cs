@@ -5,29 +5,35 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// Where the score server is: the command line (--score-server, which the desktop host puts in the
-/// runtime setting "ScoreServer"), else the QUORVALE_SCORE_SERVER variable, else the built-in
-/// address. Only https is used, except plain http to this machine for a local server.
+/// runtime setting "scoreServer"), else the QUORVALE_SCORE_SERVER variable (which only the desktop
+/// host reads, into "scoreServerEnvironment", so tests and tools never pick it up). There is no
+/// built-in address: with none, no request is ever made and the menu says the day's counts are
+/// off. Only https is used, except plain http to this machine for a local server.
 /// </summary>
 public static class ScoreServerAddress
 {
-    public const string DefaultBaseUrl = "https://scores.quorvale.example";
     public const string SettingName = "scoreServer";
+    public const string EnvironmentSettingName = "scoreServerEnvironment";
     public const string EnvironmentVariable = "QUORVALE_SCORE_SERVER";
 
     public static string? Resolve(Runtime rt) =>
-        Resolve(rt.Settings.GetValueOrDefault(SettingName), Environment.GetEnvironmentVariable(EnvironmentVariable), rt.Log);
+        Resolve(rt.Settings.GetValueOrDefault(SettingName), rt.Settings.GetValueOrDefault(EnvironmentSettingName), rt.Log);
 
     /// <summary>
-    /// The base URL without a trailing slash, or null (logged) when the chosen address is refused. A
-    /// refused address never falls back to the next source: an address given on purpose but mistyped
-    /// must not send reports somewhere else.
+    /// The base URL without a trailing slash, or null (logged) when none is given or the chosen
+    /// address is refused. A refused address never falls back to the next source: an address given
+    /// on purpose but mistyped must not send reports somewhere else.
     /// </summary>
     public static string? Resolve(string? fromCommandLine, string? fromEnvironment, Log log)
     {
         string chosen, source;
         if (!string.IsNullOrWhiteSpace(fromCommandLine)) (chosen, source) = (fromCommandLine.Trim(), "--score-server");
         else if (!string.IsNullOrWhiteSpace(fromEnvironment)) (chosen, source) = (fromEnvironment.Trim(), EnvironmentVariable);
-        else (chosen, source) = (DefaultBaseUrl, "built-in");
+        else
+        {
+            log.Write("Score server: none configured; no score-server requests will be made");
+            return null;
+        }
 
         var refusal = Check(chosen, out var normalised);
         if (refusal == null) return normalised;

@@ -8,8 +8,11 @@ namespace Quorvale.Game;
 /// The three GET requests to the score server, as routines for the controllers to start: the attempt
 /// report (game scene set-up), the completion report (end of game) and the day's counts (menu). Each
 /// is one-shot: no retry, no queue; a failure leaves only log lines. The request runs in the
-/// background, so a server that never answers only keeps its routine waiting. The request is
-/// released as the routine's final step, also when the routine is stopped or its scene unloaded.
+/// background and fails after <see cref="Timeout"/> (30 s unless set), so a server that never
+/// answers keeps its routine waiting that long and no longer. Replies are capped and redirects not
+/// followed (<see cref="WebRequest"/>); a reply body reaches the log as one escaped line of at most
+/// 200 characters. The request is released as the routine's final step, also when the routine is
+/// stopped or its scene unloaded.
 /// </summary>
 public sealed class ScoreServerClient
 {
@@ -39,6 +42,9 @@ public sealed class ScoreServerClient
 
     public string? BaseUrl { get; }
 
+    /// <summary>How long each request may take in all before it fails.</summary>
+    public TimeSpan Timeout { get; init; } = WebRequest.DefaultTimeout;
+
     /// <summary>Sees every request as it is created (tests watch their release).</summary>
     internal Action<WebRequest>? RequestCreated { get; set; }
 
@@ -50,12 +56,12 @@ public sealed class ScoreServerClient
         Report(() => CompletionPath + DateOfDeal() + CompletionCountField + pilesCompleted.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Fetches today's attempts and completions into the view, or hides its panel when the
-    /// fetch fails, returns no body or fewer than 12 fields.</summary>
+    /// fetch fails, returns no body or fewer than 12 fields; with no score server, says the counts are off.</summary>
     public IEnumerator GetTodayStats(IDayCountsView view)
     {
         if (BaseUrl == null)
         {
-            view.HideGlobalStats();
+            view.ShowCountsOff();
             yield break;
         }
         var request = Create(BaseUrl + CountsPath + _today().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
@@ -95,7 +101,7 @@ public sealed class ScoreServerClient
             return false;
         }
         _log.Write("done");
-        view.SetCounts(attempts.ToString(CultureInfo.InvariantCulture), completions.ToString(CultureInfo.InvariantCulture));
+        view.SetCounts(attempts, completions);
         return true;
     }
 
@@ -117,12 +123,12 @@ public sealed class ScoreServerClient
 
     private void LogBody(WebRequest request)
     {
-        if (request.Text.Length > 0) _log.Write(request.Text);
+        if (request.Text.Length > 0) _log.Write(Log.OneLine(request.Text));
     }
 
     private WebRequest Create(string url)
     {
-        var request = WebRequest.Get(url);
+        var request = WebRequest.Get(url, Timeout);
         RequestCreated?.Invoke(request);
         return request;
     }

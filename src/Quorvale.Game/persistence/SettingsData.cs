@@ -30,9 +30,9 @@ public record struct SettingsData
     public static bool TryParse(byte[] bytes, out SettingsData data, out string problem)
     {
         data = default;
-        var record = NrbfRecord.TryRead(bytes, ClassName, MemberNames, NrbfRecord.PrimitiveBoolean, out problem);
-        if (record == null) return false;
-        data = new SettingsData(record.GetBoolean(MemberNames[0]), record.GetBoolean(MemberNames[1]), record.GetBoolean(MemberNames[2]));
+        var values = NrbfRecord.TryRead(bytes, ClassName, MemberNames, NrbfRecord.PrimitiveBoolean, out problem);
+        if (values == null) return false;
+        data = new SettingsData(values[0] == 1, values[1] == 1, values[2] == 1);
         return true;
     }
 

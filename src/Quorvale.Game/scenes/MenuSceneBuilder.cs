@@ -39,11 +39,15 @@ public static class MenuSceneBuilder
 
         var global = Ui.Panel(header, "GlobalStatsView", 0, -112, 860, 74, Palette.PanelDarkTranslucent, 37);
         global.GetRequiredComponent<RoundedRect>().HitTarget = false;
-        Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true);
+        menu.CountParts.Add(Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true).GameObject);
         menu.TotalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
-        Ui.Text(global, "Attempts caption", 30, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left);
+        menu.CountParts.Add(menu.TotalAttemptsText.GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Attempts caption", 30, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
-        Ui.Text(global, "Completions caption", 345, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left);
+        menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Completions caption", 345, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
+        menu.CountsOffText.GameObject.Hide();
         menu.GlobalStatsView = global;
         menu.HeaderView = header;
     }

@@ -23,6 +23,10 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
     public Label TotalCompletionsText = null!;
     public GameObject StatsPanel = null!;
     public GameObject GlobalStatsView = null!;
+
+    /// <summary>The panel's parts that show the counts, and the line shown instead when they are off.</summary>
+    public List<GameObject> CountParts = new();
+    public Label? CountsOffText;
     public GameObject HeaderView = null!;
     public GameObject KingsView = null!;
     public GameObject ButtonView = null!;
@@ -45,6 +49,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
     public const float ButtonsTravelIn = 2500, ButtonsTravelOut = 3000, ButtonsStep = 100;
 
     private readonly List<RoutineHandle> _entryMotions = new();
+    private float? _countFontSize;
     private bool _leaving;
     private bool _shownNormally;
 
@@ -82,10 +87,26 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
 
     public void HideGlobalStats() => GlobalStatsView.Hide();
 
-    public void SetCounts(string attempts, string completions)
+    public void SetCounts(int attempts, int completions)
     {
-        TotalAttemptsText.Text = attempts;
-        TotalCompletionsText.Text = completions;
+        ShowCount(TotalAttemptsText, attempts);
+        ShowCount(TotalCompletionsText, completions);
+    }
+
+    public void ShowCountsOff()
+    {
+        foreach (var part in CountParts) part.Hide();
+        CountsOffText?.GameObject.Show();
+    }
+
+    /// <summary>Puts a count in its label, shrinking the text in the rare case that even the short
+    /// form is wider than the label (a wide font), so it never runs into the captions.</summary>
+    private void ShowCount(Label label, int count)
+    {
+        _countFontSize ??= label.FontSize;
+        label.Text = CountText.Format(count);
+        var width = Runtime.Renderer.MeasureText(label.Text, _countFontSize.Value, label.Bold).X;
+        label.FontSize = width > label.Size.X ? _countFontSize.Value * label.Size.X / width : _countFontSize.Value;
     }
 
     // ---- buttons ------------------------------------------------------------------------------

@@ -27,6 +27,13 @@ public sealed class Bot
     public bool Play(GameController gc)
     {
         if (gc.GameEnded || !gc.DoneButton.IsShown) return false;
+        var dialog = gc.SortColumnViewController.GameObject;
+        if (dialog.IsShown)
+        {
+            // Two quick taps on one card opened the sort dialog, which holds the table: leave it.
+            _host.Tap(HeadlessHost.Center(_host.FindRequired("Sort cancel")));
+            return true;
+        }
         var table = gc.Table;
         if (!table.HasDrawnCard)
         {

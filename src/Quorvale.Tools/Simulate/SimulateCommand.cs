@@ -56,21 +56,39 @@ public static class SimulateCommand
             return 2;
         }
 
+        // Simulated games write the folder's statistics and preferences as the game does, so they
+        // take the folder as the game does: not while a game (or another simulation) runs on it.
+        DataFolderLock? folderLock = null;
+        if (dataDir != null)
+        {
+            var folder = DataFolder.Resolve(dataDir);
+            if (!DataFolderLock.TryAcquire(folder, out folderLock, out _, out var problem))
+            {
+                error.WriteLine($"simulate: {problem} ({folder})");
+                return 1;
+            }
+            AtomicFile.RemoveInterruptedWrites(folder);
+        }
+        using var held = folderLock;
+
         if (chaos && replay != null) return ChaosCommand.Replay(replay, output, error);
         if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, output, error);
 
         var settings = new Dictionary<string, string>();
-        if (scoreServer != null) settings["scoreServer"] = scoreServer;
+        if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
         using var host = new HeadlessHost(GameBoot.Register, date.Date.AddHours(12), dataDir, randomSeed: seed, settings: settings);
         if (extraJokers is bool extra)
             new SettingsFile(host.Runtime).Save(new SettingsData(true, extra, true), host.Runtime.Preferences);
 
         var results = new List<GameResult>();
         var bot = new Bot(host, seed);
+        int unsaved = 0;
+        string? saveProblem = null;
         for (int g = 0; g < games; g++)
         {
             host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
             host.Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
+            var before = GamesInFile(host.Runtime.DataFolder);
             var outcome = PlayOne(host, bot, out var failure);
             if (failure != null)
             {
@@ -78,6 +96,12 @@ public static class SimulateCommand
                 return 1;
             }
             results.Add(outcome!);
+            var problem = SaveProblem(host, before);
+            if (problem != null)
+            {
+                unsaved++;
+                saveProblem ??= problem;
+            }
         }
         Report(results, json, output);
         if (expected != null)
@@ -89,7 +113,25 @@ public static class SimulateCommand
                 return 1;
             }
         }
-        return 0;
+        if (unsaved == 0) return 0;
+        error.WriteLine($"simulate: {unsaved} of {games} games could not be saved in {host.Runtime.DataFolder}: {saveProblem}");
+        return 1;
+    }
+
+    /// <summary>Games the statistics file holds: 0 when it is missing or damaged (a damaged one is
+    /// kept aside by the next game, which then starts the count again).</summary>
+    private static int GamesInFile(string folder) =>
+        StatsManager.ReadFile(folder, out var data, out _) == DataFileState.Ok ? data.GamesPlayed : 0;
+
+    /// <summary>Null when the game just played reached the disk: the statistics file holds one
+    /// game more and the preferences were written; else what went wrong.</summary>
+    private static string? SaveProblem(HeadlessHost host, int gamesBefore)
+    {
+        var folder = host.Runtime.DataFolder;
+        var state = StatsManager.ReadFile(folder, out var data, out var problem);
+        if (state != DataFileState.Ok) return $"the statistics file is {(state == DataFileState.Missing ? "missing" : "unreadable: " + problem)}";
+        if (data.GamesPlayed != unchecked(gamesBefore + 1)) return $"the statistics file holds {data.GamesPlayed} games, not {gamesBefore + 1}";
+        return host.Runtime.Preferences.LastSaveError is { } prefs ? "preferences: " + prefs : null;
     }
 
     /// <summary>Four totals as "won,piles,sets,runs".</summary>
@@ -119,6 +161,11 @@ public static class SimulateCommand
             while (true)
             {
                 if (!WaitUntilIdle(host, gc, limit, out failure)) return null;
+                if (host.Time > limit)
+                {
+                    failure = "the game went on for longer than " + MaxGameSeconds.ToString(CultureInfo.InvariantCulture) + " s of play";
+                    return null;
+                }
                 if (!bot.Play(gc)) break;
                 if ((failure = TableAudit.Check(gc)) != null) return null;
             }
@@ -178,6 +225,10 @@ public static class SimulateCommand
                 failure = "the table never came to rest";
                 return false;
             }
+            // Waiting for a worker thread alone: give it the processor rather than spinning frames
+            // (on a busy machine a worker may wait many frames for a turn). Game time only matters
+            // while the table is at rest, so the totals stay the same.
+            if (!moving && !drawPending) SpinWait.SpinUntil(() => !gc.Columns.Any(c => c.IsSearching), 20);
             host.Frame();
             if ((failure = TableAudit.Check(gc)) != null) return false;
         }

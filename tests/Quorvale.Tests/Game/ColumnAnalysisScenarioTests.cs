@@ -30,6 +30,10 @@ public sealed class ColumnAnalysisScenarioTests
         }
     }
 
+    /// <summary>Waits in wall time for a worker thread; frames would not give it any more time.</summary>
+    private static void WaitForWorker(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), what + " did not happen within 10 s");
+
     [Fact]
     public void A_second_request_while_a_search_runs_logs_the_kill_line_and_restarts_only_after_the_old_worker_ended()
     {
@@ -44,6 +48,7 @@ public sealed class ColumnAnalysisScenarioTests
 
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
+        WaitForWorker(() => !first.IsAlive, "the stopped worker ending");
         Assert.True(s.Host.AdvanceUntil(() => column.Thread != null && column.Thread != first, 3));
         Assert.False(first.IsAlive);
         Assert.Equal(1, held.Stopped);
@@ -51,7 +56,7 @@ public sealed class ColumnAnalysisScenarioTests
 
         int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 3));
+        WaitForWorker(() => !column.IsSearching, "the restarted search ending");
         s.Host.AdvanceFrames(2);
         // Only the restarted worker ends with its line; the stopped one wrote none.
         Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
@@ -81,7 +86,7 @@ public sealed class ColumnAnalysisScenarioTests
         s.Swap(replaced);
         Assert.Null(replaced.ColumnSpot);
         held.Release.Set();
-        Assert.True(s.Host.AdvanceUntil(() => !column.IsSearching, 0.2));
+        WaitForWorker(() => !column.IsSearching, "the held search ending");
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
@@ -108,6 +113,7 @@ public sealed class ColumnAnalysisScenarioTests
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
         moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
         held.Release.Set();
+        WaitForWorker(() => !column.IsSearching, "the search ending");
         Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
         Assert.False(column.SolvedExecuted);
         Assert.True(moving.CoroutineIsRunning);

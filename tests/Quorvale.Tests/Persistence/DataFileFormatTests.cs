@@ -75,15 +75,47 @@ public class DataFileFormatTests
         Assert.Equal(new SettingsData().ToBytes().Length, new SettingsData(true, true, true).ToBytes().Length);
     }
 
-    [Fact]
-    public void A_file_from_another_writer_with_another_library_name_still_reads()
+    /// <summary>A length-prefixed string of any UTF-8 bytes: the length in seven-bit groups.</summary>
+    private static string LengthPrefixedBytes(byte[] utf8)
     {
-        var otherLibrary = "0C" + "02000000" + LengthPrefixed("Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null");
-        var bytes = Convert.FromHexString(Header + otherLibrary + StatsClass
-            + "05000000" + "00000000" + "1E000000" + "04000000" + "09000000" + MessageEnd);
+        var prefix = new List<byte>();
+        uint n = (uint)utf8.Length;
+        for (; n >= 0x80; n >>= 7) prefix.Add((byte)(n | 0x80));
+        prefix.Add((byte)n);
+        return Convert.ToHexString([.. prefix]) + Convert.ToHexString(utf8);
+    }
+
+    private static byte[] StatsWithLibrary(string libraryHex) => Convert.FromHexString(Header + "0C" + "02000000" + libraryHex + StatsClass
+        + "05000000" + "00000000" + "1E000000" + "04000000" + "09000000" + MessageEnd);
+
+    [Theory]
+    [InlineData("Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")]
+    [InlineData("")]
+    [InlineData(",")]
+    [InlineData("=")]
+    [InlineData("a=b, c=d,,")]
+    [InlineData("   ")]
+    [InlineData("Bibliothèque «ünï» 😀")]
+    [InlineData("long")]
+    public void A_file_from_another_writer_reads_whatever_its_library_name(string name)
+    {
+        if (name == "long") name = new string('L', 300); // a two-byte length prefix
+        var bytes = StatsWithLibrary(LengthPrefixedBytes(Encoding.UTF8.GetBytes(name)));
 
         Assert.True(PlayerStatData.TryParse(bytes, out var data, out var problem), problem);
         Assert.Equal(new PlayerStatData(5, 0, 30, 4, 9), data);
+    }
+
+    [Theory]
+    [InlineData("01" + "FF", "not a length-prefixed UTF-8 string")]           // not UTF-8
+    [InlineData("02" + "C328", "not a length-prefixed UTF-8 string")]         // a broken two-byte sequence
+    [InlineData("8080808080" + "00", "not a length-prefixed UTF-8 string")]   // a six-byte length
+    [InlineData("FFFFFFFF0F", "not a length-prefixed UTF-8 string")]          // longer than any file
+    [InlineData("7F" + "41", "not a length-prefixed UTF-8 string")]           // runs past the end
+    public void A_library_name_the_format_does_not_allow_is_damaged(string libraryHex, string expected)
+    {
+        Assert.False(PlayerStatData.TryParse(StatsWithLibrary(libraryHex), out _, out var problem));
+        Assert.Contains(expected, problem);
     }
 
     public static TheoryData<string, string> NotOneRecordOfItsClass() => new()

@@ -6,8 +6,8 @@ namespace Quorvale.Tests.Persistence;
 public class ScoreServerAddressAndRepliesTests
 {
     [Theory]
-    [InlineData(null, null, "https://scores.quorvale.example")]
-    [InlineData("", "  ", "https://scores.quorvale.example")]
+    [InlineData(null, null, null)] // no built-in address
+    [InlineData("", "  ", null)]
     [InlineData(null, "https://env.example/", "https://env.example")]
     [InlineData("https://cli.example//", "https://env.example", "https://cli.example")]
     [InlineData("https://cli.example/prefix/", null, "https://cli.example/prefix")]
@@ -27,7 +27,9 @@ public class ScoreServerAddressAndRepliesTests
     {
         var log = new Log();
         Assert.Equal(expected, ScoreServerAddress.Resolve(commandLine, environment, log));
-        Assert.Equal(expected == null, log.Contains("refused"));
+        bool given = !string.IsNullOrWhiteSpace(commandLine) || !string.IsNullOrWhiteSpace(environment);
+        Assert.Equal(expected == null && given, log.Contains("refused"));
+        Assert.Equal(!given, log.Contains("none configured"));
     }
 
     public static TheoryData<string, bool, int, int> Fields() => new()

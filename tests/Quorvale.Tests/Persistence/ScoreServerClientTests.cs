@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Globalization;
+using System.Text;
 using Quorvale.Engine;
 using Quorvale.Game;
+using Quorvale.Tests.Engine;
 
 namespace Quorvale.Tests.Persistence;
 
@@ -22,12 +25,16 @@ public class ScoreServerClientTests
     private sealed class RecordingView : IDayCountsView
     {
         public bool Hidden;
+        public bool Off;
         public string Attempts = "-";
         public string Completions = "-";
 
         public void HideGlobalStats() => Hidden = true;
 
-        public void SetCounts(string attempts, string completions) => (Attempts, Completions) = (attempts, completions);
+        public void ShowCountsOff() => Off = true;
+
+        public void SetCounts(int attempts, int completions) =>
+            (Attempts, Completions) = (attempts.ToString(CultureInfo.InvariantCulture), completions.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A headless game with one scene whose object starts the routine under test.</summary>
@@ -36,7 +43,7 @@ public class ScoreServerClientTests
         private Func<ScoreServerClient, IEnumerator>? _next;
         private RoutineProbe? _probe;
 
-        public Game(string? scoreServer)
+        public Game(string? scoreServer, TimeSpan? timeout = null)
         {
             var settings = new Dictionary<string, string>();
             if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
@@ -50,7 +57,7 @@ public class ScoreServerClientTests
                 rt.Scenes.Register("Elsewhere", _ => { });
             }, localStart: Today, settings: settings);
             Host.Runtime.Preferences.SetString(PreferenceKeys.TodayDate, DealDate);
-            Client = new ScoreServerClient(Host.Runtime) { RequestCreated = Requests.Add };
+            Client = new ScoreServerClient(Host.Runtime) { RequestCreated = Requests.Add, Timeout = timeout ?? WebRequest.DefaultTimeout };
         }
 
         public HeadlessHost Host { get; }
@@ -149,6 +156,8 @@ public class ScoreServerClientTests
         { "signs and white space", 200, Fields(14, first: "attempts= +57 "), false, "57", "9", true, true },
         { "server error", 500, "oops", true, "-", "-", false, true },
         { "empty body", 200, "", true, "-", "-", false, false },
+        { "a redirect", 302, "moved", true, "-", "-", false, true },
+        { "lines and bytes after the fields", 200, Fields(14) + "&\nforged: line\r\n\u0000\u001b", false, "57", "9", true, true },
     };
 
     [Theory]
@@ -166,7 +175,7 @@ public class ScoreServerClientTests
         Assert.Equal(["/quorvale/get_solitaire_scores.php?dateId=2024-01-01"], server.Targets);
         Assert.Equal((hidden, attempts, completions), (view.Hidden, view.Attempts, view.Completions));
         var lines = game.Host.Runtime.Log.Lines;
-        Assert.Equal((doneLogged, bodyLogged), (lines.Contains("done"), lines.Contains(body)));
+        Assert.Equal((doneLogged, bodyLogged), (lines.Contains("done"), lines.Contains(Log.OneLine(body))));
         Assert.True(Assert.Single(game.Requests).IsReleased, what);
     }
 
@@ -215,11 +224,14 @@ public class ScoreServerClientTests
         Assert.False(view.Hidden);
     }
 
-    [Fact]
-    public void A_refused_address_makes_no_request_and_the_fetch_hides_the_panel()
+    [Theory]
+    [InlineData(null, "Score server: none configured")]
+    [InlineData("http://localhost.evil.example:{port}", "Score server address from --score-server refused")]
+    [InlineData("http://10.0.0.2:{port}", "Score server address from --score-server refused")]
+    public void Without_a_usable_address_no_request_is_made_and_the_counts_say_they_are_off(string? address, string logged)
     {
         using var server = new TestScoreServer(_ => new(200, "x"));
-        using var game = new Game("http://localhost.evil.example:" + server.Port);
+        using var game = new Game(address?.Replace("{port}", server.Port.ToString(CultureInfo.InvariantCulture)));
         var view = new RecordingView();
 
         Assert.Null(game.Client.BaseUrl);
@@ -227,10 +239,52 @@ public class ScoreServerClientTests
         game.RunUntilEnded();
         game.Start(c => c.UpdateAttemptCount());
         game.RunUntilEnded();
+        game.Start(c => c.SendGameCompletionStats(4));
+        game.RunUntilEnded();
 
-        Assert.True(view.Hidden);
+        Assert.True(view.Off);
+        Assert.False(view.Hidden);
         Assert.Empty(game.Requests);
         Assert.Empty(server.Targets);
-        Assert.True(game.Host.Runtime.Log.Contains("Score server address from --score-server refused"));
+        Assert.True(game.Host.Runtime.Log.Contains(logged));
+    }
+
+    [Fact]
+    public void A_100_MB_reply_is_dropped_with_one_line_and_never_reaches_the_log()
+    {
+        using var server = new ScriptedServer(async (s, c) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), c);
+            var block = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("attempts=1&", 6000)));
+            for (int i = 0; i < 100 * 1024 * 1024 / block.Length; i++) await s.WriteAsync(block, c);
+        });
+        using var game = new Game(server.BaseUrl);
+        var view = new RecordingView();
+
+        game.Start(c => c.GetTodayStats(view));
+        game.RunUntilEnded();
+
+        Assert.True(view.Hidden);
+        var lines = game.Host.Runtime.Log.Lines;
+        Assert.Single(lines, l => l.Contains("reply longer than 65536 bytes, dropped", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("attempts=1&", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.InRange(l.Length, 0, 300));
+    }
+
+    [Fact]
+    public void A_report_to_a_server_that_never_answers_fails_after_the_clients_time_out()
+    {
+        using var server = new TestScoreServer(_ => new(0, "", Never: true));
+        using var game = new Game(server.BaseUrl, TimeSpan.FromMilliseconds(300));
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        game.Start(c => c.UpdateAttemptCount());
+        game.RunUntilEnded();
+
+        // Timers may fire a tick early against the stopwatch; the logged reason says it was the time-out.
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(275), $"ended after {clock.Elapsed.TotalMilliseconds} ms");
+        Assert.True(game.Host.Runtime.Log.Contains("failed: no complete reply within 0.3 s"));
+        Assert.True(game.Requests[0].IsReleased);
+        Assert.True(server.UnansweredClosed.Wait(TimeSpan.FromSeconds(30)), "the timed-out request was not closed within 30 s");
     }
 }

@@ -155,9 +155,10 @@ public class StatsManagerTests
     public void A_path_that_cannot_be_written_at_all_is_logged_and_nothing_crashes()
     {
         using var folder = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(StatsManager.PathIn(folder.Path), "in-the-way"));
+        // A data folder below a plain file can never be created, whoever runs the test.
+        File.WriteAllText(Path.Combine(folder.Path, "a-file"), "");
         var log = new Log();
-        var holder = Holder(folder, log);
+        var holder = new StatsManager(Path.Combine(folder.Path, "a-file", "data"), log, () => Now, null);
 
         Assert.Equal(StatsReadResult.Created, holder.RetrieveStats());
         Assert.Equal(StatsUpdateResult.NotSaved, holder.UpdateStats());

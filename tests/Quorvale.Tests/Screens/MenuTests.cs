@@ -151,6 +151,61 @@ public sealed class MenuTests
     }
 }
 
+public class DayCountLabelTests
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(99_999, "99999")]
+    [InlineData(100_000, "100K")]
+    [InlineData(999_999, "999K")]
+    [InlineData(1_234_567, "1.2M")]
+    [InlineData(9_999_999, "9.9M")]
+    [InlineData(10_000_000, "10M")]
+    [InlineData(999_999_999, "999M")]
+    [InlineData(1_000_000_000, "1.0B")]
+    [InlineData(int.MaxValue, "2.1B")]
+    [InlineData(-5, "-")]
+    [InlineData(int.MinValue, "-")]
+    public void A_count_is_shown_in_at_most_five_characters_rounded_down_and_a_negative_one_as_unknown(int count, string shown)
+    {
+        Assert.Equal(shown, CountText.Format(count));
+    }
+
+    [Theory]
+    [InlineData(57, 9, "57", "9")]
+    [InlineData(1_234_567, 2_147_483_647, "1.2M", "2.1B")]
+    [InlineData(-5, -2_147_483_648, "-", "-")]
+    public void The_menu_labels_show_any_reply_inside_their_boxes(int attempts, int completions, string attemptsShown, string completionsShown)
+    {
+        var counts = string.Join("&", Enumerable.Range(0, 12).Select(i => $"c{i}={(i == 11 ? completions : 0)}"));
+        using var server = new TestScoreServer(_ => new TestScoreServer.Reply(200, $"attempts={attempts}&finished=0&{counts}"));
+        using var app = new AppSession(scoreServer: server.BaseUrl).NotFirstRun().Boot(SceneNames.MenuScene);
+        var menu = app.Menu;
+
+        Assert.True(app.WaitForReply(() => menu.TotalAttemptsText.Text == attemptsShown), "attempts shown as " + menu.TotalAttemptsText.Text);
+        Assert.Equal(completionsShown, menu.TotalCompletionsText.Text);
+        foreach (var label in new[] { menu.TotalAttemptsText, menu.TotalCompletionsText })
+        {
+            // Right-aligned text grows to the left: it must end before the caption beside it begins.
+            var width = app.Runtime.Renderer.MeasureText(label.Text, label.FontSize, label.Bold).X;
+            Assert.True(width <= label.Size.X, $"'{label.Text}' is {width} wide in a box of {label.Size.X}");
+        }
+    }
+
+    [Fact]
+    public void Without_a_score_server_the_panel_says_the_counts_are_off()
+    {
+        using var app = new AppSession(scoreServer: "").NotFirstRun().Boot(SceneNames.MenuScene);
+        var menu = app.Menu;
+
+        Assert.True(app.WaitForReply(() => menu.CountsOffText!.GameObject.IsShown), "the panel never said the counts are off");
+        Assert.Equal("Today's counts are off: no score server", menu.CountsOffText!.Text);
+        Assert.True(menu.GlobalStatsView.IsShown);
+        Assert.All(menu.CountParts, part => Assert.False(part.IsShown));
+        Assert.True(app.Runtime.Log.Contains("Score server: none configured"));
+    }
+}
+
 /// <summary>Sets the current culture for one test and puts the old one back.</summary>
 internal sealed class CultureScope : IDisposable
 {
