@@ -84,6 +84,7 @@ public static class DesktopHost
                 Renderer = renderer,
                 Audio = audio,
                 UrlOpener = opener,
+                Clipboard = new RaylibClipboard(),
                 Platform = options.Platform,
                 Verbose = options.Verbose,
                 RandomSeed = Environment.TickCount,

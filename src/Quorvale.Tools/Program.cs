@@ -22,6 +22,7 @@ public static class Program
             case "deal": return DealTool.Run(rest, Console.Out, Console.Error);
             case "simulate": return Simulate.SimulateCommand.Run(rest, Console.Out, Console.Error);
             case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
+            case "history-load": return HistoryLoadCommand.Run(rest, Console.Out, Console.Error);
             case "art-sheet": return ArtSheet.Run(rest);
             case "analyze": return AnalyzeCommand.Run(rest, Console.In, Console.Out, Console.Error);
             default:

@@ -6,18 +6,21 @@ using Quorvale.Game;
 namespace Quorvale.Tools;
 
 /// <summary>
-/// stats [--data-dir DIR] [--json]: the lifetime totals of the statistics file and the average
-/// columns per game. Only reads: a missing file shows zeros and is not created, a damaged one is
-/// reported and left alone.
+/// stats [--data-dir DIR] [--json] [--share] [--today YYYY-MM-DD]: the lifetime totals of the
+/// statistics file, the average columns per game, the streaks and the history of finished games;
+/// --share prints only the share line of the last finished game; --today sets the day the current
+/// streak is measured against. Only reads: a missing file shows zeros and is not created, a damaged
+/// one is reported and left alone.
 /// </summary>
 public static class StatsCommand
 {
-    public const string Usage = "  stats [--data-dir DIR] [--json]   lifetime statistics of the data folder (read only)";
+    public const string Usage = "  stats [--data-dir DIR] [--json] [--share] [--today YYYY-MM-DD]   lifetime statistics, streaks and history of the data folder (read only)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? getEnv = null)
     {
         string? dataDir = null;
-        bool json = false;
+        bool json = false, share = false;
+        var today = DateOnly.FromDateTime(DateTime.Now);
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,6 +31,16 @@ public static class StatsCommand
                 case "--data-dir" when i + 1 < args.Length:
                     dataDir = args[++i];
                     break;
+                case "--share":
+                    share = true;
+                    break;
+                case "--today" when i + 1 < args.Length:
+                    if (!DateOnly.TryParseExact(args[++i], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out today))
+                    {
+                        stderr.WriteLine($"stats: --today takes a date like 2026-12-24, not '{args[i]}'");
+                        return 2;
+                    }
+                    break;
                 default:
                     stderr.WriteLine($"stats: unexpected argument '{args[i]}'");
                     stderr.WriteLine("usage: quorvale-tools" + Usage);
@@ -36,6 +49,24 @@ public static class StatsCommand
         }
 
         var folder = DataFolder.Resolve(dataDir, getEnv);
+        var history = new List<FinishedGame>();
+        var historyState = GameHistory.ReadFile(folder, history, out var historyProblem);
+        if (historyState == DataFileState.Damaged)
+        {
+            stderr.WriteLine($"The history {GameHistory.PathIn(folder)} cannot be read ({historyProblem}). Nothing was changed.");
+            return 1;
+        }
+        if (share)
+        {
+            if (history.Count == 0)
+            {
+                stderr.WriteLine($"No finished game in {GameHistory.PathIn(folder)} yet.");
+                return 1;
+            }
+            stdout.WriteLine(ShareLine.For(history[^1]));
+            return 0;
+        }
+
         var path = StatsManager.PathIn(folder);
         var state = StatsManager.ReadFile(folder, out var data, out var problem);
         if (state == DataFileState.Damaged)
@@ -49,7 +80,9 @@ public static class StatsCommand
             (json ? stderr : stdout).WriteLine($"No statistics file at {path} yet: all totals are zero. Nothing was created.");
         }
 
+        var streaks = Streaks.Measure(history, today);
         double average = data.GamesPlayed > 0 ? (double)data.PilesCompleted / data.GamesPlayed : 0;
+        var c = CultureInfo.InvariantCulture;
         if (json)
         {
             var buffer = new System.Buffers.ArrayBufferWriter<byte>();
@@ -62,18 +95,43 @@ public static class StatsCommand
                 writer.WriteNumber("totalBooks", data.TotalBooks);
                 writer.WriteNumber("totalRuns", data.TotalRuns);
                 writer.WriteNumber("averagePiles", average);
+                writer.WriteNumber("currentStreak", streaks.Current);
+                writer.WriteNumber("bestStreak", streaks.BestDaily);
+                writer.WriteNumber("bestWinStreak", streaks.BestWin);
+                writer.WriteStartArray("history");
+                foreach (var g in history)
+                {
+                    writer.WriteStartObject();
+                    writer.WriteString("finishedAt", g.FinishedAt.ToString("yyyy-MM-dd'T'HH:mm:ss", c));
+                    writer.WriteString("mode", g.Kind == PuzzleKind.Daily ? "daily" : "random");
+                    writer.WriteNumber("seed", g.Seed);
+                    if (g.PuzzleDate is DateOnly d) writer.WriteString("date", d.ToString("yyyy-MM-dd", c));
+                    else writer.WriteNull("date");
+                    writer.WriteBoolean("replay", g.Replay);
+                    writer.WriteNumber("columnsCompleted", g.ColumnsCompleted);
+                    writer.WriteNumber("sets", g.Sets);
+                    writer.WriteNumber("runs", g.Runs);
+                    writer.WriteBoolean("won", g.Won);
+                    writer.WriteNumber("undos", g.Undos);
+                    writer.WriteNumber("hints", g.Hints);
+                    writer.WriteEndObject();
+                }
+                writer.WriteEndArray();
                 writer.WriteEndObject();
             }
             stdout.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
             return 0;
         }
-        var c = CultureInfo.InvariantCulture;
         stdout.WriteLine($"gamesPlayed     {data.GamesPlayed.ToString(c)}");
         stdout.WriteLine($"gamesWon        {data.GamesWon.ToString(c)}");
         stdout.WriteLine($"pilesCompleted  {data.PilesCompleted.ToString(c)}");
         stdout.WriteLine($"totalBooks      {data.TotalBooks.ToString(c)}");
         stdout.WriteLine($"totalRuns       {data.TotalRuns.ToString(c)}");
         stdout.WriteLine($"averagePiles    {average.ToString("0.00", c)}");
+        stdout.WriteLine($"currentStreak   {streaks.Current.ToString(c)}");
+        stdout.WriteLine($"bestStreak      {streaks.BestDaily.ToString(c)}");
+        stdout.WriteLine($"bestWinStreak   {streaks.BestWin.ToString(c)}");
+        stdout.WriteLine($"history         {history.Count.ToString(c)} games");
         return 0;
     }
 }

@@ -14,6 +14,7 @@ namespace Quorvale.Desktop.Input;
 public sealed class InputReader
 {
     private readonly List<Key> _keys = new();
+    private readonly List<char> _typed = new();
     private bool _polledDown;
     private Vector2 _polledPosition;
     private bool _pressSeen;
@@ -38,8 +39,16 @@ public sealed class InputReader
                 case KeyboardKey.Space: _keys.Add(Key.Space); break;
                 case KeyboardKey.Left: _keys.Add(Key.Left); break;
                 case KeyboardKey.Right: _keys.Add(Key.Right); break;
+                case KeyboardKey.Backspace: _keys.Add(Key.Backspace); break;
+                case KeyboardKey.C when CopyModifierDown(): _keys.Add(Key.Copy); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
             }
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Text fields take printable characters only; a held Ctrl makes "c" the copy key instead.
+            if (c >= ' ' && c <= 0xFFFF && !CopyModifierDown()) _typed.Add((char)c);
         }
 
         var position = Raylib.GetMousePosition();
@@ -91,6 +100,8 @@ public sealed class InputReader
 
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
+        foreach (var c in _typed) input.Type(c);
+        _typed.Clear();
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != _focused)
@@ -99,6 +110,10 @@ public sealed class InputReader
             input.FocusChange = nowFocused;
         }
     }
+
+    private static bool CopyModifierDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+        || (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
 
     /// <summary>Clears the full-screen request once the host has acted on it.</summary>
     public void FullScreenDone() => FullScreenAsked = false;

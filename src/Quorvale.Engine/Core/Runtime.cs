@@ -27,6 +27,7 @@ public sealed class Runtime : IDisposable
         Renderer = options.Renderer;
         _audio = options.Audio;
         UrlOpener = options.UrlOpener;
+        Clipboard = options.Clipboard;
         Platform = options.Platform;
         Settings = options.Settings;
         _background = options.Background;
@@ -45,6 +46,7 @@ public sealed class Runtime : IDisposable
     public IClock Clock { get; }
     public IRenderer Renderer { get; }
     public IUrlOpener UrlOpener { get; }
+    public IClipboard Clipboard { get; }
     public Platform Platform { get; }
     public IReadOnlyDictionary<string, string> Settings { get; }
     public string DataFolder { get; }
@@ -66,6 +68,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Keys pressed since the last frame; read during the frame.</summary>
     public bool WasKeyPressed(Key key) => _input.WasPressed(key);
+
+    /// <summary>Characters typed since the last frame, in order; read during the frame.</summary>
+    public IReadOnlyList<char> TypedCharacters => _input.Typed;
 
     /// <summary>The device's back key: escape on the desktop, the back button on Android.</summary>
     public bool WasBackPressed => _input.WasPressed(Key.Escape);

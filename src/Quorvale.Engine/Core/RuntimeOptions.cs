@@ -8,6 +8,7 @@ public sealed class RuntimeOptions
     public IRenderer Renderer { get; init; } = new NullRenderer();
     public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    public IClipboard Clipboard { get; init; } = new RecordingClipboard();
     public Platform Platform { get; init; } = Platform.Desktop;
     public bool Verbose { get; init; }
 

@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
         }
         Clock = new FixedClock(localStart ?? new DateTime(2024, 1, 1, 9, 0, 0, DateTimeKind.Local), FrameSeconds);
         UrlOpener = new RecordingUrlOpener();
+        Clipboard = new RecordingClipboard();
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = Clock,
@@ -32,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
             Platform = platform,
             RandomSeed = randomSeed,
             UrlOpener = UrlOpener,
+            Clipboard = Clipboard,
             Settings = settings ?? new Dictionary<string, string>(),
             Renderer = renderer ?? new NullRenderer(),
             Audio = audio ?? new SilentAudioDevice(),
@@ -42,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     public FixedClock Clock { get; }
     public RecordingUrlOpener UrlOpener { get; }
+    public RecordingClipboard Clipboard { get; }
     public double Time => Clock.Time;
     public IReadOnlyList<string> LogLines => Runtime.Log.Lines;
     public IReadOnlyList<PlayedSound> SoundsPlayed => Runtime.PlayedSounds;
@@ -119,6 +122,13 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key)
     {
         _input.PressKey(key);
+        Frame();
+    }
+
+    /// <summary>Types the text in one frame, as a quick typist's characters arrive between two frames.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var c in text) _input.Type(c);
         Frame();
     }
 

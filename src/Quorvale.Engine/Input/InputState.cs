@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Quorvale.Engine;
 
-public enum Key { Escape, F11, Enter, Space, Left, Right }
+/// <summary>Keys the game reacts to. <see cref="Copy"/> is the platform's copy shortcut (Ctrl+C, Cmd+C).</summary>
+public enum Key { Escape, F11, Enter, Space, Left, Right, Backspace, Copy }
 
 public enum Platform { Desktop, Android }
 
@@ -10,6 +11,7 @@ public enum Platform { Desktop, Android }
 public sealed class InputState
 {
     private readonly HashSet<Key> _pressed = new();
+    private readonly List<char> _typed = new();
 
     /// <summary>Pointer position in canvas units (1920x1080, origin bottom left, y up).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -19,10 +21,16 @@ public sealed class InputState
     public bool? FocusChange { get; set; }
 
     public void PressKey(Key key) => _pressed.Add(key);
+
+    /// <summary>A character typed since the last frame, in order (text fields read them).</summary>
+    public void Type(char c) => _typed.Add(c);
+
     internal bool WasPressed(Key key) => _pressed.Contains(key);
+    internal IReadOnlyList<char> Typed => _typed;
     internal void ClearFrameEvents()
     {
         _pressed.Clear();
+        _typed.Clear();
         FocusChange = null;
     }
 }

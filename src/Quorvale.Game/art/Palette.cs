@@ -37,12 +37,15 @@ public static class Palette
     public static readonly Color4 FeltDark = Color4.Hex("#0E3B26");
     public static readonly Color4 PanelDark = Color4.Hex("#16222D");
     public static readonly Color4 PanelDarkTranslucent = Color4.Hex("#16222D", 0.92f);
+    public static readonly Color4 PanelBorder = Color4.Hex("#34506A");
     public static readonly Color4 AccentGold = Color4.Hex("#F2C14E");
     public static readonly Color4 AccentGoldDark = Color4.Hex("#B8860B");
     public static readonly Color4 TextPrimary = Color4.Hex("#FFFFFF");
     public static readonly Color4 TextMuted = Color4.Hex("#B4C2CC");
     public static readonly Color4 TextDark = Color4.Hex("#1A1A1A");
+    public static readonly Color4 ButtonPrimary = Color4.Hex("#0072B2");
     public static readonly Color4 ButtonSecondary = Color4.Hex("#3A4B59");
+    public static readonly Color4 ButtonSecondaryPressed = Color4.Hex("#2B3844");
     public static readonly Color4 ButtonDanger = Color4.Hex("#D55E00");
     public static readonly Color4 ButtonText = Color4.Hex("#FFFFFF");
     public static readonly Color4 SwitchOn = Color4.Hex("#009E73");

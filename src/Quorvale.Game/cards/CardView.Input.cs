@@ -81,6 +81,8 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
             target.ShrinkCard();
             CancelScheduled();
             moves?.CardSelectedViaDragAndDrop(this, target);
+            // A refused drop (the target's column completed meanwhile) puts the card back like a miss.
+            if (ColumnSpot == null) ReturnFromDrag();
             FadeInAllCards();
             ExpandedCard = null;
         }
@@ -93,7 +95,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         moves?.FadeInAllOtherColumns();
     }
 
-    /// <summary>A drag let go over no card: the drawn card goes back to its spot. The press may have
+    /// <summary>A drag let go over no card, or refused: the drawn card goes back to its spot. The press may have
     /// caught it on its way there (or still on the pile), so where it was pressed is no place to rest.</summary>
     private void ReturnFromDrag()
     {

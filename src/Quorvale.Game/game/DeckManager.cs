@@ -42,7 +42,10 @@ public sealed class DeckManager : Behaviour
         BuildCards();
         int seed = ShuffleDeck();
         var prefs = Runtime.Preferences;
-        var puzzle = new PuzzleIdentity(prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1, seed, prefs.GetString(PreferenceKeys.TodayDate));
+        var dealt = gc.Puzzle;
+        // A replayed daily is that day's puzzle; every other deal carries the date it was dealt on.
+        var date = dealt.Date is DateOnly d && dealt.Replay ? d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : prefs.GetString(PreferenceKeys.TodayDate);
+        var puzzle = new PuzzleIdentity(dealt.Kind == PuzzleKind.Daily, seed, date);
         gc.AttachTable(TableModel.Deal(Order, puzzle));
         DealCards();
         DealRemainingCardsToPile();
@@ -97,7 +100,9 @@ public sealed class DeckManager : Behaviour
     /// fills <see cref="Order"/> and returns the seed.</summary>
     public int ShuffleDeck()
     {
-        int seed = SeedChoice.Choose(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
+        var dealt = SeedChoice.Identify(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
+        GameController.SetPuzzle(dealt);
+        int seed = dealt.Seed;
         Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
         Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return seed;

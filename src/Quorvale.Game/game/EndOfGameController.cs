@@ -101,7 +101,7 @@ public sealed class EndOfGameController : Behaviour
         var screen = game.GameOverController;
         screen.DidPlayerWin = PlayerWon;
         screen.PilesCompletedCount = TotalPilesCompleted;
-        if (game.ScoreServer != null) StartRoutine(game.ScoreServer.SendGameCompletionStats(solved));
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(solved));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -136,6 +136,16 @@ public sealed class EndOfGameController : Behaviour
             CurrentTotalRuns = runs,
         };
         Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, undos: 0, hints: 0);
+    }
+
+    /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
+    /// game-over screen's chart, so the chart already holds this game.</summary>
+    public IEnumerator ReportThenShowTodaysChart(int solved)
+    {
+        var game = Game;
+        yield return StartRoutine(game.ScoreServer!.SendGameCompletionStats(solved));
+        if (game.Puzzle.Kind == PuzzleKind.Daily) yield return StartRoutine(game.ScoreServer.GetTodayStats(game.GameOverController));
     }
 
     public IEnumerator DisplayGameOverView()

@@ -9,7 +9,7 @@ namespace Quorvale.Game;
 /// player's moves are the <see cref="MoveController"/>'s, the end of the game the
 /// <see cref="EndOfGameController"/>'s; both sit on the same object.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed partial class GameController : Behaviour
 {
     /// <summary>The draw that follows a swap comes this long after it.</summary>
     public const double DrawAfterSwapSeconds = 0.5;
@@ -98,7 +98,7 @@ public sealed class GameController : Behaviour
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
         ScoreServer ??= new ScoreServerClient(Runtime);
-        StartRoutine(ScoreServer.UpdateAttemptCount());
+        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
     /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>

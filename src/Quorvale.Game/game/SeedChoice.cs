@@ -29,23 +29,34 @@ public static class SeedChoice
     /// whatever earlier draws of the run left behind. <paramref name="today"/> is read once by
     /// the caller and used for both the stored date and the date seed.
     /// </summary>
-    public static int Choose(Preferences prefs, SeededRandom random, DateTime today)
+    public static int Choose(Preferences prefs, SeededRandom random, DateTime today) => Identify(prefs, random, today).Seed;
+
+    /// <summary>
+    /// <see cref="Choose"/>, telling which puzzle it chose: today's daily; a replay the player chose
+    /// from the menu (<see cref="PreferenceKeys.ReplayPuzzle"/>); or a random puzzle, replayed or fresh.
+    /// </summary>
+    public static DealtPuzzle Identify(Preferences prefs, SeededRandom random, DateTime today)
     {
         prefs.SetString(PreferenceKeys.TodayDate, FormatDate(today));
-        int seed = DateSeed(today);
+        var puzzle = DealtPuzzle.Daily(DateOnly.FromDateTime(today), replay: false);
         if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) != 1)
         {
-            if (prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1)
+            if (DealtPuzzle.TryReadReplayKey(prefs.GetString(PreferenceKeys.ReplayPuzzle), out var replay))
             {
-                seed = prefs.GetInt(PreferenceKeys.RandomSeed);
+                puzzle = replay;
+            }
+            else if (prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1)
+            {
+                puzzle = DealtPuzzle.Random(prefs.GetInt(PreferenceKeys.RandomSeed), replay: false);
             }
             else
             {
-                seed = (int)random.Range(0f, FreshSeedLimit);
+                int seed = (int)random.Range(0f, FreshSeedLimit);
                 prefs.SetInt(PreferenceKeys.RandomSeed, seed);
+                puzzle = DealtPuzzle.Random(seed, replay: false);
             }
         }
-        random.Seed(seed);
-        return seed;
+        random.Seed(puzzle.Seed);
+        return puzzle;
     }
 }

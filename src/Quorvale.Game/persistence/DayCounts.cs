@@ -14,6 +14,10 @@ public interface IDayCountsView
     /// <summary>Says on the panel that the day's counts are off: no score server is configured, or
     /// its address was refused.</summary>
     void ShowCountsOff();
+
+    /// <summary>Today's finished games by completed columns, 0 to 11 (the reply's twelve counts),
+    /// for a view that draws them; called after <see cref="SetCounts"/>.</summary>
+    void SetResults(ReadOnlySpan<int> counts) { }
 }
 
 /// <summary>
@@ -36,8 +40,15 @@ public static class DayCounts
     /// </summary>
     public static bool ProcessStats(string[] data, out int attempts, out int completions)
     {
-        attempts = 0;
         Span<int> counts = stackalloc int[12];
+        return ProcessStats(data, out attempts, out completions, counts);
+    }
+
+    /// <summary><see cref="ProcessStats(string[], out int, out int)"/>, also giving the twelve counts
+    /// (finished games with 0 to 11 completed columns) in <paramref name="counts"/>.</summary>
+    public static bool ProcessStats(string[] data, out int attempts, out int completions, Span<int> counts)
+    {
+        attempts = 0;
         counts.Clear();
         for (int i = 0; i < data.Length && i <= 13; i++)
         {

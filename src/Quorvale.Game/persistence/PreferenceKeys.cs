@@ -53,4 +53,10 @@ public static class PreferenceKeys
     /// <summary>Integer, index 0 to 2 of the promotion panel shown on the last visit. Written and read
     /// by the promotion carousel. Absent: 0.</summary>
     public const string AdIndex = "adIndex";
+
+    /// <summary>String, the puzzle the player chose from the menu's replay: a past daily's date
+    /// ("yyyy-MM-dd") or a random puzzle's number. Written by the menu's replay dialog ("" by its
+    /// other play buttons and by the game-over screen's new-puzzle button); read by the deal when
+    /// <see cref="DailyPuzzleMode"/> is not 1. Absent (""): no replay.</summary>
+    public const string ReplayPuzzle = "replayPuzzle";
 }

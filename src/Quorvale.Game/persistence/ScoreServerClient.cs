@@ -95,13 +95,15 @@ public sealed class ScoreServerClient
     /// and nothing but a short note logged, when a field is not as expected.</summary>
     public bool ProcessStats(string[] data, IDayCountsView view)
     {
-        if (!DayCounts.ProcessStats(data, out var attempts, out var completions))
+        Span<int> counts = stackalloc int[DayChart.Bars];
+        if (!DayCounts.ProcessStats(data, out var attempts, out var completions, counts))
         {
             _log.Write("Score server: day's counts reply not understood; labels left as they were");
             return false;
         }
         _log.Write("done");
         view.SetCounts(attempts, completions);
+        view.SetResults(counts);
         return true;
     }
 

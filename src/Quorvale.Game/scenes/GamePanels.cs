@@ -55,35 +55,54 @@ public static class GamePanels
 
     private static void BuildGameOver(GameObject parent, GameController gc)
     {
-        var view = Dialog(parent, "GameOverView", 1180, 860);
+        // The result across the top, the lifetime statistics on the left, today's chart on the
+        // right (after a daily puzzle, once the server has answered), the share line and the buttons below.
+        var view = Dialog(parent, "GameOverView", 1640, 920);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.YouWinText = Ui.Text(view, "YouWin", 0, 350, 1100, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
-        go.YouLostText = Ui.Text(view, "YouLost", 0, 350, 1100, 80, "", 58, Palette.TextPrimary, bold: true);
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouLostText = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)
         {
-            var dot = Ui.Panel(view, "Dot " + i, -400 + 80 * i, 262, 44, 44, Palette.AccentGold, 22);
+            var dot = Ui.Panel(view, "Dot " + i, -400 + 80 * i, 300, 44, 44, Palette.AccentGold, 22);
             dots[i] = dot.AddComponent<AdDotController>();
         }
         go.Dots = dots;
-        Ui.Text(view, "Lifetime", 0, 185, 1000, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
+        const float left = -400;
+        Ui.Text(view, "Lifetime", left, 215, 700, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
         string[] names = { "Games played", "Games won", "Piles completed", "Sets", "Runs" };
         var values = new Label[5];
         for (int i = 0; i < 5; i++)
         {
-            float y = 120 - 58 * i;
-            Ui.Text(view, "Stat name " + i, -260, y, 480, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(view, "Stat value " + i, 130, y, 220, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+            float y = 150 - 58 * i;
+            Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalBooks, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        go.AveragePilesText = Ui.Text(view, "AveragePiles", 0, -180, 800, 50, "(0.00 avg)", 36, Palette.AccentGold);
-        go.StatsNotice = Ui.Text(view, "StatsNotice", 0, -228, 1100, 40, "", 26, Palette.ButtonDanger);
-        go.PlayAgainButton = Ui.Button(view, "PlayAgainButton", -360, -330, 320, 90, "Play Again", go.OnPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;
-        var newPuzzle = Ui.Button(view, "NewPuzzleButton", 0, -330, 320, 90, "New Puzzle", go.OnPlayNewPuzzle, fontSize: 38);
+        go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
+        var streaks = Ui.Node(view, "Streaks", 390, 0);
+        Ui.Text(streaks, "Streaks title", 0, 215, 700, 50, "Streaks", 36, Palette.TextMuted, bold: true);
+        string[] streakNames = { "Daily streak", "Best daily streak", "Best win streak" };
+        var streakValues = new Label[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 150 - 58 * i;
+            Ui.Text(streaks, "Streak name " + i, -90, y, 420, 54, streakNames[i], 36, Palette.TextMuted, TextAlign.Right);
+            streakValues[i] = Ui.Text(streaks, "Streak value " + i, 240, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+        }
+        (go.CurrentStreakText, go.BestStreakText, go.BestWinStreakText) = (streakValues[0], streakValues[1], streakValues[2]);
+        streaks.Hide();
+        go.StreaksView = streaks;
+        go.ShareText = Ui.Text(view, "ShareText", 0, -215, 1560, 44, "", 32, Palette.TextPrimary);
+        go.StatsNotice = Ui.Text(view, "StatsNotice", 0, -258, 1500, 40, "", 26, Palette.ButtonDanger);
+        go.PlayAgainButton = Ui.Button(view, "PlayAgainButton", -570, -375, 340, 90, "Play Again", go.OnPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;
+        var newPuzzle = Ui.Button(view, "NewPuzzleButton", -190, -375, 340, 90, "New Puzzle", go.OnPlayNewPuzzle, fontSize: 38);
         go.NewPuzzleButtonTitle = Ui.CaptionOf(newPuzzle);
-        Ui.Button(view, "MainMenuButton", 360, -330, 320, 90, "Main Menu", go.OnReturnToMainMenu, fontSize: 38);
-        var tomorrow = Ui.Panel(view, "ComeBackTomorrow", 0, -262, 900, 40, Palette.PanelDarkTranslucent, 12);
+        Ui.Button(view, "MainMenuButton", 190, -375, 340, 90, "Main Menu", go.OnReturnToMainMenu, fontSize: 38);
+        Ui.Button(view, "ShareButton", 570, -375, 340, 90, "Share", go.OnSharePressed, Palette.ButtonPrimary, fontSize: 38);
+        var tomorrow = Ui.Panel(view, "ComeBackTomorrow", 0, -295, 900, 40, Palette.PanelDarkTranslucent, 12);
         tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);
         go.ComeBackTomorrowView = tomorrow;

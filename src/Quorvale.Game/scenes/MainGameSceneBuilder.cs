@@ -66,9 +66,8 @@ public static class MainGameSceneBuilder
         var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
         gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
-        var daily = rt.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
-        Ui.Text(bar, "Title", -420, 0, 640, 60, daily ? "Quorvale Solitaire  ·  Daily Puzzle" : "Quorvale Solitaire  ·  Puzzle",
-            34, Palette.TextPrimary, TextAlign.Left, bold: true);
+        // Names the puzzle once the deal has chosen it.
+        gc.PuzzleTitle = Ui.Text(bar, "Title", -330, 0, 820, 60, "Quorvale Solitaire", 34, Palette.TextPrimary, TextAlign.Left, bold: true);
         Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
         Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
         Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);

@@ -25,8 +25,10 @@ public static class MenuSceneBuilder
         BuildKings(root, menu);
         BuildButtons(root, menu);
         BuildCornerButtons(root, menu);
+        BuildDaily(root, menu);
         BuildStatsPanel(root, menu);
         BuildHelp(root, menu);
+        BuildReplayDialog(root, menu);
     }
 
     private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)
@@ -85,26 +87,60 @@ public static class MenuSceneBuilder
 
     private static void BuildStatsPanel(GameObject root, MenuViewController menu)
     {
+        // The lifetime totals and the streaks on the left, the calendar of daily puzzles on the right.
         var panel = Ui.Node(root, "StatsPanel", ScreenUi.CenterX, ScreenUi.CenterY);
         ScreenUi.Veil(panel, "StatsPanel veil", 0.55f);
-        var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 920, 760);
-        Ui.Text(dialog, "StatsPanel title", 0, 300, 840, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
-        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game"];
-        var values = new Label[6];
+        var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 1560, 900);
+        Ui.Text(dialog, "StatsPanel title", 0, 375, 1400, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
+        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak"];
+        var values = new Label[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            float y = 205 - 72 * i;
-            Ui.Text(dialog, "Stat name " + i, -140, y, 460, 64, names[i], 42, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(dialog, "Stat value " + i, 250, y, 260, 64, "0", 48, Palette.TextPrimary, TextAlign.Left, bold: true);
+            float y = 275 - 62 * i;
+            Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         menu.AveragePilesText = values[5];
         menu.AveragePilesText.Text = "(0.00 avg)";
         menu.AveragePilesText.Color = Palette.AccentGold;
-        menu.StatsNotice = Ui.Text(dialog, "StatsNotice", 0, -222, 860, 40, "", 26, Palette.ButtonDanger);
-        Ui.Button(dialog, "StatsCloseButton", 0, -305, 320, 90, "Close", menu.OnClearPressed, Palette.AccentGold, Palette.TextDark, 42);
+        (menu.CurrentStreakText, menu.BestStreakText, menu.BestWinStreakText) = (values[6], values[7], values[8]);
+        Ui.Text(dialog, "Calendar title", 400, 275, 640, 50, "Daily puzzles, last 8 weeks", 36, Palette.TextMuted, bold: true);
+        menu.Calendar = ChartBuilders.Calendar(dialog, "Calendar", 430, 20, 58, 8);
+        menu.StatsNotice = Ui.Text(dialog, "StatsNotice", 0, -300, 1400, 40, "", 26, Palette.ButtonDanger);
+        Ui.Button(dialog, "StatsCloseButton", 0, -370, 320, 90, "Close", menu.OnClearPressed, Palette.AccentGold, Palette.TextDark, 42);
         panel.Hide();
         menu.StatsPanel = panel;
+    }
+
+    /// <summary>Today's chart beside the kings and the replay button, under the panels.</summary>
+    private static void BuildDaily(GameObject root, MenuViewController menu)
+    {
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1712, 560, 396, 380, "Today's players", 24, 22);
+        var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 400, 400, Palette.PanelDarkTranslucent, 24);
+        backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        backing.SetSiblingIndex(0);
+        menu.ExtraButtons.Add(Ui.Button(root, "ReplayButton", 650, 1032, 240, 64, "Replay", menu.OnReplayPressed, fontSize: 34).GameObject);
+    }
+
+    private static void BuildReplayDialog(GameObject root, MenuViewController menu)
+    {
+        var panel = Ui.Node(root, "ReplayDialog", ScreenUi.CenterX, ScreenUi.CenterY);
+        ScreenUi.Veil(panel, "ReplayDialog veil", 0.55f);
+        var dialog = ScreenUi.Dialog(panel, "ReplayDialog box", 0, 0, 1120, 560);
+        var replay = panel.AddComponent<ReplayDialogController>();
+        replay.Menu = menu;
+        Ui.Text(dialog, "Replay title", 0, 200, 1000, 70, "Replay a Puzzle", 56, Palette.AccentGold, bold: true);
+        Ui.Text(dialog, "Replay hint", 0, 115, 1040, 50, "Type a puzzle number, or the date of a past daily like 2026-12-20.", 32, Palette.TextPrimary);
+        Ui.Text(dialog, "Replay note", 0, 65, 1040, 44, "Replays count in your history, not in your streak.", 28, Palette.TextMuted);
+        var field = Ui.Panel(dialog, "Replay field", 0, -25, 520, 90, Palette.ButtonSecondaryPressed, 16);
+        field.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        replay.Field = Ui.Text(field, "Replay typed", 0, 0, 500, 80, "_", 52, Palette.TextPrimary, bold: true);
+        replay.Problem = Ui.Text(dialog, "Replay problem", 0, -105, 1040, 44, "", 30, Palette.ButtonDanger);
+        Ui.Button(dialog, "Replay play", -170, -200, 300, 90, "Play", replay.OnPlayPressed, Palette.AccentGold, Palette.TextDark, 40);
+        Ui.Button(dialog, "Replay cancel", 170, -200, 300, 90, "Cancel", replay.Close, fontSize: 40);
+        panel.Hide();
+        menu.ReplayDialog = replay;
     }
 
     private static void BuildHelp(GameObject root, MenuViewController menu)

@@ -6,7 +6,7 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>The panel that slides in at the end of a game with the result and the lifetime statistics.</summary>
-public sealed class GameOverController : Behaviour
+public sealed class GameOverController : Behaviour, IDayCountsView
 {
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
@@ -34,8 +34,69 @@ public sealed class GameOverController : Behaviour
     /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
     public string? EndNote;
 
+    /// <summary>The game just finished as the history keeps it; set by the end of the game.</summary>
+    public FinishedGame? FinishedGame;
+
+    /// <summary>Today's chart, filled when the score server answers after a daily puzzle.</summary>
+    public DayChartView? TodaysChart;
+
+    /// <summary>The share line once it has been copied, with a word that it was.</summary>
+    public Label? ShareText;
+
+    /// <summary>The streaks, shown where today's chart goes until (unless) the chart arrives.</summary>
+    public GameObject? StreaksView;
+    public Label? CurrentStreakText;
+    public Label? BestStreakText;
+    public Label? BestWinStreakText;
+
+    private bool _statsShown;
+
+    protected override void Update()
+    {
+        if (_statsShown && Runtime.WasKeyPressed(Key.Copy)) OnSharePressed();
+    }
+
+    /// <summary>Copies the share line of this game to the clipboard and shows it.</summary>
+    public void OnSharePressed()
+    {
+        if (FinishedGame is not FinishedGame game) return;
+        var line = ShareLine.For(game);
+        Runtime.Clipboard.SetText(line);
+        if (ShareText != null) ShareText.Text = "Copied: " + line;
+        Runtime.Log.Write("Share line copied: " + line);
+    }
+
+    public void HideGlobalStats() => TodaysChart?.Hide();
+
+    public void SetCounts(int attempts, int completions) { }
+
+    /// <summary>No score server: there is no chart to draw.</summary>
+    public void ShowCountsOff() => TodaysChart?.Hide();
+
+    public void SetResults(ReadOnlySpan<int> counts)
+    {
+        StreaksView?.Hide();
+        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? PilesCompletedCount);
+    }
+
+    private void ShowStreaks()
+    {
+        if (StreaksView == null || CurrentStreakText == null || BestStreakText == null || BestWinStreakText == null) return;
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        var streaks = Streaks.Measure(games, DateOnly.FromDateTime(Runtime.Clock.Now));
+        CurrentStreakText.Text = Days(streaks.Current);
+        BestStreakText.Text = Days(streaks.BestDaily);
+        BestWinStreakText.Text = streaks.BestWin.ToString(CultureInfo.InvariantCulture);
+        StreaksView.SetShown(TodaysChart == null || !TodaysChart.GameObject.IsShown);
+    }
+
+    private static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
+
     public void DisplayStats()
     {
+        _statsShown = true;
+        ShowStreaks();
         StatsManager = new StatsManager(Runtime);
         var read = StatsManager.RetrieveStats();
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
@@ -79,6 +140,7 @@ public sealed class GameOverController : Behaviour
     {
         StartRoutine(DismissGameOverView(0));
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
     }
 

@@ -11,7 +11,7 @@ namespace Quorvale.Game;
 /// statistics, the day's counts from the score server and the help panel. On the very first run
 /// it hands over to the tutorial instead.
 /// </summary>
-public sealed class MenuViewController : Behaviour, IDayCountsView
+public sealed partial class MenuViewController : Behaviour, IDayCountsView
 {
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
@@ -115,6 +115,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
     {
         if (PlayButtonReady != 3 || _leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Leave(0);
     }
 
@@ -122,6 +123,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
     {
         if (_leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         Leave(0);
     }
@@ -146,6 +148,7 @@ public sealed class MenuViewController : Behaviour, IDayCountsView
         float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
         AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
         if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
+        ShowStreaksAndCalendar();
         StatsPanel.Show();
     }
 

@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay" };
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -24,6 +24,9 @@ public static class Showcases
             "sortdialog" => SortDialog,
             "countup" or "gameover" => EndOfGame,
             "overlay" => Overlay,
+            "statistics" => (rt, input) => Statistics(rt),
+            "share" => Share,
+            "replay" => Replay,
             _ => null,
         };
         if (script == null) return null;
@@ -180,6 +183,43 @@ public static class Showcases
         }
         for (int w = 0; w < 30; w++) yield return null;
         yield return Run(Tap(input, new Vector2(gc.DoneButton.Position.X, gc.DoneButton.Position.Y)));
+        while (true) yield return null;
+    }
+
+    /// <summary>The menu's statistics panel with the streaks and the calendar (with --scene MenuScene).</summary>
+    private static IEnumerator Statistics(Runtime rt)
+    {
+        MenuViewController? menu;
+        while ((menu = rt.Scenes.ActiveScene?.Root.GetComponentInChildren<MenuViewController>()) == null || menu.PlayButtonReady < 3) yield return null;
+        menu.OnShowStatsPressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>The end of a game, then the copy key on the game-over screen: the share line shows.</summary>
+    private static IEnumerator Share(Runtime rt, InputState input)
+    {
+        var end = EndOfGame(rt, input);
+        while (Game(rt)?.GameOverController.StatsManager == null)
+        {
+            end.MoveNext();
+            if (end.Current is IEnumerator nested) yield return nested;
+            else yield return null;
+        }
+        for (int w = 0; w < 60; w++) yield return null;
+        input.PressKey(Key.Copy);
+        while (true) yield return null;
+    }
+
+    /// <summary>The menu's replay dialog with a date typed that is not out yet (with --scene MenuScene).</summary>
+    private static IEnumerator Replay(Runtime rt, InputState input)
+    {
+        MenuViewController? menu;
+        while ((menu = rt.Scenes.ActiveScene?.Root.GetComponentInChildren<MenuViewController>()) == null || menu.PlayButtonReady < 3) yield return null;
+        menu.OnReplayPressed();
+        yield return null;
+        foreach (var c in "2027-01-05") input.Type(c);
+        yield return null;
+        input.PressKey(Key.Enter);
         while (true) yield return null;
     }
 }

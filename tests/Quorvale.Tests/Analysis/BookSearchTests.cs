@@ -136,7 +136,7 @@ public class BookSearchTests
             worker.Start();
             Thread.Sleep(1);
             stop.Cancel();
-            Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker did not end after the stop");
+            Assert.True(worker.Join(RealWaits.Deadline), "the worker did not end after the stop");
             Assert.Equal(0, bad);
         }
     }

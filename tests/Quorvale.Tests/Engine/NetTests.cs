@@ -128,10 +128,10 @@ public class WebRequestTests
     /// <summary>Runs frames (really waiting a little between them) until the condition holds.</summary>
     private static void RunUntil(HeadlessHost host, Func<bool> condition)
     {
-        var limit = DateTime.UtcNow.AddSeconds(10);
+        var limit = DateTime.UtcNow + RealWaits.Deadline;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < limit, "timed out");
+            Assert.True(DateTime.UtcNow < limit, "timed out waiting for the request to finish");
             host.Frame();
             Thread.Sleep(1);
         }
@@ -182,7 +182,7 @@ public class WebRequestTests
         var (host, fetcher) = Host();
         using var _ = host;
         var handle = fetcher.StartRoutine(fetcher.Fetch(server.BaseUrl + "/slow"));
-        await server.SlowRequestSeen.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await server.SlowRequestSeen.Task.WaitAsync(RealWaits.Deadline);
         host.AdvanceFrames(3);
         Assert.False(fetcher.Finished);
 
@@ -198,7 +198,7 @@ public class WebRequestTests
 
         Assert.Equal(new[] { "released" }, fetcher.Journal.Entries);
         Assert.True(fetcher.Request!.IsReleased);
-        await server.SlowRequestAbandoned.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await server.SlowRequestAbandoned.Task.WaitAsync(RealWaits.Deadline);
     }
 
     [Fact]

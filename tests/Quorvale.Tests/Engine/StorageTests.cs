@@ -172,7 +172,7 @@ public class LogTests
             })).ToList();
             workers.ForEach(w => w.Start());
             start.Set();
-            workers.ForEach(w => w.Join());
+            workers.ForEach(w => Assert.True(w.Join(RealWaits.Deadline), "a writing thread did not end"));
 
             Assert.Equal(threads * perThread, log.Lines.Count);
         }

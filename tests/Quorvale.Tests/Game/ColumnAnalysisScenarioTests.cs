@@ -30,9 +30,8 @@ public sealed class ColumnAnalysisScenarioTests
         }
     }
 
-    /// <summary>Waits in wall time for a worker thread; frames would not give it any more time.</summary>
-    private static void WaitForWorker(Func<bool> condition, string what) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), what + " did not happen within 10 s");
+    private static int DoneLines(GameSession s) =>
+        s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
 
     [Fact]
     public void A_second_request_while_a_search_runs_logs_the_kill_line_and_restarts_only_after_the_old_worker_ended()
@@ -46,20 +45,20 @@ public sealed class ColumnAnalysisScenarioTests
         Assert.True(column.IsSearching);
         Assert.All(column.Spots, sp => Assert.Equal(CardView.ThinkingTint, sp.Who!.Tint));
 
+        // Counted before the stop: a stopped worker that still wrote its line would add one.
+        int doneLines = DoneLines(s);
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        WaitForWorker(() => !first.IsAlive, "the stopped worker ending");
-        Assert.True(s.Host.AdvanceUntil(() => column.Thread != null && column.Thread != first, 3));
+        s.Host.AdvanceUntilDone(() => column.Thread != null && column.Thread != first, "the restarted worker");
         Assert.False(first.IsAlive);
         Assert.Equal(1, held.Stopped);
         Assert.Equal(2, held.Started);
 
-        int doneLines = s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
         held.Release.Set();
-        WaitForWorker(() => !column.IsSearching, "the restarted search ending");
+        s.Host.AdvanceUntilDone(() => !column.IsSearching, "the restarted worker to end");
         s.Host.AdvanceFrames(2);
         // Only the restarted worker ends with its line; the stopped one wrote none.
-        Assert.Equal(doneLines + 1, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
+        Assert.Equal(doneLines + 1, DoneLines(s));
         Assert.All(column.Spots, sp => Assert.Equal(CardView.NormalTint, sp.Who!.Tint));
     }
 
@@ -85,8 +84,11 @@ public sealed class ColumnAnalysisScenarioTests
         var replaced = column.Spots[2].Who!;
         s.Swap(replaced);
         Assert.Null(replaced.ColumnSpot);
+        // The stale search ends before the search the swap asked for (0.25 s later) could stop it:
+        // wait for its worker without running frames, then let the table take the result.
+        var stale = column.Thread;
         held.Release.Set();
-        WaitForWorker(() => !column.IsSearching, "the held search ending");
+        RealWaits.Ended(stale, "the stale search's worker");
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
@@ -112,9 +114,12 @@ public sealed class ColumnAnalysisScenarioTests
         var moving = column.Spots[1].Who!;
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
         moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
+        // Wait for the worker without running frames, so the glide is still under way when it answers.
+        var worker = column.Thread;
         held.Release.Set();
-        WaitForWorker(() => !column.IsSearching, "the search ending");
-        Assert.True(s.Host.AdvanceUntil(() => column.Solved, 3));
+        RealWaits.Ended(worker, "the released search's worker");
+        s.Host.Frame();
+        Assert.True(column.Solved);
         Assert.False(column.SolvedExecuted);
         Assert.True(moving.CoroutineIsRunning);
         bool wasMoving = true;

@@ -19,7 +19,7 @@ public sealed class EndOfGameScenarioTests
         s.WaitForSearches();
         Assert.False(s.Game.GameEnded);
         s.Swap(s.CardAt(10, 12));
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.False(s.Game.PlayerWon);
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.RetrieveStats();
@@ -53,7 +53,7 @@ public sealed class EndOfGameScenarioTests
         s.Host.Advance(0.55);
         Assert.Same(last, s.Drawn);
         s.Swap(s.CardAt(0, 2));
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.True(s.Column(0).Solved);
         Assert.Equal(s.Game.Columns.Count(c => c.Solved), s.Game.TotalPilesCompleted);
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
@@ -79,7 +79,7 @@ public sealed class EndOfGameScenarioTests
         Assert.True(pileLeft > 0);
 
         s.Swap(s.CardAt(0, 2));
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.True(s.Game.PlayerWon);
         Assert.Equal(11, s.Game.TotalPilesCompleted);
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesWon.Text == "1", 20));
@@ -135,7 +135,7 @@ public sealed class EndOfGameScenarioTests
         s.Host.Frame();
         s.Game.EndOfGame.OnDoneButtonPressed();
         s.Game.EndOfGame.OnDoneButtonPressed();
-        Assert.True(s.Host.AdvanceUntil(() => s.Game.GameEnded, 5));
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         s.Host.Advance(4);
         s.Game.EndOfGame.OnDoneButtonPressed();
         s.Host.Advance(2);
@@ -147,7 +147,7 @@ public sealed class EndOfGameScenarioTests
         // travel in the background, so keep the table running until they are in, then a while more.
         using var http = server.CreateClient();
         async Task<Quorvale.ScoreServer.DayCounts> Counts() => CountsReply.Parse(await http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01"));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + RealWaits.Deadline;
         while ((await Counts()).Finished < 1 && DateTime.UtcNow < deadline)
         {
             s.Host.Frame();

@@ -47,7 +47,7 @@ public sealed class GameSession : IDisposable
 
     public void WaitForSearches()
     {
-        Assert.True(Host.AdvanceUntil(() => Game.Columns.All(c => !c.IsSearching) && AllCardsResting(), 10), "searches and moves did not settle");
+        Host.AdvanceUntilDone(() => Game.Columns.All(c => !c.IsSearchPending) && AllCardsResting(), "the book searches and card moves to settle");
         Host.AdvanceFrames(2);
     }
 

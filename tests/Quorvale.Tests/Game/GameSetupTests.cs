@@ -63,10 +63,11 @@ public sealed class GameSetupTests
     public void Column_labels_sit_under_their_columns_and_a_drawn_card_makes_its_label_blink_with_the_dot()
     {
         using var s = new GameSession().Dealt();
+        var names = new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K" };
         for (int i = 0; i < 11; i++)
         {
             var label = s.Game.ColumnNumbers[i];
-            Assert.Equal(ColumnLabels.ColumnNames[i], label.ColumnName.Text);
+            Assert.Equal(names[i], label.ColumnName.Text);
             var bottom = s.Column(i).Spots[^1].Spot.Position;
             Assert.Equal(bottom.X, label.GameObject.Position.X, 3);
             Assert.True(label.GameObject.Position.Y < bottom.Y - 100);

@@ -75,7 +75,7 @@ public class ScoreServerClientTests
         /// <summary>Runs frames, with a little real time between them for the background request.</summary>
         public void RunUntilEnded()
         {
-            var limit = DateTime.UtcNow.AddSeconds(10);
+            var limit = DateTime.UtcNow + RealWaits.Deadline;
             while (Handle.IsRunning)
             {
                 Assert.True(DateTime.UtcNow < limit, "the routine did not end");
@@ -203,7 +203,7 @@ public class ScoreServerClientTests
 
         game.Start(c => c.GetTodayStats(view));
         var waitFrom = DateTime.UtcNow;
-        while (server.Targets.IsEmpty && DateTime.UtcNow < waitFrom.AddSeconds(10))
+        while (server.Targets.IsEmpty && DateTime.UtcNow < waitFrom + RealWaits.Deadline)
         {
             game.Host.Frame();
             Thread.Sleep(1);
@@ -220,7 +220,7 @@ public class ScoreServerClientTests
 
         Assert.False(game.Handle.IsRunning);
         Assert.True(game.Requests[0].IsReleased);
-        Assert.True(server.UnansweredClosed.Wait(TimeSpan.FromSeconds(10)), "the abandoned request was not cancelled");
+        Assert.True(server.UnansweredClosed.Wait(RealWaits.Deadline), "the abandoned request was not cancelled");
         Assert.False(view.Hidden);
     }
 

@@ -57,9 +57,9 @@ public sealed class AppSession : IDisposable
 
     /// <summary>Runs frames until the condition holds or <paramref name="realSeconds"/> of real time
     /// have passed: for replies of a real server, which take real time whatever the game clock says.</summary>
-    public bool WaitForReply(Func<bool> condition, double realSeconds = 10)
+    public bool WaitForReply(Func<bool> condition, double? realSeconds = null)
     {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        var until = DateTime.UtcNow + (realSeconds is double s ? TimeSpan.FromSeconds(s) : RealWaits.Deadline);
         while (!condition())
         {
             if (DateTime.UtcNow > until) return false;
@@ -96,7 +96,8 @@ public sealed class AppSession : IDisposable
     /// <summary>Waits for the deal, the first draw and the first searches.</summary>
     public void WaitForDeal()
     {
-        Assert.True(WaitFor(() => Game.CardOnDeck != null && Game.Columns.All(c => c != null && !c.IsSearching), 10), "the deal did not settle");
+        Assert.True(WaitFor(() => Game.CardOnDeck != null, 10), "no card was drawn after the deal");
+        Host.AdvanceUntilDone(() => Game.Columns.All(c => c != null && !c.IsSearchPending), "the first book searches to end");
         Host.AdvanceFrames(2);
     }
 
@@ -113,7 +114,8 @@ public sealed class AppSession : IDisposable
         }
         Assert.True(WaitFor(() => game.MyDeck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning), 5));
         Tap("DoneButton");
-        Assert.True(WaitFor(() => game.GameOverController.StatsManager != null, 30), "the game-over screen did not fill in");
+        // The end test waits for every column's search, which runs on worker threads.
+        Host.AdvanceUntilDone(() => game.GameOverController.StatsManager != null, "the game-over screen to fill in");
     }
 
     /// <summary>Where a player touches a card: inside its visible top strip.</summary>

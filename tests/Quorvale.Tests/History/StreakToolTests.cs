@@ -1,0 +1,55 @@
+using System.Text.Json;
+using Quorvale.Game;
+using Quorvale.Tests.Persistence;
+using Quorvale.Tools;
+using Quorvale.Tools.Simulate;
+
+namespace Quorvale.Tests.History;
+
+/// <summary>Two simulated dailies on two days, through the game scene, then the stats tool.</summary>
+public class StreakToolTests
+{
+    private static JsonElement Stats(TempFolder folder, params string[] more)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, StatsCommand.Run(["--data-dir", folder.Path, "--json", .. more], output, error));
+        return JsonDocument.Parse(output.ToString()).RootElement;
+    }
+
+    [Fact]
+    public void Two_daily_puzzles_on_two_days_make_a_streak_that_stands_the_next_day_and_is_gone_after_a_missed_one()
+    {
+        using var folder = new TempFolder();
+        foreach (var date in new[] { "2026-12-20", "2026-12-21" })
+            Assert.Equal(0, SimulateCommand.Run(["--daily", "--date", date, "--data-dir", folder.Path], TextWriter.Null, TextWriter.Null));
+
+        var all = Stats(folder, "--today", "2026-12-21");
+        Assert.Equal(2, all.GetProperty("bestStreak").GetInt32());
+        Assert.Equal(2, all.GetProperty("currentStreak").GetInt32());
+        Assert.Equal(2, Stats(folder, "--today", "2026-12-22").GetProperty("currentStreak").GetInt32());
+        Assert.Equal(0, Stats(folder, "--today", "2026-12-24").GetProperty("currentStreak").GetInt32());
+        Assert.Equal(2, Stats(folder, "--today", "2026-12-24").GetProperty("bestStreak").GetInt32());
+
+        var history = all.GetProperty("history").EnumerateArray().ToArray();
+        Assert.Equal(["2026-12-20", "2026-12-21"], history.Select(g => g.GetProperty("date").GetString()));
+        Assert.All(history, g => Assert.Equal("daily", g.GetProperty("mode").GetString()));
+        Assert.Equal(all.GetProperty("pilesCompleted").GetInt32(), history.Sum(g => g.GetProperty("columnsCompleted").GetInt32()));
+
+        var share = new StringWriter();
+        Assert.Equal(0, StatsCommand.Run(["--data-dir", folder.Path, "--share"], share, TextWriter.Null));
+        int last = history[1].GetProperty("columnsCompleted").GetInt32();
+        Assert.StartsWith($"Quorvale Solitaire 2026-12-21 {last}/11 ", share.ToString());
+    }
+
+    [Theory]
+    [InlineData("--today", "24-12-2026")]
+    [InlineData("--today", "tomorrow")]
+    public void A_day_that_is_not_a_date_is_refused(string option, string value)
+    {
+        using var folder = new TempFolder();
+        var error = new StringWriter();
+        Assert.Equal(2, StatsCommand.Run(["--data-dir", folder.Path, option, value], TextWriter.Null, error));
+        Assert.Contains("--today takes a date", error.ToString());
+    }
+}
