@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public Platform Platform { get; set; } = Platform.Desktop;
     public int WindowWidth { get; set; } = DesktopHost.DefaultWidth;
     public int WindowHeight { get; set; } = DesktopHost.DefaultHeight;
+    /// <summary>--window was given: its size wins over the remembered window.</summary>
+    public bool WindowSizeGiven { get; set; }
     public bool Uncapped { get; set; }
     public string? Scene { get; set; }
     public string? Showcase { get; set; }
@@ -32,7 +34,7 @@ public static class CommandLine
           --verbose              echo the log to the console
           --screenshot FILE      save the last frame as a PNG and exit (with --frames, default 60)
           --frames N             run N frames at 60 a second, then exit
-          --window WxH           window size (default 1600x900, at least 960x540)
+          --window WxH           window size (default: as it was left, else 1600x900; at least 960x540)
           --platform NAME        desktop or android (the escape key acts as the back key)
           --help                 show this help
           --version              show the version
@@ -76,7 +78,7 @@ public static class CommandLine
                     case "--verbose": o.Verbose = true; break;
                     case "--screenshot": o.Screenshot = Value(); break;
                     case "--frames": o.Frames = ParseCount(arg, Value(), min: 1); break;
-                    case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); break;
+                    case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); o.WindowSizeGiven = true; break;
                     case "--platform": o.Platform = ParsePlatform(Value()); break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--scene": o.Scene = Value(); break;

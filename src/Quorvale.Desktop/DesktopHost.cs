@@ -42,9 +42,12 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: it nearly doubles the frame cost on software GL, and the renderer smooths
         // its own edges (supersampled sprites, feathered rectangles).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Hidden until the window keeper has put it where it was last time.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // Finding the fonts starts processes; it runs while the window system starts up.
+        var fontFiles = Task.Run(FontFinder.FindBoth);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -63,7 +66,7 @@ public static class DesktopHost
             Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
             Rlgl.DisableBackfaceCulling();      // 2D only: shapes may wind either way
 
-            text = TextPainter.LoadSystemFonts(notes.Add);
+            text = TextPainter.LoadSystemFonts(fontFiles.Result, notes.Add);
             renderer = new RaylibRenderer(text);
             audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
             var opener = new LateLogUrlOpener();
@@ -95,13 +98,18 @@ public static class DesktopHost
             runtime.Log.Write($"desktop: quorvale {Program.Version}, window {options.WindowWidth}x{options.WindowHeight}, platform {options.Platform}");
             foreach (var n in notes) runtime.Log.Write(n);
 
+            var window = new WindowKeeper();
+            window.Restore(runtime.Preferences, useStored: !options.WindowSizeGiven, options.WindowWidth, options.WindowHeight, runtime.Log);
+
             registerScenes(runtime);
             runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
             try
             {
-                return Loop(options, runtime, renderer);
+                var code = Loop(options, runtime, renderer, window);
+                window.Save(runtime.Preferences);
+                return code;
             }
             catch (Exception e)
             {
@@ -128,7 +136,7 @@ public static class DesktopHost
         return settings;
     }
 
-    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer)
+    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer, WindowKeeper window)
     {
         var input = new InputState();
         var reader = new InputReader();
@@ -138,15 +146,19 @@ public static class DesktopHost
         var stats = options.Frames is int n ? new FrameStats(n) : null;
         long frames = 0;
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!reader.CloseAsked)
         {
             float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var density = w > 0 ? Raylib.GetRenderWidth() / w : 1f;
             renderer.SetWindow(w, h, density);
             reader.Collect();
             reader.Read(input, renderer.View);
+            // Twice a second is enough to know the plain window before it is maximised; asking
+            // for its position costs a round trip to the window system.
+            if (frames % 30 == 0) window.Observe();
             if (reader.FullScreenAsked)
             {
+                window.Observe();
                 Raylib.ToggleBorderlessWindowed(); // the new size shows from the next frame
                 reader.FullScreenDone();
             }
@@ -159,17 +171,22 @@ public static class DesktopHost
             if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
             Raylib.EndDrawing(); // shows the frame and polls the window's events once
             if (frames == 1)
+            {
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
                     $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+                WindowIcon.Apply(); // after the first frame, which matters more to a waiting player
+            }
             if (last)
             {
                 stats?.Tick();
                 break;
             }
             reader.Collect();
+            if (reader.CloseAsked || runtime.QuitRequested) break;
             pacer?.Wait(reader);
             stats?.Tick();
         }
+        if (reader.CloseAsked) runtime.Log.Write($"desktop: asked to close after frame {frames}");
         if (stats != null)
         {
             var summary = stats.Summary(renderer);
@@ -229,7 +246,7 @@ public static class DesktopHost
             _next += _step;
             var now = _watch.Elapsed.TotalSeconds;
             if (_next < now - _step) _next = now;
-            while (_next - now > 0)
+            while (_next - now > 0 && !reader.CloseAsked)
             {
                 if (_next - now > 0.0015) Thread.Sleep(1);
                 else Thread.Yield();

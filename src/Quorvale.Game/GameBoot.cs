@@ -12,12 +12,20 @@ public static class GameBoot
     {
         SoundBank.Register(runtime.Sounds);
         var scenes = runtime.Scenes;
-        scenes.Register(SceneNames.Splash, SplashSceneBuilder.Build);
-        scenes.Register(SceneNames.MenuScene, MenuSceneBuilder.Build);
-        scenes.Register(SceneNames.MainGameScene, MainGameSceneBuilder.Build);
-        scenes.Register(SceneNames.Settings, SettingsSceneBuilder.Build);
-        scenes.Register(SceneNames.Tutorial2, TutorialSceneBuilder.Build);
-        scenes.Register(SceneNames.Ads, AdsSceneBuilder.Build);
-        scenes.Register(SceneNames.Backgrounds, BackgroundsSceneBuilder.Build);
+        Register(scenes, SceneNames.Splash, SplashSceneBuilder.Build);
+        Register(scenes, SceneNames.MenuScene, MenuSceneBuilder.Build);
+        Register(scenes, SceneNames.MainGameScene, MainGameSceneBuilder.Build);
+        Register(scenes, SceneNames.Settings, SettingsSceneBuilder.Build);
+        Register(scenes, SceneNames.Tutorial2, TutorialSceneBuilder.Build);
+        Register(scenes, SceneNames.Ads, AdsSceneBuilder.Build);
+        Register(scenes, SceneNames.Backgrounds, BackgroundsSceneBuilder.Build);
     }
+
+    /// <summary>Every screen has the shared keys (Escape, Tab, F1), whether its builder set any of them up or not.</summary>
+    private static void Register(SceneManager scenes, string name, Action<Scene> build) =>
+        scenes.Register(name, scene =>
+        {
+            build(scene);
+            ScreenKeys.Of(scene);
+        });
 }

@@ -7,6 +7,7 @@ public static class Program
         usage: quorvale-tools <command> [options]
         commands:
           art-sheet --out FILE.svg [--wav DIR]   draw every card face, back, marker and icon into one SVG (and the sounds as WAV)
+          icon --out DIR                         write the application icon as PNG files and an ICO
         """;
 
     public static int Main(string[] args)
@@ -24,6 +25,7 @@ public static class Program
             case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
             case "history-load": return HistoryLoadCommand.Run(rest, Console.Out, Console.Error);
             case "art-sheet": return ArtSheet.Run(rest);
+            case "icon": return IconCommand.Run(rest, Console.Out, Console.Error);
             case "analyze": return AnalyzeCommand.Run(rest, Console.In, Console.Out, Console.Error);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");

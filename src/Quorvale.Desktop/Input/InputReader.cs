@@ -23,32 +23,63 @@ public sealed class InputReader
     private bool _reportedDown;
     private bool _releaseNext;
     private bool _focused = Raylib.IsWindowFocused();
+    private bool _controlWasDown;
+    private bool _shiftWasDown;
 
     /// <summary>F11 was pressed since the last frame; the host toggles full screen, the game never sees it.</summary>
     public bool FullScreenAsked { get; private set; }
 
+    /// <summary>
+    /// The window was asked to close (its close button, the window manager, Ctrl+Q). Latched:
+    /// raylib clears its own flag on every poll, and the host polls many times between frames.
+    /// </summary>
+    public bool CloseAsked { get; private set; }
+
     /// <summary>Takes in what the last poll of the window's events brought.</summary>
     public void Collect()
     {
+        if (Raylib.WindowShouldClose()) CloseAsked = true;
+        // A modifier down at the last poll, or pressed in this one, counts: a quick Ctrl+Q may have
+        // let go of both keys again by the end of this poll, so the key state alone would miss it.
+        bool control = _controlWasDown || ControlDown(), shift = _shiftWasDown || ShiftDown();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
             {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: control = true; break;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shift = true; break;
                 case KeyboardKey.Escape or KeyboardKey.Back: _keys.Add(Key.Escape); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: _keys.Add(Key.Enter); break;
                 case KeyboardKey.Space: _keys.Add(Key.Space); break;
                 case KeyboardKey.Left: _keys.Add(Key.Left); break;
                 case KeyboardKey.Right: _keys.Add(Key.Right); break;
+                case KeyboardKey.Up: _keys.Add(Key.Up); break;
+                case KeyboardKey.Down: _keys.Add(Key.Down); break;
+                case KeyboardKey.Tab: _keys.Add(shift ? Key.BackTab : Key.Tab); break;
+                case KeyboardKey.F1: _keys.Add(Key.Help); break;
                 case KeyboardKey.Backspace: _keys.Add(Key.Backspace); break;
                 case KeyboardKey.C when CopyModifierDown(): _keys.Add(Key.Copy); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
+                case KeyboardKey.Q when control: CloseAsked = true; break;
             }
         }
 
+        _controlWasDown = ControlDown();
+        _shiftWasDown = ShiftDown();
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
+            if (control || CopyModifierDown()) continue;
             // Text fields take printable characters only; a held Ctrl makes "c" the copy key instead.
-            if (c >= ' ' && c <= 0xFFFF && !CopyModifierDown()) _typed.Add((char)c);
+            if (c >= ' ' && c <= 0xFFFF) _typed.Add((char)c);
+            // The letter keys and "?" by the character, not the key's place, so they follow the
+            // keyboard's layout. A screen with a text field open leaves them alone.
+            switch (c)
+            {
+                case '?': _keys.Add(Key.Help); break;
+                case 'n' or 'N': _keys.Add(Key.N); break;
+                case 's' or 'S': _keys.Add(Key.S); break;
+            }
         }
 
         var position = Raylib.GetMousePosition();
@@ -70,6 +101,12 @@ public sealed class InputReader
         _polledDown = down;
         _polledPosition = position;
     }
+
+    private static bool ShiftDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+    private static bool ControlDown() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     /// <summary>Fills the state for the coming frame, with pointer positions mapped to canvas units.</summary>
     public void Read(InputState input, Letterbox view)

@@ -37,6 +37,14 @@ public static class FontFinder
         @"C:\Windows\Fonts\arialbd.ttf",
     };
 
+    /// <summary>The regular and the bold file, asked of fontconfig side by side (each answer takes a process start).</summary>
+    public static (string? Regular, string? Bold) FindBoth()
+    {
+        var bold = Task.Run(() => Find(bold: true));
+        var regular = Find(bold: false);
+        return (regular, bold.Result);
+    }
+
     /// <summary>A usable file for the face, or null when none is found.</summary>
     public static string? Find(bool bold)
     {

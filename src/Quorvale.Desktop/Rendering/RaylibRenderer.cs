@@ -182,7 +182,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private CachedSprite Prepare(Sprite sprite, float wantedPixelsPerUnit)
     {
-        var limit = MaxTextureSide / MathF.Max(sprite.Width, sprite.Height);
+        var limit = MathF.Min(MaxTextureSide / MathF.Max(sprite.Width, sprite.Height), sprite.MaxPixelsPerUnit);
         var wanted = MathF.Min(MathF.Max(wantedPixelsPerUnit, 0.05f), limit);
         if (!_sprites.TryGetValue(sprite, out var cached))
         {

@@ -19,10 +19,13 @@ public sealed class TextPainter : IDisposable
     public FontFace Bold { get; }
 
     /// <summary>Finds system fonts and loads them; a face that cannot be found uses the built-in font.</summary>
-    public static TextPainter LoadSystemFonts(Action<string>? log = null)
+    public static TextPainter LoadSystemFonts(Action<string>? log = null) => LoadSystemFonts(FontFinder.FindBoth(), log);
+
+    /// <summary>Loads the faces from files found beforehand (the search may run while the window opens).</summary>
+    public static TextPainter LoadSystemFonts((string? Regular, string? Bold) files, Action<string>? log = null)
     {
-        var regularFile = FontFinder.Find(bold: false);
-        var boldFile = FontFinder.Find(bold: true) ?? regularFile;
+        var regularFile = files.Regular;
+        var boldFile = files.Bold ?? regularFile;
         var regular = FontFace.Load(regularFile);
         var bold = boldFile == regularFile && regular.IsTrueType ? regular : FontFace.Load(boldFile);
         log?.Invoke($"font: regular {regular.Path ?? "built-in"}, bold {bold.Path ?? "built-in"}");

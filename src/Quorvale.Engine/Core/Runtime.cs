@@ -77,6 +77,17 @@ public sealed class Runtime : IDisposable
 
     public bool HasFocus => _focused ?? true;
 
+    /// <summary>Set by <see cref="RequestQuit"/>; the host ends the application after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the application, as closing its window does.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Write("quit requested");
+    }
+
     /// <summary>
     /// One frame, always in this order: advance the clock; deliver input (pointer, keys, focus);
     /// start hooks of new behaviours; per-frame hooks; due scheduled calls; due routines; trigger

@@ -3,7 +3,16 @@ using System.Numerics;
 namespace Quorvale.Engine;
 
 /// <summary>Keys the game reacts to. <see cref="Copy"/> is the platform's copy shortcut (Ctrl+C, Cmd+C).</summary>
-public enum Key { Escape, F11, Enter, Space, Left, Right, Backspace, Copy }
+public enum Key
+{
+    Escape, F11, Enter, Space, Left, Right, Up, Down, Backspace, Copy,
+    /// <summary>Tab; with Shift it is <see cref="BackTab"/>.</summary>
+    Tab, BackTab,
+    /// <summary>F1 or the "?" character: the keys and the rules.</summary>
+    Help,
+    /// <summary>Letters by the character typed, so they follow the keyboard's layout.</summary>
+    N, S,
+}
 
 public enum Platform { Desktop, Android }
 

@@ -20,6 +20,12 @@ public sealed class Sprite
     public float Height { get; }
     public Action<ICanvas> Draw { get; }
 
+    /// <summary>
+    /// The finest resolution worth painting, in pixels per sprite unit. A smooth picture (a soft
+    /// gradient) looks the same painted coarser and scaled up, at a fraction of the painting.
+    /// </summary>
+    public float MaxPixelsPerUnit { get; init; } = float.PositiveInfinity;
+
     /// <summary>Bumped whenever the picture changes; renderers redraw their copy then.</summary>
     public int Version { get; private set; }
 

@@ -81,7 +81,7 @@ public static class CardArt
     /// <summary>The small marker under the column where the drawn card is wild (40 x 40).</summary>
     public static Sprite WildDot => Single(ref _wildDot, () => new Sprite("wild-dot", 40, 40, CardPainter.WildDot));
 
-    /// <summary>A gold "Wild" star (70 x 70). Drawn at the card's scale it fits the free middle of
+    /// <summary>A gold star marked "W" for wild (70 x 70). Drawn at the card's scale it fits the free middle of
     /// a large face's strip: sprite pixels 96..166 x 0..70 of the card.</summary>
     public static Sprite WildBadge => Single(ref _wildBadge, () => new Sprite("wild-badge", 70, 70, c => CardPainter.WildBadge(c, 35, 35, 1f)));
 

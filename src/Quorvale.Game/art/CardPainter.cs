@@ -13,6 +13,9 @@ internal static class CardPainter
     internal const float BadgeCentreX = 140;
     internal const float BadgeCentreY = 36;
 
+    /// <summary>The letter on the wild star.</summary>
+    public const string WildLetter = "W";
+
     // Pip places as (column 0/0.5/1, row 0..1) per rank, upright as digital decks print them.
     private static readonly Vector2[][] PipLayouts =
     [
@@ -349,9 +352,11 @@ internal static class CardPainter
     {
         Shapes.Burst(c, cx, cy, 35 * scale, 28 * scale, 14, Palette.AccentGoldDark, 0);
         Shapes.Burst(c, cx, cy, 32 * scale, 25.5f * scale, 14, Palette.AccentGold, 0);
-        c.FillCircle(cx, cy, 24 * scale, Palette.AccentGold.Lerp(Palette.CardWhite, 0.25f));
-        var size = 19 * scale;
-        c.Text("WILD", cx, cy - 0.48f * size, size, Palette.TextDark, TextAlign.Center, true);
+        c.FillCircle(cx, cy, 26 * scale, Palette.AccentGold.Lerp(Palette.CardWhite, 0.25f));
+        // One large letter, not the whole word: the strip leaves the star 70 pixels, where "WILD"
+        // shrank to a few pixels at small window sizes. The gold frame and the label say the rest.
+        var size = 44 * scale;
+        c.Text(WildLetter, cx, cy - 0.56f * size, size, Palette.TextDark, TextAlign.Center, true);
     }
 
     public static void WildFrame(ICanvas c)

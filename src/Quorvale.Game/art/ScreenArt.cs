@@ -25,8 +25,8 @@ public static class ScreenArt
 
     // ---- pictures ------------------------------------------------------------------------------
 
-    /// <summary>The splash picture: the felt, a fan of cards and the game's name.</summary>
-    public static Sprite Splash => Single(ref _splash, () => new Sprite("splash", SplashWidth, SplashHeight, PaintSplash));
+    /// <summary>The splash picture: a fan of cards and the game's name, on transparent, to lie over the player's felt.</summary>
+    public static Sprite Splash => Single(ref _splash, () => new Sprite("splash", SplashWidth, SplashHeight, PaintSplashForeground));
 
     /// <summary>The maker's logo: a gold emblem and the name, light on transparent.</summary>
     public static Sprite MakerLogo => Single(ref _logo, () => new Sprite("maker-logo", LogoWidth, LogoHeight, PaintLogo));
@@ -122,16 +122,13 @@ public static class ScreenArt
         c.Text(text, cx, cy - size * 0.52f, size, ink, TextAlign.Center, true);
     }
 
-    /// <summary>A gold check mark in a dark disc.</summary>
-    public static void Check(ICanvas c, float cx, float cy, float r)
+    /// <summary>A caption between two short rules, centred on (cx, cy): a label that does not look like a button.</summary>
+    public static void Tag(ICanvas c, float cx, float cy, string text, Color4 ink, float size)
     {
-        c.FillCircle(cx, cy, r, Palette.PanelDark);
-        c.StrokeCircle(cx, cy, r, r * 0.12f, Palette.AccentGold);
-        var a = new Vector2(cx - r * 0.45f, cy + r * 0.02f);
-        var b = new Vector2(cx - r * 0.1f, cy + r * 0.38f);
-        var d = new Vector2(cx + r * 0.5f, cy - r * 0.38f);
-        c.Line(a, b, r * 0.2f, Palette.AccentGold);
-        c.Line(b, d, r * 0.2f, Palette.AccentGold);
+        var half = c.MeasureText(text, size, true).X / 2;
+        c.Text(text, cx, cy - size * 0.6f, size, ink, TextAlign.Center, true);
+        c.Line(new Vector2(cx - half - 70, cy), new Vector2(cx - half - 18, cy), 3, ink.WithAlpha(0.7f));
+        c.Line(new Vector2(cx + half + 18, cy), new Vector2(cx + half + 70, cy), 3, ink.WithAlpha(0.7f));
     }
 
     public static PlacedCanvas Place(ICanvas c, float x, float y, float scaleX, float scaleY) =>
@@ -139,14 +136,6 @@ public static class ScreenArt
 
     // ---- painters ----------------------------------------------------------------------------------
 
-    private static void PaintSplash(ICanvas c)
-    {
-        // The felt, painted through a placed canvas at its own size.
-        TableArt.Felt(Palette.FeltGreen).Draw(new PlacedCanvas(c, 0, 0, 1, SplashWidth, SplashHeight));
-        PaintSplashForeground(c);
-    }
-
-    /// <summary>Everything of the splash picture but the felt, which is painted larger than the picture by design.</summary>
     internal static void PaintSplashForeground(ICanvas c)
     {
         // A soft shadow where the fan meets the table.

@@ -18,7 +18,7 @@ public static class ScreenPromotions
             "One deal for every player, every day.",
             "The menu shows how many tried it",
             "today and how many completed",
-            "all eleven columns.",
+            "all eleven piles.",
             "Tip: a new daily deal arrives",
             "at midnight.",
         ], ScreenTutorialPages.Figure("promo-daily", Daily)),
@@ -28,7 +28,7 @@ public static class ScreenPromotions
             "as many times as you like.",
             "Every finished game counts in",
             "your lifetime statistics.",
-            "Tip: start with the short columns;",
+            "Tip: start with the short piles;",
             "threes need only one book.",
         ], ScreenTutorialPages.Figure("promo-random", Random)),
         new("Play It Again",
@@ -53,7 +53,7 @@ public static class ScreenPromotions
             float x = 320 + MathF.Cos(a) * 235, y = 262 + MathF.Sin(a) * 200;
             Person(c, x, y, i % 2 == 0 ? Palette.AccentGold : Palette.TextMuted);
         }
-        ScreenArt.Pill(c, 320, 520, 360, 62, "Same deal for all", Palette.AccentGold, Palette.TextDark, 30);
+        ScreenArt.Tag(c, 320, 520, "Same deal for all", Palette.AccentGold, 32);
     }
 
     private static void Random(ICanvas c)
@@ -69,7 +69,7 @@ public static class ScreenPromotions
             ScreenArt.Card(c, x, y, s, fan[i]);
         }
         Swirl(c, 320, 270, 290, 230, Palette.AccentGold);
-        ScreenArt.Pill(c, 320, 520, 260, 62, "New Puzzle", Palette.ButtonSecondary, Palette.TextPrimary, 30);
+        ScreenArt.Tag(c, 320, 520, "New Puzzle", Palette.TextPrimary, 32);
     }
 
     private static void Replay(ICanvas c)
@@ -92,7 +92,7 @@ public static class ScreenPromotions
         var along = new Vector2(MathF.Sin(end), -MathF.Cos(end));
         var outward = new Vector2(MathF.Cos(end), MathF.Sin(end));
         c.FillTriangle(tip + along * 34, tip + outward * 26, tip - outward * 26, Palette.AccentGold);
-        ScreenArt.Pill(c, 320, 520, 260, 62, "Play Again", Palette.AccentGold, Palette.TextDark, 30);
+        ScreenArt.Tag(c, 320, 520, "Play Again", Palette.AccentGold, 32);
     }
 
     private static void Person(ICanvas c, float x, float y, Color4 colour)

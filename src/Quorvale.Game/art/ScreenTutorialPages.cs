@@ -26,8 +26,8 @@ public static class ScreenTutorialPages
     [
         new("Welcome to Quorvale Solitaire",
         [
-            "Eleven columns of 3 to 13 cards.",
-            "Complete a column by arranging",
+            "Eleven piles of 3 to 13 cards.",
+            "Complete a pile by arranging",
             "all of its cards into books.",
             "Cards come one at a time from",
             "the face-down pile.",
@@ -45,53 +45,53 @@ public static class ScreenTutorialPages
         new("Swapping",
         [
             "Tap the drawn card, then a card",
-            "in any column: they swap.",
+            "in any pile: they swap.",
             "Or drag the drawn card onto it.",
             "The replaced card leaves play",
             "for the discards, and the next",
             "card is drawn for you.",
         ], Figure("tutorial-swapping", Swapping)),
-        new("Reordering a column",
+        new("Reordering a pile",
         [
-            "Tap a card in a column, then",
-            "another card of the same column:",
+            "Tap a card in a pile, then",
+            "another card of the same pile:",
             "the first card moves there.",
             "Double-tap a card to sort its",
-            "column by suit, value or book.",
-            "Cards never change columns.",
+            "pile by suit, value or book.",
+            "Cards never change piles.",
         ], Figure("tutorial-reordering", Reordering)),
         new("Sets and runs",
         [
             "A book is three or more cards:",
             "a set of one value, or a run of",
             "one suit in descending order.",
-            "A column is complete when all",
+            "A pile is complete when all",
             "of its cards form books, each",
             "beginning with a natural card.",
         ], Figure("tutorial-books", Books)),
         new("Wild cards",
         [
-            "In a column of N cards, every",
+            "In a pile of N cards, every",
             "card of rank N is wild: it can",
             "stand for any card there.",
-            "Sixes are wild in the column",
-            "of 6, Kings in the column of 13.",
-            "The label under each column",
+            "Sixes are wild in the pile",
+            "of 6, Kings in the pile of 13.",
+            "The label under each pile",
             "names its wild rank.",
         ], Figure("tutorial-wild", WildCards)),
         new("Jokers",
         [
-            "Jokers are wild in every column.",
+            "Jokers are wild in every pile.",
             "Each of the two decks has three.",
             "Switch on Use Extra Jokers in",
             "the settings for three more.",
             "A book of wild cards alone",
             "does not count.",
         ], Figure("tutorial-jokers", Jokers)),
-        new("Completed columns",
+        new("Completed piles",
         [
             "Once its cards form books, a",
-            "column shows them in order and",
+            "pile shows them in order and",
             "turns face down (a setting).",
             "It takes no more moves.",
             "The game ends when all eleven",
@@ -111,7 +111,7 @@ public static class ScreenTutorialPages
         new("See it in action",
         [
             "Watch a drawn card complete",
-            "a column of five.",
+            "a pile of five.",
             "Press play to start the clip.",
             "",
             "Ready? Let's play!",
@@ -155,7 +155,6 @@ public static class ScreenTutorialPages
             float labelY = 40 + (size - 1) * strip + h + 10;
             c.FillRoundedRect(x + 2, labelY, w - 4, 30, 8, Palette.PanelDark);
             c.Text(CardNotation.RankText(size), x + w / 2, labelY + 3, 22, Ink, TextAlign.Center, true);
-            if (complete) ScreenArt.Check(c, x + w / 2, 22, 17);
         }
     }
 
@@ -304,7 +303,6 @@ public static class ScreenTutorialPages
             ScreenArt.CardShadow(c, x, 90 + i * pitch, s);
             ScreenArt.CardBack(c, x, 90 + i * pitch, s);
         }
-        ScreenArt.Check(c, x + cw / 2, 40, 30);
         c.Text("Complete!", x + cw / 2, 500, 34, Gold, TextAlign.Center, true);
     }
 

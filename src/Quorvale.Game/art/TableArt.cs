@@ -25,7 +25,12 @@ public static class TableArt
         {
             if (!_felts.TryGetValue(baseColour, out var sprite))
             {
-                sprite = new Sprite($"felt-{baseColour.R:0.###}-{baseColour.G:0.###}-{baseColour.B:0.###}", FeltWidth, FeltHeight, c => PaintFelt(c, baseColour));
+                // The felt is a soft light with faint grain: painted at half size it looks the same
+                // and costs a quarter of the painting, which start-up and every colour change feel.
+                sprite = new Sprite($"felt-{baseColour.R:0.###}-{baseColour.G:0.###}-{baseColour.B:0.###}", FeltWidth, FeltHeight, c => PaintFelt(c, baseColour))
+                {
+                    MaxPixelsPerUnit = 0.5f,
+                };
                 _felts[baseColour] = sprite;
             }
             return sprite;

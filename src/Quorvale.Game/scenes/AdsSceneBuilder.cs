@@ -34,5 +34,9 @@ public static class AdsSceneBuilder
         ads.ScrollView = view;
         ads.Dots = dots;
         Ui.Button(root, "ContinueButton", 1700, 110, 340, 100, "Continue", ads.OnExitPressed, Palette.AccentGold, Palette.TextDark, 46);
+        EscapeTarget.ScreenBack(scene, ads.OnExitPressed);
+        var keys = ScreenKeys.Of(scene);
+        keys.OnLeft = () => ads.TurnPanel(-1);
+        keys.OnRight = () => ads.TurnPanel(1);
     }
 }

@@ -14,6 +14,7 @@ public static class BackgroundsSceneBuilder
         var screen = Ui.Node(root, "Backgrounds", ScreenUi.CenterX, ScreenUi.CenterY);
         var controller = screen.AddComponent<BackgroundsController>();
         controller.Table = felt;
+        EscapeTarget.ScreenBack(scene, controller.OnBackPressed);
 
         var dialog = ScreenUi.Dialog(root, "BackgroundsView", ScreenUi.CenterX, ScreenUi.CenterY, 1700, 700);
         Ui.Text(dialog, "Backgrounds title", 0, 260, 1500, 90, "Table Colour", 72, Palette.AccentGold, bold: true);

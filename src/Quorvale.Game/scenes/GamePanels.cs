@@ -50,7 +50,21 @@ public static class GamePanels
         Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
         Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
         view.Hide();
+        EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
         gc.QuitEarlyView = view;
+    }
+
+    /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
+    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys)
+    {
+        var view = Dialog(parent, "NewPuzzleView", 820, 400);
+        Ui.Text(view, "NewPuzzle title", 0, 110, 760, 60, "Start a new puzzle?", 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, "NewPuzzle text", 0, 35, 760, 50, "This game will not count in your statistics.", 32, Palette.TextMuted);
+        Ui.Button(view, "NewPuzzle yes", -170, -100, 280, 84, "New Puzzle", keys.OnNewPuzzleConfirmed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "NewPuzzle no", 170, -100, 280, 84, "Keep playing", keys.OnNewPuzzleDeclined, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, keys.OnNewPuzzleDeclined);
+        return view;
     }
 
     private static void BuildGameOver(GameObject parent, GameController gc)
@@ -106,6 +120,8 @@ public static class GamePanels
         tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);
         go.ComeBackTomorrowView = tomorrow;
+        // The results offer three ways on and none back: Escape leaves them as they are.
+        EscapeTarget.Dialog(view, () => { });
         gc.GameOverController = go;
     }
 
@@ -118,12 +134,17 @@ public static class GamePanels
         {
             int col = i / 6, row = i % 6;
             float x = -230 + col * 460, y = 220 - row * 80;
-            var header = Ui.Text(view, "Count rank " + i, x - 90, y, 180, 60, "", 42, Palette.TextMuted, TextAlign.Right, bold: true);
-            var value = Ui.Text(view, "Count value " + i, x + 90, y, 160, 60, "", 46, Palette.TextPrimary, TextAlign.Left, bold: true);
+            // The rank on a chip like a card's corner and its count well apart, so "10" and "1" never read as one number.
+            // Light like a card's corner, so it is not taken for a button.
+            var chip = Ui.Panel(view, "Count chip " + i, x - 90, y, 150, 62, Palette.CardCream, 10);
+            chip.GetRequiredComponent<RoundedRect>().HitTarget = false;
+            var header = Ui.Text(chip, "Count rank " + i, 0, 0, 140, 60, "", 40, Palette.TextDark, TextAlign.Center, bold: true);
+            var value = Ui.Text(view, "Count value " + i, x + 80, y, 140, 60, "", 46, Palette.AccentGold, TextAlign.Left, bold: true);
             counter.CardCountList.Add(new CardCount { HeaderLabel = header, CountValue = value });
         }
         Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.OnExitPressed, fontSize: 36);
         view.Hide();
+        EscapeTarget.Dialog(view, counter.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !counter.IsLeaving);
         gc.CardCounterView = counter;
     }
 
@@ -139,6 +160,7 @@ public static class GamePanels
         dealt.CardLayoutPanel = panel;
         Ui.Button(view, "CardsDealt close", 780, 405, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
         view.Hide();
+        EscapeTarget.Dialog(view, dealt.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !dealt.IsLeaving);
         gc.CardsDealtView = dealt;
     }
 
@@ -152,6 +174,7 @@ public static class GamePanels
         Ui.Button(view, "Sort by book", 0, -100, 460, 80, "By book", sort.OnSortBookPressed, fontSize: 38);
         Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.OnCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
         view.Hide();
+        EscapeTarget.Dialog(view, sort.OnCancelPressed);
         gc.SortColumnViewController = sort;
     }
 }

@@ -46,6 +46,11 @@ public static class MainGameSceneBuilder
         // Last, so every dialog and overlay lies above the whole table, its top bar and pile strip.
         var overlays = Ui.Node(root, "Overlays", 0, 0);
         GamePanels.Build(overlays, gc, rt);
+        EscapeTarget.ScreenBack(scene, gc.OnMenuButtonPressed);
+        var tableKeys = tableObject.AddComponent<TableKeys>();
+        tableKeys.Game = gc;
+        tableKeys.Keys = ScreenKeys.Of(scene);
+        tableKeys.NewPuzzleView = GamePanels.BuildNewPuzzle(overlays, tableKeys);
     }
 
     private static GameObject[] BuildSpots(GameObject spotsRoot)
@@ -68,9 +73,9 @@ public static class MainGameSceneBuilder
         gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
         // Names the puzzle once the deal has chosen it.
         gc.PuzzleTitle = Ui.Text(bar, "Title", -330, 0, 820, 60, "Quorvale Solitaire", 34, Palette.TextPrimary, TextAlign.Left, bold: true);
-        Ui.Button(bar, "UnseenButton", 250, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 470, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
-        Ui.Button(bar, "SettingsButton", 690, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
+        Ui.Button(bar, "UnseenButton", 220, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 440, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 660, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
         gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
     }
 

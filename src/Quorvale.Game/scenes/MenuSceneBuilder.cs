@@ -29,6 +29,9 @@ public static class MenuSceneBuilder
         BuildStatsPanel(root, menu);
         BuildHelp(root, menu);
         BuildReplayDialog(root, menu);
+        EscapeTarget.Dialog(menu.StatsPanel, menu.OnClearPressed);
+        EscapeTarget.Dialog(menu.HelpController, menu.OnHelpBackButtonPressed);
+        ScreenKeys.Of(scene).OnNewPuzzle = menu.OnPlayRandomPuzzlePressed;
     }
 
     private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)
@@ -44,10 +47,10 @@ public static class MenuSceneBuilder
         menu.CountParts.Add(Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true).GameObject);
         menu.TotalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalAttemptsText.GameObject);
-        menu.CountParts.Add(Ui.Text(global, "Attempts caption", 30, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Attempts caption", 50, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
-        menu.CountParts.Add(Ui.Text(global, "Completions caption", 345, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
         menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
         menu.CountsOffText.GameObject.Hide();
         menu.GlobalStatsView = global;
@@ -83,6 +86,9 @@ public static class MenuSceneBuilder
         menu.ExtraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.OnShowStatsPressed, fontSize: 34).GameObject);
         menu.ExtraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.OnHelpPressed, fontSize: 34).GameObject);
         menu.ExtraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.OnShowSettings, fontSize: 34).GameObject);
+        // A phone's apps are not quit from inside; a desktop program is.
+        if (root.Scene!.Runtime.Platform == Platform.Desktop)
+            menu.ExtraButtons.Add(Ui.Button(root, "QuitButton", 1540, 1032, 180, 64, "Quit", menu.OnQuitPressed, fontSize: 34).GameObject);
     }
 
     private static void BuildStatsPanel(GameObject root, MenuViewController menu)
@@ -140,6 +146,7 @@ public static class MenuSceneBuilder
         Ui.Button(dialog, "Replay play", -170, -200, 300, 90, "Play", replay.OnPlayPressed, Palette.AccentGold, Palette.TextDark, 40);
         Ui.Button(dialog, "Replay cancel", 170, -200, 300, 90, "Cancel", replay.Close, fontSize: 40);
         panel.Hide();
+        EscapeTarget.Dialog(panel, replay.Close, () => replay.IsOpen);
         menu.ReplayDialog = replay;
     }
 
@@ -151,16 +158,16 @@ public static class MenuSceneBuilder
         Ui.Text(dialog, "Help title", 0, 370, 1300, 80, "How to Play", 64, Palette.AccentGold, bold: true);
         string[] lines =
         [
-            "Complete all eleven columns. A column is complete when its",
+            "Complete all eleven piles. A pile is complete when its",
             "cards form books: sets of one value, or runs of one suit in",
             "descending order, three cards or more.",
-            "Tap the drawn card, then a column card to swap them; the",
+            "Tap the drawn card, then a pile card to swap them; the",
             "replaced card leaves play. Tap the pile to draw the next card.",
-            "Tap two cards of one column to move a card; double-tap to sort.",
-            "In a column of N cards the N is wild; jokers are wild everywhere.",
+            "Tap two cards of one pile to move a card; double-tap to sort.",
+            "In a pile of N cards the N is wild; jokers are wild everywhere.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Left);
+            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Center);
         Ui.Button(dialog, "HelpTutorialButton", -220, -360, 380, 96, "Tutorial", menu.OnHelpTutorialButtonPressed, Palette.AccentGold, Palette.TextDark, 42);
         Ui.Button(dialog, "HelpBackButton", 220, -360, 380, 96, "Back", menu.OnHelpBackButtonPressed, fontSize: 42);
         menu.HelpController = help;

@@ -27,6 +27,7 @@ public static class SettingsSceneBuilder
         Ui.Button(dialog, "FeedbackButton", 235, -175, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
         settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -250, 900, 40, "", 28, Palette.ButtonDanger);
         Ui.Button(dialog, "OkButton", 0, -340, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
+        EscapeTarget.ScreenBack(scene, settings.OnOkPressed);
     }
 
     /// <summary>A row with its caption on the left and the switch on the right; a tap anywhere on

@@ -33,6 +33,10 @@ public static class TutorialSceneBuilder
         tutorial.NextButton = ScreenUi.IconButton(root, "NextButton", 1825, 560, 130, ScreenArt.ChevronRight, tutorial.OnNextButtonPressed).GameObject;
         tutorial.PageLabel = Ui.Text(root, "PageLabel", ScreenUi.CenterX, 75, 600, 60, "", 38, Palette.TextPrimary, bold: true);
         Ui.Button(root, "TutorialExitButton", 1760, 75, 260, 84, "Close", tutorial.OnExitPressed, fontSize: 40);
+        EscapeTarget.ScreenBack(scene, tutorial.OnExitPressed);
+        var keys = ScreenKeys.Of(scene);
+        keys.OnLeft = tutorial.OnPreviosButtonPressed;
+        keys.OnRight = tutorial.OnNextButtonPressed;
         if (player != null)
         {
             // On the last page the clip's own button leaves for the game's menu.

@@ -41,6 +41,15 @@ public sealed class AdsViewController : CarouselController
         StartScroll(target, 90);
     }
 
+    /// <summary>Scrolls to the panel before (-1) or after (+1) the one shown, staying at the ends.</summary>
+    public void TurnPanel(int step)
+    {
+        var target = Math.Clamp(CurrentCell + step, 0, MaxAds - 1);
+        if (target == CurrentCell) return;
+        CurrentCell = target;
+        StartScroll(target, 90);
+    }
+
     public void OnExitPressed() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
 
     protected override void OnScrollArrived() => SetDot(CurrentCell);

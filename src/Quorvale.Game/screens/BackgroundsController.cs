@@ -22,7 +22,7 @@ public sealed class BackgroundsController : Behaviour
 
     protected override void Update()
     {
-        if (Runtime.WasBackPressed) OnBackPressed();
+        if (Runtime.Platform == Platform.Android && Runtime.WasBackPressed) OnBackPressed();
     }
 
     public void OnBackgroundChosen(int index)

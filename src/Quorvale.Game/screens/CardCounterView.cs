@@ -48,7 +48,12 @@ public sealed class CardCounterView : Behaviour
         }
     }
 
-    public void OnExitPressed() => StartRoutine(OverlaySlide.DismissView(GameObject));
+    private RoutineHandle? _leaving;
+
+    /// <summary>Sliding away after its exit button; it no longer counts as open.</summary>
+    public bool IsLeaving => _leaving is { IsRunning: true };
+
+    public void OnExitPressed() => _leaving = StartRoutine(OverlaySlide.DismissView(GameObject));
 }
 
 /// <summary>The overlay holding the cards that have left play.</summary>
@@ -56,7 +61,12 @@ public sealed class CardsDealtView : Behaviour
 {
     public GameObject CardLayoutPanel = null!;
 
-    public void OnExitPressed() => StartRoutine(OverlaySlide.DismissView(GameObject));
+    private RoutineHandle? _leaving;
+
+    /// <summary>Sliding away after its exit button; it no longer counts as open.</summary>
+    public bool IsLeaving => _leaving is { IsRunning: true };
+
+    public void OnExitPressed() => _leaving = StartRoutine(OverlaySlide.DismissView(GameObject));
 }
 
 internal static class OverlaySlide

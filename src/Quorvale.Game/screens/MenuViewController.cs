@@ -128,6 +128,9 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         Leave(0);
     }
 
+    /// <summary>The quit button: ends the application, as closing its window does.</summary>
+    public void OnQuitPressed() => Runtime.RequestQuit();
+
     public void OnShowSettings()
     {
         if (_leaving) return;

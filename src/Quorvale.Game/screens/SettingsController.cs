@@ -52,7 +52,8 @@ public sealed class SettingsController : Behaviour
 
     protected override void Update()
     {
-        if (Runtime.WasBackPressed) OnOkPressed();
+        // On the desktop escape is handled with the other screens' (it closes a help overlay first).
+        if (Runtime.Platform == Platform.Android && Runtime.WasBackPressed) OnOkPressed();
     }
 
     public void LoadSettingsData()

@@ -10,7 +10,7 @@ namespace Quorvale.Game;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay" };
+    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay", "unseen", "keys", "focus", "cardfocus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -27,6 +27,10 @@ public static class Showcases
             "statistics" => (rt, input) => Statistics(rt),
             "share" => Share,
             "replay" => Replay,
+            "unseen" => Unseen,
+            "keys" => (rt, input) => KeysAfterAWhile(input, Key.Help, 1),
+            "focus" => (rt, input) => KeysAfterAWhile(input, Key.Tab, 3),
+            "cardfocus" => CardFocus,
             _ => null,
         };
         if (script == null) return null;
@@ -166,6 +170,37 @@ public static class Showcases
         }
         for (int w = 0; w < 40; w++) yield return null;
         gc.OnFetchDealtCardsPressed();
+        while (true) yield return null;
+    }
+
+    private static IEnumerator Unseen(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        Game(rt)!.OnFetchCardCounterViewPressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>The table's key focus on a card in the middle of a column.</summary>
+    private static IEnumerator CardFocus(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        foreach (var key in new[] { Key.Left, Key.Left, Key.Left, Key.Down, Key.Down, Key.Down })
+        {
+            input.PressKey(key);
+            yield return null;
+        }
+        while (true) yield return null;
+    }
+
+    /// <summary>On any screen: lets it settle for two seconds, then presses a key a few times.</summary>
+    private static IEnumerator KeysAfterAWhile(InputState input, Key key, int times)
+    {
+        for (int w = 0; w < 120; w++) yield return null;
+        for (int i = 0; i < times; i++)
+        {
+            input.PressKey(key);
+            yield return null;
+        }
         while (true) yield return null;
     }
 

@@ -189,7 +189,7 @@ public class CardArtTests
         XNamespace ns = "http://www.w3.org/2000/svg";
         var texts = svg.Descendants(ns + "text").Select(t => t.Value).ToList();
         Assert.Contains("JOKER", texts);
-        Assert.Contains("WILD", texts);
+        Assert.Contains(CardPainter.WildLetter, texts);
         // Two grids of 58 cards, three extra jokers and more: at least 119 card groups.
         Assert.True(svg.Descendants(ns + "g").Count() >= 2 * CardArt.FaceCount + CardArt.ExtraJokerCount);
     }

@@ -13,11 +13,11 @@ public sealed class GameSession : IDisposable
     public static readonly DateTime NewYear = new(2024, 1, 1, 10, 0, 0, DateTimeKind.Local);
 
     public GameSession(bool daily = true, bool? extraJokers = null, DateTime? today = null, Action<Preferences>? prepare = null,
-        string? dataFolder = null, string? scoreServer = null)
+        string? dataFolder = null, string? scoreServer = null, Platform platform = Platform.Desktop)
     {
         var settings = new Dictionary<string, string>();
         if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
-        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder, settings: settings);
+        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder, platform: platform, settings: settings);
         var prefs = Host.Runtime.Preferences;
         prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
         if (extraJokers is bool extra)
@@ -49,6 +49,20 @@ public sealed class GameSession : IDisposable
     {
         Host.AdvanceUntilDone(() => Game.Columns.All(c => !c.IsSearchPending) && AllCardsResting(), "the book searches and card moves to settle");
         Host.AdvanceFrames(2);
+    }
+
+    /// <summary>Runs frames until the condition holds, bounded in wall time: worker threads take real
+    /// time whatever the game clock says, and a busy machine may hold them back for a while.</summary>
+    public bool AdvanceUntilReal(Func<bool> condition, double realSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     public bool AllCardsResting() => Deck.Deck.All(s => s.Who == null || !s.Who.CoroutineIsRunning);

@@ -171,13 +171,13 @@ public sealed class CarouselTests
     }
 
     [Theory]
-    [InlineData(SceneNames.Tutorial2, Platform.Desktop, SceneNames.Tutorial2)]
+    [InlineData(SceneNames.Tutorial2, Platform.Desktop, SceneNames.MenuScene)]
     [InlineData(SceneNames.Tutorial2, Platform.Android, SceneNames.MenuScene)]
-    [InlineData(SceneNames.Ads, Platform.Desktop, SceneNames.Ads)]
+    [InlineData(SceneNames.Ads, Platform.Desktop, SceneNames.MainGameScene)]
     [InlineData(SceneNames.Ads, Platform.Android, SceneNames.MainGameScene)]
     [InlineData(SceneNames.Splash, Platform.Desktop, SceneNames.Splash)]
     [InlineData(SceneNames.Splash, Platform.Android, SceneNames.Splash)]
-    public void The_back_key_leaves_the_tutorial_and_the_promotions_on_Android_only(string scene, Platform platform, string after)
+    public void Escape_and_the_back_key_leave_the_tutorial_and_the_promotions_but_not_the_splash(string scene, Platform platform, string after)
     {
         using var app = new AppSession(platform).NotFirstRun().Boot(scene);
         app.Host.Advance(0.5);

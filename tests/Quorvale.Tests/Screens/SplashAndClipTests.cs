@@ -33,6 +33,18 @@ public sealed class SplashAndClipTests
         Assert.InRange(app.Host.Time, 2.45, 2.6);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_splash_lies_over_the_chosen_felt(int choice)
+    {
+        using var app = new AppSession().NotFirstRun();
+        app.Prefs.SetInt(BackgroundChoice.PreferenceKey, choice);
+        app.Boot();
+        var felt = app.Find("Table").GetRequiredComponent<Image>().Sprite;
+        Assert.Same(TableArt.Felt(BackgroundChoice.Choices[choice].Colour), felt);
+    }
+
     [Fact]
     public void The_clip_stands_still_at_one_second_plays_on_request_and_offers_play_again_at_its_end()
     {
@@ -87,7 +99,7 @@ public sealed class SplashAndClipTests
         // The five of the column and the King on the discards.
         Assert.Equal(6, Backs(end));
         Assert.Contains(start.Ops, o => o.Text == ScreenTutorialClip.Caption(0.5));
-        Assert.Contains(end.Ops, o => o.Text == "Completed columns turn face down");
+        Assert.Contains(end.Ops, o => o.Text == "Completed piles turn face down");
         // Once the swap starts the King is on its way to the discards.
         Assert.DoesNotContain(start.Ops, o => o.Text == "Discards");
         Assert.Contains(At(1.4).Ops, o => o.Text == "Discards");
