@@ -65,7 +65,8 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
         if (options.PostgresConnectionString is { } postgres)
         {
             _postgresSchema = "quorvale_test_" + Guid.NewGuid().ToString("N");
-            var builder = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = _postgresSchema };
+            // The application name lets a test find this server's own connections.
+            var builder = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = _postgresSchema, ApplicationName = _postgresSchema };
             list.Add("--ConnectionStrings:Postgres=" + builder.ConnectionString);
         }
         list.AddRange(options.ExtraArgs);
@@ -100,6 +101,9 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
     public string StorageFolder { get; }
 
     public bool UsesPostgres => _postgresSchema is not null;
+
+    /// <summary>The schema of its own on PostgreSQL, also the application name of its connections.</summary>
+    public string? PostgresSchema => _postgresSchema;
 
     private RunningScoreServer Server => _server ?? throw new InvalidOperationException("the score server is not running");
 

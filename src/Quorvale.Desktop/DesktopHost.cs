@@ -164,12 +164,20 @@ public static class DesktopHost
             }
 
             showcase?.Invoke(runtime, input);
-            Raylib.BeginDrawing();
-            runtime.RunFrame(input);
+            runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
             frames++;
             var last = options.Frames is int limit && frames >= limit;
-            if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
-            Raylib.EndDrawing(); // shows the frame and polls the window's events once
+            if (renderer.PaintChanges() || last)
+            {
+                Raylib.BeginDrawing();
+                renderer.Show(whole: last);
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
+                Raylib.EndDrawing(); // shows the frame and polls the window's events once
+            }
+            else
+            {
+                Raylib.PollInputEvents(); // nothing new to show
+            }
             if (frames == 1)
             {
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
@@ -248,8 +256,10 @@ public static class DesktopHost
             if (_next < now - _step) _next = now;
             while (_next - now > 0 && !reader.CloseAsked)
             {
-                if (_next - now > 0.0015) Thread.Sleep(1);
-                else Thread.Yield();
+                // Sleeping through the last millisecond too: a frame may start up to a millisecond
+                // late, but the schedule keeps the rate, and spinning on yields cost a table at rest
+                // most of its CPU.
+                Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 reader.Collect();
                 now = _watch.Elapsed.TotalSeconds;
@@ -289,7 +299,9 @@ public static class DesktopHost
                 $"frames: {_count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
                 $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
                 $"{perFrame} bytes allocated a frame; " +
-                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x)");
+                $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
+                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame, " +
+                $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}");
         }
     }
 }

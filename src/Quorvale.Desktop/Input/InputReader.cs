@@ -59,6 +59,8 @@ public sealed class InputReader
                 case KeyboardKey.F1: _keys.Add(Key.Help); break;
                 case KeyboardKey.Backspace: _keys.Add(Key.Backspace); break;
                 case KeyboardKey.C when CopyModifierDown(): _keys.Add(Key.Copy); break;
+                case KeyboardKey.Z when control || CopyModifierDown(): _keys.Add(shift ? Key.Redo : Key.Undo); break;
+                case KeyboardKey.Y when control || CopyModifierDown(): _keys.Add(Key.Redo); break;
                 case KeyboardKey.F11: FullScreenAsked = true; break;
                 case KeyboardKey.Q when control: CloseAsked = true; break;
             }
@@ -79,6 +81,7 @@ public sealed class InputReader
                 case '?': _keys.Add(Key.Help); break;
                 case 'n' or 'N': _keys.Add(Key.N); break;
                 case 's' or 'S': _keys.Add(Key.S); break;
+                case 'h' or 'H': _keys.Add(Key.H); break;
             }
         }
 

@@ -19,8 +19,7 @@ public sealed class AtlasPage : IDisposable
     public AtlasPage(int size)
     {
         Size = size;
-        Target = Raylib.LoadRenderTexture(size, size);
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+        Target = RenderTargets.Load(size, size, TextureFilter.Bilinear);
         Clear();
     }
 
@@ -65,7 +64,7 @@ public sealed class AtlasPage : IDisposable
         Raylib.EndTextureMode();
     }
 
-    public void Dispose() => Raylib.UnloadRenderTexture(Target);
+    public void Dispose() => RenderTargets.Unload(Target);
 
     private sealed class Shelf
     {

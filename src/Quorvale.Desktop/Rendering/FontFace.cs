@@ -48,7 +48,10 @@ public sealed unsafe class FontFace : IDisposable
         }
         _fallbackIndex = _indexOf['?'] >= 0 ? _indexOf['?'] : 0;
         _builtInSize = referenceSize;
-        _sizes[referenceSize] = new Loaded(reference, 0);
+        // A TrueType reference serves layout only; its large atlas would sit in memory unused
+        // unless text is drawn at exactly its size, and then that size is simply loaded again.
+        if (IsTrueType) Raylib.UnloadFont(reference);
+        else _sizes[referenceSize] = new Loaded(reference, 0);
     }
 
     public string? Path => _path;
@@ -110,7 +113,7 @@ public sealed unsafe class FontFace : IDisposable
     public void Draw(string text, int start, int length, float x, float yTop, float size, float pixelsPerUnit, Color tint)
     {
         if (size <= 0 || length == 0) return;
-        var font = ForPixelSize(size * pixelsPerUnit, out var rasterSize);
+        if (ForPixelSize(size * pixelsPerUnit, out var rasterSize) is not { } font) return;
         float s = size / rasterSize;
         float pad = font.GlyphPadding;
         float pen = x;
@@ -145,8 +148,9 @@ public sealed unsafe class FontFace : IDisposable
         return c;
     }
 
-    /// <summary>The rasterisation nearest above the wanted pixel size (loaded on first use).</summary>
-    private Font ForPixelSize(float pixels, out int rasterSize)
+    /// <summary>The rasterisation nearest above the wanted pixel size (loaded on first use); when
+    /// that cannot be made, any loaded one; null when there is none.</summary>
+    private Font? ForPixelSize(float pixels, out int rasterSize)
     {
         _useClock++;
         if (!IsTrueType)
@@ -164,8 +168,12 @@ public sealed unsafe class FontFace : IDisposable
         var font = LoadTrueType(_file!, rasterSize);
         if (font is not { } f)
         {
-            rasterSize = ReferenceSize;
-            return _sizes[ReferenceSize].Font;
+            foreach (var (size, other) in _sizes)
+            {
+                rasterSize = size;
+                return other.Font;
+            }
+            return null;
         }
         if (_sizes.Count >= MaxLoadedSizes) EvictOldest();
         _sizes[rasterSize] = new Loaded(f, _useClock);
@@ -189,7 +197,7 @@ public sealed unsafe class FontFace : IDisposable
         long oldestUse = long.MaxValue;
         foreach (var (size, l) in _sizes)
         {
-            if (size != ReferenceSize && l.LastUse < oldestUse)
+            if (l.LastUse < oldestUse)
             {
                 oldest = size;
                 oldestUse = l.LastUse;

@@ -1,83 +1,117 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvale.Engine;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 1920x1080 canvas straight into the window at the window's own pixel scale (no
-/// intermediate picture), letterboxed. Sprites are painted once at the resolution they are shown
-/// at (twice that, for smooth edges) into shared atlas pages, and drawn as tinted quads; they are
-/// painted again when their version changes or the window scale changes a lot. Sprites on one
-/// page, and plain shapes (which take their white from the first page), draw in one batch.
-/// Everything blends with premultiplied alpha, so translucent art composites correctly and
-/// nothing switches blend modes mid-frame. Must be used on the window's thread, between
-/// BeginDrawing and EndDrawing.
+/// Draws the 1920x1080 canvas at the window's own pixel scale, letterboxed, into a picture kept
+/// from frame to frame. The frame's draw calls are recorded, not drawn; the ones that differ from
+/// the last frame's mark the parts of the window that changed, and only those parts are painted
+/// again, with every draw that touches them, in order, so the picture is what a full repaint
+/// would give. The window is shown the picture only when it changed (and now and then, in case
+/// the window system lost it), and only the changed parts are copied when the window's buffer
+/// keeps the rest (see <see cref="BackBufferProbe"/>). On software GL, where filling pixels is
+/// the cost, a table at rest costs almost nothing and a dragged card costs its own surroundings.
+/// Sprites are painted once at the resolution they are shown at (twice that, for smooth edges)
+/// into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
+/// alpha, so translucent art composites correctly and nothing switches blend modes mid-frame.
+/// Must be used on the window's thread.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const float Supersample = 2f;
     private const float SupersampleLimit = 1024;
-    private const int MaxTextureSide = 4096;
     private const long EvictAfterFrames = 600;
-    private const int PageSize = 2048;
-    private const int MaxPages = 8;
-    private const int OwnTextureAbove = 1024; // pictures this big get a texture of their own
-    private const int WhiteSize = 8;
+    private const int RefreshFrames = 60;
+    private const byte BoldFlag = 0x10;
 
     private readonly TextPainter _text;
-    private readonly SpriteCanvas _spriteCanvas;
-    private readonly Dictionary<Sprite, CachedSprite> _sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Sprite> _evictBuffer = new();
-    private readonly List<Rectangle> _clips = new();
-    private readonly List<AtlasPage> _pages = new();
-    private int _atlasGeneration;
-    private Rectangle _shapesWhite;
+    private readonly SpriteCache _sprites;
+    private readonly List<PixelRect> _clips = new();
+    private readonly DamageRegion _damage = new();
+    private List<DrawOp> _ops = new();
+    private List<DrawOp> _previousOps = new();
+    private RenderTexture2D _picture;
+    private Color _background;
+    private Color _pictureBackground;
+    private PixelRect _scissor;
     private long _frame;
+    private long _lastShown = long.MinValue / 2;
+    private readonly BackBufferProbe _probe = new();
+    private long _lastWhole = long.MinValue / 2;
+    private bool _showWholeNext = true;
     private int _scaleEpoch;
+    private int _pictureEpoch = -1;
+    private int _generationAtStart;
     private float _pixelsPerUnit = 1; // physical pixels per window unit (high-DPI screens have more than one)
+    private float _windowWidth = DesktopHost.DefaultWidth;
+    private float _windowHeight = DesktopHost.DefaultHeight;
 
-    public RaylibRenderer(TextPainter text)
+    public RaylibRenderer(TextPainter painter)
     {
-        this._text = text;
-        _spriteCanvas = new SpriteCanvas(text);
+        _text = painter;
+        _sprites = new SpriteCache(painter);
     }
 
     public Letterbox View { get; private set; } = Letterbox.Fit(Runtime.CanvasWidth, Runtime.CanvasHeight);
 
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
-    public long SpritePaints { get; private set; }
+    public long SpritePaints => _sprites.SpritePaints;
 
     public int CachedSprites => _sprites.Count;
 
-    public int AtlasPages => _pages.Count;
+    public int AtlasPages => _sprites.Pages;
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
-    public int AtlasResets => _atlasGeneration;
+    public int AtlasResets => _sprites.Generation;
+
+    /// <summary>Frames whose picture was shown in the window.</summary>
+    public long FramesShown { get; private set; }
+
+    /// <summary>Whether the window's buffer was seen to keep its picture across a swap.</summary>
+    public bool WindowKeepsPicture => _probe.Keeps;
+
+    /// <summary>Window units painted again, summed over all frames.</summary>
+    public long UnitsPainted { get; private set; }
 
     /// <summary>Called by the host each frame with the window size in window units and its pixel density.</summary>
     public void SetWindow(float width, float height, float pixelDensity)
     {
         var view = Letterbox.Fit(width, height);
-        if (view != View || pixelDensity != _pixelsPerUnit) _scaleEpoch++;
+        var density = pixelDensity > 0 ? pixelDensity : 1;
+        if (view != View || density != _pixelsPerUnit || width != _windowWidth || height != _windowHeight) _scaleEpoch++;
         View = view;
-        _pixelsPerUnit = pixelDensity > 0 ? pixelDensity : 1;
+        _pixelsPerUnit = density;
+        _windowWidth = width;
+        _windowHeight = height;
     }
 
-    public void BeginFrame(Color4 background)
+    // ---- recording ---------------------------------------------------------------------------
+
+    public void BeginFrame(Color4 tableColour)
     {
         _frame++;
         _clips.Clear();
-        // Clear to the background and paint the bars, rather than paint the canvas over black:
-        // one full-window pass fewer, which software GL notices.
-        Raylib.ClearBackground(Draw2D.Premultiplied(background.WithAlpha(1)));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        (_previousOps, _ops) = (_ops, _previousOps);
+        _ops.Clear();
+        _generationAtStart = _sprites.Generation;
+        // The table's colour under everything, and black bars beside the canvas.
+        _background = Draw2D.Premultiplied(tableColour.WithAlpha(1));
         var c = View.Canvas;
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Draw2D.FillRect(0, 0, c.X, h, Color.Black);
-        Draw2D.FillRect(c.X + c.Width, 0, w - c.X - c.Width, h, Color.Black);
-        Draw2D.FillRect(c.X, 0, c.Width, c.Y, Color.Black);
-        Draw2D.FillRect(c.X, c.Y + c.Height, c.Width, h - c.Y - c.Height, Color.Black);
+        float w = _windowWidth, h = _windowHeight;
+        AddRect(0, 0, c.X, h);
+        AddRect(c.X + c.Width, 0, w - c.X - c.Width, h);
+        AddRect(c.X, 0, c.Width, c.Y);
+        AddRect(c.X, c.Y + c.Height, c.Width, h - c.Y - c.Height);
+    }
+
+    private void AddRect(float x, float y, float w, float h)
+    {
+        if (w <= 0 || h <= 0) return;
+        Add(new DrawOp { Kind = DrawOpKind.Rect, X = x, Y = y, W = w, H = h, Color = Color.Black },
+            PixelRect.Around(x, y, w, h, 1));
     }
 
     public void DrawSprite(Sprite sprite, RectF dest, Color4 tint)
@@ -88,27 +122,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // Small pictures (cards, icons) are painted at twice their size for smooth edges; big ones
         // (backgrounds) gain little from it and would cost a lot of memory.
         if (MathF.Max(sprite.Width, sprite.Height) * wanted <= SupersampleLimit) wanted *= Supersample;
-        var cached = Prepare(sprite, wanted);
-        var texture = cached.Texture;
-        var hk = sprite.Height * cached.PixelsPerUnit;
-        var wk = sprite.Width * cached.PixelsPerUnit;
-        // Render textures are stored bottom row first: read the place upside down.
-        var src = new Rectangle(cached.X, texture.Height - cached.Y - hk, wk, -hk);
-        Raylib.DrawTexturePro(texture, src, screen, Vector2.Zero, 0, Draw2D.Premultiplied(tint));
+        var cached = _sprites.Prepare(sprite, wanted, _frame, _scaleEpoch);
+        Add(new DrawOp
+        {
+            Kind = DrawOpKind.Sprite,
+            X = screen.X, Y = screen.Y, W = screen.Width, H = screen.Height,
+            Color = Draw2D.Premultiplied(tint),
+            Ref = cached,
+            Layout = sprite,
+        }, PixelRect.Around(screen.X, screen.Y, screen.Width, screen.Height, 1));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color4 color)
     {
         var r = View.ToScreen(rect);
-        Draw2D.FillRoundedRectSmooth(r.X, r.Y, r.Width, r.Height, radius * View.Scale, Draw2D.Premultiplied(color),
-            1 / _pixelsPerUnit);
+        Add(new DrawOp
+        {
+            Kind = DrawOpKind.Fill, X = r.X, Y = r.Y, W = r.Width, H = r.Height, A = radius * View.Scale,
+            Color = Draw2D.Premultiplied(color),
+        }, PixelRect.Around(r.X, r.Y, r.Width, r.Height, 2));
     }
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color4 color)
     {
         var r = View.ToScreen(rect);
-        Draw2D.StrokeRoundedRectSmooth(r.X, r.Y, r.Width, r.Height, radius * View.Scale, thickness * View.Scale,
-            Draw2D.Premultiplied(color), 1 / _pixelsPerUnit);
+        Add(new DrawOp
+        {
+            Kind = DrawOpKind.Stroke, X = r.X, Y = r.Y, W = r.Width, H = r.Height,
+            A = radius * View.Scale, B = thickness * View.Scale, Color = Draw2D.Premultiplied(color),
+        }, PixelRect.Around(r.X, r.Y, r.Width, r.Height, 2));
     }
 
     /// <summary>Text centred vertically in its box, wrapped at spaces to the box's width.</summary>
@@ -126,8 +168,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _ => box.CenterX,
         };
         var topLeft = View.ToScreen(new Vector2(anchorX, box.CenterY + blockHeight / 2));
-        _text.DrawBlock(value, layout, bold, topLeft.X, topLeft.Y, size * View.Scale, _pixelsPerUnit, align,
-            Draw2D.Premultiplied(color));
+        var px = size * View.Scale;
+        var width = layout.WidthEm * px;
+        var left = align switch
+        {
+            TextAlign.Left => topLeft.X,
+            TextAlign.Right => topLeft.X - width,
+            _ => topLeft.X - width / 2,
+        };
+        // Glyphs reach past the block by their padding, accents and descenders: half an em covers it.
+        var margin = (int)MathF.Ceiling(px / 2) + 4;
+        Add(new DrawOp
+        {
+            Kind = DrawOpKind.Text, X = topLeft.X, Y = topLeft.Y, A = px, Color = Draw2D.Premultiplied(color),
+            Ref = value, Layout = layout, Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
+        }, PixelRect.Around(left, topLeft.Y, MathF.Max(width, 1), blockHeight * View.Scale, margin));
+    }
+
+    private void Add(DrawOp op, PixelRect bounds)
+    {
+        op.Clip = _clips.Count > 0 ? _clips[^1] : PixelRect.Everything;
+        op.Bounds = bounds.Intersect(op.Clip).Intersect(WindowRect);
+        if (op.Bounds.IsEmpty) return; // paints nothing anyone sees
+        _ops.Add(op);
     }
 
     public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
@@ -135,222 +198,195 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void PushClip(RectF rect)
     {
         var r = View.ToScreen(rect);
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
-        if (_clips.Count > 0)
-        {
-            var top = _clips[^1];
-            x0 = Math.Max(x0, (int)top.X);
-            y0 = Math.Max(y0, (int)top.Y);
-            x1 = Math.Min(x1, (int)(top.X + top.Width));
-            y1 = Math.Min(y1, (int)(top.Y + top.Height));
-        }
-        _clips.Add(new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
-        ApplyClip();
+        var box = new PixelRect((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
+            (int)MathF.Ceiling(r.X + r.Width), (int)MathF.Ceiling(r.Y + r.Height));
+        if (_clips.Count > 0) box = box.Intersect(_clips[^1]);
+        _clips.Add(box.IsEmpty ? default : box);
     }
 
     public void PopClip()
     {
-        if (_clips.Count == 0) return;
-        _clips.RemoveAt(_clips.Count - 1);
-        ApplyClip();
-    }
-
-    private void ApplyClip()
-    {
-        if (_clips.Count == 0)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
-        var c = _clips[^1];
-        Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
     }
 
     public void EndFrame()
     {
-        if (_clips.Count > 0)
+        _clips.Clear();
+        var now = CollectionsMarshal.AsSpan(_ops);
+        // Emptying full atlas pages mid-frame took the places of sprites recorded before it.
+        if (_sprites.Generation != _generationAtStart)
         {
-            _clips.Clear();
-            Raylib.EndScissorMode();
+            foreach (ref var op in now)
+            {
+                if (op.Kind == DrawOpKind.Sprite && !_sprites.IsCurrent((CachedSprite)op.Ref!))
+                    _sprites.Prepare((Sprite)op.Layout!, ((CachedSprite)op.Ref!).PixelsPerUnit, _frame, _scaleEpoch);
+            }
         }
-        Raylib.EndBlendMode();
-        if (_frame % 120 == 0) EvictUnused();
+        // A sprite drawn twice may have been painted again after its first draw: both show the last painting.
+        foreach (ref var op in now)
+        {
+            if (op.Kind == DrawOpKind.Sprite) op.Serial = ((CachedSprite)op.Ref!).Serial;
+        }
+        _damage.Clear();
+        if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
+        else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
+        if (_frame % 120 == 0) _sprites.EvictUnused(_frame, EvictAfterFrames);
     }
 
-    // ---- sprite textures ---------------------------------------------------------------------
+    private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(_windowWidth), (int)MathF.Ceiling(_windowHeight));
 
-    private CachedSprite Prepare(Sprite sprite, float wantedPixelsPerUnit)
+    private static bool ColorsEqual(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    // ---- painting and showing ----------------------------------------------------------------
+
+    /// <summary>
+    /// Paints the parts of the picture the last recorded frame changed (outside BeginDrawing).
+    /// Returns whether the window should be shown the picture this frame.
+    /// </summary>
+    public bool PaintChanges()
     {
-        var limit = MathF.Min(MaxTextureSide / MathF.Max(sprite.Width, sprite.Height), sprite.MaxPixelsPerUnit);
-        var wanted = MathF.Min(MathF.Max(wantedPixelsPerUnit, 0.05f), limit);
-        if (!_sprites.TryGetValue(sprite, out var cached))
+        int pw = Math.Max(1, (int)MathF.Round(_windowWidth * _pixelsPerUnit));
+        int ph = Math.Max(1, (int)MathF.Round(_windowHeight * _pixelsPerUnit));
+        if (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph)
         {
-            cached = new CachedSprite();
-            _sprites[sprite] = cached;
-            Paint(sprite, cached, wanted);
+            RenderTargets.Unload(_picture);
+            _picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
+            _damage.Clear();
+            _damage.Add(WindowRect);
+            _probe.Reset(); // the window's buffers are new too
         }
-        else if (cached.Version != sprite.Version
-            || (cached.Page != null && cached.Generation != _atlasGeneration)
-            || wanted > cached.PixelsPerUnit * 1.1f
-            || (cached.Epoch != _scaleEpoch && wanted < cached.PixelsPerUnit * 0.6f))
-        {
-            // One sprite shown at two sizes in a frame keeps the larger, so the two do not take turns.
-            Paint(sprite, cached, cached.LastUsed == _frame ? MathF.Max(wanted, cached.PixelsPerUnit) : wanted);
-        }
-        cached.LastUsed = _frame;
-        return cached;
-    }
+        if (_pictureEpoch != _scaleEpoch) _showWholeNext = true;
+        _pictureEpoch = _scaleEpoch;
+        _pictureBackground = _background;
+        if (_damage.IsEmpty) return _frame - _lastShown >= RefreshFrames;
 
-    private void Paint(Sprite sprite, CachedSprite cached, float pixelsPerSpriteUnit)
-    {
-        int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * pixelsPerSpriteUnit));
-        int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * pixelsPerSpriteUnit));
-        // The window's scissor box would cut the textures too; lift it while painting.
-        if (_clips.Count > 0) Raylib.EndScissorMode();
-        Place(cached, w, h);
-        cached.PixelsPerUnit = pixelsPerSpriteUnit;
-        cached.Version = sprite.Version;
-        cached.Epoch = _scaleEpoch;
-        SpritePaints++;
-
-        // Shapes must not read the white of the page being painted.
-        Raylib.SetShapesTexture(default, default);
-        Raylib.BeginTextureMode(cached.Page?.Target ?? cached.Own);
-        Raylib.BeginScissorMode(cached.X, cached.Y, w, h); // clears only this place; strays stay inside it
-        Rlgl.PushMatrix();
-        try
+        Raylib.BeginTextureMode(_picture);
+        if (_pixelsPerUnit != 1) Rlgl.Scalef(_pixelsPerUnit, _pixelsPerUnit, 1);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var drawn = CollectionsMarshal.AsSpan(_ops);
+        _scissor = default;
+        foreach (var area in _damage.Rects)
         {
-            Raylib.ClearBackground(Color.Blank);
-            Rlgl.Translatef(cached.X, cached.Y, 0);
-            _spriteCanvas.Begin(sprite.Width, sprite.Height, pixelsPerSpriteUnit);
-            sprite.Draw(_spriteCanvas);
+            var d = area.Intersect(WindowRect);
+            if (d.IsEmpty) continue;
+            UnitsPainted += d.Area;
+            SetScissor(d);
+            Raylib.ClearBackground(_background); // clears only the scissor box
+            foreach (ref readonly var op in drawn)
+            {
+                if (!op.Bounds.Intersects(d)) continue;
+                SetScissor(d.Intersect(op.Clip));
+                Paint(op);
+            }
         }
-        finally
-        {
-            Rlgl.PopMatrix();
-            Raylib.EndScissorMode();
-            Raylib.EndTextureMode();
-            UseShapesWhite();
-            if (_clips.Count > 0) ApplyClip();
-        }
-    }
-
-    /// <summary>Finds the picture a place: the same one when its size is unchanged, a page when it is
-    /// small enough, a texture of its own otherwise.</summary>
-    private void Place(CachedSprite cached, int w, int h)
-    {
-        bool sameSize = cached.W == w && cached.H == h;
-        cached.W = w;
-        cached.H = h;
-        if (Math.Max(w, h) > OwnTextureAbove)
-        {
-            cached.Page = null;
-            cached.X = cached.Y = 0;
-            if (cached.Own.Id != 0 && sameSize) return;
-            if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
-            cached.Own = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(cached.Own.Texture, TextureFilter.Bilinear);
-            return;
-        }
-        if (cached.Own.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(cached.Own);
-            cached.Own = default;
-        }
-        if (cached.Page != null && cached.Generation == _atlasGeneration && sameSize) return;
-        var (page, x, y) = Allocate(w, h);
-        cached.Page = page;
-        cached.X = x;
-        cached.Y = y;
-        cached.Generation = _atlasGeneration;
-    }
-
-    private (AtlasPage Page, int X, int Y) Allocate(int w, int h)
-    {
-        foreach (var page in _pages)
-        {
-            if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
-        }
-        if (_pages.Count < MaxPages)
-        {
-            var page = new AtlasPage(PageSize);
-            _pages.Add(page);
-            if (_pages.Count == 1) PaintShapesWhite();
-            var at = page.Place(w, h)!.Value;
-            return (page, at.X, at.Y);
-        }
-        // Every page is full of pictures painted over time at various sizes: start again. What was
-        // drawn so far this frame has been sent already (switching targets flushes), and the
-        // other pictures are painted again when next drawn.
-        foreach (var page in _pages) page.Clear();
-        _atlasGeneration++;
-        PaintShapesWhite();
-        var again = _pages[0].Place(w, h)!.Value;
-        return (_pages[0], again.X, again.Y);
-    }
-
-    /// <summary>A white patch on the first page for plain shapes, so they batch with the sprites there.</summary>
-    private void PaintShapesWhite()
-    {
-        var page = _pages[0];
-        var at = page.Place(WhiteSize, WhiteSize)!.Value;
-        Raylib.SetShapesTexture(default, default);
-        Raylib.BeginTextureMode(page.Target);
-        Raylib.BeginScissorMode(at.X, at.Y, WhiteSize, WhiteSize);
-        Raylib.ClearBackground(Color.White);
         Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        // The middle of the patch, in the texture's bottom-up rows, clear of filtering at its edges.
-        _shapesWhite = new Rectangle(at.X + 2, page.Size - at.Y - WhiteSize + 2, WhiteSize - 4, WhiteSize - 4);
-        UseShapesWhite();
+        return true;
     }
 
-    private void UseShapesWhite()
+    private void SetScissor(PixelRect r)
     {
-        if (_pages.Count > 0) Raylib.SetShapesTexture(_pages[0].Target.Texture, _shapesWhite);
+        if (r == _scissor) return;
+        _scissor = r;
+        var k = _pixelsPerUnit;
+        int x0 = (int)MathF.Floor(r.X0 * k), y0 = (int)MathF.Floor(r.Y0 * k);
+        int x1 = (int)MathF.Ceiling(r.X1 * k), y1 = (int)MathF.Ceiling(r.Y1 * k);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private void EvictUnused()
+    private void Paint(in DrawOp op)
     {
-        _evictBuffer.Clear();
-        foreach (var (sprite, cached) in _sprites)
+        switch (op.Kind)
         {
-            if (_frame - cached.LastUsed > EvictAfterFrames) _evictBuffer.Add(sprite);
+            case DrawOpKind.Rect:
+                Draw2D.FillRect(op.X, op.Y, op.W, op.H, op.Color);
+                break;
+            case DrawOpKind.Fill:
+                Draw2D.FillRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.Color, 1 / _pixelsPerUnit);
+                break;
+            case DrawOpKind.Stroke:
+                Draw2D.StrokeRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.B, op.Color, 1 / _pixelsPerUnit);
+                break;
+            case DrawOpKind.Sprite:
+            {
+                var cached = (CachedSprite)op.Ref!;
+                var sprite = (Sprite)op.Layout!;
+                var texture = cached.Texture;
+                var hk = sprite.Height * cached.PixelsPerUnit;
+                var wk = sprite.Width * cached.PixelsPerUnit;
+                if (cached.Page == null) FilterOwn(cached, texture, op, wk, hk);
+                // Render textures are stored bottom row first: read the place upside down.
+                var src = new Rectangle(cached.X, texture.Height - cached.Y - hk, wk, -hk);
+                Raylib.DrawTexturePro(texture, src, new Rectangle(op.X, op.Y, op.W, op.H), Vector2.Zero, 0, op.Color);
+                break;
+            }
+            case DrawOpKind.Text:
+                _text.DrawBlock((string)op.Ref!, (TextLayout)op.Layout!, (op.Flags & BoldFlag) != 0, op.X, op.Y, op.A,
+                    _pixelsPerUnit, (TextAlign)(op.Flags & 0x0f), op.Color);
+                break;
         }
-        // A page place is simply left behind; it is reclaimed when the pages are next emptied.
-        foreach (var sprite in _evictBuffer)
+    }
+
+    /// <summary>
+    /// A picture with a texture of its own drawn texel for pixel on whole pixels samples texel
+    /// centres, where smoothing gives exactly the texel: plain sampling then costs less for the
+    /// same result.
+    /// </summary>
+    private void FilterOwn(CachedSprite cached, Texture2D texture, in DrawOp op, float wk, float hk)
+    {
+        var k = _pixelsPerUnit;
+        bool exact = wk == texture.Width && hk == texture.Height && op.W * k == wk && op.H * k == hk
+            && op.X * k == MathF.Floor(op.X * k) && op.Y * k == MathF.Floor(op.Y * k);
+        if (exact == cached.PointFiltered) return;
+        Rlgl.DrawRenderBatchActive(); // draws already batched keep the filter they were batched with
+        Raylib.SetTextureFilter(texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+        cached.PointFiltered = exact;
+    }
+
+    /// <summary>
+    /// Copies the picture into the window, between BeginDrawing and EndDrawing: only the parts
+    /// that changed when the window's buffer is known to keep the rest, else all of it (and all
+    /// of it now and then regardless, and when <paramref name="whole"/> asks, for a screenshot).
+    /// </summary>
+    public void Show(bool whole)
+    {
+        _lastShown = _frame;
+        FramesShown++;
+        if (_picture.Id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        _probe.Check();
+        bool all = whole || !_probe.Keeps || _showWholeNext || _damage.IsEmpty || _frame - _lastWhole >= RefreshFrames;
+        Rlgl.DisableColorBlend(); // a plain copy: no blending, and the picture's own alpha is ignored
+        var t = _picture.Texture;
+        var source = new Rectangle(0, 0, t.Width, -t.Height);
+        var window = new Rectangle(0, 0, _windowWidth, _windowHeight);
+        if (all)
         {
-            var cached = _sprites[sprite];
-            if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
-            _sprites.Remove(sprite);
+            Raylib.DrawTexturePro(t, source, window, Vector2.Zero, 0, Color.White);
+            _lastWhole = _frame;
+            _showWholeNext = false;
         }
-        _evictBuffer.Clear();
+        else
+        {
+            foreach (var area in _damage.Rects)
+            {
+                var d = area.Intersect(WindowRect);
+                if (d.IsEmpty) continue;
+                Raylib.BeginScissorMode(d.X0, d.Y0, d.Width, d.Height);
+                Raylib.DrawTexturePro(t, source, window, Vector2.Zero, 0, Color.White);
+            }
+            Raylib.EndScissorMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (all && !whole) _probe.Mark(_windowHeight, _pixelsPerUnit);
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
-        Raylib.SetShapesTexture(default, default);
-        foreach (var (_, cached) in _sprites)
-        {
-            if (cached.Own.Id != 0) Raylib.UnloadRenderTexture(cached.Own);
-        }
-        _sprites.Clear();
-        foreach (var page in _pages) page.Dispose();
-        _pages.Clear();
-    }
-
-    private sealed class CachedSprite
-    {
-        public AtlasPage? Page;         // the shared page it sits on, or null with a texture of its own
-        public RenderTexture2D Own;
-        public int X, Y, W, H;          // its place in the texture, in pixels from the top left
-        public int Generation;          // which filling of the pages the place belongs to
-        public float PixelsPerUnit;
-        public int Version = -1;
-        public int Epoch;
-        public long LastUsed;
-
-        public Texture2D Texture => Page?.Target.Texture ?? Own.Texture;
+        RenderTargets.Unload(_picture);
+        _picture = default;
+        _sprites.Dispose();
     }
 }

@@ -4,7 +4,8 @@ namespace Quorvale.Engine;
 
 /// <summary>
 /// A component with hooks the runtime calls: creation (<see cref="Awake"/>), once before its first
-/// frame (<see cref="Start"/>), every frame (<see cref="Update"/>), and focus changes. It can run
+/// frame (<see cref="Start"/>), every frame (<see cref="Update"/>), focus changes, and the unloading
+/// of its scene (<see cref="OnUnloaded"/>). It can run
 /// routines and schedule its own methods by name.
 /// </summary>
 public abstract class Behaviour : Component
@@ -23,6 +24,10 @@ public abstract class Behaviour : Component
 
     /// <summary>The application gained or lost the input focus.</summary>
     protected internal virtual void OnFocusChanged(bool focused) { }
+
+    /// <summary>Runs once when the behaviour's scene is unloaded: the place to let go of what would
+    /// outlive it, such as a worker thread.</summary>
+    protected internal virtual void OnUnloaded() { }
 
     /// <summary>Runs the routine's first step at once; later steps run on the frames their waits allow.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

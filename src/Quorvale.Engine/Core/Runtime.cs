@@ -184,6 +184,8 @@ public sealed class Runtime : IDisposable
         Routines.StopAllOfScene(scene);
         Scheduler.CancelAllOfScene(scene);
         Triggers.ForgetScene(scene);
+        var behaviours = scene.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].OnUnloaded();
     }
 
     internal void RecordSound(SoundClip clip, GameObject source)

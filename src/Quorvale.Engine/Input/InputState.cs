@@ -12,6 +12,10 @@ public enum Key
     Help,
     /// <summary>Letters by the character typed, so they follow the keyboard's layout.</summary>
     N, S,
+    /// <summary>The platform's undo and redo shortcuts (Ctrl+Z; Ctrl+Y or Ctrl+Shift+Z).</summary>
+    Undo, Redo,
+    /// <summary>A letter, by the character typed.</summary>
+    H,
 }
 
 public enum Platform { Desktop, Android }

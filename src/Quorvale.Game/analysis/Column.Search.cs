@@ -7,7 +7,8 @@ namespace Quorvale.Game;
 /// The column's book search on its worker thread. Nothing is locked: the worker gets a copy of the
 /// column's cards, publishes its result through a volatile field and a volatile end flag, and the
 /// frame thread hands it to the table model on its next per-frame step; the model refuses a result
-/// for cards the column no longer holds.
+/// for cards the column no longer holds. The thread lives as long as the column and sleeps
+/// between searches.
 /// </summary>
 public sealed partial class Column
 {
@@ -15,16 +16,41 @@ public sealed partial class Column
     public const string DoneLinePrefix = "**** done finding all books***** search count = ";
     public const string SolvedLine = "**** SOLVED ****";
 
-    private volatile Thread? _workerThread;
+    private static readonly Func<SearchCard[], CancellationToken, BookSearchResult> PlainSearch = (c, t) => BookSearch.Run(c, t);
+
     private volatile bool _clearFlagValue;
     private volatile FinishedSearch? _finished;
     private CancellationTokenSource? _stopSource;
 
+    // The column's one worker thread and what it is asked to search, made at the first search and
+    // reused for every later one; nothing below is allocated per search.
+    private SearchWorker? _worker;
+    private int[] _requestCards = [];
+    private SearchCard[] _requestCopy = [];
+    private bool _requestSolved;
+    private CancellationToken _requestStop;
+    private Func<SearchCard[], CancellationToken, BookSearchResult> _requestSearch = PlainSearch;
+    private Log? _requestLog;
+    private FinishedSearch? _requestInto;
+    private readonly FinishedSearch[] _results = [new(), new()];
+
+    /// <summary>
+    /// The runtime setting that makes the frame wait for a column's search to end (in wall time)
+    /// before the column's per-frame step, so the result is taken over on the first frame after it
+    /// was asked for, as on the desktop, where a search takes microseconds. Simulations set it: their
+    /// frames take microseconds too, and without it the frame a result lands on, and so the game,
+    /// would depend on how fast the worker thread happens to be.
+    /// </summary>
+    public const string SearchesWithinFrameSetting = "searchesWithinFrame";
+
+    private static readonly TimeSpan SearchWaitLimit = TimeSpan.FromSeconds(30);
+    private bool _searchesWithinFrame;
+
     /// <summary>Lets a test stand in a search of its own (say, one that waits for a signal).</summary>
     internal Func<SearchCard[], CancellationToken, BookSearchResult>? SearchOverride;
 
-    /// <summary>The column's current worker; cleared by the worker when it ends normally.</summary>
-    public Thread? Thread => _workerThread;
+    /// <summary>The column's worker thread, the same for all its searches; null before the first.</summary>
+    public Thread? Thread => _worker?.Thread;
 
     private bool ClearFlag
     {
@@ -32,8 +58,8 @@ public sealed partial class Column
         set => _clearFlagValue = value;
     }
 
-    /// <summary>A worker is set and has not ended.</summary>
-    public bool IsSearching => _workerThread is { IsAlive: true };
+    /// <summary>A search was started and its worker has not finished with it.</summary>
+    public bool IsSearching => _worker is { IsBusy: true };
 
     /// <summary>
     /// The column's solved flag may still change: a search runs, is waiting to restart, is asked
@@ -61,53 +87,74 @@ public sealed partial class Column
         Interlocked.Exchange(ref _searchCount, 0);
         ShowAllCardsThinking();
 
+        if (_worker == null)
+        {
+            _requestCards = new int[Spots.Length];
+            _requestCopy = new SearchCard[Spots.Length];
+            foreach (var place in _results) place.Cards = new int[Spots.Length];
+            _worker = new SearchWorker(WorkerBody, "books " + Spots.Length);
+        }
         // A solved column keeps its books for the statistics; a new search of it ends at once.
         var table = Table!;
-        var cards = new int[Spots.Length];
-        var copy = new SearchCard[Spots.Length];
         for (int i = 0; i < Spots.Length; i++)
         {
             int card = table.CardAt(Index, i);
-            cards[i] = card;
-            copy[i] = new SearchCard(table.ValueOf(card), table.SuitOf(card), table.IsWildIn(card, Index));
+            _requestCards[i] = card;
+            _requestCopy[i] = new SearchCard(table.ValueOf(card), table.SuitOf(card), table.IsWildIn(card, Index));
         }
-        bool alreadySolved = Solved;
-        _stopSource?.Dispose();
-        _stopSource = new CancellationTokenSource();
-        var token = _stopSource.Token;
-        var log = Runtime.Log;
-        var search = SearchOverride ?? ((c, t) => BookSearch.Run(c, t));
-        var worker = new Thread(() => WorkerBody(cards, copy, alreadySolved, search, token, log))
+        _requestSolved = Solved;
+        // A stop source that fired cannot be used again; an untouched one is reused.
+        if (_stopSource == null || !_stopSource.TryReset())
         {
-            IsBackground = true,
-            Name = "books " + Spots.Length,
-        };
-        _workerThread = worker;
-        worker.Start();
+            _stopSource?.Dispose();
+            _stopSource = new CancellationTokenSource();
+        }
+        _requestStop = _stopSource.Token;
+        _requestLog = Runtime.Log;
+        _requestSearch = SearchOverride ?? PlainSearch;
+        // The worker fills the result the frame thread is not holding: no search runs now, so the
+        // published one stays put until the frame thread takes it.
+        _requestInto = ReferenceEquals(_finished, _results[0]) ? _results[1] : _results[0];
+        _worker.Start();
     }
 
-    private void WorkerBody(int[] cards, SearchCard[] copy, bool alreadySolved,
-        Func<SearchCard[], CancellationToken, BookSearchResult> search, CancellationToken stop, Log log)
+    private void WorkerBody()
     {
-        FinishedSearch result;
-        if (alreadySolved)
+        var result = _requestInto!;
+        Array.Copy(_requestCards, result.Cards, _requestCards.Length);
+        if (_requestSolved)
         {
-            result = new FinishedSearch(cards, null, 1);
+            result.Found = null;
+            result.SearchCount = 1;
         }
         else
         {
-            var found = search(copy, stop);
-            if (found.Stopped || stop.IsCancellationRequested) return; // asked to stop: no end steps
-            if (found.Solved) log.Write(SolvedLine);
-            result = new FinishedSearch(cards, found, found.SearchCount);
+            var found = _requestSearch(_requestCopy, _requestStop);
+            if (found.Stopped || _requestStop.IsCancellationRequested) return; // asked to stop: no end steps
+            if (found.Solved) _requestLog!.Write(SolvedLine);
+            result.Found = found;
+            result.SearchCount = found.SearchCount;
         }
         Interlocked.Exchange(ref _searchCount, result.SearchCount);
-        log.Write(DoneLinePrefix + result.SearchCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _requestLog!.Write(DoneLinePrefix + result.SearchCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _finished = result;
         // The end flag goes up before the worker lets go of the column, so the frame thread never
         // sees neither: a search seen as over always has its result waiting.
-        ClearFlag = true;
-        _workerThread = null;
+        ClearFlag = true; // the worker counts as free only once this job returns
+    }
+
+    /// <summary>With <see cref="SearchesWithinFrameSetting"/>: lets the search asked for finish before this frame's step.</summary>
+    private void AwaitSearchWithinFrame()
+    {
+        if (_searchesWithinFrame && _worker != null && !_worker.WaitDone(SearchWaitLimit))
+            Runtime.Log.Write("column " + Index + ": a search still runs after " + SearchWaitLimit.TotalSeconds + " s");
+    }
+
+    /// <summary>The search's end of the column's life: its worker thread ends with it.</summary>
+    protected override void OnUnloaded()
+    {
+        _stopSource?.Cancel();
+        _worker?.Dispose();
     }
 
     /// <summary>Polls every 0.005 s until the column's current worker has ended, then starts the new search.</summary>
@@ -136,5 +183,11 @@ public sealed partial class Column
         Table!.MarkSolved(Index, result.Cards, found.TotalBooks, found.TotalRuns, bookOrder);
     }
 
-    private sealed record FinishedSearch(int[] Cards, BookSearchResult? Found, long SearchCount);
+    /// <summary>One of the two result places a search fills: the cards it searched and what it found.</summary>
+    private sealed class FinishedSearch
+    {
+        public int[] Cards = [];
+        public BookSearchResult? Found;
+        public long SearchCount;
+    }
 }

@@ -61,12 +61,14 @@ public sealed partial class Column : Behaviour
     protected override void Awake()
     {
         _soundActive = SettingsReaders.ColumnSoundWhenCreated(Runtime);
+        _searchesWithinFrame = Runtime.Settings.TryGetValue(SearchesWithinFrameSetting, out var within) && within == "on";
         _audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         _audioSource.Clip = Runtime.Sounds.Load(CompletedSoundName);
     }
 
     protected override void Update()
     {
+        AwaitSearchWithinFrame();
         if (ClearFlag)
         {
             ClearFlag = false;

@@ -94,6 +94,17 @@ public sealed partial class CardView
         GameObject.LocalScale = new Vector3(0.7f, 0.7f, 1);
     }
 
+    /// <summary>Ends the card's move at once at <paramref name="destination"/>: a resumed table is
+    /// shown as it was left, without gliding there.</summary>
+    internal void SettleAt(Vector3 destination, bool inDiscards = false)
+    {
+        if (_moveRoutine is { IsRunning: true }) StopRoutine(_moveRoutine);
+        _moveRoutine = null;
+        GameObject.Position = destination;
+        CoroutineIsRunning = false;
+        if (inDiscards) ArriveInDiscards();
+    }
+
     private void StartMove(IEnumerator move)
     {
         if (_moveRoutine is { IsRunning: true }) StopRoutine(_moveRoutine);

@@ -35,11 +35,19 @@ public sealed class DeckManager : Behaviour
         }
     }
 
-    public void InitWithGameController(GameController gc)
+    /// <summary>Builds the cards, then deals a new table, or takes over <paramref name="resumed"/>,
+    /// whose cards the game controller lays out as they were left.</summary>
+    public void InitWithGameController(GameController gc, TableModel? resumed = null)
     {
         GameController = gc;
         InitCardStructures();
         BuildCards();
+        if (resumed != null)
+        {
+            Order = resumed.Order.ToArray();
+            gc.AttachTable(resumed);
+            return;
+        }
         int seed = ShuffleDeck();
         var prefs = Runtime.Preferences;
         var dealt = gc.Puzzle;

@@ -38,9 +38,11 @@ public sealed class EndOfGameController : Behaviour
     {
         var game = Game;
         game.DoneButton.Hide();
+        var before = game.Undo.BeforeMove();
         var discarded = game.Table.DiscardDrawn();
         if (discarded.Done)
         {
+            game.Undo.AfterMove(before);
             var view = game.MyDeck.ViewOf(discarded.Card);
             game.Moves.ForgetSelectionOf(view);
             view.MoveToSpot(DealLayout.DiscardSpot, false);
@@ -136,7 +138,7 @@ public sealed class EndOfGameController : Behaviour
             CurrentTotalRuns = runs,
         };
         Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
-        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, undos: 0, hints: 0);
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, Game.Undo.UndoCount, Game.Hints.HintCount);
     }
 
     /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the

@@ -51,6 +51,19 @@ public sealed partial class GameController : Behaviour
     public MoveController Moves { get; private set; } = null!;
     public EndOfGameController EndOfGame { get; private set; } = null!;
     public ColumnLabels Labels { get; private set; } = null!;
+    public UndoController Undo { get; private set; } = null!;
+    public HintController Hints { get; private set; } = null!;
+    public SavedGameKeeper Keeper { get; private set; } = null!;
+
+    private TableKeys? _tableKeys;
+
+    /// <summary>No dialog or overlay lies over the table, so the table's own keys act.</summary>
+    internal bool KeysAreFree => (_tableKeys ??= GameObject.GetComponent<TableKeys>()) is not { Keys.ScreenIsFree: false };
+
+    /// <summary>This game was resumed from the saved game rather than dealt.</summary>
+    public bool Resumed { get; private set; }
+
+    private SavedGame? _saved;
 
     public Column[] Columns { get; } = new Column[DealLayout.Columns];
 
@@ -78,26 +91,42 @@ public sealed partial class GameController : Behaviour
     protected override void Awake()
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
+        // An unfinished game is resumed as it was left, with its own deck and mode.
+        _saved = new SavedGameFile(Runtime).Load();
+        if (_saved != null)
+        {
+            PlayWithExtraJokers = _saved.Table.ExtraJokers;
+            SavedGameResume.TakeOverPuzzle(Runtime.Preferences, _saved);
+        }
     }
 
     protected override void Start()
     {
         SoundActive = SettingsReaders.SoundWhenGameStarts(Runtime);
         Moves = GameObject.GetRequiredComponent<MoveController>();
+        Undo = GameObject.GetRequiredComponent<UndoController>();
+        Hints = GameObject.GetRequiredComponent<HintController>();
+        Keeper = GameObject.GetRequiredComponent<SavedGameKeeper>();
         EndOfGame = GameObject.GetRequiredComponent<EndOfGameController>();
         EndOfGame.GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
         ConfigureColumns();
         SortColumnViewController.Moves = Moves;
         MyDeck = GameObject.GetRequiredComponent<DeckManager>();
-        MyDeck.InitWithGameController(this);
+        MyDeck.InitWithGameController(this, _saved?.Table);
         UpdateDeckCounter();
         Labels = new ColumnLabels(this);
         Labels.BuildColumnNumbers();
         GameOverController.OnCleanTable.Add(ClearTable);
+        ScoreServer ??= new ScoreServerClient(Runtime);
+        if (_saved != null)
+        {
+            // The attempt of a resumed game was reported when it was dealt.
+            Resumed = SavedGameResume.Resume(this, _saved);
+            return;
+        }
         SortingView.SetSiblingIndex(2000);
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
-        ScoreServer ??= new ScoreServerClient(Runtime);
         if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
@@ -157,6 +186,9 @@ public sealed partial class GameController : Behaviour
     /// <summary>The next card comes on its own shortly after a swap.</summary>
     internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DealNextCardFromDeck, DrawAfterSwapSeconds);
 
+    /// <summary>Drops the draw still to come after a swap (the swap was undone).</summary>
+    internal void CancelDrawAfterSwap() => _drawCall?.Cancel();
+
     /// <summary>Shows a card that the table has just drawn: onto the drawn-card spot, with its column's label blinking.</summary>
     internal void PresentDrawn(int card)
     {
@@ -175,7 +207,11 @@ public sealed partial class GameController : Behaviour
         QuitEarlyView.Show();
     }
 
-    public void OnYesButtonPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    public void OnYesButtonPressed()
+    {
+        Keeper.Forget();
+        Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    }
 
     public void OnNoButtonPressed()
     {

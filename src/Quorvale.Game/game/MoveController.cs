@@ -53,8 +53,10 @@ public sealed class MoveController : Behaviour
     /// <summary>The player takes the pile's top card; a card still waiting goes to the discards.</summary>
     private void DrawByHand()
     {
+        var before = Game.Undo.BeforeMove();
         var drawn = Table.DrawByHand();
         if (!drawn.Done) return;
+        Game.Undo.AfterMove(before);
         if (drawn.Other != TableModel.NoCard && SelectActive)
         {
             SelectedCard?.ClearHighlight();
@@ -78,8 +80,10 @@ public sealed class MoveController : Behaviour
             // Only the drawn card goes into a column, and never into a solved one.
             if (spot == null || other.Location.Place != CardPlace.Drawn) return;
             int order = inColumn.GameObject.GetSiblingIndex();
+            var before = Game.Undo.BeforeMove();
             var swap = Table.Swap(spot.ColumnId, spot.SpotId);
             if (!swap.Done) return;
+            Game.Undo.AfterMove(before);
             Game.Labels.ClearWildCardHint();
             inColumn.MoveToSpot(DealLayout.DiscardSpot, false);
             other.PlaceIntoSpot(spot, order, tapped ? CardView.FastPlacementSpeed : CardView.GlideSpeed);
@@ -109,7 +113,9 @@ public sealed class MoveController : Behaviour
         var colSpots = Game.Columns[c].Spots;
         var orders = new int[colSpots.Length];
         for (int k = 0; k < colSpots.Length; k++) orders[k] = colSpots[k].Who!.GameObject.GetSiblingIndex();
+        var before = Game.Undo.BeforeMove();
         if (!Table.Insert(c, i, t).Done) return;
+        Game.Undo.AfterMove(before);
         // The first placement after a tapped move runs fast, the others glide (in this order).
         float speed = tapped ? CardView.FastPlacementSpeed : CardView.GlideSpeed;
         if (t < i)
@@ -143,6 +149,13 @@ public sealed class MoveController : Behaviour
     {
         SelectedCard?.ClearHighlight();
         SelectedCard = null;
+    }
+
+    /// <summary>Forgets any selection before the table is shown again in an earlier state.</summary>
+    internal void ClearSelectionForRestore()
+    {
+        SelectedCard?.ClearHighlight();
+        ResetSelection();
     }
 
     /// <summary>Forgets a selection of the drawn card once that card has left (Done discarded it).</summary>
@@ -201,7 +214,9 @@ public sealed class MoveController : Behaviour
         if ((uint)selectedRow >= (uint)Game.Columns.Length) return;
         var column = Game.Columns[selectedRow];
         column.RefreshSortSettings();
+        var before = Game.Undo.BeforeMove();
         display(column);
+        Game.Undo.AfterMove(before);
         column.DelayedFindBooks();
     }
 }

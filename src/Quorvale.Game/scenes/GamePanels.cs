@@ -95,6 +95,7 @@ public static class GamePanels
         }
         (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalBooks, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);
         Ui.Text(streaks, "Streaks title", 0, 215, 700, 50, "Streaks", 36, Palette.TextMuted, bold: true);

@@ -26,11 +26,14 @@ public static class MainGameSceneBuilder
         var gc = tableObject.AddComponent<GameController>();
         tableObject.AddComponent<MoveController>();
         var endOfGame = tableObject.AddComponent<EndOfGameController>();
+        var undo = tableObject.AddComponent<UndoController>();
+        var hints = tableObject.AddComponent<HintController>();
+        tableObject.AddComponent<SavedGameKeeper>();
         background.GameController = gc;
         gc.Spots = spots;
         gc.ColumnsRoot = columnsRoot;
 
-        BuildTopBar(root, gc, endOfGame, rt);
+        BuildTopBar(root, gc, endOfGame, undo, hints, rt);
         BuildPileStrip(root, gc);
 
         deck.MasterCard = CardTemplate.Create(rt);
@@ -66,17 +69,27 @@ public static class MainGameSceneBuilder
         return spots;
     }
 
-    private static void BuildTopBar(GameObject root, GameController gc, EndOfGameController endOfGame, Runtime rt)
+    private static void BuildTopBar(GameObject root, GameController gc, EndOfGameController endOfGame, UndoController undo, HintController hints, Runtime rt)
     {
         var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
         gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
         // Names the puzzle once the deal has chosen it.
-        gc.PuzzleTitle = Ui.Text(bar, "Title", -330, 0, 820, 60, "Quorvale Solitaire", 34, Palette.TextPrimary, TextAlign.Left, bold: true);
-        Ui.Button(bar, "UnseenButton", 220, 0, 200, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 440, 0, 200, 54, "Discards", gc.OnFetchDealtCardsPressed);
-        Ui.Button(bar, "SettingsButton", 660, 0, 200, 54, "Settings", gc.OnSettingsButtonPressed);
-        gc.DoneButton = Ui.Button(bar, "DoneButton", 862, 0, 140, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+        gc.PuzzleTitle = Ui.Text(bar, "Title", -475, 0, 560, 60, "Quorvale Solitaire", 27, Palette.TextPrimary, TextAlign.Left, bold: true);
+        // Three groups with room between them: moves, looks at the cards, the end.
+        Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
+        Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
+        Ui.Button(bar, "HintButton", 200, 0, 130, 54, "Hint", hints.OnHintPressed);
+        Ui.Button(bar, "UnseenButton", 376, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
+        Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        Ui.Button(bar, "SettingsButton", 704, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
+        gc.DoneButton = Ui.Button(bar, "DoneButton", 880, 0, 130, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+
+        var hintPlate = Ui.Panel(root, "HintMessage", 600, 120, 1000, 56, Palette.PanelDarkTranslucent, 16);
+        hintPlate.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        hints.Message = Ui.Text(hintPlate, "HintMessage text", 0, 0, 880, 48, "", 30, Palette.AccentGold, bold: true);
+        hintPlate.Hide();
+        hints.MessagePanel = hintPlate;
     }
 
     private static void BuildPileStrip(GameObject root, GameController gc)

@@ -93,9 +93,13 @@ public sealed class GameOverController : Behaviour, IDayCountsView
 
     private static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
 
+    /// <summary>What the player used in this game: undos and hints.</summary>
+    public Label? GameCounts;
+
     public void DisplayStats()
     {
         _statsShown = true;
+        if (GameCounts != null && FinishedGame is FinishedGame used) GameCounts.Text = GameCountsText(used.Undos, used.Hints);
         ShowStreaks();
         StatsManager = new StatsManager(Runtime);
         var read = StatsManager.RetrieveStats();
@@ -168,4 +172,10 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     }
 
     public void GetAds() => Runtime.Scenes.LoadAlone(SceneNames.Ads);
+
+    public static string GameCountsText(int undos, int hints) =>
+        "This game: " + Count(undos, "undo") + ", " + Count(hints, "hint");
+
+    private static string Count(int n, string what) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + what + (n == 1 ? "" : "s");
 }

@@ -72,6 +72,24 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         _entryMotions.Add(StartRoutine(DisplayHeaderView(HeaderView)));
         _entryMotions.Add(StartRoutine(DisplayKingsView(KingsView)));
         _entryMotions.Add(StartRoutine(DisplayPlayButtonView(ButtonView)));
+        ContinueButton?.SetShown(MenuContinue.SavedGameWaiting(Runtime));
+    }
+
+    /// <summary>Shown while an unfinished game waits to be continued.</summary>
+    public GameObject? ContinueButton;
+
+    public void OnContinuePressed()
+    {
+        if (_leaving || ContinueButton is not { IsShown: true }) return;
+        var saved = new SavedGameFile(Runtime).Load();
+        if (saved == null)
+        {
+            ContinueButton.Hide();
+            return;
+        }
+        // The table's title and mode come from the store when the game scene is built.
+        SavedGameResume.TakeOverPuzzle(Runtime.Preferences, saved);
+        Leave(0);
     }
 
     protected override void OnFocusChanged(bool focused)
@@ -115,6 +133,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     {
         if (PlayButtonReady != 3 || _leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
+        MenuContinue.AbandonSavedGame(Runtime);
         Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Leave(0);
     }
@@ -122,6 +141,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     public void OnPlayRandomPuzzlePressed()
     {
         if (_leaving) return;
+        MenuContinue.AbandonSavedGame(Runtime);
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);

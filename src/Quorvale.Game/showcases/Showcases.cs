@@ -10,15 +10,17 @@ namespace Quorvale.Game;
 /// </summary>
 public static class Showcases
 {
-    public static readonly string[] Names = { "table", "selected", "drag", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay", "unseen", "keys", "focus", "cardfocus" };
+    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay", "unseen", "keys", "focus", "cardfocus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
         Func<Runtime, InputState, IEnumerator>? script = name switch
         {
             "table" => (rt, input) => Dealt(rt),
+            "rest" => (rt, input) => AtRest(rt),
             "selected" => Selected,
             "drag" => Drag,
+            "dragging" => Dragging,
             "solved" => (rt, input) => Solved(rt, autoFlip: true),
             "greyed" => (rt, input) => Solved(rt, autoFlip: false),
             "sortdialog" => SortDialog,
@@ -122,6 +124,33 @@ public static class Showcases
         while (true)
         {
             input.PointerPosition = to;
+            input.PointerDown = true;
+            yield return null;
+        }
+    }
+
+    /// <summary>The dealt table with the wild-rank label held still: nothing moves or changes.</summary>
+    private static IEnumerator AtRest(Runtime rt)
+    {
+        yield return Run(Dealt(rt));
+        Game(rt)!.Labels.StopAllColumnNameBlinkers();
+        while (true) yield return null;
+    }
+
+    /// <summary>The drawn card picked up and carried round and round over the columns, one step a frame.</summary>
+    private static IEnumerator Dragging(Runtime rt, InputState input)
+    {
+        yield return Run(Dealt(rt));
+        var gc = Game(rt)!;
+        var from = Strip(gc.CardOnDeck!);
+        var middle = gc.Columns[5].Spots[5].Spot.Position;
+        yield return Run(Press(input, from, true));
+        for (long frame = 0; ; frame++)
+        {
+            // Two seconds a turn of an ellipse across most of the columns.
+            var angle = frame * MathF.Tau / 120;
+            var at = new Vector2(middle.X + 600 * MathF.Cos(angle), middle.Y + 250 * MathF.Sin(angle));
+            input.PointerPosition = frame < 30 ? Vector2.Lerp(from, at, frame / 30f) : at;
             input.PointerDown = true;
             yield return null;
         }

@@ -6,21 +6,21 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// One game in a fresh headless host, fed chaos events one frame at a time, with the table audit
 /// after every frame. The same game seed and the same events give the same game: the host's clock
-/// is fixed, and every book search is let finish (in wall time) before the next frame runs, so the
-/// frame that takes a result over never depends on how busy the machine is.
+/// is fixed, and every book search lands on the frame after it was asked for, so the frame that
+/// takes a result over never depends on how busy the machine is.
 /// </summary>
 public sealed class ChaosTable : IDisposable
 {
     /// <summary>Frames run after the last event (or the end of the game), so late effects show.</summary>
     public const int TailFrames = 180;
 
-    private static readonly TimeSpan SearchLimit = TimeSpan.FromSeconds(60);
     private readonly DiscardTravel _travel = new();
 
     public ChaosTable(int gameSeed, string? dataFolder = null)
     {
         if (dataFolder != null && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
-        Host = new HeadlessHost(GameBoot.Register, new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local), dataFolder, randomSeed: gameSeed);
+        var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
+        Host = new HeadlessHost(GameBoot.Register, new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local), dataFolder, randomSeed: gameSeed, settings: settings);
         Host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Host.Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
         Host.Frame();
@@ -79,7 +79,6 @@ public sealed class ChaosTable : IDisposable
 
     private void Step(Action frame)
     {
-        WaitForSearches();
         try
         {
             frame();
@@ -92,16 +91,6 @@ public sealed class ChaosTable : IDisposable
         }
         Frames++;
         if (!Left) Failure = TableAudit.Check(Game, _travel);
-    }
-
-    private void WaitForSearches()
-    {
-        foreach (var column in Game.Columns)
-        {
-            var worker = column?.Thread;
-            if (worker != null && !worker.Join(SearchLimit))
-                throw new TimeoutException($"a book search of column {column!.Index} ran longer than {SearchLimit.TotalSeconds} s");
-        }
     }
 
     /// <summary>Plays <paramref name="events"/> on a fresh game; what was found wrong, or null.</summary>

@@ -74,7 +74,8 @@ public static class SimulateCommand
         if (chaos && replay != null) return ChaosCommand.Replay(replay, output, error);
         if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, output, error);
 
-        var settings = new Dictionary<string, string>();
+        // Search results land on the frame after they were asked for, whatever the threads' speed.
+        var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
         if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
         using var host = new HeadlessHost(GameBoot.Register, date.Date.AddHours(12), dataDir, randomSeed: seed, settings: settings);
         if (extraJokers is bool extra)

@@ -76,6 +76,11 @@ internal class Probe : Behaviour
     }
 
     protected override void OnFocusChanged(bool focused) => Journal.Add(Tag + ".focus=" + focused);
+
+    /// <summary>Times its scene's unloading reached it.</summary>
+    public int Unloads { get; private set; }
+
+    protected override void OnUnloaded() => Unloads++;
 }
 
 /// <summary>Writes every pointer notification it gets as "tag.kind".</summary>

@@ -28,6 +28,34 @@ public class HookTests
     }
 
     [Fact]
+    public void Unloading_a_scene_runs_the_unload_hook_of_each_of_its_behaviours_once_and_of_no_other_scene()
+    {
+        var game = new List<Probe>();
+        Probe? settings = null;
+        var host = new HeadlessHost(rt =>
+        {
+            rt.Scenes.Register("Game", s =>
+            {
+                game.Add(s.CreateObject("a").AddComponent(new Probe { Tag = "a" }));
+                game.Add(new GameObject("b", s.CreateObject("holder")).AddComponent(new Probe { Tag = "b" }));
+            });
+            rt.Scenes.Register("Settings", s => settings = s.CreateObject("c").AddComponent(new Probe { Tag = "c" }));
+        });
+        host.Boot("Game");
+        host.Runtime.Scenes.LoadOnTop("Settings");
+        host.Frame();
+
+        host.Runtime.Scenes.Unload("Game");
+        host.Frame();
+        Assert.Equal([1, 1], game.Select(p => p.Unloads));
+        Assert.Equal(0, settings!.Unloads);
+
+        host.Dispose(); // the end of the runtime unloads what is still loaded
+        Assert.Equal(1, settings.Unloads);
+        Assert.Equal([1, 1], game.Select(p => p.Unloads));
+    }
+
+    [Fact]
     public void A_start_hook_sees_every_creation_hook_of_its_scene_done()
     {
         var probes = new List<Probe>();

@@ -13,20 +13,31 @@ public sealed class ColumnAnalysisScenarioTests
         public int Started;
         public int Stopped;
         public int Finished;
+        public int MostAtOnce;
+        private int _running;
 
         public BookSearchResult Run(SearchCard[] cards, CancellationToken stop)
         {
             Interlocked.Increment(ref Started);
-            while (!Release.Wait(1))
+            var running = Interlocked.Increment(ref _running);
+            lock (Release) MostAtOnce = Math.Max(MostAtOnce, running);
+            try
             {
-                if (stop.IsCancellationRequested)
+                while (!Release.Wait(1))
                 {
-                    Interlocked.Increment(ref Stopped);
-                    return new BookSearchResult { Stopped = true, Order = Array.Empty<int>() };
+                    if (stop.IsCancellationRequested)
+                    {
+                        Interlocked.Increment(ref Stopped);
+                        return new BookSearchResult { Stopped = true, Order = Array.Empty<int>() };
+                    }
                 }
+                Interlocked.Increment(ref Finished);
+                return BookSearch.Run(cards, stop);
             }
-            Interlocked.Increment(ref Finished);
-            return BookSearch.Run(cards, stop);
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
         }
     }
 
@@ -41,7 +52,6 @@ public sealed class ColumnAnalysisScenarioTests
         var held = new HeldSearch();
         column.SearchOverride = held.Run;
         column.FindAllBooks();
-        var first = column.Thread!;
         Assert.True(column.IsSearching);
         Assert.All(column.Spots, sp => Assert.Equal(CardView.ThinkingTint, sp.Who!.Tint));
 
@@ -49,10 +59,9 @@ public sealed class ColumnAnalysisScenarioTests
         int doneLines = DoneLines(s);
         column.FindAllBooks();
         Assert.Contains(Column.KillLine, s.Host.LogLines);
-        s.Host.AdvanceUntilDone(() => column.Thread != null && column.Thread != first, "the restarted worker");
-        Assert.False(first.IsAlive);
+        s.Host.AdvanceUntilDone(() => held.Started == 2, "the restarted search");
         Assert.Equal(1, held.Stopped);
-        Assert.Equal(2, held.Started);
+        Assert.Equal(1, held.MostAtOnce); // the new search began only once the stopped one had returned
 
         held.Release.Set();
         s.Host.AdvanceUntilDone(() => !column.IsSearching, "the restarted worker to end");
@@ -60,6 +69,30 @@ public sealed class ColumnAnalysisScenarioTests
         // Only the restarted worker ends with its line; the stopped one wrote none.
         Assert.Equal(doneLines + 1, DoneLines(s));
         Assert.All(column.Spots, sp => Assert.Equal(CardView.NormalTint, sp.Who!.Tint));
+    }
+
+    [Fact]
+    public void A_column_searches_on_one_thread_of_its_own_that_ends_with_its_scene()
+    {
+        var s = new GameSession().Dealt();
+        var column = s.Column(4);
+        var threads = new HashSet<int>();
+        column.SearchOverride = (cards, stop) =>
+        {
+            lock (threads) threads.Add(Environment.CurrentManagedThreadId);
+            return BookSearch.Run(cards, stop);
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            column.FindAllBooks();
+            s.Host.AdvanceUntilDone(() => !column.IsSearching, "a search to end");
+            s.Host.AdvanceFrames(1);
+        }
+        var worker = column.Thread!;
+        Assert.Equal([worker.ManagedThreadId], threads);
+
+        s.Dispose(); // unloads the game's scene
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the column's worker thread outlived its scene");
     }
 
     [Fact]
@@ -86,9 +119,8 @@ public sealed class ColumnAnalysisScenarioTests
         Assert.Null(replaced.ColumnSpot);
         // The stale search ends before the search the swap asked for (0.25 s later) could stop it:
         // wait for its worker without running frames, then let the table take the result.
-        var stale = column.Thread;
         held.Release.Set();
-        RealWaits.Ended(stale, "the stale search's worker");
+        RealWaits.Until(() => !column.IsSearching, "the stale search to end");
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
@@ -115,9 +147,8 @@ public sealed class ColumnAnalysisScenarioTests
         moving.GameObject.Position += new System.Numerics.Vector3(0, 300, 0);
         moving.PlaceIntoSpot(column.Spots[1], moving.GameObject.GetSiblingIndex(), CardView.GlideSpeed);
         // Wait for the worker without running frames, so the glide is still under way when it answers.
-        var worker = column.Thread;
         held.Release.Set();
-        RealWaits.Ended(worker, "the released search's worker");
+        RealWaits.Until(() => !column.IsSearching, "the released search to end");
         s.Host.Frame();
         Assert.True(column.Solved);
         Assert.False(column.SolvedExecuted);

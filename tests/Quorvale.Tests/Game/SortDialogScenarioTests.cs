@@ -49,7 +49,7 @@ public sealed class SortDialogScenarioTests
         Assert.Equal(searched, s.Host.LogLines.Skip(sortLines).Contains("**** Sorting Column 5Now *****"));
         foreach (var (c, names) in others) Assert.Equal(names, ColumnArrangement.Names(s.Column(c)));
 
-        bool SearchStarted() => column.Thread != null || DoneLines(s) > doneLines;
+        bool SearchStarted() => column.IsSearching || DoneLines(s) > doneLines;
         s.Host.Advance(0.2);
         Assert.False(SearchStarted(), "the search began before a quarter second had passed");
         s.Host.Advance(0.1);

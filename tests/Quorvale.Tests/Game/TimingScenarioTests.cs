@@ -34,7 +34,7 @@ public sealed class TimingScenarioTests
                 s.Host.AdvanceFrames(6);
                 s.Tap(card);
                 s.PressButton("Sort by value");
-                return () => column.Thread != null || CountLines(s, Column.DoneLinePrefix) > before;
+                return () => column.IsSearching || CountLines(s, Column.DoneLinePrefix) > before;
             }
             case "end test after the done button":
             {

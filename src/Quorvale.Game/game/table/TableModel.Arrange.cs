@@ -14,6 +14,7 @@ public sealed partial class TableModel
         _columns[b.Column][b.Spot] = cardA;
         PlaceColumn(a.Column);
         PlaceColumn(b.Column);
+        Changes++;
         return MoveResult.Moved(cardA, cardB);
     }
 

@@ -12,6 +12,7 @@ public sealed partial class TableModel
         _pileCount--;
         _where[_drawn] = new CardLocation(CardPlace.Drawn, -1, -1);
         _seen[DealLayout.CountIndex(ValueOf(_drawn))]++;
+        Changes++;
         return MoveResult.Moved(_drawn);
     }
 
@@ -38,7 +39,7 @@ public sealed partial class TableModel
         AddDiscard(replaced);
         int placed = _drawn;
         _drawn = NoCard;
-        return MoveResult.Moved(placed, replaced);
+        return Counted(MoveResult.Moved(placed, replaced));
     }
 
     /// <summary>Moves the card of spot <paramref name="from"/> to spot <paramref name="to"/> of one open
@@ -55,7 +56,7 @@ public sealed partial class TableModel
         else Array.Copy(spots, from + 1, spots, from, to - from);
         spots[to] = moved;
         PlaceColumn(column);
-        return MoveResult.Moved(moved);
+        return Counted(MoveResult.Moved(moved));
     }
 
     /// <summary>Discards the card waiting on the drawn-card spot.</summary>
@@ -65,7 +66,7 @@ public sealed partial class TableModel
         int card = _drawn;
         AddDiscard(card);
         _drawn = NoCard;
-        return MoveResult.Moved(card);
+        return Counted(MoveResult.Moved(card));
     }
 
     /// <summary>Lays a column's cards out in a new order (a sort): <paramref name="cards"/> must be
@@ -77,7 +78,7 @@ public sealed partial class TableModel
         if (!IsPermutationOf(cards, spots)) return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
         cards.CopyTo(spots);
         PlaceColumn(column);
-        return MoveResult.Moved(NoCard);
+        return Counted(MoveResult.Moved(NoCard));
     }
 
     /// <summary>Marks a column solved with the books a search found in <paramref name="searched"/>, the
@@ -92,7 +93,7 @@ public sealed partial class TableModel
         if (!IsSubsetOf(bookOrder, _columns[column]))
             return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
         _books[column] = new ColumnBooks(true, sets, runs, bookOrder.ToArray());
-        return MoveResult.Moved(NoCard);
+        return Counted(MoveResult.Moved(NoCard));
     }
 
     private void AddDiscard(int card)

@@ -14,6 +14,8 @@ public sealed class KeysHelpOverlay
         ("Enter or Space", "tap what has the focus (Space on the pile draws)"),
         ("S", "sort the pile that has the focus"),
         ("N", "new puzzle (asks first during a game)"),
+        ("Ctrl+Z / Ctrl+Y", "undo a move / redo it (also Ctrl+Shift+Z)"),
+        ("H", "a hint: the best place for the drawn card"),
         ("Left / Right", "turn the tutorial's pages and the panels"),
         ("Tab", "next button (Shift+Tab: the one before)"),
         ("Escape", "close the dialog on top, or go back"),
@@ -44,9 +46,11 @@ public sealed class KeysHelpOverlay
         ScreenUi.Veil(root, ObjectName + " veil", 0.6f);
         var dialog = ScreenUi.Dialog(root, ObjectName + " dialog", 0, 0, 1500, 960);
         Ui.Text(dialog, ObjectName + " title", 0, 410, 1400, 70, "Keys", 56, Palette.AccentGold, bold: true);
+        // The rows close up as keys are added, so the list always ends above the rules.
+        float pitch = Math.Min(48f, 500f / (Keys.Length - 1));
         for (int i = 0; i < Keys.Length; i++)
         {
-            float y = 340 - 48 * i;
+            float y = 340 - pitch * i;
             Ui.Text(dialog, ObjectName + " key " + i, -390, y, 400, 48, Keys[i].Key, 32, Palette.AccentGold, TextAlign.Right, bold: true);
             Ui.Text(dialog, ObjectName + " does " + i, 230, y, 800, 48, Keys[i].Does, 32, Palette.TextPrimary, TextAlign.Left);
         }

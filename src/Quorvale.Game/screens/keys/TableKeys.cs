@@ -121,6 +121,8 @@ public sealed class TableKeys : Behaviour
 
     public void OnNewPuzzleConfirmed()
     {
+        // The game on the table is given up: nothing of it is to be resumed.
+        Game.Keeper.Forget();
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);

@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Quorvale.Game;
+using Quorvale.Tests.Analysis;
+
+namespace Quorvale.Bench;
+
+/// <summary>
+/// From asking for a search to seeing its result: the search alone on the asking thread, on a
+/// new thread per search (how columns used to search), and on the column's long-lived worker.
+/// The asking thread spins on the published result, as the frame thread's next look would find it.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(SearchConfig))]
+public class SearchWorkerBenchmarks
+{
+    /// <summary>Column size, then its cards: a quick column and one from the hard list.</summary>
+    public static IEnumerable<string> Columns => ["6 8H 8C 8S 5D 4D 3D", "10 4X QS 4H 6C 6H 10C 4S 4C 6D 6X"];
+
+    [ParamsSource(nameof(Columns))]
+    public string Column { get; set; } = "";
+
+    private SearchCard[] _cards = [];
+    private SearchWorker? _worker;
+    private volatile BookSearchResult? _published;
+    private Action _job = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var size = Column.Split(' ', 2);
+        _cards = ColumnFixtures.Parse(int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), size[1]);
+        _job = () => _published = BookSearch.Run(_cards);
+        _worker = new SearchWorker(_job, "books bench");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _worker?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public bool SearchAlone() => BookSearch.Run(_cards).Solved;
+
+    [Benchmark]
+    public bool ThreadPerSearch()
+    {
+        _published = null;
+        var thread = new Thread(() => _published = BookSearch.Run(_cards)) { IsBackground = true };
+        thread.Start();
+        return Wait();
+    }
+
+    [Benchmark]
+    public bool ReusedWorker()
+    {
+        _published = null;
+        _worker!.Start();
+        var solved = Wait();
+        while (_worker.IsBusy) Thread.SpinWait(1); // the worker counts as free just after it publishes
+        return solved;
+    }
+
+    private bool Wait()
+    {
+        BookSearchResult? result;
+        while ((result = _published) == null) Thread.SpinWait(1);
+        return result.Solved;
+    }
+}
