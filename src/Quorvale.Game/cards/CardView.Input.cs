@@ -82,17 +82,27 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
             CancelScheduled();
             moves?.CardSelectedViaDragAndDrop(this, target);
             // A refused drop (the target's column completed meanwhile) puts the card back like a miss.
-            if (ColumnSpot == null) GameObject.Position = StartPosition;
+            if (ColumnSpot == null) ReturnFromDrag();
             FadeInAllCards();
             ExpandedCard = null;
         }
         else
         {
-            GameObject.Position = StartPosition;
+            ReturnFromDrag();
             moves?.ResetSelection();
         }
         ClearHighlight();
         moves?.FadeInAllOtherColumns();
+    }
+
+    /// <summary>A drag let go over no card, or refused: the drawn card goes back to its spot. The press may have
+    /// caught it on its way there (or still on the pile), so where it was pressed is no place to rest.</summary>
+    private void ReturnFromDrag()
+    {
+        var gc = Controller;
+        if (gc == null || Location.Place != CardPlace.Drawn) GameObject.Position = StartPosition;
+        else if (!CoroutineIsRunning) GameObject.Position = gc.Spots[DealLayout.DrawnCardSpot].Position;
+        // Still moving: its move carries it to the spot from where it was let go.
     }
 
     public void OnTriggerEnter(GameObject other)
@@ -107,6 +117,9 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         if (column != CurrentTouchedColumn) FadeInAllCards();
         CurrentTouchedColumn = column;
         Schedule(FadeOutNonSelectedColumns, 0.5);
+        // Over two spots at once (their boxes touch), the first target must shrink back before the
+        // second grows: only one card is ever grown for a drop.
+        if (ExpandedCard is { Expanded: true } previous && previous != target) previous.ShrinkCard();
         ExpandedCard = target;
         target.StartRoutine(target.ExpandCard());
     }

@@ -8,7 +8,10 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
 ///          [--data-dir DIR] [--score-server URL] [--json] [--expect-totals WON,PILES,SETS,RUNS]
-/// Plays whole games through the real game scene in the headless host, checking the table on every frame.
+/// simulate --chaos --games N [--seed S] [--data-dir DIR] [--json]
+/// simulate --chaos --replay "GAMESEED: EVENTS"
+/// Plays whole games through the real game scene in the headless host, checking the table on every
+/// frame: with the careful bot, or with the chaos player (<see cref="ChaosCommand"/>).
 /// </summary>
 public static class SimulateCommand
 {
@@ -17,10 +20,10 @@ public static class SimulateCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         int games = 1, seed = 1;
-        bool daily = false, json = false;
+        bool daily = false, json = false, chaos = false;
         bool? extraJokers = null;
         DateTime date = DateTime.Today;
-        string? dataDir = null, scoreServer = null;
+        string? dataDir = null, scoreServer = null, replay = null;
         int[]? expected = null;
         try
         {
@@ -37,11 +40,15 @@ public static class SimulateCommand
                     case "--data-dir": dataDir = Value(); break;
                     case "--score-server": scoreServer = Value(); break;
                     case "--json": json = true; break;
+                    case "--chaos": chaos = true; break;
+                    case "--replay": replay = Value(); break;
                     case "--expect-totals": expected = ParseTotals(Value()); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
             if (games < 1) throw new ArgumentException("--games must be at least 1");
+            if (chaos && (daily || extraJokers != null || scoreServer != null || expected != null))
+                throw new ArgumentException("--chaos takes only --games, --seed, --data-dir and --json");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -63,6 +70,9 @@ public static class SimulateCommand
             AtomicFile.RemoveInterruptedWrites(folder);
         }
         using var held = folderLock;
+
+        if (chaos && replay != null) return ChaosCommand.Replay(replay, output, error);
+        if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, output, error);
 
         // Search results land on the frame after they were asked for, whatever the threads' speed.
         var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };

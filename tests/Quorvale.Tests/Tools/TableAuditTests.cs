@@ -20,9 +20,9 @@ public sealed class TableAuditTests
     }
 
     [Theory]
-    [InlineData("a column card", "lies in column 6 spot 2 but hangs under")]
-    [InlineData("the drawn card", "is in 2 places at once")] // under the panel it counts as discarded too
-    [InlineData("a discarded card", "is on the table but hangs under")]
+    [InlineData("a column card", "column card under another parent: ")]
+    [InlineData("the drawn card", "drawn card under another parent: ")]
+    [InlineData("a discarded card", "resting discard outside the discards panel: ")]
     public void A_card_hanging_under_the_wrong_parent_is_named(string which, string message)
     {
         using var s = new GameSession().Dealt();

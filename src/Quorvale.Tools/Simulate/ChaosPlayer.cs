@@ -1,0 +1,224 @@
+using System.Numerics;
+using Quorvale.Engine;
+using Quorvale.Game;
+
+namespace Quorvale.Tools.Simulate;
+
+/// <summary>
+/// Plays one game as nobody should: taps, double taps, drags, lone presses and releases at random
+/// points and random moments (mid-move too): on the pile, the drawn card, column cards, cards on
+/// their way and in the discards overlay, the table's buttons, the dialogs' and overlays' buttons,
+/// the settings over the game, empty felt. Every choice comes from one seeded generator, and every
+/// input is recorded as an event, so the game replays exactly. After a while it leaves through the
+/// menu, closing whatever lies on top first.
+/// </summary>
+public sealed class ChaosPlayer
+{
+    /// <summary>Gestures before the player stops playing and leaves the game.</summary>
+    public const int MaxGestures = 700;
+
+    private const int MaxLeaveSteps = 60;
+    private readonly ChaosTable _table;
+    private readonly Random _random;
+    private readonly List<ChaosEvent> _events = new();
+
+    public ChaosPlayer(ChaosTable table, int seed)
+    {
+        _table = table;
+        _random = new Random(seed);
+    }
+
+    public IReadOnlyList<ChaosEvent> Events => _events;
+
+    /// <summary>The game was left through the menu because it went on too long.</summary>
+    public bool GaveUp { get; private set; }
+
+    private HeadlessHost Host => _table.Host;
+    private GameController Game => _table.Game;
+
+    /// <summary>Plays until the game ends, is left, or something is found wrong; the finding or null.</summary>
+    public string? Play()
+    {
+        for (int g = 0; g < MaxGestures && !_table.Over; g++)
+        {
+            Gesture();
+            if (!_table.Over) Pause();
+        }
+        if (!_table.Over)
+        {
+            GaveUp = true;
+            Leave();
+        }
+        return _table.Failure ?? _table.Finish();
+    }
+
+    private void Send(ChaosEvent e)
+    {
+        if (_table.Over) return;
+        _events.Add(e);
+        _table.Apply(e);
+    }
+
+    private void Pause()
+    {
+        int roll = _random.Next(100);
+        int frames = roll < 35 ? 0 : roll < 70 ? _random.Next(1, 10) : roll < 92 ? _random.Next(10, 40) : _random.Next(40, 130);
+        if (frames > 0) Send(ChaosEvent.Wait(frames));
+    }
+
+    private void Gesture()
+    {
+        int roll = _random.Next(100);
+        var at = Target();
+        if (roll < 52) Tap(at);
+        else if (roll < 66)
+        {
+            Tap(at);
+            int gap = _random.Next(0, 12);
+            if (gap > 0) Send(ChaosEvent.Wait(gap));
+            Tap(_random.Next(3) == 0 ? Target() : at);
+        }
+        else if (roll < 88) Drag(at, Target());
+        else if (roll < 92)
+        {
+            // Held still, long enough for moves and timers to run under the finger.
+            Send(ChaosEvent.Press(at));
+            Send(ChaosEvent.Wait(_random.Next(1, 60)));
+            Send(ChaosEvent.Release(_random.Next(2) == 0 ? at : Target()));
+        }
+        else if (roll < 96) Send(ChaosEvent.Press(at));
+        else Send(ChaosEvent.Release(at));
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Send(ChaosEvent.Press(at));
+        int hold = _random.Next(4);
+        if (hold > 0) Send(ChaosEvent.Wait(hold));
+        Send(ChaosEvent.Release(at));
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        Send(ChaosEvent.Press(from));
+        int steps = _random.Next(1, 16);
+        int pauseAt = _random.Next(2) == 0 ? _random.Next(1, steps + 1) : -1;
+        for (int i = 1; i <= steps; i++)
+        {
+            Send(ChaosEvent.Move(Vector2.Lerp(from, to, (float)i / steps)));
+            if (i == pauseAt) Send(ChaosEvent.Wait(_random.Next(1, 60)));
+        }
+        if (_random.Next(10) != 0) Send(ChaosEvent.Release(to));
+    }
+
+    // ---- where to touch -------------------------------------------------------------------------
+
+    private Vector2 Target()
+    {
+        if (_table.Over) return Vector2.Zero;
+        var top = OnTop();
+        if (top.Count > 0 && _random.Next(100) < 70) return Jitter(top[_random.Next(top.Count)], 12, 8);
+        int roll = _random.Next(100);
+        if (roll < 18) return PileTop();
+        if (roll < 32) return CardPoint(Game.CardOnDeck) ?? PileTop();
+        if (roll < 50) return ColumnCard();
+        if (roll < 58) return AnyCard();
+        if (roll < 72) return Jitter(Button(TableButtons[_random.Next(TableButtons.Length)]), 12, 8);
+        if (roll < 80 && top.Count > 0) return Jitter(top[_random.Next(top.Count)], 12, 8);
+        if (roll < 90) return new Vector2(_random.Next(0, 1600), _random.Next(0, 1000)); // mostly felt and columns
+        return new Vector2(_random.Next(0, 1920), _random.Next(0, 1080));
+    }
+
+    private static readonly string[] TableButtons = ["MenuButton", "DoneButton", "DoneButton", "SettingsButton", "UnseenButton", "DiscardsButton", "DiscardTray"];
+
+    /// <summary>The buttons of whatever lies open on top: the settings, the dialogs, the overlays.</summary>
+    private List<Vector2> OnTop()
+    {
+        var points = new List<Vector2>();
+        if (Host.Runtime.Scenes.IsLoaded(SceneNames.Settings))
+        {
+            foreach (var name in SettingsButtons)
+                if (Host.Find(name) is { } o) points.Add(HeadlessHost.Center(o));
+            return points;
+        }
+        void Add(GameObject dialog, params string[] names)
+        {
+            if (!dialog.IsShownInHierarchy) return;
+            foreach (var name in names)
+                if (dialog.Find(name) is { } o) points.Add(HeadlessHost.Center(o));
+        }
+        Add(Game.QuitEarlyView, "QuitEarly no", "QuitEarly no", "QuitEarly no", "QuitEarly yes");
+        Add(Game.SortColumnViewController.GameObject, "Sort by suit", "Sort by value", "Sort by book", "Sort cancel");
+        Add(Game.CardCounterView.GameObject, "CardCounter close");
+        Add(Game.CardsDealtView.GameObject, "CardsDealt close");
+        return points;
+    }
+
+    // The table-colour screen replaces the game: rarely chosen, it ends the game like leaving does.
+    private static readonly string[] SettingsButtons =
+        ["OkButton", "OkButton", "OkButton", "OkButton", "SoundSwitch row", "ExtraJokersSwitch row", "FlipSwitch row", "FeedbackButton"];
+
+    private Vector2 Button(string name) => Host.Find(name) is { } o ? HeadlessHost.Center(o) : new Vector2(960, 540);
+
+    private Vector2 PileTop()
+    {
+        var top = Game.MyDeck.GetNextCardToDeal(Game.DeckPileCount);
+        return CardPoint(top) ?? Jitter(new Vector2(TableLayout.PilePosition.X, TableLayout.PilePosition.Y), 60, 90);
+    }
+
+    private Vector2 ColumnCard()
+    {
+        var column = Game.Columns[_random.Next(Game.Columns.Length)];
+        var spot = column.Spots[_random.Next(column.Size)];
+        return CardPoint(spot.Who, strip: true) ?? HeadlessHost.Center(spot.Spot);
+    }
+
+    private Vector2 AnyCard()
+    {
+        var deck = Game.MyDeck.Deck;
+        return CardPoint(deck[_random.Next(deck.Length)].Who) ?? new Vector2(960, 540);
+    }
+
+    /// <summary>A point on the card: mostly in its visible top strip, else anywhere on it.</summary>
+    private Vector2? CardPoint(CardView? card, bool strip = false)
+    {
+        if (card == null) return null;
+        var p = card.GameObject.Position;
+        var s = card.GameObject.WorldScale;
+        float halfW = TableLayout.CardWidth * MathF.Abs(s.X) / 2, halfH = TableLayout.CardHeight * MathF.Abs(s.Y) / 2;
+        float x = p.X + (float)(_random.NextDouble() * 2 - 1) * halfW * 0.9f;
+        float y = strip || _random.Next(3) != 0
+            ? p.Y + halfH - (float)_random.NextDouble() * 40
+            : p.Y + (float)(_random.NextDouble() * 2 - 1) * halfH * 0.95f;
+        return new Vector2(x, y);
+    }
+
+    private Vector2 Jitter(Vector2 p, float dx, float dy) =>
+        new(p.X + (float)(_random.NextDouble() * 2 - 1) * dx, p.Y + (float)(_random.NextDouble() * 2 - 1) * dy);
+
+    // ---- leaving --------------------------------------------------------------------------------
+
+    /// <summary>Lets go of the pointer, closes what lies on top, and leaves through the menu.</summary>
+    private void Leave()
+    {
+        if (Host.Runtime.Pointer.IsDown) Send(ChaosEvent.Release(Host.PointerPosition));
+        for (int i = 0; i < MaxLeaveSteps && !_table.Over; i++)
+        {
+            var at = LeaveStep();
+            Send(ChaosEvent.Press(at));
+            Send(ChaosEvent.Release(at));
+            Send(ChaosEvent.Wait(30));
+        }
+        if (!_table.Over) _table.Fail("stuck: the game could not be left through the menu");
+    }
+
+    private Vector2 LeaveStep()
+    {
+        if (Host.Runtime.Scenes.IsLoaded(SceneNames.Settings)) return Button("OkButton");
+        if (Game.SortColumnViewController.GameObject.IsShownInHierarchy) return Button("Sort cancel");
+        if (Game.QuitEarlyView.IsShownInHierarchy) return Button("QuitEarly yes");
+        if (Game.CardCounterView.GameObject.IsShownInHierarchy) return Button("CardCounter close");
+        if (Game.CardsDealtView.GameObject.IsShownInHierarchy) return Button("CardsDealt close");
+        return Button("MenuButton");
+    }
+}
