@@ -163,6 +163,9 @@ public sealed class TableKeys : Behaviour
         _ring.Children[0].GetRequiredComponent<RoundedRect>().Size = new Vector2(w + 12, h + 12);
         _ring.Position = new Vector3(centre.X, centre.Y, 0);
         _ring.Show();
+        // Over the cards, under the pile's count badge and everything after it (the overlays).
         _ring.SetAsLastSibling();
+        var badge = Game.DeckCounterContainer;
+        if (badge.Parent == _ring.Parent) _ring.SetSiblingIndex(badge.GetSiblingIndex());
     }
 }
