@@ -142,19 +142,19 @@ public sealed class PostgresScoreStore : IScoreStore
     /// <summary>A batch's reports added up per row.</summary>
     private sealed class BatchSums
     {
-        private readonly Dictionary<DateOnly, long> attempts = new();
-        private readonly Dictionary<(DateOnly Day, int Columns), long> completions = new();
+        private readonly Dictionary<DateOnly, long> _attempts = new();
+        private readonly Dictionary<(DateOnly Day, int Columns), long> _completions = new();
 
         public void Fill(List<PendingWrite> batch)
         {
-            attempts.Clear();
-            completions.Clear();
+            _attempts.Clear();
+            _completions.Clear();
             foreach (var write in batch)
             {
                 if (write.Columns is { } columns)
-                    completions[(write.Day, columns)] = completions.GetValueOrDefault((write.Day, columns)) + 1;
+                    _completions[(write.Day, columns)] = _completions.GetValueOrDefault((write.Day, columns)) + 1;
                 else
-                    attempts[write.Day] = attempts.GetValueOrDefault(write.Day) + 1;
+                    _attempts[write.Day] = _attempts.GetValueOrDefault(write.Day) + 1;
             }
         }
 
@@ -162,19 +162,19 @@ public sealed class PostgresScoreStore : IScoreStore
         public NpgsqlBatch Commands(NpgsqlConnection connection)
         {
             var batch = new NpgsqlBatch(connection);
-            if (attempts.Count > 0)
+            if (_attempts.Count > 0)
             {
                 var command = new NpgsqlBatchCommand(AttemptsSql);
-                command.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = [.. attempts.Keys] });
-                command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. attempts.Values] });
+                command.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = [.. _attempts.Keys] });
+                command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. _attempts.Values] });
                 batch.BatchCommands.Add(command);
             }
-            if (completions.Count > 0)
+            if (_completions.Count > 0)
             {
                 var command = new NpgsqlBatchCommand(CompletionsSql);
-                command.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = completions.Keys.Select(k => k.Day).ToArray() });
-                command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = completions.Keys.Select(k => k.Columns).ToArray() });
-                command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. completions.Values] });
+                command.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = _completions.Keys.Select(k => k.Day).ToArray() });
+                command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = _completions.Keys.Select(k => k.Columns).ToArray() });
+                command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. _completions.Values] });
                 batch.BatchCommands.Add(command);
             }
             return batch;

@@ -47,14 +47,14 @@ public sealed class GameHistory
         FROM games ORDER BY id;
         """;
 
-    private readonly Log log;
-    private readonly Func<DateTime> now;
+    private readonly Log _log;
+    private readonly Func<DateTime> _now;
 
     public GameHistory(string dataFolder, Log log, Func<DateTime>? now = null)
     {
         FilePath = PathIn(dataFolder);
-        this.log = log;
-        this.now = now ?? (() => DateTime.Now);
+        _log = log;
+        _now = now ?? (() => DateTime.Now);
     }
 
     public GameHistory(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now)
@@ -163,7 +163,7 @@ public sealed class GameHistory
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            log.Write($"History {FileName} could not be saved: {e.Message}");
+            _log.Write($"History {FileName} could not be saved: {e.Message}");
             return false;
         }
     }
@@ -179,19 +179,19 @@ public sealed class GameHistory
         if (Inspect(FilePath, null, out var problem, out var unavailable, BusyTimeoutSeconds) != DataFileState.Damaged) return true;
         if (unavailable)
         {
-            log.Write($"History {name} {problem}; this game is not added");
+            _log.Write($"History {name} {problem}; this game is not added");
             return false;
         }
         try
         {
-            var aside = AtomicFile.KeepAside(FilePath, now());
+            var aside = AtomicFile.KeepAside(FilePath, _now());
             KeptAsidePath = aside;
-            log.Write($"History {name} was damaged ({problem}); kept aside as {Path.GetFileName(aside)}; a new history starts with this game");
+            _log.Write($"History {name} was damaged ({problem}); kept aside as {Path.GetFileName(aside)}; a new history starts with this game");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"History {name} is damaged ({problem}) and could not be moved aside ({e.Message}); not overwritten");
+            _log.Write($"History {name} is damaged ({problem}) and could not be moved aside ({e.Message}); not overwritten");
             return false;
         }
     }
