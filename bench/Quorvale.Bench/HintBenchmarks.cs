@@ -22,12 +22,12 @@ public sealed class HintTable(string name, TableModel table)
         for (int j = 0; j < hard.Size; j++)
         {
             var card = hard.Column[j];
-            int slot = free.First(s => card.Value == CardCodes.Wild ? slots[s].isJoker : slots[s].value == card.Value && slots[s].suit == card.Suit);
+            int slot = free.First(s => card.Value == CardCodes.Wild ? slots[s].IsJoker : slots[s].Value == card.Value && slots[s].Suit == card.Suit);
             free.Remove(slot);
             order[start + j] = slot;
             filled[start + j] = true;
         }
-        int joker = free.First(s => slots[s].isJoker);
+        int joker = free.First(s => slots[s].IsJoker);
         free.Remove(joker);
         order[^1] = joker;
         filled[^1] = true;

@@ -81,7 +81,7 @@ public static class DealTool
     }
 
     private static string Text(DealtCard card) =>
-        CardNotation.Format(card.value, card.suit) + (card.isWild ? "*" : "");
+        CardNotation.Format(card.Value, card.Suit) + (card.IsWild ? "*" : "");
 
     private static void WriteJson(DealPlan plan, TextWriter o)
     {
@@ -112,10 +112,10 @@ public static class DealTool
     private static void WriteCard(Utf8JsonWriter w, DealtCard card)
     {
         w.WriteStartObject();
-        w.WriteNumber("slot", card.slot);
-        w.WriteString("suit", ((Suits)card.suit).ToString());
-        w.WriteNumber("value", card.value);
-        w.WriteBoolean("wild", card.isWild);
+        w.WriteNumber("slot", card.Slot);
+        w.WriteString("suit", ((Suits)card.Suit).ToString());
+        w.WriteNumber("value", card.Value);
+        w.WriteBoolean("wild", card.IsWild);
         w.WriteEndObject();
     }
 

@@ -67,7 +67,7 @@ public static class DealLayout
     public static int[] CountDealt(IReadOnlyList<DeckSlot> deck, IReadOnlyList<int> order)
     {
         var counts = new int[CountEntries];
-        for (int p = 0; p < DealtCards; p++) counts[CountIndex(deck[order[p]].value)]++;
+        for (int p = 0; p < DealtCards; p++) counts[CountIndex(deck[order[p]].Value)]++;
         return counts;
     }
 

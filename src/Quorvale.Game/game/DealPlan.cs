@@ -3,7 +3,7 @@ using Quorvale.Engine;
 namespace Quorvale.Game;
 
 /// <summary>One card as the deal leaves it: its slot, suit and value, and whether it is wild where it lies.</summary>
-public readonly record struct DealtCard(int slot, int suit, int value, bool isWild);
+public readonly record struct DealtCard(int Slot, int Suit, int Value, bool IsWild);
 
 /// <summary>
 /// A whole deal without scene objects: the order, the eleven columns top to bottom with their
@@ -59,7 +59,7 @@ public sealed class DealPlan
             {
                 int slot = copy[DealLayout.SpotNumber(c, j)];
                 var card = deck[slot];
-                columns[c][j] = new DealtCard(slot, card.suit, card.value, CardCodes.IsWildIn(card.value, size));
+                columns[c][j] = new DealtCard(slot, card.Suit, card.Value, CardCodes.IsWildIn(card.Value, size));
             }
         }
 
@@ -68,7 +68,7 @@ public sealed class DealPlan
         {
             int slot = copy[DealLayout.DealtCards + i];
             var card = deck[slot];
-            pile[i] = new DealtCard(slot, card.suit, card.value, false);
+            pile[i] = new DealtCard(slot, card.Suit, card.Value, false);
         }
 
         return new DealPlan(seed, copy, columns, pile, DealLayout.CountDealt(deck, copy));

@@ -75,9 +75,9 @@ public sealed class DeckManager : Behaviour
 
     private void SetSlot(int s, DeckSlot slot)
     {
-        Deck[s].Suit = slot.suit;
-        Deck[s].Value = slot.value;
-        Deck[s].IsJoker = slot.isJoker;
+        Deck[s].Suit = slot.Suit;
+        Deck[s].Value = slot.Value;
+        Deck[s].IsJoker = slot.IsJoker;
     }
 
     public void BuildCards()

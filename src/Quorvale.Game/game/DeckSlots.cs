@@ -2,10 +2,10 @@ namespace Quorvale.Game;
 
 /// <summary>
 /// What one physical card is: its suit, its value and whether it is a joker. The deck manager's
-/// <c>CardType</c> adds the card object built for the slot (<c>who</c>) to these three, so this
+/// <c>CardType</c> adds the card object built for the slot (<c>Who</c>) to these three, so this
 /// part stays free of scene objects and can be dealt by tools and tests.
 /// </summary>
-public readonly record struct DeckSlot(int suit, int value, bool isJoker);
+public readonly record struct DeckSlot(int Suit, int Value, bool IsJoker);
 
 /// <summary>The deck slot table: two identical decks of 58, then the optional extra jokers.</summary>
 public static class DeckSlots

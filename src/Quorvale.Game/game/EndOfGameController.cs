@@ -97,13 +97,12 @@ public sealed class EndOfGameController : Behaviour
             if (!game.DoneButton.IsShown) game.DoneButton.Show();
             return;
         }
-        int solved = game.Table.SolvedColumns;
         GameEnded = true;
         GetGameStats();
         var screen = game.GameOverController;
         screen.DidPlayerWin = PlayerWon;
         screen.PilesCompletedCount = TotalPilesCompleted;
-        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(solved));
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(TotalPilesCompleted));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {

@@ -226,10 +226,6 @@ public static class SimulateCommand
                 failure = "the table never came to rest";
                 return false;
             }
-            // Waiting for a worker thread alone: give it the processor rather than spinning frames
-            // (on a busy machine a worker may wait many frames for a turn). Game time only matters
-            // while the table is at rest, so the totals stay the same.
-            if (!moving && !drawPending) SpinWait.SpinUntil(() => !gc.Columns.Any(c => c.IsSearching), 20);
             host.Frame();
             if ((failure = TableAudit.Check(gc)) != null) return false;
         }

@@ -24,14 +24,14 @@ public class DealPlanTests
             {
                 var card = plan.Columns[c][j];
                 int slot = plan.Order[DealLayout.SpotNumber(c, j)];
-                Assert.Equal(new DealtCard(slot, deck[slot].suit, deck[slot].value, deck[slot].isJoker || deck[slot].value == c + 3), card);
+                Assert.Equal(new DealtCard(slot, deck[slot].Suit, deck[slot].Value, deck[slot].IsJoker || deck[slot].Value == c + 3), card);
             }
         }
 
         Assert.Equal(extraJokers ? 31 : 28, plan.Pile.Count);
-        Assert.Equal(plan.Order.Skip(88), plan.Pile.Select(p => p.slot));
-        Assert.All(plan.Pile, p => Assert.False(p.isWild));
-        Assert.Equal(plan.Pile[^1].slot, plan.Order[DealLayout.NextCardPosition(plan.Pile.Count, extraJokers)]);
+        Assert.Equal(plan.Order.Skip(88), plan.Pile.Select(p => p.Slot));
+        Assert.All(plan.Pile, p => Assert.False(p.IsWild));
+        Assert.Equal(plan.Pile[^1].Slot, plan.Order[DealLayout.NextCardPosition(plan.Pile.Count, extraJokers)]);
     }
 
     [Theory]
@@ -43,8 +43,8 @@ public class DealPlanTests
         var plan = DealPlan.Create(seed, extraJokers);
         Assert.Equal(88, plan.CardCountList.Sum());
         var dealt = plan.Columns.SelectMany(c => c).ToList();
-        for (int v = 3; v <= 13; v++) Assert.Equal(dealt.Count(d => d.value == v), plan.CardCountList[v - 3]);
-        Assert.Equal(dealt.Count(d => d.value == CardCodes.Wild), plan.CardCountList[11]);
+        for (int v = 3; v <= 13; v++) Assert.Equal(dealt.Count(d => d.Value == v), plan.CardCountList[v - 3]);
+        Assert.Equal(dealt.Count(d => d.Value == CardCodes.Wild), plan.CardCountList[11]);
     }
 
     [Fact]

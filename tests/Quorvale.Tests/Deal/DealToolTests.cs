@@ -71,12 +71,12 @@ public class DealToolTests
         for (int c = 0; c < 11; c++)
         {
             var cards = columnLines[c][(columnLines[c].IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(plan.Columns[c].Select(d => CardNotation.Format(d.value, d.suit) + (d.isWild ? "*" : "")), cards);
+            Assert.Equal(plan.Columns[c].Select(d => CardNotation.Format(d.Value, d.Suit) + (d.IsWild ? "*" : "")), cards);
         }
         // The 8-spot column holds the wild 8 of Stars (slot 49) in spot 4.
         Assert.Contains(" 8X* ", columnLines[5] + " ");
         var pile = lines.Single(l => l.StartsWith("pile"));
-        Assert.Equal(plan.Pile.Select(d => CardNotation.Format(d.value, d.suit)), pile[(pile.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(plan.Pile.Select(d => CardNotation.Format(d.Value, d.Suit)), pile[(pile.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]

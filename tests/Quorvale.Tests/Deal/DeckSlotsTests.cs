@@ -29,7 +29,7 @@ public class DeckSlotsTests
         var deck = DeckSlots.Build(extraJokers);
         Assert.Equal(length, deck.Length);
         Assert.Equal(length, DeckSlots.SlotCount(extraJokers));
-        var jokers = Enumerable.Range(0, deck.Length).Where(s => deck[s].isJoker).ToArray();
+        var jokers = Enumerable.Range(0, deck.Length).Where(s => deck[s].IsJoker).ToArray();
         Assert.Equal(jokerSlots, jokers);
         foreach (var s in jokers) Assert.Equal(new DeckSlot((int)Suits.Wild, CardCodes.Wild, true), deck[s]);
     }
@@ -39,10 +39,10 @@ public class DeckSlotsTests
     {
         var deck = DeckSlots.Build(extraJokers: false);
         for (int k = 0; k < DeckSlots.CardCount; k++) Assert.Equal(deck[k], deck[DeckSlots.CardCount + k]);
-        var rankCards = deck.Where(d => !d.isJoker).GroupBy(d => (d.suit, d.value)).ToList();
+        var rankCards = deck.Where(d => !d.IsJoker).GroupBy(d => (d.Suit, d.Value)).ToList();
         Assert.Equal(55, rankCards.Count);
         Assert.All(rankCards, g => Assert.Equal(2, g.Count()));
-        Assert.All(rankCards, g => Assert.InRange(g.Key.value, 3, 13));
+        Assert.All(rankCards, g => Assert.InRange(g.Key.Value, 3, 13));
         Assert.Equal(116, DeckSlots.TotalCards);
         Assert.Equal(2, DeckSlots.Decks);
     }

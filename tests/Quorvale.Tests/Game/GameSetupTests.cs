@@ -37,7 +37,7 @@ public sealed class GameSetupTests
             {
                 var card = s.CardAt(c, j);
                 var expected = plan.Columns[c][j];
-                Assert.Equal((expected.value, expected.suit, expected.isWild), (card.CardValue, card.CardSuit, isWild:card.IsWild));
+                Assert.Equal((expected.Value, expected.Suit, expected.IsWild), (card.CardValue, card.CardSuit, card.IsWild));
             }
         }
         Assert.Contains("Total cards shuffled: 119", s.Host.LogLines);

@@ -19,7 +19,7 @@ public sealed class HintTests
         var free = Enumerable.Range(0, slots.Length).ToList();
         int Take(int value, int suit)
         {
-            int slot = free.First(s => slots[s].value == value && slots[s].suit == suit);
+            int slot = free.First(s => slots[s].Value == value && slots[s].Suit == suit);
             free.Remove(slot);
             return slot;
         }

@@ -70,7 +70,7 @@ public sealed partial class TableModel
             {
                 int slot = order[p++];
                 columns[c][j] = slot;
-                seen[DealLayout.CountIndex(slots[slot].value)]++;
+                seen[DealLayout.CountIndex(slots[slot].Value)]++;
             }
         }
         var books = new ColumnBooks[DealLayout.Columns];
@@ -107,9 +107,9 @@ public sealed partial class TableModel
 
     public int CardAt(int column, int spot) => _columns[column][spot];
 
-    public int ValueOf(int card) => _slots[card].value;
+    public int ValueOf(int card) => _slots[card].Value;
 
-    public int SuitOf(int card) => _slots[card].suit;
+    public int SuitOf(int card) => _slots[card].Suit;
 
     /// <summary>The pile's card at <paramref name="fromTop"/> (0 = the next one drawn).</summary>
     public int PileCard(int fromTop) =>
