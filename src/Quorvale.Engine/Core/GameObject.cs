@@ -59,10 +59,30 @@ public sealed class GameObject
 
     public Vector3 WorldScale => Parent == null ? LocalScale : Parent.WorldScale * LocalScale;
 
+    /// <summary>World position and world scale in one walk up the parents (asking for each apart
+    /// walks the chain once per level).</summary>
+    public void GetWorldTransform(out Vector3 position, out Vector3 scale)
+    {
+        if (Parent == null)
+        {
+            position = LocalPosition;
+            scale = LocalScale;
+            return;
+        }
+        Parent.GetWorldTransform(out var parentPosition, out var parentScale);
+        position = parentPosition + parentScale * LocalPosition;
+        scale = parentScale * LocalScale;
+    }
+
     /// <summary>World position = parent world position + parent world scale * local position.</summary>
     public Vector3 Position
     {
-        get => Parent == null ? LocalPosition : Parent.Position + Parent.WorldScale * LocalPosition;
+        get
+        {
+            if (Parent == null) return LocalPosition;
+            Parent.GetWorldTransform(out var parentPosition, out var parentScale);
+            return parentPosition + parentScale * LocalPosition;
+        }
         set => LocalPosition = Parent == null ? value : Divide(value - Parent.Position, Parent.WorldScale);
     }
 

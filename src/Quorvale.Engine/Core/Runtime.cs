@@ -199,6 +199,8 @@ public sealed class Runtime : IDisposable
 
     public void Draw()
     {
+        // Drawing changes nothing, so a renderer that shows nothing needs no walk of the scenes.
+        if (Renderer is NullRenderer) return;
         Renderer.BeginFrame(_background);
         var scenes = Scenes.Loaded;
         for (int i = 0; i < scenes.Count; i++) DrawTree(scenes[i].Root);

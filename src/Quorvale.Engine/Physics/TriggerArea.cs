@@ -20,8 +20,7 @@ public sealed class TriggerArea : Component
     {
         get
         {
-            var scale = GameObject.WorldScale;
-            var p = GameObject.Position;
+            GameObject.GetWorldTransform(out var p, out var scale);
             var cx = p.X + Offset.X * scale.X;
             var cy = p.Y + Offset.Y * scale.Y;
             var w = MathF.Abs(Size.X * scale.X);

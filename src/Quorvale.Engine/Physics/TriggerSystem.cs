@@ -10,6 +10,9 @@ public sealed class TriggerSystem
     private readonly Runtime _runtime;
     private readonly List<TriggerArea> _areas = new();
     private readonly List<TriggerArea> _active = new();
+    // Per active area, found once a step: whether its object listens, and its world box.
+    private readonly List<bool> _listens = new();
+    private readonly List<RectF> _bounds = new();
     private HashSet<(TriggerArea, TriggerArea)> _current = new();
     private HashSet<(TriggerArea, TriggerArea)> _previous = new();
     private readonly List<(TriggerArea, TriggerArea)> _events = new();
@@ -29,24 +32,35 @@ public sealed class TriggerSystem
     internal void Step()
     {
         _active.Clear();
+        _listens.Clear();
+        _bounds.Clear();
+        bool anyListens = false;
         for (int i = 0; i < _areas.Count; i++)
         {
             var a = _areas[i];
             if (a.Enabled && a.GameObject.Scene != null && !a.GameObject.Scene.IsUnloaded && a.GameObject.IsShownInHierarchy)
+            {
+                bool listens = HasHandler(a.GameObject);
+                anyListens |= listens;
                 _active.Add(a);
+                _listens.Add(listens);
+                _bounds.Add(a.WorldBounds);
+            }
         }
         _current.Clear();
-        for (int i = 0; i < _active.Count; i++)
+        // Pairs are met in the same order as ever (i, then j after it), so enter and exit
+        // reports keep their order.
+        for (int i = 0; anyListens && i < _active.Count; i++)
         {
             var a = _active[i];
-            bool aListens = HasHandler(a.GameObject);
-            var ra = a.WorldBounds;
+            bool aListens = _listens[i];
+            var ra = _bounds[i];
             for (int j = i + 1; j < _active.Count; j++)
             {
+                if (!aListens && !_listens[j]) continue;
                 var b = _active[j];
                 if (a.GameObject == b.GameObject) continue;
-                if (!aListens && !HasHandler(b.GameObject)) continue;
-                if (ra.Overlaps(b.WorldBounds)) _current.Add(Key(a, b));
+                if (ra.Overlaps(_bounds[j])) _current.Add(Key(a, b));
             }
         }
         _events.Clear();

@@ -19,19 +19,16 @@ public interface IRenderer
     void EndFrame();
 }
 
-/// <summary>Draws nothing; counts what it was asked to draw so tests can see a frame happened.</summary>
+/// <summary>Draws nothing: the runtime does not even walk the scenes to draw for it.</summary>
 public sealed class NullRenderer : IRenderer
 {
-    public int Frames { get; private set; }
-    public int DrawCalls { get; private set; }
-
-    public void BeginFrame(Color4 background) => DrawCalls = 0;
-    public void DrawSprite(Sprite sprite, RectF dest, Color4 tint) => DrawCalls++;
-    public void FillRoundedRect(RectF rect, float radius, Color4 color) => DrawCalls++;
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color4 color) => DrawCalls++;
-    public void DrawText(string text, RectF box, float size, Color4 color, TextAlign align, bool bold) => DrawCalls++;
+    public void BeginFrame(Color4 background) { }
+    public void DrawSprite(Sprite sprite, RectF dest, Color4 tint) { }
+    public void FillRoundedRect(RectF rect, float radius, Color4 color) { }
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color4 color) { }
+    public void DrawText(string text, RectF box, float size, Color4 color, TextAlign align, bool bold) { }
     public Vector2 MeasureText(string text, float size, bool bold) => new(text.Length * size * 0.55f, size);
     public void PushClip(RectF rect) { }
     public void PopClip() { }
-    public void EndFrame() => Frames++;
+    public void EndFrame() { }
 }

@@ -14,8 +14,7 @@ public abstract class Graphic : Component
     {
         get
         {
-            var p = GameObject.Position;
-            var s = GameObject.WorldScale;
+            GameObject.GetWorldTransform(out var p, out var s);
             var w = MathF.Abs(Size.X * s.X);
             var h = MathF.Abs(Size.Y * s.Y);
             return RectF.FromCenter(p.X, p.Y, w, h);

@@ -35,16 +35,20 @@ public sealed partial class Column
     private readonly FinishedSearch[] _results = [new(), new()];
 
     /// <summary>
-    /// The runtime setting that makes the frame wait for a column's search to end (in wall time)
-    /// before the column's per-frame step, so the result is taken over on the first frame after it
-    /// was asked for, as on the desktop, where a search takes microseconds. Simulations set it: their
-    /// frames take microseconds too, and without it the frame a result lands on, and so the game,
-    /// would depend on how fast the worker thread happens to be.
+    /// The runtime setting that runs a column's search on the frame thread, at the column's next
+    /// per-frame step, instead of on its worker: the result is taken over on the first frame after
+    /// it was asked for, as on the desktop, where a search takes microseconds, and a search asked to
+    /// stop before that step ends without a result, as a slow worker's would. Simulations set it:
+    /// their frames take microseconds too, and with a worker the frame a result lands on, and so the
+    /// game, would depend on how fast the thread happens to be; on the frame thread no wake-up is
+    /// waited for, and many games can run side by side without a thread per column.
     /// </summary>
     public const string SearchesWithinFrameSetting = "searchesWithinFrame";
 
-    private static readonly TimeSpan SearchWaitLimit = TimeSpan.FromSeconds(30);
     private bool _searchesWithinFrame;
+
+    // With searches within the frame: a search was asked for and runs at the column's next step.
+    private bool _searchQueued;
 
     /// <summary>Lets a test stand in a search of its own (say, one that waits for a signal).</summary>
     internal Func<SearchCard[], CancellationToken, BookSearchResult>? SearchOverride;
@@ -59,7 +63,7 @@ public sealed partial class Column
     }
 
     /// <summary>A search was started and its worker has not finished with it.</summary>
-    public bool IsSearching => _worker is { IsBusy: true };
+    public bool IsSearching => _searchQueued || _worker is { IsBusy: true };
 
     /// <summary>
     /// The column's solved flag may still change: a search runs, is waiting to restart, is asked
@@ -87,13 +91,13 @@ public sealed partial class Column
         Interlocked.Exchange(ref _searchCount, 0);
         ShowAllCardsThinking();
 
-        if (_worker == null)
+        if (_requestCards.Length != Spots.Length)
         {
             _requestCards = new int[Spots.Length];
             _requestCopy = new SearchCard[Spots.Length];
             foreach (var place in _results) place.Cards = new int[Spots.Length];
-            _worker = new SearchWorker(WorkerBody, "books " + Spots.Length);
         }
+        if (!_searchesWithinFrame) _worker ??= new SearchWorker(WorkerBody, "books " + Spots.Length);
         // A solved column keeps its books for the statistics; a new search of it ends at once.
         var table = Table!;
         for (int i = 0; i < Spots.Length; i++)
@@ -115,7 +119,8 @@ public sealed partial class Column
         // The worker fills the result the frame thread is not holding: no search runs now, so the
         // published one stays put until the frame thread takes it.
         _requestInto = ReferenceEquals(_finished, _results[0]) ? _results[1] : _results[0];
-        _worker.Start();
+        if (_searchesWithinFrame) _searchQueued = true;
+        else _worker!.Start();
     }
 
     private void WorkerBody()
@@ -143,11 +148,18 @@ public sealed partial class Column
         ClearFlag = true; // the worker counts as free only once this job returns
     }
 
-    /// <summary>With <see cref="SearchesWithinFrameSetting"/>: lets the search asked for finish before this frame's step.</summary>
-    private void AwaitSearchWithinFrame()
+    /// <summary>With <see cref="SearchesWithinFrameSetting"/>: runs the search asked for before this frame's step.</summary>
+    private void RunQueuedSearch()
     {
-        if (_searchesWithinFrame && _worker != null && !_worker.WaitDone(SearchWaitLimit))
-            Runtime.Log.Write("column " + Index + ": a search still runs after " + SearchWaitLimit.TotalSeconds + " s");
+        if (!_searchQueued) return;
+        try
+        {
+            WorkerBody();
+        }
+        finally
+        {
+            _searchQueued = false;
+        }
     }
 
     /// <summary>The search's end of the column's life: its worker thread ends with it.</summary>

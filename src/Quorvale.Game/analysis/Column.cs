@@ -68,7 +68,7 @@ public sealed partial class Column : Behaviour
 
     protected override void Update()
     {
-        AwaitSearchWithinFrame();
+        RunQueuedSearch();
         if (ClearFlag)
         {
             ClearFlag = false;

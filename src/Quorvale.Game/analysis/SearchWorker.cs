@@ -11,7 +11,6 @@ public sealed class SearchWorker : IDisposable
 {
     private readonly Action _job;
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly ManualResetEventSlim _done = new(true); // set while no job is in hand
     private readonly Thread _thread;
     private volatile bool _busy;
     private volatile bool _disposed;
@@ -33,19 +32,8 @@ public sealed class SearchWorker : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_busy) throw new InvalidOperationException("the worker is still busy");
-        _done.Reset();
         _busy = true;
         _wake.Release();
-    }
-
-    /// <summary>Waits, at most <paramref name="limit"/>, until the job in hand (if any) has returned
-    /// and the worker counts as free again.</summary>
-    public bool WaitDone(TimeSpan limit)
-    {
-        if (!_done.Wait(limit)) return false;
-        var spin = new SpinWait();
-        while (_busy) spin.SpinOnce(); // set free right after the event: a matter of instructions
-        return true;
     }
 
     public void Dispose()
@@ -67,7 +55,6 @@ public sealed class SearchWorker : IDisposable
             }
             finally
             {
-                _done.Set();
                 _busy = false;
             }
         }

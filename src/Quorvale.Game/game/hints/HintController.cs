@@ -39,7 +39,7 @@ public sealed class HintController : Behaviour
 
     protected override void Update()
     {
-        if (Game.KeysAreFree && Runtime.WasKeyPressed(Key.H)) Ask();
+        if (Runtime.WasKeyPressed(Key.H) && Game.KeysAreFree) Ask();
         if (_pending == null) return;
         // A table that changed meanwhile makes the answer worthless: the worker may stop early.
         if (Game.Table is { } now && now.Changes != _askedAtChange) _stop?.Cancel();

@@ -38,10 +38,11 @@ public sealed class UndoController : Behaviour
 
     protected override void Update()
     {
-        // With a dialog or overlay on top, the keys are the dialog's.
-        if (!Game.KeysAreFree) return;
-        if (Runtime.WasKeyPressed(Key.Undo)) Undo();
-        else if (Runtime.WasKeyPressed(Key.Redo)) Redo();
+        bool undo = Runtime.WasKeyPressed(Key.Undo), redo = Runtime.WasKeyPressed(Key.Redo);
+        // With a dialog or overlay on top, the keys are the dialog's (asked only on a key: it walks the scene).
+        if (!(undo || redo) || !Game.KeysAreFree) return;
+        if (undo) Undo();
+        else Redo();
     }
 
     public void OnUndoPressed() => Undo();

@@ -33,9 +33,20 @@ public sealed class TableKeys : Behaviour
         _ => Game.Columns[FocusColumn]?.Spots[FocusSpot].Who,
     };
 
+    private static bool AnyTableKey(Runtime rt) =>
+        rt.WasKeyPressed(Key.Left) || rt.WasKeyPressed(Key.Right) || rt.WasKeyPressed(Key.Up) || rt.WasKeyPressed(Key.Down) ||
+        rt.WasKeyPressed(Key.Enter) || rt.WasKeyPressed(Key.Space) || rt.WasKeyPressed(Key.S) || rt.WasKeyPressed(Key.N);
+
     protected override void Update()
     {
         var rt = Runtime;
+        // Whether the keys are free walks the scene; a frame without a table key and without the
+        // ring has nothing to ask it for.
+        if (!_shown && !AnyTableKey(rt))
+        {
+            ShowRing(null);
+            return;
+        }
         if (!Keys.ScreenIsFree)
         {
             ShowRing(null);
