@@ -20,6 +20,11 @@ public sealed class Runtime : IDisposable
     private readonly Color4 _background;
     private InputState _input = new();
     private bool? _focused;
+    private int _quietFrames;
+
+    /// <summary>Quiet frames in a row after which a frame with nothing due may be skipped: the
+    /// per-frame hooks react to what changed, so a few frames let every chain of them settle.</summary>
+    public const int QuietFramesBeforeSkip = 3;
 
     public Runtime(RuntimeOptions options)
     {
@@ -98,15 +103,39 @@ public sealed class Runtime : IDisposable
         _input = state;
         FrameCount++;
         Clock.Advance();
+        long steps = Routines.Steps;
+        bool busy = state.HasFrameEvents || state.PointerDown || Pointer.IsDown || _startQueue.Count > 0 || Scenes.HasPendingRequests;
         DeliverInput(state);
         RunStartHooks();
         RunUpdateHooks();
-        Scheduler.RunDue();
+        busy |= Scheduler.RunDue() > 0;
         Routines.RunDue();
-        Triggers.Step();
+        busy |= Triggers.Step();
         Scenes.ApplyPending();
+        busy |= Routines.Steps != steps || _startQueue.Count > 0 || Scenes.HasPendingRequests;
+        _quietFrames = busy ? 0 : _quietFrames + 1;
         Draw();
         state.ClearFrameEvents();
+    }
+
+    /// <summary>
+    /// Whether the next frame, at <paramref name="nextFrameTime"/>, would change nothing: the last
+    /// <see cref="QuietFramesBeforeSkip"/> frames ran only the per-frame hooks (no input, no
+    /// behaviour started, no scheduled call, no routine step, no trigger, no scene change), no
+    /// input waits in <paramref name="state"/>, and no scheduled call or routine falls due by then
+    /// (a routine waiting some seconds is due when they are over). A host with a fixed step may
+    /// then <see cref="SkipFrame"/> instead of running it.
+    /// </summary>
+    public bool CanSkipFrame(InputState state, double nextFrameTime) =>
+        _quietFrames >= QuietFramesBeforeSkip && !state.HasFrameEvents && !state.PointerDown && !Pointer.IsDown &&
+        _startQueue.Count == 0 && Routines.NoneDueBy(nextFrameTime) && !Scenes.HasPendingRequests &&
+        !(Scheduler.NextDue <= nextFrameTime + 1e-9);
+
+    /// <summary>Counts a frame that <see cref="CanSkipFrame"/> found would change nothing, without running it.</summary>
+    public void SkipFrame()
+    {
+        FrameCount++;
+        Clock.Advance();
     }
 
     private void DeliverInput(InputState state)

@@ -55,6 +55,31 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frame() => Runtime.RunFrame(_input);
 
+    /// <summary>Lets frames in which nothing is due go by uncounted work: see <see cref="IdleFrame"/>.</summary>
+    public bool SkipQuietFrames { get; set; }
+
+    /// <summary>
+    /// A frame of waiting, with no input of its own. With <see cref="SkipQuietFrames"/>, a frame in
+    /// which nothing is due (<see cref="Runtime.CanSkipFrame"/>) only moves the clock on. Returns
+    /// whether the frame ran.
+    /// </summary>
+    public bool IdleFrame()
+    {
+        if (SkipQuietFrames && Runtime.CanSkipFrame(_input, (Clock.Frames + 1) * Clock.Step))
+        {
+            Runtime.SkipFrame();
+            return false;
+        }
+        Frame();
+        return true;
+    }
+
+    /// <summary><see cref="IdleFrame"/> <paramref name="frames"/> times.</summary>
+    public void AdvanceIdle(int frames)
+    {
+        for (int i = 0; i < frames; i++) IdleFrame();
+    }
+
     public void AdvanceFrames(int frames)
     {
         for (int i = 0; i < frames; i++) Frame();

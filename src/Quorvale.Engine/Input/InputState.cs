@@ -39,6 +39,9 @@ public sealed class InputState
     public void Type(char c) => _typed.Add(c);
 
     internal bool WasPressed(Key key) => _pressed.Contains(key);
+
+    /// <summary>Keys, characters or a focus change arrived since the last frame.</summary>
+    internal bool HasFrameEvents => _pressed.Count > 0 || _typed.Count > 0 || FocusChange != null;
     internal IReadOnlyList<char> Typed => _typed;
     internal void ClearFrameEvents()
     {

@@ -29,7 +29,8 @@ public sealed class TriggerSystem
         _previous.RemoveWhere(p => p.Item1.GameObject.Scene == scene || p.Item2.GameObject.Scene == scene);
     }
 
-    internal void Step()
+    /// <summary>Reports this frame's enters and exits; returns whether there were any.</summary>
+    internal bool Step()
     {
         _active.Clear();
         _listens.Clear();
@@ -68,15 +69,18 @@ public sealed class TriggerSystem
         {
             if (!_current.Contains(p)) _events.Add(p);
         }
+        bool any = _events.Count > 0;
         foreach (var (a, b) in _events) Notify(a, b, enter: false);
         _events.Clear();
         foreach (var p in _current)
         {
             if (!_previous.Contains(p)) _events.Add(p);
         }
+        any |= _events.Count > 0;
         foreach (var (a, b) in _events) Notify(a, b, enter: true);
         _events.Clear();
         (_previous, _current) = (_current, _previous);
+        return any;
     }
 
     // Ordered by a unique id (identity hash codes can collide), so a pair has one key whatever

@@ -18,6 +18,21 @@ public sealed class RoutineRunner
 
     public int Count => _running.Count;
 
+    /// <summary>Steps run so far, a routine's first step included: a frame that ran none moved no routine.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>Whether every running routine waits on the clock alone, past <paramref name="time"/>.</summary>
+    internal bool NoneDueBy(double time)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var handle = _running[i];
+            if (handle.Current is not YieldInstruction wait || wait.WaitsUntil(handle.YieldedAt) is not double until) return false;
+            if (!(time + 1e-9 < until)) return false;
+        }
+        return true;
+    }
+
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -97,6 +112,7 @@ public sealed class RoutineRunner
     private void Step(RoutineHandle handle)
     {
         bool more;
+        Steps++;
         handle.InStep = true;
         try
         {

@@ -81,25 +81,29 @@ public sealed class Scheduler
 
     /// <summary>Runs the calls that are due, in the order they fall due (ties in the order they were
     /// scheduled); a call scheduled during this pass waits at least until the next frame.</summary>
-    internal void RunDue()
+    /// <summary>Runs the calls due now; returns how many ran.</summary>
+    internal int RunDue()
     {
-        if (_pending.Count == 0) return;
+        if (_pending.Count == 0) return 0;
         var now = _runtime.Clock.Time + 1e-9;
         _due.Clear();
         foreach (var e in _pending)
         {
             if (e.Due <= now && e.Frame < _runtime.FrameCount) _due.Add(e);
         }
-        if (_due.Count == 0) return;
+        if (_due.Count == 0) return 0;
         // Sort is not stable; ids break ties so equal times keep the order of scheduling.
         if (_due.Count > 1) _due.Sort(ByDue);
+        int ran = 0;
         foreach (var e in _due)
         {
             // A call cancelled by an earlier call of this pass no longer runs.
             if (!e.IsPending) continue;
             Cancel(e);
             e.Action();
+            ran++;
         }
         _due.Clear();
+        return ran;
     }
 }

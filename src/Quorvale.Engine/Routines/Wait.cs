@@ -5,6 +5,9 @@ public abstract class YieldInstruction
 {
     /// <summary>True while the routine must keep waiting; asked once per frame.</summary>
     public abstract bool KeepWaiting(Runtime runtime, double yieldedAt);
+
+    /// <summary>The clock time from which it stops waiting, when only the clock decides; else null.</summary>
+    public virtual double? WaitsUntil(double yieldedAt) => null;
 }
 
 public static class Wait
@@ -32,6 +35,8 @@ public static class Wait
         // A hair of tolerance so k frames of 1/60 s count as k/60 s despite rounding.
         public override bool KeepWaiting(Runtime runtime, double yieldedAt) =>
             runtime.Clock.Time + 1e-9 < yieldedAt + seconds;
+
+        public override double? WaitsUntil(double yieldedAt) => yieldedAt + seconds;
     }
 
     private sealed class WaitUntil(Func<bool> condition) : YieldInstruction

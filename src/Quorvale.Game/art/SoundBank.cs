@@ -21,10 +21,14 @@ public static class SoundBank
     public static IReadOnlyList<string> Names { get; } =
         [CardFlick, CardSwish, ErrorBuzz, ColumnCompleted, Swish2, GameOverFanfare, ButtonClick];
 
+    // Made once per process and shared by every runtime: a clip never changes once made, and
+    // making them all costs more than a whole simulated game.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SoundClip>> _made = new(StringComparer.Ordinal);
+
     /// <summary>Registers every clip by name; each is made when first loaded.</summary>
     public static void Register(SoundLibrary lib)
     {
-        foreach (var name in Names) lib.Register(name, () => Make(name));
+        foreach (var name in Names) lib.Register(name, () => _made.GetOrAdd(name, n => new Lazy<SoundClip>(() => Make(n))).Value);
     }
 
     public static SoundClip Make(string name)

@@ -125,7 +125,7 @@ public sealed class Bot
         int from = _random.Next(size), to = _random.Next(size);
         if (from == to) return false;
         Tap(gc.MyDeck.ViewOf(table.CardAt(column, from)));
-        _host.AdvanceFrames(20); // slower than a double tap
+        _host.AdvanceIdle(20); // slower than a double tap
         Tap(gc.MyDeck.ViewOf(table.CardAt(column, to)));
         return true;
     }

@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Quorvale.Tools.Simulate;
 
 /// <summary>
-/// simulate --chaos --games N [--seed S] [--data-dir DIR] [--json]
-/// Plays N games with the chaos player, each in a fresh host, auditing the table after every frame.
+/// simulate --chaos --games N [--seed S] [--data-dir DIR] [--workers N] [--json]
+/// Plays N games with the chaos player, each in a fresh host, auditing the table after every frame;
+/// as many at once as there are workers (one at a time on a given data folder).
 /// A game in which something goes wrong is given up there (its table can no longer be trusted),
 /// its events are shortened to the fewest that still fail the same way, and the next game starts:
 /// the totals count at most one finding per game. Exit code 1 when anything was found.
@@ -15,31 +16,31 @@ public static class ChaosCommand
     /// <summary>Findings shortened in full; later ones are reported with their seed and whole list.</summary>
     private const int ShrinkLimit = 5;
 
-    public static int Run(int games, int seed, bool json, string? dataDir, TextWriter output, TextWriter error)
+    public static int Run(int games, int seed, bool json, string? dataDir, int workers, TextWriter output, TextWriter error)
     {
         var seeds = new Random(seed);
+        var gameSeeds = new int[games];
+        for (int g = 0; g < games; g++) gameSeeds[g] = seeds.Next();
+        string? folder = dataDir == null ? null : Path.Combine(dataDir, "chaos");
+        // Each game stands alone (its own host, seed and folder); they share only a given data folder.
+        var played = new PlayedGame[games];
+        Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = folder == null ? workers : 1 },
+            g => played[g] = Play(gameSeeds[g], folder));
+
         var totals = new Totals();
         var findings = new List<Finding>();
         var shrunkRules = new HashSet<string>();
-        string? folder = dataDir == null ? null : Path.Combine(dataDir, "chaos");
         for (int g = 0; g < games; g++)
         {
-            int gameSeed = seeds.Next();
-            string? failure;
-            List<ChaosEvent> events;
-            using (var table = new ChaosTable(gameSeed, folder))
+            int gameSeed = gameSeeds[g];
+            var (failure, events) = (played[g].Failure, played[g].Events);
+            totals.Events += events.Count;
+            totals.Frames += played[g].Frames;
+            if (failure == null)
             {
-                var player = new ChaosPlayer(table, gameSeed);
-                failure = player.Play();
-                events = player.Events.ToList();
-                totals.Events += events.Count;
-                totals.Frames += table.Frames;
-                if (failure == null)
-                {
-                    if (table.Left) totals.Left++;
-                    else totals.Ended++;
-                    if (table.Game.PlayerWon) totals.Won++;
-                }
+                if (played[g].Left) totals.Left++;
+                else totals.Ended++;
+                if (played[g].Won) totals.Won++;
             }
             if (failure == null) continue;
             if (failure.StartsWith("exception", StringComparison.Ordinal)) totals.Exceptions++;
@@ -63,6 +64,16 @@ public static class ChaosCommand
         }
         return totals.Exceptions + totals.Violations == 0 ? 0 : 1;
     }
+
+    private static PlayedGame Play(int gameSeed, string? folder)
+    {
+        using var table = new ChaosTable(gameSeed, folder);
+        var player = new ChaosPlayer(table, gameSeed);
+        var failure = player.Play();
+        return new PlayedGame(failure, player.Events.ToList(), table.Frames, failure == null && table.Left, failure == null && table.Game.PlayerWon);
+    }
+
+    private sealed record PlayedGame(string? Failure, List<ChaosEvent> Events, long Frames, bool Left, bool Won);
 
     /// <summary>Plays one printed event list again ("GAMESEED: EVENTS") and says what it finds.</summary>
     public static int Replay(string text, TextWriter output, TextWriter error)

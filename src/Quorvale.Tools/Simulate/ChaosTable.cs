@@ -15,10 +15,17 @@ public sealed class ChaosTable : IDisposable
     public const int TailFrames = 180;
 
     private readonly DiscardTravel _travel = new();
+    private readonly ThrowawayFolder? _ownFolder;
 
+    /// <param name="dataFolder">The game's folder, emptied first; a throwaway one of its own when null.</param>
     public ChaosTable(int gameSeed, string? dataFolder = null)
     {
         if (dataFolder != null && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        if (dataFolder == null)
+        {
+            _ownFolder = new ThrowawayFolder("quorvale-chaos-");
+            dataFolder = _ownFolder.Path;
+        }
         var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
         Host = new HeadlessHost(GameBoot.Register, new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local), dataFolder, randomSeed: gameSeed, settings: settings);
         Host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
@@ -104,5 +111,9 @@ public sealed class ChaosTable : IDisposable
         return table.Finish();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        _ownFolder?.Dispose();
+    }
 }

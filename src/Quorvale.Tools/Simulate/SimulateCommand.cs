@@ -8,19 +8,21 @@ namespace Quorvale.Tools.Simulate;
 /// <summary>
 /// simulate --games N [--seed S] [--daily --date YYYY-MM-DD] [--extra-jokers on|off]
 ///          [--data-dir DIR] [--score-server URL] [--json] [--expect-totals WON,PILES,SETS,RUNS]
-/// simulate --chaos --games N [--seed S] [--data-dir DIR] [--json]
+///          [--workers N] [--fixed-step]
+/// simulate --chaos --games N [--seed S] [--data-dir DIR] [--workers N] [--json]
 /// simulate --chaos --replay "GAMESEED: EVENTS"
 /// Plays whole games through the real game scene in the headless host, checking the table on every
-/// frame: with the careful bot, or with the chaos player (<see cref="ChaosCommand"/>).
+/// frame: with the careful bot, or with the chaos player (<see cref="ChaosCommand"/>). Without a data
+/// folder the careful bot's games run side by side, one per core (--workers), and frames in which
+/// nothing is due are skipped (--fixed-step runs every one): the results are the same either way.
 /// </summary>
 public static class SimulateCommand
 {
-    private const double MaxGameSeconds = 900;
-
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         int games = 1, seed = 1;
-        bool daily = false, json = false, chaos = false;
+        int? workers = null;
+        bool daily = false, json = false, chaos = false, fixedStep = false;
         bool? extraJokers = null;
         DateTime date = DateTime.Today;
         string? dataDir = null, scoreServer = null, replay = null;
@@ -43,12 +45,17 @@ public static class SimulateCommand
                     case "--chaos": chaos = true; break;
                     case "--replay": replay = Value(); break;
                     case "--expect-totals": expected = ParseTotals(Value()); break;
+                    case "--workers": workers = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--fixed-step": fixedStep = true; break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
             if (games < 1) throw new ArgumentException("--games must be at least 1");
-            if (chaos && (daily || extraJokers != null || scoreServer != null || expected != null))
-                throw new ArgumentException("--chaos takes only --games, --seed, --data-dir and --json");
+            if (chaos && (daily || extraJokers != null || scoreServer != null || expected != null || fixedStep))
+                throw new ArgumentException("--chaos takes only --games, --seed, --data-dir, --workers and --json");
+            if (workers < 1) throw new ArgumentException("--workers must be at least 1");
+            if (!chaos && workers > 1 && (dataDir != null || scoreServer != null))
+                throw new ArgumentException("with --data-dir or --score-server the games are one player's and run one after another: --workers takes 1 there");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -72,38 +79,17 @@ public static class SimulateCommand
         using var held = folderLock;
 
         if (chaos && replay != null) return ChaosCommand.Replay(replay, output, error);
-        if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, output, error);
+        if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, workers ?? Environment.ProcessorCount, output, error);
 
-        // Search results land on the frame after they were asked for, whatever the threads' speed.
-        var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
-        if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
-        using var host = new HeadlessHost(GameBoot.Register, date.Date.AddHours(12), dataDir, randomSeed: seed, settings: settings);
-        if (extraJokers is bool extra)
-            new SettingsFile(host.Runtime).Save(new SettingsData(true, extra, true), host.Runtime.Preferences);
-
-        var results = new List<GameResult>();
-        var bot = new Bot(host, seed);
-        int unsaved = 0;
-        string? saveProblem = null;
-        for (int g = 0; g < games; g++)
+        var plan = new SimulationPlan(games, seed, daily, date, extraJokers, dataDir, scoreServer,
+            workers ?? Environment.ProcessorCount, fixedStep);
+        var outcome = SimulationRunner.Run(plan);
+        if (outcome.Failure != null)
         {
-            host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
-            host.Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
-            var before = GamesInFile(host.Runtime.DataFolder);
-            var outcome = PlayOne(host, bot, out var failure);
-            if (failure != null)
-            {
-                error.WriteLine($"simulate: game {g + 1}: {failure}");
-                return 1;
-            }
-            results.Add(outcome!);
-            var problem = SaveProblem(host, before);
-            if (problem != null)
-            {
-                unsaved++;
-                saveProblem ??= problem;
-            }
+            error.WriteLine($"simulate: game {outcome.FailedGame + 1}: {outcome.Failure}");
+            return 1;
         }
+        var results = outcome.Results;
         Report(results, json, output);
         if (expected != null)
         {
@@ -114,25 +100,9 @@ public static class SimulateCommand
                 return 1;
             }
         }
-        if (unsaved == 0) return 0;
-        error.WriteLine($"simulate: {unsaved} of {games} games could not be saved in {host.Runtime.DataFolder}: {saveProblem}");
+        if (outcome.Unsaved == 0) return 0;
+        error.WriteLine($"simulate: {outcome.Unsaved} of {games} games could not be saved in {outcome.Folder}: {outcome.SaveProblem}");
         return 1;
-    }
-
-    /// <summary>Games the statistics file holds: 0 when it is missing or damaged (a damaged one is
-    /// kept aside by the next game, which then starts the count again).</summary>
-    private static int GamesInFile(string folder) =>
-        StatsManager.ReadFile(folder, out var data, out _) == DataFileState.Ok ? data.GamesPlayed : 0;
-
-    /// <summary>Null when the game just played reached the disk: the statistics file holds one
-    /// game more and the preferences were written; else what went wrong.</summary>
-    private static string? SaveProblem(HeadlessHost host, int gamesBefore)
-    {
-        var folder = host.Runtime.DataFolder;
-        var state = StatsManager.ReadFile(folder, out var data, out var problem);
-        if (state != DataFileState.Ok) return $"the statistics file is {(state == DataFileState.Missing ? "missing" : "unreadable: " + problem)}";
-        if (data.GamesPlayed != unchecked(gamesBefore + 1)) return $"the statistics file holds {data.GamesPlayed} games, not {gamesBefore + 1}";
-        return host.Runtime.Preferences.LastSaveError is { } prefs ? "preferences: " + prefs : null;
     }
 
     /// <summary>Four totals as "won,piles,sets,runs".</summary>
@@ -143,95 +113,7 @@ public static class SimulateCommand
         return parts.Select(p => int.Parse(p, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
     }
 
-    private static GameResult? PlayOne(HeadlessHost host, Bot bot, out string? failure)
-    {
-        failure = null;
-        host.Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
-        host.Frame();
-        host.Frame();
-        var gc = host.FindComponent<GameController>();
-        if (gc == null)
-        {
-            failure = "the game scene has no controller";
-            return null;
-        }
-        double limit = host.Time + MaxGameSeconds;
-        try
-        {
-            host.Advance(2.1);
-            while (true)
-            {
-                if (!WaitUntilIdle(host, gc, limit, out failure)) return null;
-                if (host.Time > limit)
-                {
-                    failure = "the game went on for longer than " + MaxGameSeconds.ToString(CultureInfo.InvariantCulture) + " s of play";
-                    return null;
-                }
-                if (!bot.Play(gc)) break;
-                if ((failure = TableAudit.Check(gc)) != null) return null;
-            }
-            // Once done is pressed or the game has ended, let the end play out to the game-over screen.
-            while (!(gc.GameEnded && gc.GameOverController.StatsManager != null))
-            {
-                if (host.Time > limit)
-                {
-                    failure = gc.GameEnded ? "the game-over screen never arrived" : "the game never ended after done";
-                    return null;
-                }
-                if (!gc.GameEnded && gc.DoneButton.IsShown == false && gc.CardOnDeck == null && gc.DeckPileCount > 0)
-                {
-                    // Done was pressed with cards left: the game goes on, the bot keeps playing.
-                    failure = "done pressed with cards left in the pile";
-                    return null;
-                }
-                host.Frame();
-                if ((failure = TableAudit.Check(gc)) != null) return null;
-            }
-        }
-        catch (Exception e)
-        {
-            failure = "exception: " + e;
-            return null;
-        }
-        var prefs = host.Runtime.Preferences;
-        int books = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalBooks);
-        int runs = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalRuns);
-        // What the game counted at its end must be the table as it finally stands: no column may
-        // be completed after the game was counted.
-        var counted = gc.StatsManager!;
-        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalBooks != books || counted.CurrentTotalRuns != runs)
-        {
-            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalBooks} sets, {counted.CurrentTotalRuns} runs, " +
-                $"but the table ended with {gc.Columns.Count(c => c.Solved)} piles, {books} sets, {runs} runs";
-            return null;
-        }
-        return new GameResult(
-            prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.RandomSeed),
-            prefs.GetString(PreferenceKeys.TodayDate),
-            gc.TotalPilesCompleted, books, runs, gc.PlayerWon);
-    }
-
-    private static bool WaitUntilIdle(HeadlessHost host, GameController gc, double limit, out string? failure)
-    {
-        failure = null;
-        while (true)
-        {
-            bool moving = gc.MyDeck.Deck.Any(s => s.Who != null && s.Who.CoroutineIsRunning);
-            bool searching = gc.Columns.Any(c => c.IsSearchPending);
-            bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsDrawScheduled;
-            if (gc.GameEnded) return true;
-            if (!moving && !searching && !drawPending) return true;
-            if (host.Time > limit)
-            {
-                failure = "the table never came to rest";
-                return false;
-            }
-            host.Frame();
-            if ((failure = TableAudit.Check(gc)) != null) return false;
-        }
-    }
-
-    private static void Report(List<GameResult> results, bool json, TextWriter output)
+    private static void Report(IReadOnlyList<GameResult> results, bool json, TextWriter output)
     {
         int won = results.Count(r => r.Won), piles = results.Sum(r => r.PilesCompleted);
         int books = results.Sum(r => r.TotalBooks), runs = results.Sum(r => r.TotalRuns);
@@ -274,6 +156,4 @@ public static class SimulateCommand
         }
         output.WriteLine($"totals: {results.Count} games, {won} won, {piles} piles, {books} sets, {runs} runs");
     }
-
-    private sealed record GameResult(int? Seed, string Date, int PilesCompleted, int TotalBooks, int TotalRuns, bool Won);
 }
