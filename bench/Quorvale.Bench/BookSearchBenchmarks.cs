@@ -28,7 +28,7 @@ public class HardColumnBenchmarks
     public HardColumn Column { get; set; } = null!;
 
     [Benchmark(Baseline = true)]
-    public bool Reference() => ReferenceBookSearch.Run(Column.Column)!.Solved;
+    public bool Reference() => ReferenceBookSearch.Run(Column.Column)!.Value.Solved;
 
     [Benchmark]
     public bool Ours() => BookSearch.Run(Column.Column).Solved;
@@ -53,7 +53,7 @@ public class DealBenchmarks
         {
             foreach (var column in deal)
             {
-                if (ReferenceBookSearch.Run(column)!.Solved) solved++;
+                if (ReferenceBookSearch.Run(column)!.Value.Solved) solved++;
             }
         }
         return solved;

@@ -28,7 +28,7 @@ public static class HardColumnFinder
                 for (var k = 0; k < 100; k++)
                 {
                     var column = ColumnFixtures.Draw(random, pack, size);
-                    var steps = ReferenceBookSearch.Run(column)!.SearchCount;
+                    var steps = ReferenceBookSearch.Run(column)!.Value.SearchCount;
                     found.Add((steps, ColumnFixtures.Format(column)));
                 }
             });

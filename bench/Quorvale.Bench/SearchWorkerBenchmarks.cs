@@ -21,7 +21,8 @@ public class SearchWorkerBenchmarks
 
     private SearchCard[] _cards = [];
     private SearchWorker? _worker;
-    private volatile BookSearchResult? _published;
+    private volatile int _published = Unpublished; // the result's solved flag once published
+    private const int Unpublished = -1;
     private Action _job = null!;
 
     [GlobalSetup]
@@ -29,7 +30,7 @@ public class SearchWorkerBenchmarks
     {
         var size = Column.Split(' ', 2);
         _cards = ColumnFixtures.Parse(int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), size[1]);
-        _job = () => _published = BookSearch.Run(_cards);
+        _job = () => _published = BookSearch.Run(_cards).Solved ? 1 : 0;
         _worker = new SearchWorker(_job, "books bench");
     }
 
@@ -42,8 +43,8 @@ public class SearchWorkerBenchmarks
     [Benchmark]
     public bool ThreadPerSearch()
     {
-        _published = null;
-        var thread = new Thread(() => _published = BookSearch.Run(_cards)) { IsBackground = true };
+        _published = Unpublished;
+        var thread = new Thread(() => _published = BookSearch.Run(_cards).Solved ? 1 : 0) { IsBackground = true };
         thread.Start();
         return Wait();
     }
@@ -51,7 +52,7 @@ public class SearchWorkerBenchmarks
     [Benchmark]
     public bool ReusedWorker()
     {
-        _published = null;
+        _published = Unpublished;
         _worker!.Start();
         var solved = Wait();
         while (_worker.IsBusy) Thread.SpinWait(1); // the worker counts as free just after it publishes
@@ -60,8 +61,8 @@ public class SearchWorkerBenchmarks
 
     private bool Wait()
     {
-        BookSearchResult? result;
-        while ((result = _published) == null) Thread.SpinWait(1);
-        return result.Solved;
+        int result;
+        while ((result = _published) == Unpublished) Thread.SpinWait(1);
+        return result == 1;
     }
 }

@@ -45,8 +45,12 @@ public sealed class TriggerSystem
                 anyListens |= listens;
                 _active.Add(a);
                 _listens.Add(listens);
-                _bounds.Add(a.WorldBounds);
             }
+        }
+        // Boxes matter only when some area listens (most frames none does).
+        if (anyListens)
+        {
+            for (int i = 0; i < _active.Count; i++) _bounds.Add(_active[i].WorldBounds);
         }
         _current.Clear();
         // Pairs are met in the same order as ever (i, then j after it), so enter and exit

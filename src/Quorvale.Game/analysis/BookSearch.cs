@@ -14,9 +14,13 @@ public readonly record struct SearchCard(int Value, int Suit, bool IsWild)
     public bool IsEmpty => Value == 0;
 }
 
-/// <summary>The outcome of one book search of a column.</summary>
-public sealed class BookSearchResult
+/// <summary>The outcome of one book search of a column: a value, so a search that finds no books allocates nothing.</summary>
+public readonly struct BookSearchResult
 {
+    public BookSearchResult()
+    {
+    }
+
     public bool Solved { get; init; }
 
     /// <summary>Sets in the found arrangement, and books that were still open at three cards.</summary>

@@ -57,7 +57,7 @@ public class BookSearchDifferentialTests(ITestOutputHelper output)
             {
                 var source = item.Crowded ? Slice(random, pack) : pack;
                 var column = ColumnFixtures.Draw(random, source, item.Size);
-                var reference = ReferenceBookSearch.Run(column)!;
+                var reference = ReferenceBookSearch.Run(column)!.Value;
                 var ours = BookSearch.Run(column);
                 if (ours.Stopped || ours.Solved != reference.Solved || ours.TotalBooks != reference.TotalBooks
                     || ours.TotalRuns != reference.TotalRuns || !ours.Order.AsSpan().SequenceEqual(reference.Order))

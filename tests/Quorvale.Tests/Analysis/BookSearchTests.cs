@@ -43,7 +43,7 @@ public class BookSearchTests
     {
         var column = ColumnFixtures.Parse(size, cards);
         var ours = BookSearch.Run(column);
-        var reference = ReferenceBookSearch.Run(column)!;
+        var reference = ReferenceBookSearch.Run(column)!.Value;
 
         foreach (var (name, result) in new[] { ("ours", ours), ("reference", reference) })
         {
@@ -65,7 +65,7 @@ public class BookSearchTests
         Assert.Empty(ours.Order);
         Assert.Equal((0, 0), (ours.TotalBooks, ours.TotalRuns));
         // The step-by-step search agrees, though it may leave counts behind when it gives up at the gap.
-        Assert.False(ReferenceBookSearch.Run(column)!.Solved);
+        Assert.False(ReferenceBookSearch.Run(column)!.Value.Solved);
     }
 
     [Fact]
