@@ -20,6 +20,7 @@ public class SearchWorkerBenchmarks
     public string Column { get; set; } = "";
 
     private SearchCard[] _cards = [];
+    private int[] _order = []; // the column's own buffer for a solved order, as the game keeps one
     private SearchWorker? _worker;
     private volatile int _published = Unpublished; // the result's solved flag once published
     private const int Unpublished = -1;
@@ -30,7 +31,8 @@ public class SearchWorkerBenchmarks
     {
         var size = Column.Split(' ', 2);
         _cards = ColumnFixtures.Parse(int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), size[1]);
-        _job = () => _published = BookSearch.Run(_cards).Solved ? 1 : 0;
+        _order = new int[_cards.Length];
+        _job = () => _published = BookSearch.Run(_cards, default, _order).Solved ? 1 : 0;
         _worker = new SearchWorker(_job, "books bench");
     }
 
@@ -38,7 +40,7 @@ public class SearchWorkerBenchmarks
     public void Cleanup() => _worker?.Dispose();
 
     [Benchmark(Baseline = true)]
-    public bool SearchAlone() => BookSearch.Run(_cards).Solved;
+    public bool SearchAlone() => BookSearch.Run(_cards, default, _order).Solved;
 
     [Benchmark]
     public bool ThreadPerSearch()

@@ -60,12 +60,19 @@ public static class BookSearch
     /// <summary>Searches <paramref name="cards"/> (spot order). Safe to call from any thread;
     /// when <paramref name="stop"/> fires the search ends at its next step.</summary>
     public static BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stop = default) =>
-        Run(cards, stop, null);
+        Run(cards, stop, onStep: null);
+
+    /// <summary>As <see cref="Run(ReadOnlySpan{SearchCard}, CancellationToken)"/>, writing a solved
+    /// column's order into <paramref name="orderInto"/> (as long as the column), which then is the
+    /// result's <see cref="BookSearchResult.Order"/>: a caller that keeps its buffer searches without
+    /// allocating, solved or not.</summary>
+    public static BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stop, int[] orderInto) =>
+        Run(cards, stop, null, orderInto);
 
     /// <summary>As <see cref="Run(ReadOnlySpan{SearchCard}, CancellationToken)"/>, calling
     /// <paramref name="_onStep"/> with the step number before every step (lets tests stop a search
     /// at a chosen point).</summary>
-    internal static BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stop, Action<long>? onStep)
+    internal static BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stop, Action<long>? onStep, int[]? orderInto = null)
     {
         if (cards.Length > MaxCards)
             throw new ArgumentException($"a column holds at most {MaxCards} cards", nameof(cards));
@@ -80,7 +87,7 @@ public static class BookSearch
         if (empty) return new BookSearchResult { SearchCount = 1 };
 
         var searcher = t_searcher ??= new Searcher();
-        return searcher.Run(cards, stop, onStep);
+        return searcher.Run(cards, stop, onStep, orderInto);
     }
 
     [ThreadStatic] private static Searcher? t_searcher;
@@ -104,7 +111,7 @@ public static class BookSearch
         private Action<long>? _onStep;
         private bool _stopped;
 
-        public BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stopToken, Action<long>? stepObserver)
+        public BookSearchResult Run(ReadOnlySpan<SearchCard> cards, CancellationToken stopToken, Action<long>? stepObserver, int[]? orderInto)
         {
             for (var i = 0; i < cards.Length; i++)
             {
@@ -138,9 +145,16 @@ public static class BookSearch
                 Solved = solved,
                 TotalBooks = solved ? _totalBooks : 0,
                 TotalRuns = solved ? _totalRuns : 0,
-                Order = solved ? _order.AsSpan(0, _depth).ToArray() : [],
+                Order = solved ? OrderOf(orderInto) : [],
                 SearchCount = _searchCount,
             };
+        }
+
+        private int[] OrderOf(int[]? into)
+        {
+            if (into == null || into.Length != _depth) return _order.AsSpan(0, _depth).ToArray();
+            _order.AsSpan(0, _depth).CopyTo(into);
+            return into;
         }
 
         private bool Step(int searchType, int count, int next, int runSuit, int match)

@@ -16,8 +16,6 @@ public sealed partial class Column
     public const string DoneLinePrefix = "**** done finding all books***** search count = ";
     public const string SolvedLine = "**** SOLVED ****";
 
-    private static readonly Func<SearchCard[], CancellationToken, BookSearchResult> PlainSearch = (c, t) => BookSearch.Run(c, t);
-
     private volatile bool _clearFlagValue;
     private volatile FinishedSearch? _finished;
     private CancellationTokenSource? _stopSource;
@@ -29,7 +27,7 @@ public sealed partial class Column
     private SearchCard[] _requestCopy = [];
     private bool _requestSolved;
     private CancellationToken _requestStop;
-    private Func<SearchCard[], CancellationToken, BookSearchResult> _requestSearch = PlainSearch;
+    private Func<SearchCard[], CancellationToken, BookSearchResult>? _requestSearch; // null: the plain search
     private Log? _requestLog;
     private FinishedSearch? _requestInto;
     private readonly FinishedSearch[] _results = [new(), new()];
@@ -95,7 +93,11 @@ public sealed partial class Column
         {
             _requestCards = new int[Spots.Length];
             _requestCopy = new SearchCard[Spots.Length];
-            foreach (var place in _results) place.Cards = new int[Spots.Length];
+            foreach (var place in _results)
+            {
+                place.Cards = new int[Spots.Length];
+                place.Order = new int[Spots.Length];
+            }
         }
         if (!_searchesWithinFrame) _worker ??= new SearchWorker(WorkerBody, "books " + Spots.Length);
         // A solved column keeps its books for the statistics; a new search of it ends at once.
@@ -115,7 +117,7 @@ public sealed partial class Column
         }
         _requestStop = _stopSource.Token;
         _requestLog = Runtime.Log;
-        _requestSearch = SearchOverride ?? PlainSearch;
+        _requestSearch = SearchOverride;
         // The worker fills the result the frame thread is not holding: no search runs now, so the
         // published one stays put until the frame thread takes it.
         _requestInto = ReferenceEquals(_finished, _results[0]) ? _results[1] : _results[0];
@@ -134,7 +136,9 @@ public sealed partial class Column
         }
         else
         {
-            var found = _requestSearch(_requestCopy, _requestStop);
+            var found = _requestSearch != null
+                ? _requestSearch(_requestCopy, _requestStop)
+                : BookSearch.Run(_requestCopy, _requestStop, result.Order);
             if (found.Stopped || _requestStop.IsCancellationRequested) return; // asked to stop: no end steps
             if (found.Solved) _requestLog!.Write(SolvedLine);
             result.Found = found;
@@ -199,6 +203,7 @@ public sealed partial class Column
     private sealed class FinishedSearch
     {
         public int[] Cards = [];
+        public int[] Order = []; // where the search writes a solved column's order
         public BookSearchResult? Found;
         public long SearchCount;
     }

@@ -53,6 +53,25 @@ public class BookSearchTests
     }
 
     [Theory]
+    [MemberData(nameof(Columns))]
+    public void A_given_order_buffer_holds_the_same_order_and_is_the_result(int size, string cards, bool solved, int sets, int runs, string order)
+    {
+        var column = ColumnFixtures.Parse(size, cards);
+        var buffer = new int[column.Length];
+        var plain = BookSearch.Run(column);
+        var buffered = BookSearch.Run(column, default, buffer);
+
+        Assert.Equal((solved, sets, runs), (buffered.Solved, buffered.TotalBooks, buffered.TotalRuns));
+        Assert.Equal(plain.Order, buffered.Order);
+        Assert.Equal(order, InBookOrder(column, buffered));
+        if (solved) Assert.Same(buffer, buffered.Order);
+        // A buffer of another length is left alone: the order gets an array of its own.
+        var wrong = new int[column.Length + 1];
+        Assert.Equal(plain.Order, BookSearch.Run(column, default, wrong).Order);
+        Assert.All(wrong, v => Assert.Equal(0, v));
+    }
+
+    [Theory]
     [InlineData(4, "8H 8C 8S -")]
     [InlineData(4, "- 8H 8C 8S")]
     [InlineData(6, "8H 8C - 8S 5D 4D")]
