@@ -134,6 +134,11 @@ public sealed class SpriteCache : IDisposable
         {
             if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
         }
+        // A new page costs 16 MB: first any shelf with room, even one taller than the picture.
+        foreach (var page in _pages)
+        {
+            if (page.Place(w, h, loose: true) is { } at) return (page, at.X, at.Y);
+        }
         if (_pages.Count < MaxPages)
         {
             var page = new AtlasPage(PageSize);
