@@ -144,6 +144,7 @@ public static class DesktopHost
         var showcase = options.Showcase == null ? null : Quorvale.Game.Showcases.Find(options.Showcase)
             ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
         var stats = options.Frames is int n ? new FrameStats(n) : null;
+        var heap = new NativeHeap();
         long frames = 0;
         int exitCode = 0;
         while (!reader.CloseAsked)
@@ -178,6 +179,7 @@ public static class DesktopHost
             {
                 Raylib.PollInputEvents(); // nothing new to show
             }
+            heap.AfterFrame(renderer.NativeChanges);
             if (frames == 1)
             {
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,

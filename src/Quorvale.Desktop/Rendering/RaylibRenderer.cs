@@ -24,6 +24,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const float Supersample = 2f;
     private const float SupersampleLimit = 1024;
     private const long EvictAfterFrames = 600;
+    // Text sizes that only sprites use (card ranks, painted once) go a few seconds after the painting.
+    private const long FontIdleFrames = 300;
     private const int RefreshFrames = 60;
     private const byte BoldFlag = 0x10;
 
@@ -38,6 +40,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Color _pictureBackground;
     private PixelRect _scissor;
     private long _frame;
+    private long _pictureLoads;
     private long _lastShown = long.MinValue / 2;
     private readonly BackBufferProbe _probe = new();
     private long _lastWhole = long.MinValue / 2;
@@ -66,6 +69,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
     public int AtlasResets => _sprites.Generation;
+
+    /// <summary>Grows with the native memory work done: sprites painted, pictures and font rasters loaded or let go.</summary>
+    public long NativeChanges => _sprites.Changes + _text.RasterChanges + _pictureLoads;
 
     /// <summary>Frames whose picture was shown in the window.</summary>
     public long FramesShown { get; private set; }
@@ -97,6 +103,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         (_previousOps, _ops) = (_ops, _previousOps);
         _ops.Clear();
         _generationAtStart = _sprites.Generation;
+        _text.Frame = _frame;
         // The table's colour under everything, and black bars beside the canvas.
         _background = Draw2D.Premultiplied(tableColour.WithAlpha(1));
         var c = View.Canvas;
@@ -178,19 +185,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         };
         // Glyphs reach past the block by their padding, accents and descenders: half an em covers it.
         var margin = (int)MathF.Ceiling(px / 2) + 4;
-        Add(new DrawOp
+        bool shown = Add(new DrawOp
         {
             Kind = DrawOpKind.Text, X = topLeft.X, Y = topLeft.Y, A = px, Color = Draw2D.Premultiplied(color),
             Ref = value, Layout = layout, Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
         }, PixelRect.Around(left, topLeft.Y, MathF.Max(width, 1), blockHeight * View.Scale, margin));
+        if (shown) face.Want(px * _pixelsPerUnit); // its raster is kept for whenever this part is painted again
     }
 
-    private void Add(DrawOp op, PixelRect bounds)
+    /// <summary>Records the draw unless it paints nothing anyone sees; returns whether it was recorded.</summary>
+    private bool Add(DrawOp op, PixelRect bounds)
     {
         op.Clip = _clips.Count > 0 ? _clips[^1] : PixelRect.Everything;
         op.Bounds = bounds.Intersect(op.Clip).Intersect(WindowRect);
-        if (op.Bounds.IsEmpty) return; // paints nothing anyone sees
+        if (op.Bounds.IsEmpty) return false;
         _ops.Add(op);
+        return true;
     }
 
     public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
@@ -231,6 +241,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
         else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
         if (_frame % 120 == 0) _sprites.EvictUnused(_frame, EvictAfterFrames);
+        if (_frame % 60 == 0) _text.EvictIdle(FontIdleFrames);
     }
 
     private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(_windowWidth), (int)MathF.Ceiling(_windowHeight));
@@ -251,6 +262,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             RenderTargets.Unload(_picture);
             _picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
+            _pictureLoads++;
             _damage.Clear();
             _damage.Add(WindowRect);
             _probe.Reset(); // the window's buffers are new too
