@@ -12,8 +12,12 @@ namespace Quorvale.Desktop.Rendering;
 /// again, with every draw that touches them, in order, so the picture is what a full repaint
 /// would give. The window is shown the picture only when it changed (and now and then, in case
 /// the window system lost it), and only the changed parts are copied when the window's buffer
-/// keeps the rest (see <see cref="BackBufferProbe"/>). On software GL, where filling pixels is
-/// the cost, a table at rest costs almost nothing and a dragged card costs its own surroundings.
+/// keeps the rest (see <see cref="BackBufferProbe"/>). At one pixel per unit the window's buffer
+/// is tried first as the kept picture itself: the first frames are painted whole straight into
+/// it, and when it is seen to keep them only the changed parts are painted into it from then on,
+/// with no picture texture at all (8 MB at 1920x1080, which the GL does not give back once made).
+/// On software GL, where filling pixels is the cost, a table at rest costs almost nothing and a
+/// dragged card costs its own surroundings.
 /// Sprites are painted once at the resolution they are shown at (twice that, for smooth edges)
 /// into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
 /// alpha, so translucent art composites correctly and nothing switches blend modes mid-frame.
@@ -36,6 +40,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private List<DrawOp> _ops = new();
     private List<DrawOp> _previousOps = new();
     private RenderTexture2D _picture;
+    private bool _direct = BackBufferProbe.CanTell; // painting straight into the window's buffer
+    private int _directWidth, _directHeight;
     private Color _background;
     private Color _pictureBackground;
     private PixelRect _scissor;
@@ -258,7 +264,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int pw = Math.Max(1, (int)MathF.Round(_windowWidth * _pixelsPerUnit));
         int ph = Math.Max(1, (int)MathF.Round(_windowHeight * _pixelsPerUnit));
-        if (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph)
+        if (_direct && _pixelsPerUnit != 1) _direct = false; // the scissor and scale are then the picture's
+        if (_direct && (pw != _directWidth || ph != _directHeight))
+        {
+            (_directWidth, _directHeight) = (pw, ph);
+            _probe.Reset(); // new window buffers: are they kept?
+        }
+        // Until the window's buffer is seen to keep its picture, each frame is painted whole.
+        if (_direct && !_probe.Keeps)
+        {
+            _damage.Clear();
+            _damage.Add(WindowRect);
+        }
+        if (!_direct && (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph))
         {
             RenderTargets.Unload(_picture);
             _picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
@@ -271,9 +289,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _pictureEpoch = _scaleEpoch;
         _pictureBackground = _background;
         if (_damage.IsEmpty) return _frame - _lastShown >= RefreshFrames;
+        if (_direct) return true; // painted by Show, into the window's buffer
 
         Raylib.BeginTextureMode(_picture);
         if (_pixelsPerUnit != 1) Rlgl.Scalef(_pixelsPerUnit, _pixelsPerUnit, 1);
+        PaintDamage();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Paints every draw that touches the damage, clipped to it, into the current target.</summary>
+    private void PaintDamage()
+    {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var drawn = CollectionsMarshal.AsSpan(_ops);
         _scissor = default;
@@ -283,7 +310,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (d.IsEmpty) continue;
             UnitsPainted += d.Area;
             SetScissor(d);
-            Raylib.ClearBackground(_background); // clears only the scissor box
+            ClearColour(); // clears only the scissor box
             foreach (ref readonly var op in drawn)
             {
                 if (!op.Bounds.Intersects(d)) continue;
@@ -293,8 +320,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        return true;
+    }
+
+    /// <summary>
+    /// Clears the colour alone. raylib's clear takes the depth buffer with it, and the window's
+    /// depth buffer, which 2D drawing never uses, stays untouched (so not resident) without that.
+    /// </summary>
+    private unsafe void ClearColour()
+    {
+        if (GlCalls.Clear == null)
+        {
+            Raylib.ClearBackground(_background);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(_background.R, _background.G, _background.B, _background.A);
+        GlCalls.Clear(GlCalls.ColorBufferBit);
     }
 
     private void SetScissor(PixelRect r)
@@ -365,6 +406,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _lastShown = _frame;
         FramesShown++;
+        if (_direct)
+        {
+            ShowDirect(whole);
+            return;
+        }
         if (_picture.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         _probe.Check();
@@ -393,6 +439,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (all && !whole) _probe.Mark(_windowHeight, _pixelsPerUnit);
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Paints the changes straight into the window's buffer, which holds the rest of the picture
+    /// (also for a screenshot; a refresh is the swap alone). While that is not yet known, frames
+    /// are painted whole and marked for the probe; a buffer seen not to keep them sends the
+    /// renderer to the picture from the next frame on.
+    /// </summary>
+    private void ShowDirect(bool whole)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_probe.Check() && !_probe.Keeps) _direct = false; // this frame is painted whole anyway
+        if (!_damage.IsEmpty) PaintDamage();
+        if (_direct && !_probe.Keeps && !whole)
+        {
+            Rlgl.DisableColorBlend(); // the mark lands as given
+            _probe.Mark(_windowHeight, _pixelsPerUnit);
+            Rlgl.EnableColorBlend();
+        }
     }
 
     public void Dispose()
