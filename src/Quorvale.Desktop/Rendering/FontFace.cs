@@ -339,9 +339,26 @@ public sealed unsafe class FontFace : IDisposable
         // White with coverage in alpha becomes coverage in every channel: premultiplied white.
         var px = (byte*)atlas.Data;
         int n = atlas.Width * atlas.Height;
-        for (int i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
+        bool oneChannel = GlCalls.BindTexture != null && GlCalls.TexParameteri != null;
+        if (oneChannel)
+        {
+            // The coverage alone, one byte a pixel, read into all four channels: half the memory
+            // of grey and alpha, the same texels.
+            for (int i = 0; i < n; i++) px[i] = px[2 * i + 1];
+            atlas.Format = PixelFormat.UncompressedGrayscale;
+        }
+        else
+        {
+            for (int i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
+        }
         font.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
+        if (oneChannel)
+        {
+            GlCalls.BindTexture(GlCalls.Texture2D, font.Texture.Id);
+            GlCalls.TexParameteri(GlCalls.Texture2D, GlCalls.TextureSwizzleA, GlCalls.Red); // raylib's grey has alpha one
+            GlCalls.BindTexture(GlCalls.Texture2D, 0);
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
