@@ -5,13 +5,14 @@
 #   bench/desktop-figures.sh [-n RUNS] [-w SECONDS] [-k rss|rest|dragging] NAME=EXECUTABLE...
 #
 #   rss       VmRSS after SECONDS (default 10) of `--showcase rest` on the table
-#   rest      CPU seconds per second from 5 s to 15 s of `--showcase rest` (and VmRSS at 10 s)
+#   rest      CPU seconds per second from 5 s to 15 s of `--showcase rest`
 #   dragging  CPU ms per frame from 5 s to 15 s of `--showcase dragging` (CPU per second over the
 #             frame rate the build reports at its end)
 #
 # EXECUTABLE is a built `quorvale` (bin/Release/net10.0/quorvale, or the Native AOT one in
 # artifacts/publish/linux-x64/). CPU is utime+stime of the process from /proc, not wall time, so
 # a busy machine changes it little. Extra environment for one build: NAME=EXECUTABLE:VAR=V,VAR=V.
+# Builds that report garbage collections in their end-of-run summary have it echoed on stderr.
 set -euo pipefail
 
 runs=5 wait_s=10 kind=rss
@@ -44,6 +45,7 @@ one() {
     echo '{"Ints":{"DailyPuzzleMode":1},"Strings":{}}' > "$data/preferences.json"
     case $kind in
         dragging) showcase=dragging frames=1000 ;;
+        rest) showcase=rest frames=960 ;;
         *) showcase=rest frames=100000 ;;
     esac
     out=$data/out.txt
@@ -57,7 +59,7 @@ one() {
             awk -v k="$rss" 'BEGIN {printf "%.1f\n", k / 1024}' ;;
         rest)
             sleep 5; a=$(cpu_ticks $pid); sleep 5; rss=$(rss_kb $pid); sleep 5; z=$(cpu_ticks $pid)
-            kill $pid; wait $pid 2>/dev/null || true
+            wait $pid || true
             awk -v a="$a" -v z="$z" -v t="$tick" 'BEGIN {printf "%.4f\n", (z - a) / t / 10}' ;;
         dragging)
             sleep 5; a=$(cpu_ticks $pid); sleep 10; z=$(cpu_ticks $pid)
