@@ -12,12 +12,12 @@ namespace Quorvale.Desktop.Rendering;
 /// again, with every draw that touches them, in order, so the picture is what a full repaint
 /// would give. The window is shown the picture only when it changed (and now and then, in case
 /// the window system lost it), and only the changed parts are copied when the window's buffer
-/// keeps the rest (see <see cref="BackBufferProbe"/>). At one pixel per unit the window's buffer
-/// is tried first as the kept picture itself: the first frames are painted whole straight into
-/// it, and when it is seen to keep them only the changed parts are painted into it from then on,
-/// with no picture texture at all (8 MB at 1920x1080, which the GL does not give back once made).
-/// On software GL, where filling pixels is the cost, a table at rest costs almost nothing and a
-/// dragged card costs its own surroundings.
+/// keeps the rest (see <see cref="BackBufferProbe"/>). Where the canvas meets the window's
+/// pixels one to one, the window's buffer is tried first as the kept picture itself: the first
+/// frames are painted whole straight into it, and when it is seen to keep them only the changed
+/// parts are painted into it from then on, with no picture texture at all (8 MB at 1920x1080,
+/// which the GL does not give back once made). On software GL, where filling pixels is the cost,
+/// a table at rest costs almost nothing and a dragged card costs its own surroundings.
 /// Sprites are painted once at the resolution they are shown at (twice that, for smooth edges)
 /// into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
 /// alpha, so translucent art composites correctly and nothing switches blend modes mid-frame.
@@ -264,7 +264,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int pw = Math.Max(1, (int)MathF.Round(_windowWidth * _pixelsPerUnit));
         int ph = Math.Max(1, (int)MathF.Round(_windowHeight * _pixelsPerUnit));
-        if (_direct && _pixelsPerUnit != 1) _direct = false; // the scissor and scale are then the picture's
+        // Only where the canvas meets the pixels one to one: the GL fills edges that fall exactly on
+        // pixel centres on the window's buffer (stored the other way up) unlike on a texture, so
+        // scaled text then differs from the picture's in the odd pixel. Once left, the picture stays.
+        if (_direct && (_pixelsPerUnit != 1 || View.Scale != 1)) _direct = false;
         if (_direct && (pw != _directWidth || ph != _directHeight))
         {
             (_directWidth, _directHeight) = (pw, ph);
