@@ -144,6 +144,7 @@ public static class DesktopHost
         var showcase = options.Showcase == null ? null : Quorvale.Game.Showcases.Find(options.Showcase)
             ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
         var stats = options.Frames is int n ? new FrameStats(n) : null;
+        var heap = new NativeHeap();
         long frames = 0;
         int exitCode = 0;
         while (!reader.CloseAsked)
@@ -178,6 +179,7 @@ public static class DesktopHost
             {
                 Raylib.PollInputEvents(); // nothing new to show
             }
+            heap.AfterFrame(renderer.NativeChanges);
             if (frames == 1)
             {
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
@@ -275,10 +277,15 @@ public static class DesktopHost
         private double _last;
         private int _count;
         private long _allocatedAfterFirst;
+        private int _collectionsAfterFirst;
 
         public void Tick()
         {
-            if (_count == 0) _allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
+            if (_count == 0)
+            {
+                _allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
+                _collectionsAfterFirst = GC.CollectionCount(0); // counts the older generations' too
+            }
             var now = _watch.Elapsed.TotalSeconds;
             if (_count < _durations.Length) _durations[_count++] = now - _last;
             _last = now;
@@ -298,7 +305,7 @@ public static class DesktopHost
             return string.Create(CultureInfo.InvariantCulture,
                 $"frames: {_count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
                 $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
-                $"{perFrame} bytes allocated a frame; " +
+                $"{perFrame} bytes allocated a frame, {GC.CollectionCount(0) - _collectionsAfterFirst} GCs; " +
                 $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
                 $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame, " +
                 $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}");

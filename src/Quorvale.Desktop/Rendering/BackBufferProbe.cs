@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Rendering;
@@ -16,10 +15,13 @@ public sealed unsafe class BackBufferProbe
     private const uint GlRgba = 0x1908;
     private const uint GlUnsignedByte = 0x1401;
 
-    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels = FindReadPixels();
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels = GlCalls.ReadPixels;
 
     private uint _mark;
     private bool _marked;
+
+    /// <summary>Whether the probe can find out at all (it reads a pixel back).</summary>
+    public static bool CanTell => ReadPixels != null;
 
     /// <summary>Whether the back buffer was seen to keep its content across a swap.</summary>
     public bool Keeps { get; private set; }
@@ -47,25 +49,16 @@ public sealed unsafe class BackBufferProbe
         _marked = true;
     }
 
-    /// <summary>Before anything is drawn into the back buffer: reads the mark back, when one was made.</summary>
-    public void Check()
+    /// <summary>Before anything is drawn into the back buffer: reads the mark back, when one was made.
+    /// Returns whether it did (the answer is then in <see cref="Keeps"/>).</summary>
+    public bool Check()
     {
-        if (!_marked) return;
+        if (!_marked) return false;
         _marked = false;
         uint pixel = 0;
         ReadPixels(0, 0, 1, 1, GlRgba, GlUnsignedByte, &pixel);
         // The window may have no alpha channel to keep: compare colour only.
         Keeps = (pixel & 0x00ffffffu) == (_mark & 0x00ffffffu);
-    }
-
-    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> FindReadPixels()
-    {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return null;
-        return NativeLibrary.TryGetExport(handle, "glReadPixels", out var address)
-            ? (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)address
-            : null;
+        return true;
     }
 }

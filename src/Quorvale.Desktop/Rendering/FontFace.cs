@@ -5,10 +5,11 @@ namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
 /// One typeface rasterised on demand at the pixel sizes text is actually drawn at, so text stays
-/// crisp at any window scale. Layout uses one reference rasterisation, so a text measures the same
-/// whatever size it is drawn at. Atlases are converted to premultiplied alpha, the blending the
-/// whole renderer uses. Falls back to raylib's built-in font when no TrueType file is given or it
-/// fails to load.
+/// crisp at any window scale. Layout uses the metrics of one reference size, so a text measures
+/// the same whatever size it is drawn at. Atlases are converted to premultiplied alpha, the
+/// blending the whole renderer uses. A size not wanted for a while is let go (sprites' text sizes
+/// are wanted only while the sprites are painted). Falls back to raylib's built-in font when no
+/// TrueType file is given or it fails to load.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
@@ -28,30 +29,43 @@ public sealed unsafe class FontFace : IDisposable
     private readonly float[] _advanceEm;
     private readonly int _fallbackIndex;
     private readonly int _builtInSize;
-    private long _useClock;
+    private long _frame;
 
-    private FontFace(string? path, byte[]? file, Font reference, int referenceSize)
+    /// <summary>A TrueType face: layout needs only the glyphs' codepoints and advances, in pixels at <paramref name="referenceSize"/>.</summary>
+    private FontFace(string path, byte[] file, int[] values, float[] advances, int referenceSize)
     {
-        this._path = path;
-        this._file = file;
-        IsTrueType = path != null;
-        SpacingEm = IsTrueType ? 0f : 0.1f;
-        var count = reference.GlyphCount;
+        _path = path;
+        _file = file;
+        IsTrueType = true;
+        _advanceEm = new float[values.Length];
+        Array.Fill(_indexOf, (short)-1);
+        for (int i = 0; i < values.Length; i++) Index(i, values[i], advances[i] / referenceSize);
+        _fallbackIndex = _indexOf['?'] >= 0 ? _indexOf['?'] : 0;
+        _builtInSize = referenceSize;
+    }
+
+    /// <summary>The built-in font, kept at its one size.</summary>
+    private FontFace(Font builtIn)
+    {
+        SpacingEm = 0.1f;
+        var count = builtIn.GlyphCount;
+        var size = builtIn.BaseSize;
         _advanceEm = new float[count];
         Array.Fill(_indexOf, (short)-1);
         for (int i = 0; i < count; i++)
         {
-            var g = reference.Glyphs[i];
-            if (g.Value >= 0 && g.Value < MapSize && _indexOf[g.Value] < 0) _indexOf[g.Value] = (short)i;
-            var adv = g.AdvanceX != 0 ? g.AdvanceX : reference.Recs[i].Width;
-            _advanceEm[i] = adv / referenceSize;
+            var g = builtIn.Glyphs[i];
+            Index(i, g.Value, (g.AdvanceX != 0 ? g.AdvanceX : builtIn.Recs[i].Width) / size);
         }
         _fallbackIndex = _indexOf['?'] >= 0 ? _indexOf['?'] : 0;
-        _builtInSize = referenceSize;
-        // A TrueType reference serves layout only; its large atlas would sit in memory unused
-        // unless text is drawn at exactly its size, and then that size is simply loaded again.
-        if (IsTrueType) Raylib.UnloadFont(reference);
-        else _sizes[referenceSize] = new Loaded(reference, 0);
+        _builtInSize = size;
+        _sizes[size] = new Loaded(builtIn, 0);
+    }
+
+    private void Index(int glyph, int codepoint, float advanceEm)
+    {
+        if (codepoint >= 0 && codepoint < MapSize && _indexOf[codepoint] < 0) _indexOf[codepoint] = (short)glyph;
+        _advanceEm[glyph] = advanceEm;
     }
 
     public string? Path => _path;
@@ -72,9 +86,47 @@ public sealed unsafe class FontFace : IDisposable
             byte[]? bytes = null;
             try { bytes = File.ReadAllBytes(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (bytes != null && LoadTrueType(bytes, ReferenceSize) is { } f) return new FontFace(file, bytes, f, ReferenceSize);
+            if (bytes != null && LoadMetrics(bytes, ReferenceSize) is var (values, advances))
+                return new FontFace(file, bytes, values, advances, ReferenceSize);
         }
-        return new FontFace(null, null, CopyBuiltIn(), Raylib.GetFontDefault().BaseSize);
+        return new FontFace(CopyBuiltIn());
+    }
+
+    /// <summary>Rasters loaded or let go so far: each one is texture memory taken or given back.</summary>
+    public long RasterChanges { get; private set; }
+
+    /// <summary>The frame now, for telling which sizes are still wanted.</summary>
+    public long Frame
+    {
+        get => _frame;
+        set => _frame = value;
+    }
+
+    /// <summary>Notes that text is to be drawn at <paramref name="pixels"/> this frame, so its raster is kept
+    /// even while nothing repaints it.</summary>
+    public void Want(float pixels)
+    {
+        if (IsTrueType && _sizes.TryGetValue(Quantize(pixels), out var loaded)) loaded.LastUse = _frame;
+    }
+
+    /// <summary>Lets go of the rasters not wanted in the last <paramref name="frames"/> frames.</summary>
+    public void EvictIdle(long frames)
+    {
+        if (!IsTrueType) return;
+        while (true)
+        {
+            int idle = -1;
+            foreach (var (size, l) in _sizes)
+            {
+                if (_frame - l.LastUse > frames)
+                {
+                    idle = size;
+                    break;
+                }
+            }
+            if (idle < 0) return;
+            Unload(idle);
+        }
     }
 
     public int GlyphIndex(int codepoint)
@@ -152,7 +204,6 @@ public sealed unsafe class FontFace : IDisposable
     /// that cannot be made, any loaded one; null when there is none.</summary>
     private Font? ForPixelSize(float pixels, out int rasterSize)
     {
-        _useClock++;
         if (!IsTrueType)
         {
             // The built-in font exists at one size only.
@@ -162,7 +213,7 @@ public sealed unsafe class FontFace : IDisposable
         rasterSize = Quantize(pixels);
         if (_sizes.TryGetValue(rasterSize, out var loaded))
         {
-            loaded.LastUse = _useClock;
+            loaded.LastUse = _frame;
             return loaded.Font;
         }
         var font = LoadTrueType(_file!, rasterSize);
@@ -176,7 +227,8 @@ public sealed unsafe class FontFace : IDisposable
             return null;
         }
         if (_sizes.Count >= MaxLoadedSizes) EvictOldest();
-        _sizes[rasterSize] = new Loaded(f, _useClock);
+        _sizes[rasterSize] = new Loaded(f, _frame);
+        RasterChanges++;
         return f;
     }
 
@@ -203,9 +255,14 @@ public sealed unsafe class FontFace : IDisposable
                 oldestUse = l.LastUse;
             }
         }
-        if (oldest < 0) return;
-        Raylib.UnloadFont(_sizes[oldest].Font);
-        _sizes.Remove(oldest);
+        if (oldest >= 0) Unload(oldest);
+    }
+
+    private void Unload(int size)
+    {
+        Raylib.UnloadFont(_sizes[size].Font);
+        _sizes.Remove(size);
+        RasterChanges++;
     }
 
     /// <summary>Total time spent rasterising faces, for start-up figures.</summary>
@@ -222,6 +279,32 @@ public sealed unsafe class FontFace : IDisposable
         {
             LoadSeconds += watch.Elapsed.TotalSeconds;
         }
+    }
+
+    /// <summary>The codepoints and advances (pixels) of the glyphs at <paramref name="size"/>, without an atlas;
+    /// null when the file cannot be read as a font.</summary>
+    private static (int[] Values, float[] Advances)? LoadMetrics(byte[] file, int size)
+    {
+        if (file.Length == 0) return null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        GlyphInfo* glyphs;
+        fixed (int* cps = Codepoints)
+        fixed (byte* data = file)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, Codepoints.Length, FontType.Default);
+        }
+        LoadSeconds += watch.Elapsed.TotalSeconds;
+        if (glyphs == null) return null;
+        var values = new int[Codepoints.Length];
+        var advances = new float[Codepoints.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            // A glyph without an advance steps by its picture's width, as its place in an atlas is as wide.
+            values[i] = glyphs[i].Value;
+            advances[i] = glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
+        }
+        Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        return (values, advances);
     }
 
     // LoadFontEx, done by hand so the atlas can be made premultiplied before it is uploaded.
@@ -256,9 +339,26 @@ public sealed unsafe class FontFace : IDisposable
         // White with coverage in alpha becomes coverage in every channel: premultiplied white.
         var px = (byte*)atlas.Data;
         int n = atlas.Width * atlas.Height;
-        for (int i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
+        bool oneChannel = GlCalls.BindTexture != null && GlCalls.TexParameteri != null;
+        if (oneChannel)
+        {
+            // The coverage alone, one byte a pixel, read into all four channels: half the memory
+            // of grey and alpha, the same texels.
+            for (int i = 0; i < n; i++) px[i] = px[2 * i + 1];
+            atlas.Format = PixelFormat.UncompressedGrayscale;
+        }
+        else
+        {
+            for (int i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
+        }
         font.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
+        if (oneChannel)
+        {
+            GlCalls.BindTexture(GlCalls.Texture2D, font.Texture.Id);
+            GlCalls.TexParameteri(GlCalls.Texture2D, GlCalls.TextureSwizzleA, GlCalls.Red); // raylib's grey has alpha one
+            GlCalls.BindTexture(GlCalls.Texture2D, 0);
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

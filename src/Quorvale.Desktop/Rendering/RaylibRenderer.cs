@@ -12,8 +12,12 @@ namespace Quorvale.Desktop.Rendering;
 /// again, with every draw that touches them, in order, so the picture is what a full repaint
 /// would give. The window is shown the picture only when it changed (and now and then, in case
 /// the window system lost it), and only the changed parts are copied when the window's buffer
-/// keeps the rest (see <see cref="BackBufferProbe"/>). On software GL, where filling pixels is
-/// the cost, a table at rest costs almost nothing and a dragged card costs its own surroundings.
+/// keeps the rest (see <see cref="BackBufferProbe"/>). Where the canvas meets the window's
+/// pixels one to one, the window's buffer is tried first as the kept picture itself: the first
+/// frames are painted whole straight into it, and when it is seen to keep them only the changed
+/// parts are painted into it from then on, with no picture texture at all (8 MB at 1920x1080,
+/// which the GL does not give back once made). On software GL, where filling pixels is the cost,
+/// a table at rest costs almost nothing and a dragged card costs its own surroundings.
 /// Sprites are painted once at the resolution they are shown at (twice that, for smooth edges)
 /// into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
 /// alpha, so translucent art composites correctly and nothing switches blend modes mid-frame.
@@ -24,6 +28,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const float Supersample = 2f;
     private const float SupersampleLimit = 1024;
     private const long EvictAfterFrames = 600;
+    // Text sizes that only sprites use (card ranks, painted once) go a few seconds after the painting.
+    private const long FontIdleFrames = 300;
     private const int RefreshFrames = 60;
     private const byte BoldFlag = 0x10;
 
@@ -34,10 +40,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private List<DrawOp> _ops = new();
     private List<DrawOp> _previousOps = new();
     private RenderTexture2D _picture;
+    private bool _direct = BackBufferProbe.CanTell; // painting straight into the window's buffer
+    private int _directWidth, _directHeight;
     private Color _background;
     private Color _pictureBackground;
     private PixelRect _scissor;
     private long _frame;
+    private long _pictureLoads;
     private long _lastShown = long.MinValue / 2;
     private readonly BackBufferProbe _probe = new();
     private long _lastWhole = long.MinValue / 2;
@@ -66,6 +75,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
     public int AtlasResets => _sprites.Generation;
+
+    /// <summary>Grows with the native memory work done: sprites painted, pictures and font rasters loaded or let go.</summary>
+    public long NativeChanges => _sprites.Changes + _text.RasterChanges + _pictureLoads;
 
     /// <summary>Frames whose picture was shown in the window.</summary>
     public long FramesShown { get; private set; }
@@ -97,6 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         (_previousOps, _ops) = (_ops, _previousOps);
         _ops.Clear();
         _generationAtStart = _sprites.Generation;
+        _text.Frame = _frame;
         // The table's colour under everything, and black bars beside the canvas.
         _background = Draw2D.Premultiplied(tableColour.WithAlpha(1));
         var c = View.Canvas;
@@ -178,19 +191,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         };
         // Glyphs reach past the block by their padding, accents and descenders: half an em covers it.
         var margin = (int)MathF.Ceiling(px / 2) + 4;
-        Add(new DrawOp
+        bool shown = Add(new DrawOp
         {
             Kind = DrawOpKind.Text, X = topLeft.X, Y = topLeft.Y, A = px, Color = Draw2D.Premultiplied(color),
             Ref = value, Layout = layout, Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
         }, PixelRect.Around(left, topLeft.Y, MathF.Max(width, 1), blockHeight * View.Scale, margin));
+        if (shown) face.Want(px * _pixelsPerUnit); // its raster is kept for whenever this part is painted again
     }
 
-    private void Add(DrawOp op, PixelRect bounds)
+    /// <summary>Records the draw unless it paints nothing anyone sees; returns whether it was recorded.</summary>
+    private bool Add(DrawOp op, PixelRect bounds)
     {
         op.Clip = _clips.Count > 0 ? _clips[^1] : PixelRect.Everything;
         op.Bounds = bounds.Intersect(op.Clip).Intersect(WindowRect);
-        if (op.Bounds.IsEmpty) return; // paints nothing anyone sees
+        if (op.Bounds.IsEmpty) return false;
         _ops.Add(op);
+        return true;
     }
 
     public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
@@ -231,6 +247,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
         else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
         if (_frame % 120 == 0) _sprites.EvictUnused(_frame, EvictAfterFrames);
+        if (_frame % 60 == 0) _text.EvictIdle(FontIdleFrames);
     }
 
     private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(_windowWidth), (int)MathF.Ceiling(_windowHeight));
@@ -247,10 +264,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int pw = Math.Max(1, (int)MathF.Round(_windowWidth * _pixelsPerUnit));
         int ph = Math.Max(1, (int)MathF.Round(_windowHeight * _pixelsPerUnit));
-        if (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph)
+        // Only where the canvas meets the pixels one to one: the GL fills edges that fall exactly on
+        // pixel centres on the window's buffer (stored the other way up) unlike on a texture, so
+        // scaled text then differs from the picture's in the odd pixel. Once left, the picture stays.
+        if (_direct && (_pixelsPerUnit != 1 || View.Scale != 1)) _direct = false;
+        if (_direct && (pw != _directWidth || ph != _directHeight))
+        {
+            (_directWidth, _directHeight) = (pw, ph);
+            _probe.Reset(); // new window buffers: are they kept?
+        }
+        // Until the window's buffer is seen to keep its picture, each frame is painted whole.
+        if (_direct && !_probe.Keeps)
+        {
+            _damage.Clear();
+            _damage.Add(WindowRect);
+        }
+        if (!_direct && (_picture.Id == 0 || _picture.Texture.Width != pw || _picture.Texture.Height != ph))
         {
             RenderTargets.Unload(_picture);
             _picture = RenderTargets.Load(pw, ph, TextureFilter.Point);
+            _pictureLoads++;
             _damage.Clear();
             _damage.Add(WindowRect);
             _probe.Reset(); // the window's buffers are new too
@@ -259,9 +292,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _pictureEpoch = _scaleEpoch;
         _pictureBackground = _background;
         if (_damage.IsEmpty) return _frame - _lastShown >= RefreshFrames;
+        if (_direct) return true; // painted by Show, into the window's buffer
 
         Raylib.BeginTextureMode(_picture);
         if (_pixelsPerUnit != 1) Rlgl.Scalef(_pixelsPerUnit, _pixelsPerUnit, 1);
+        PaintDamage();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Paints every draw that touches the damage, clipped to it, into the current target.</summary>
+    private void PaintDamage()
+    {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var drawn = CollectionsMarshal.AsSpan(_ops);
         _scissor = default;
@@ -271,7 +313,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (d.IsEmpty) continue;
             UnitsPainted += d.Area;
             SetScissor(d);
-            Raylib.ClearBackground(_background); // clears only the scissor box
+            ClearColour(); // clears only the scissor box
             foreach (ref readonly var op in drawn)
             {
                 if (!op.Bounds.Intersects(d)) continue;
@@ -281,8 +323,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        return true;
+    }
+
+    /// <summary>
+    /// Clears the colour alone. raylib's clear takes the depth buffer with it, and the window's
+    /// depth buffer, which 2D drawing never uses, stays untouched (so not resident) without that.
+    /// </summary>
+    private unsafe void ClearColour()
+    {
+        if (GlCalls.Clear == null)
+        {
+            Raylib.ClearBackground(_background);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(_background.R, _background.G, _background.B, _background.A);
+        GlCalls.Clear(GlCalls.ColorBufferBit);
     }
 
     private void SetScissor(PixelRect r)
@@ -353,6 +409,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _lastShown = _frame;
         FramesShown++;
+        if (_direct)
+        {
+            ShowDirect(whole);
+            return;
+        }
         if (_picture.Id == 0) return;
         Rlgl.DrawRenderBatchActive();
         _probe.Check();
@@ -381,6 +442,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (all && !whole) _probe.Mark(_windowHeight, _pixelsPerUnit);
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Paints the changes straight into the window's buffer, which holds the rest of the picture
+    /// (also for a screenshot; a refresh is the swap alone). While that is not yet known, frames
+    /// are painted whole and marked for the probe; a buffer seen not to keep them sends the
+    /// renderer to the picture from the next frame on.
+    /// </summary>
+    private void ShowDirect(bool whole)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_probe.Check() && !_probe.Keeps) _direct = false; // this frame is painted whole anyway
+        if (!_damage.IsEmpty) PaintDamage();
+        if (_direct && !_probe.Keeps && !whole)
+        {
+            Rlgl.DisableColorBlend(); // the mark lands as given
+            _probe.Mark(_windowHeight, _pixelsPerUnit);
+            Rlgl.EnableColorBlend();
+        }
     }
 
     public void Dispose()

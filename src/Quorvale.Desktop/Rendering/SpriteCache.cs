@@ -33,6 +33,9 @@ public sealed class SpriteCache : IDisposable
 
     public int Count => _sprites.Count;
 
+    /// <summary>Grows whenever a picture is painted or let go, or the pages change.</summary>
+    public long Changes { get; private set; }
+
     public int Pages => _pages.Count;
 
     /// <summary>Times the full atlas pages were emptied to start again.</summary>
@@ -74,6 +77,7 @@ public sealed class SpriteCache : IDisposable
         cached.Epoch = scaleEpoch;
         cached.Serial = ++_serials;
         SpritePaints++;
+        Changes++;
 
         // Shapes must not read the white of the page being painted.
         Raylib.SetShapesTexture(default, default);
@@ -134,6 +138,11 @@ public sealed class SpriteCache : IDisposable
         {
             if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
         }
+        // A new page costs 16 MB: first any shelf with room, even one taller than the picture.
+        foreach (var page in _pages)
+        {
+            if (page.Place(w, h, loose: true) is { } at) return (page, at.X, at.Y);
+        }
         if (_pages.Count < MaxPages)
         {
             var page = new AtlasPage(PageSize);
@@ -186,6 +195,7 @@ public sealed class SpriteCache : IDisposable
         {
             RenderTargets.Unload(_sprites[sprite].Own);
             _sprites.Remove(sprite);
+            Changes++;
         }
         _evictBuffer.Clear();
     }

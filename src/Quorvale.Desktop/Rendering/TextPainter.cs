@@ -34,6 +34,23 @@ public sealed class TextPainter : IDisposable
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
+    /// <summary>The frame now: rasters are kept while some frame wants them.</summary>
+    public long Frame
+    {
+        get => Regular.Frame;
+        set => Regular.Frame = Bold.Frame = value;
+    }
+
+    /// <summary>Rasters loaded or let go so far, by both faces.</summary>
+    public long RasterChanges => Regular.RasterChanges + (ReferenceEquals(Bold, Regular) ? 0 : Bold.RasterChanges);
+
+    /// <summary>Lets go of the rasters no frame wanted in the last <paramref name="frames"/> frames.</summary>
+    public void EvictIdle(long frames)
+    {
+        Regular.EvictIdle(frames);
+        if (!ReferenceEquals(Bold, Regular)) Bold.EvictIdle(frames);
+    }
+
     public TextLayout Layout(string text, bool bold, float wrapEm) => _layouts.Get(Face(bold), text, wrapEm);
 
     public Vector2 Measure(string text, float size, bool bold)
