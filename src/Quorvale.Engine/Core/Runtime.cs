@@ -129,7 +129,7 @@ public sealed class Runtime : IDisposable
     public bool CanSkipFrame(InputState state, double nextFrameTime) =>
         _quietFrames >= QuietFramesBeforeSkip && !state.HasFrameEvents && !state.PointerDown && !Pointer.IsDown &&
         _startQueue.Count == 0 && Routines.NoneDueBy(nextFrameTime) && !Scenes.HasPendingRequests &&
-        !(Scheduler.NextDue <= nextFrameTime + 1e-9);
+        !Scheduler.AnyDueBy(nextFrameTime);
 
     /// <summary>Counts a frame that <see cref="CanSkipFrame"/> found would change nothing, without running it.</summary>
     public void SkipFrame()

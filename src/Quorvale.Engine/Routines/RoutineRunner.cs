@@ -27,8 +27,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < _running.Count; i++)
         {
             var handle = _running[i];
-            if (handle.Current is not YieldInstruction wait || wait.WaitsUntil(handle.YieldedAt) is not double until) return false;
-            if (!(time + 1e-9 < until)) return false;
+            if (handle.Current is not YieldInstruction wait || wait.WaitsAt(time, handle.YieldedAt) != true) return false;
         }
         return true;
     }

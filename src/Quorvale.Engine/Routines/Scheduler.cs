@@ -17,6 +17,19 @@ public sealed class Scheduler
 
     public int Count => _pending.Count;
 
+    // A hair of tolerance so a call due after k frames of 1/60 s runs on the k-th despite rounding.
+    private static bool IsDue(double due, double time) => due <= time + 1e-9;
+
+    /// <summary>Whether a pending call falls due by clock time <paramref name="time"/>.</summary>
+    internal bool AnyDueBy(double time)
+    {
+        foreach (var e in _pending)
+        {
+            if (IsDue(e.Due, time)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The earliest time a pending call falls due, or null with none pending.</summary>
     public double? NextDue
     {
@@ -85,11 +98,11 @@ public sealed class Scheduler
     internal int RunDue()
     {
         if (_pending.Count == 0) return 0;
-        var now = _runtime.Clock.Time + 1e-9;
+        var now = _runtime.Clock.Time;
         _due.Clear();
         foreach (var e in _pending)
         {
-            if (e.Due <= now && e.Frame < _runtime.FrameCount) _due.Add(e);
+            if (IsDue(e.Due, now) && e.Frame < _runtime.FrameCount) _due.Add(e);
         }
         if (_due.Count == 0) return 0;
         // Sort is not stable; ids break ties so equal times keep the order of scheduling.

@@ -6,8 +6,9 @@ public abstract class YieldInstruction
     /// <summary>True while the routine must keep waiting; asked once per frame.</summary>
     public abstract bool KeepWaiting(Runtime runtime, double yieldedAt);
 
-    /// <summary>The clock time from which it stops waiting, when only the clock decides; else null.</summary>
-    public virtual double? WaitsUntil(double yieldedAt) => null;
+    /// <summary>Whether it still waits at clock time <paramref name="time"/>, when only the clock
+    /// decides; null when something else does.</summary>
+    public virtual bool? WaitsAt(double time, double yieldedAt) => null;
 }
 
 public static class Wait
@@ -33,10 +34,9 @@ public static class Wait
     private sealed class WaitSeconds(double seconds) : YieldInstruction
     {
         // A hair of tolerance so k frames of 1/60 s count as k/60 s despite rounding.
-        public override bool KeepWaiting(Runtime runtime, double yieldedAt) =>
-            runtime.Clock.Time + 1e-9 < yieldedAt + seconds;
+        public override bool KeepWaiting(Runtime runtime, double yieldedAt) => WaitsAt(runtime.Clock.Time, yieldedAt)!.Value;
 
-        public override double? WaitsUntil(double yieldedAt) => yieldedAt + seconds;
+        public override bool? WaitsAt(double time, double yieldedAt) => time + 1e-9 < yieldedAt + seconds;
     }
 
     private sealed class WaitUntil(Func<bool> condition) : YieldInstruction

@@ -15,6 +15,9 @@ public static class SimulatedGame
 {
     public const double MaxGameSeconds = 900;
 
+    /// <summary>How long the deal takes to play out: cards fly out and the columns are sorted.</summary>
+    private const double DealSeconds = 2.1;
+
     /// <summary>The game's result, or null with <paramref name="failure"/> saying what went wrong.</summary>
     public static GameResult? Play(HeadlessHost host, Bot bot, out string? failure)
     {
@@ -31,8 +34,8 @@ public static class SimulatedGame
         double limit = host.Time + MaxGameSeconds;
         try
         {
-            // The deal: cards fly out and the columns are sorted.
-            for (int i = 0; i < 126; i++)
+            int dealFrames = (int)Math.Round(DealSeconds / HeadlessHost.FrameSeconds);
+            for (int i = 0; i < dealFrames; i++)
             {
                 if (host.IdleFrame() && (failure = TableAudit.Check(gc)) != null) return null;
             }
