@@ -15,14 +15,14 @@ public sealed class AtlasPage : IDisposable
 
     private readonly ShelfPacker _packer;
 
-    public AtlasPage(int size)
+    public AtlasPage(int width, int height)
     {
-        _packer = new ShelfPacker(size);
-        Target = RenderTargets.Load(size, size, TextureFilter.Bilinear);
+        _packer = new ShelfPacker(width, height);
+        Target = RenderTargets.Load(width, height, TextureFilter.Bilinear);
         Clear();
     }
 
-    public int Size => _packer.Size;
+    public int Height => _packer.Height;
     public RenderTexture2D Target { get; }
 
     /// <summary>Pictures placed since the page was last emptied.</summary>

@@ -18,15 +18,13 @@ namespace Quorvale.Desktop.Rendering;
 /// parts are painted into it from then on, with no picture texture at all (8 MB at 1920x1080,
 /// which the GL does not give back once made). On software GL, where filling pixels is the cost,
 /// a table at rest costs almost nothing and a dragged card costs its own surroundings.
-/// Sprites are painted once at the resolution they are shown at (twice that, for smooth edges)
-/// into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
+/// Sprites are painted once at the resolution they are shown at (finer and reduced, for smooth
+/// edges) into shared atlas pages, and drawn as tinted quads. Everything blends with premultiplied
 /// alpha, so translucent art composites correctly and nothing switches blend modes mid-frame.
 /// Must be used on the window's thread.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const float Supersample = 2f;
-    private const float SupersampleLimit = 1024;
     private const long EvictAfterFrames = 600;
     // Text sizes that only sprites use (card ranks, painted once) go a few seconds after the painting.
     private const long FontIdleFrames = 300;
@@ -132,10 +130,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (dest.Width <= 0 || dest.Height <= 0 || sprite.Width <= 0 || sprite.Height <= 0 || tint.A <= 0) return;
         var screen = View.ToScreen(dest);
         var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
-        // Small pictures (cards, icons) are painted at twice their size for smooth edges; big ones
-        // (backgrounds) gain little from it and would cost a lot of memory.
-        if (MathF.Max(sprite.Width, sprite.Height) * wanted <= SupersampleLimit) wanted *= Supersample;
-        var cached = _sprites.Prepare(sprite, wanted, _frame, _scaleEpoch);
+        var cached = _sprites.Prepare(sprite, wanted, screen.X * _pixelsPerUnit, screen.Y * _pixelsPerUnit, _frame, _scaleEpoch);
         Add(new DrawOp
         {
             Kind = DrawOpKind.Sprite,
@@ -235,7 +230,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             foreach (ref var op in now)
             {
                 if (op.Kind == DrawOpKind.Sprite && !_sprites.IsCurrent((CachedSprite)op.Ref!))
-                    _sprites.Prepare((Sprite)op.Layout!, ((CachedSprite)op.Ref!).PixelsPerUnit, _frame, _scaleEpoch);
+                    _sprites.Prepare((Sprite)op.Layout!, ((CachedSprite)op.Ref!).PixelsPerUnit,
+                        op.X * _pixelsPerUnit, op.Y * _pixelsPerUnit, _frame, _scaleEpoch);
             }
         }
         // A sprite drawn twice may have been painted again after its first draw: both show the last painting.
@@ -373,7 +369,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var wk = sprite.Width * cached.PixelsPerUnit;
                 if (cached.Page == null) FilterOwn(cached, texture, op, wk, hk);
                 // Render textures are stored bottom row first: read the place upside down.
-                var src = new Rectangle(cached.X, texture.Height - cached.Y - hk, wk, -hk);
+                var src = new Rectangle(cached.X + cached.PhaseX, texture.Height - cached.Y - cached.PhaseY - hk, wk, -hk);
                 Raylib.DrawTexturePro(texture, src, new Rectangle(op.X, op.Y, op.W, op.H), Vector2.Zero, 0, op.Color);
                 break;
             }
@@ -392,7 +388,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void FilterOwn(CachedSprite cached, Texture2D texture, in DrawOp op, float wk, float hk)
     {
         var k = _pixelsPerUnit;
-        bool exact = wk == texture.Width && hk == texture.Height && op.W * k == wk && op.H * k == hk
+        bool exact = wk == cached.W && hk == cached.H && op.W * k == wk && op.H * k == hk
             && op.X * k == MathF.Floor(op.X * k) && op.Y * k == MathF.Floor(op.Y * k);
         if (exact == cached.PointFiltered) return;
         Rlgl.DrawRenderBatchActive(); // draws already batched keep the filter they were batched with

@@ -1,7 +1,7 @@
 namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
-/// Hands out places in a square of pixels on shelves: rows as tall as the first picture put on
+/// Hands out places in a rectangle of pixels on shelves: rows as tall as the first picture put on
 /// them, filled left to right. Nothing is freed one by one; <see cref="Clear"/> forgets them all.
 /// </summary>
 public sealed class ShelfPacker
@@ -9,9 +9,14 @@ public sealed class ShelfPacker
     private readonly List<Shelf> _shelves = new();
     private int _nextShelfY;
 
-    public ShelfPacker(int size) => Size = size;
+    public ShelfPacker(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
 
-    public int Size { get; }
+    public int Width { get; }
+    public int Height { get; }
 
     /// <summary>Places handed out since the packer was last cleared.</summary>
     public int Placed { get; private set; }
@@ -23,17 +28,17 @@ public sealed class ShelfPacker
     /// </summary>
     public (int X, int Y)? Place(int w, int h, bool loose = false)
     {
-        if (w > Size || h > Size) return null;
+        if (w > Width || h > Height) return null;
         Shelf? best = null;
         foreach (var shelf in _shelves)
         {
-            if (shelf.Height < h || Size - shelf.UsedX < w) continue;
+            if (shelf.Height < h || Width - shelf.UsedX < w) continue;
             // A shelf much taller than the box would waste its height; open a closer one instead.
             bool close = shelf.Height <= h * 3 / 2 + 8;
             if (close) return Take(shelf, w);
             if (loose && (best == null || shelf.Height < best.Height)) best = shelf;
         }
-        if (_nextShelfY + h <= Size)
+        if (_nextShelfY + h <= Height)
         {
             var fresh = new Shelf { Y = _nextShelfY, Height = h };
             _shelves.Add(fresh);

@@ -7,14 +7,16 @@ public class ShelfPackerTests
 {
     [Theory]
     // Boxes (w x h) put in one after another, strictly; where each lands, or "-" for no room.
-    [InlineData(100, "40x30 40x30 40x30", "0,0 40,0 0,30")]        // a shelf full across: the next goes below
-    [InlineData(100, "60x50 60x50 60x40", "0,0 0,50 -")]           // second shelf opened below, then the square is full
-    [InlineData(100, "50x20 50x60 50x20", "0,0 0,20 50,0")]        // a tall box opens its own shelf; a short one returns to its own
-    [InlineData(100, "30x60 30x20 30x20", "0,0 0,60 30,60")]       // a short box does not sit on a much taller shelf
-    [InlineData(100, "101x10 10x101", "- -")]                      // larger than the square
-    public void Strict_places(int size, string boxes, string expected)
+    [InlineData(100, 100, "40x30 40x30 40x30", "0,0 40,0 0,30")]        // a shelf full across: the next goes below
+    [InlineData(100, 100, "60x50 60x50 60x40", "0,0 0,50 -")]           // second shelf opened below, then the square is full
+    [InlineData(100, 100, "50x20 50x60 50x20", "0,0 0,20 50,0")]        // a tall box opens its own shelf; a short one returns to its own
+    [InlineData(100, 100, "30x60 30x20 30x20", "0,0 0,60 30,60")]       // a short box does not sit on a much taller shelf
+    [InlineData(100, 100, "101x10 10x101", "- -")]                      // larger than the square
+    [InlineData(100, 50, "60x30 60x30 100x20", "0,0 - 0,30")]      // a wide page: shelves end at its height
+    [InlineData(50, 100, "51x10 10x100 30x70", "- 0,0 10,0")]      // a tall page: boxes end at its width
+    public void Strict_places(int width, int height, string boxes, string expected)
     {
-        var packer = new ShelfPacker(size);
+        var packer = new ShelfPacker(width, height);
         var got = Boxes(boxes).Select(b => Show(packer.Place(b.W, b.H)));
         Assert.Equal(expected, string.Join(' ', got));
     }
@@ -22,7 +24,7 @@ public class ShelfPackerTests
     [Fact]
     public void Loose_place_uses_the_lowest_shelf_with_room_once_no_new_shelf_fits()
     {
-        var packer = new ShelfPacker(100);
+        var packer = new ShelfPacker(100, 100);
         Assert.Equal((0, 0), packer.Place(40, 70));   // a tall shelf with 60 across free
         Assert.Equal((0, 70), packer.Place(40, 30));  // a low one, 60 free, nothing fits below it
         Assert.Null(packer.Place(20, 10));             // strictly: both shelves far too tall, no room for a new one
@@ -35,7 +37,7 @@ public class ShelfPackerTests
     [Fact]
     public void A_loose_place_is_only_taken_when_a_new_shelf_does_not_fit()
     {
-        var packer = new ShelfPacker(100);
+        var packer = new ShelfPacker(100, 100);
         packer.Place(40, 60);
         Assert.Equal((0, 60), packer.Place(10, 10, loose: true));
     }
@@ -47,7 +49,7 @@ public class ShelfPackerTests
     public void Places_never_overlap_or_leave_the_square(int seed)
     {
         var random = new Random(seed);
-        var packer = new ShelfPacker(256);
+        var packer = new ShelfPacker(256, 256);
         var placed = new List<(int X, int Y, int W, int H)>();
         for (int i = 0; i < 400; i++)
         {
