@@ -19,7 +19,7 @@ public sealed class SpriteCache : IDisposable
     private const int MaxTextureSide = 4096;
     // Measured on the table at 1920x1080: the felt and its 60-odd card pictures fill 2,571 rows of
     // a 1024-wide page (11 MB for the page). One page means the table draws from one texture:
-    // the felt in a texture of its own cost a fifth more CPU while a card is dragged.
+    // the felt in a texture of its own cost a third more CPU while a card is dragged.
     private const int PageWidth = 1024;
     private const int PageHeight = 2816;
     private const int MaxPages = 8;
@@ -145,9 +145,7 @@ public sealed class SpriteCache : IDisposable
             var scratch = RenderTargets.Load(sw + 2 * g, sh + 2 * g, TextureFilter.Bilinear);
             try
             {
-                BeginPlace(scratch, 0, 0, sw + 2 * g, sh + 2 * g);
-                EndPlace();
-                PaintInto(scratch, g, g, sw, sh, sprite, fine);
+                PaintInto(scratch, g, g, sw, sh, sprite, fine, clearedBorder: g);
                 // Halving with smoothing, shifted by where the picture falls between pixels, samples
                 // the fine picture exactly where the window's own sampling of it would.
                 BeginPlace(target, cached.X, cached.Y, w + 1, h + 1);
@@ -168,9 +166,10 @@ public sealed class SpriteCache : IDisposable
         }
     }
 
-    private void PaintInto(RenderTexture2D target, int x, int y, int w, int h, Sprite sprite, float pixelsPerSpriteUnit)
+    private void PaintInto(RenderTexture2D target, int x, int y, int w, int h, Sprite sprite, float pixelsPerSpriteUnit,
+        int clearedBorder = 0)
     {
-        BeginPlace(target, x, y, w, h);
+        BeginPlace(target, x, y, w, h, clearedBorder);
         Rlgl.PushMatrix();
         try
         {
@@ -185,13 +184,15 @@ public sealed class SpriteCache : IDisposable
         }
     }
 
-    /// <summary>Starts drawing into a cleared place of a texture; strays stay inside it.</summary>
-    private static void BeginPlace(RenderTexture2D target, int x, int y, int w, int h)
+    /// <summary>Starts drawing into a cleared place of a texture (and a cleared border around it, when
+    /// asked); strays stay inside the place.</summary>
+    private static void BeginPlace(RenderTexture2D target, int x, int y, int w, int h, int clearedBorder = 0)
     {
         Raylib.BeginTextureMode(target);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); // the canvas hands out premultiplied colours
-        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.BeginScissorMode(x - clearedBorder, y - clearedBorder, w + 2 * clearedBorder, h + 2 * clearedBorder);
         Raylib.ClearBackground(Color.Blank);
+        if (clearedBorder > 0) Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private static void EndPlace()
