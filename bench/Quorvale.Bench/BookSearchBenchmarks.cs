@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
-using Quorvale.Game;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Analysis;
 
 namespace Quorvale.Bench;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quorvale.Game;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Analysis;
 
 namespace Quorvale.Bench;

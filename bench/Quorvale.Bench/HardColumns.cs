@@ -1,4 +1,4 @@
-using Quorvale.Game;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Analysis;
 
 namespace Quorvale.Bench;

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Randomness;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Hints;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Bench;
 

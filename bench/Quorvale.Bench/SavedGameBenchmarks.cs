@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Randomness;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Bench;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Analysis;
 
 namespace Quorvale.Bench;

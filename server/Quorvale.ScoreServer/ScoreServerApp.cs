@@ -22,7 +22,7 @@ public static class ScoreServerApp
     private const string TextPlain = "text/plain; charset=utf-8";
 
     /// <summary>How long /healthz waits for the storage before it calls it failed.</summary>
-    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan _healthTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>Builds the server from command-line style settings without starting it.</summary>
     /// <param name="clock">Source of "today" for the date check; the system clock when null.</param>
@@ -153,7 +153,7 @@ public static class ScoreServerApp
         app.MapGet(HealthPath, async (HttpContext context, IScoreStore store, ILogger<RunningScoreServer> logger) =>
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
-            timeout.CancelAfter(HealthTimeout);
+            timeout.CancelAfter(_healthTimeout);
             try
             {
                 await store.CheckAsync(timeout.Token);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quorvale.Engine;
+using Quorvale.Engine.Input;
 
 namespace Quorvale.Desktop;
 

@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
 
 namespace Quorvale.Desktop;
 

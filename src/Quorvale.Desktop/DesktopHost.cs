@@ -3,7 +3,15 @@ using System.Globalization;
 using Quorvale.Desktop.Audio;
 using Quorvale.Desktop.Input;
 using Quorvale.Desktop.Rendering;
-using Quorvale.Engine;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Net;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Storage;
+using Quorvale.Engine.Timing;
+using Quorvale.Game.Showcases;
 using Raylib_cs;
 
 namespace Quorvale.Desktop;
@@ -141,7 +149,7 @@ public static class DesktopHost
         var input = new InputState();
         var reader = new InputReader();
         var pacer = options.Uncapped ? null : new FramePacer(FramesPerSecond);
-        var showcase = options.Showcase == null ? null : Quorvale.Game.Showcases.Find(options.Showcase)
+        var showcase = options.Showcase == null ? null : ShowcaseCatalog.Find(options.Showcase)
             ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
         var stats = options.Frames is int n ? new FrameStats(n) : null;
         var heap = new NativeHeap();

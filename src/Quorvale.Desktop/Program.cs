@@ -1,3 +1,4 @@
+using Quorvale.Engine.Storage;
 namespace Quorvale.Desktop;
 
 public static class Program
@@ -26,15 +27,15 @@ public static class Program
             return 0;
         }
         // Taken before the window opens and held until the process ends: one game per data folder.
-        var dataFolder = Quorvale.Engine.DataFolder.Resolve(options.DataDir);
-        if (!Quorvale.Engine.DataFolderLock.TryAcquire(dataFolder, out var folderLock, out var heldElsewhere, out var problem))
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        if (!DataFolderLock.TryAcquire(dataFolder, out var folderLock, out var heldElsewhere, out var problem))
         {
             Console.Error.WriteLine(heldElsewhere ? $"quorvale: {problem} ({dataFolder})" : $"quorvale: {problem}");
             return 1;
         }
         using (folderLock)
         {
-            foreach (var name in Quorvale.Engine.AtomicFile.RemoveInterruptedWrites(dataFolder))
+            foreach (var name in AtomicFile.RemoveInterruptedWrites(dataFolder))
             {
                 if (options.Verbose) Console.Error.WriteLine($"quorvale: removed {name}, left by an interrupted write");
             }

@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Input;
 using Raylib_cs;
 
 namespace Quorvale.Desktop;

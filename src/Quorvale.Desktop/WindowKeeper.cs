@@ -1,4 +1,6 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Storage;
 using Raylib_cs;
 
 namespace Quorvale.Desktop;

@@ -1,4 +1,7 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Game.Art;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens.Keys;
 
 namespace Quorvale.Game;
 

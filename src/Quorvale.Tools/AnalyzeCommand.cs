@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Quorvale.Game;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 

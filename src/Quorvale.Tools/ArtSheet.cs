@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Rendering;
+using Quorvale.Game.Art;
 
 namespace Quorvale.Tools;
 

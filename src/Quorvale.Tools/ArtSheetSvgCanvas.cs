@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
 
 namespace Quorvale.Tools;
 

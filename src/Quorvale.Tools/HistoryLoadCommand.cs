@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tools;
 

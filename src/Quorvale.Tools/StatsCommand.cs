@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tools;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
 
 namespace Quorvale.Tests;
 

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Quorvale.Engine;
+using Quorvale.Engine.Audio;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Audio;

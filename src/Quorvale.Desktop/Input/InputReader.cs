@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvale.Desktop.Rendering;
-using Quorvale.Engine;
+using Quorvale.Engine.Input;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Input;

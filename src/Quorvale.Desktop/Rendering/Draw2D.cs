@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Rendering;

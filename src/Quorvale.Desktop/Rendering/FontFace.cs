@@ -160,7 +160,7 @@ public sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Draws a run with its top edge at <paramref name="yTop"/> in the current target's units (y down).
-    /// <paramref name="_pixelsPerUnit"/> is how many physical pixels one unit covers, to pick the raster size.
+    /// <paramref name="pixelsPerUnit"/> is how many physical pixels one unit covers, to pick the raster size.
     /// </summary>
     public void Draw(string text, int start, int length, float x, float yTop, float size, float pixelsPerUnit, Color tint)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Rendering;
@@ -134,7 +135,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Add(new DrawOp
         {
             Kind = DrawOpKind.Sprite,
-            X = screen.X, Y = screen.Y, W = screen.Width, H = screen.Height,
+            X = screen.X,
+            Y = screen.Y,
+            W = screen.Width,
+            H = screen.Height,
             Color = Draw2D.Premultiplied(tint),
             Ref = cached,
             Layout = sprite,
@@ -146,7 +150,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var r = View.ToScreen(rect);
         Add(new DrawOp
         {
-            Kind = DrawOpKind.Fill, X = r.X, Y = r.Y, W = r.Width, H = r.Height, A = radius * View.Scale,
+            Kind = DrawOpKind.Fill,
+            X = r.X,
+            Y = r.Y,
+            W = r.Width,
+            H = r.Height,
+            A = radius * View.Scale,
             Color = Draw2D.Premultiplied(color),
         }, PixelRect.Around(r.X, r.Y, r.Width, r.Height, 2));
     }
@@ -156,8 +165,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var r = View.ToScreen(rect);
         Add(new DrawOp
         {
-            Kind = DrawOpKind.Stroke, X = r.X, Y = r.Y, W = r.Width, H = r.Height,
-            A = radius * View.Scale, B = thickness * View.Scale, Color = Draw2D.Premultiplied(color),
+            Kind = DrawOpKind.Stroke,
+            X = r.X,
+            Y = r.Y,
+            W = r.Width,
+            H = r.Height,
+            A = radius * View.Scale,
+            B = thickness * View.Scale,
+            Color = Draw2D.Premultiplied(color),
         }, PixelRect.Around(r.X, r.Y, r.Width, r.Height, 2));
     }
 
@@ -188,8 +203,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var margin = (int)MathF.Ceiling(px / 2) + 4;
         bool shown = Add(new DrawOp
         {
-            Kind = DrawOpKind.Text, X = topLeft.X, Y = topLeft.Y, A = px, Color = Draw2D.Premultiplied(color),
-            Ref = value, Layout = layout, Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
+            Kind = DrawOpKind.Text,
+            X = topLeft.X,
+            Y = topLeft.Y,
+            A = px,
+            Color = Draw2D.Premultiplied(color),
+            Ref = value,
+            Layout = layout,
+            Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
         }, PixelRect.Around(left, topLeft.Y, MathF.Max(width, 1), blockHeight * View.Scale, margin));
         if (shown) face.Want(px * _pixelsPerUnit); // its raster is kept for whenever this part is painted again
     }
@@ -361,18 +382,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Draw2D.StrokeRoundedRectSmooth(op.X, op.Y, op.W, op.H, op.A, op.B, op.Color, 1 / _pixelsPerUnit);
                 break;
             case DrawOpKind.Sprite:
-            {
-                var cached = (CachedSprite)op.Ref!;
-                var sprite = (Sprite)op.Layout!;
-                var texture = cached.Texture;
-                var hk = sprite.Height * cached.PixelsPerUnit;
-                var wk = sprite.Width * cached.PixelsPerUnit;
-                if (cached.Page == null) FilterOwn(cached, texture, op, wk, hk);
-                // Render textures are stored bottom row first: read the place upside down.
-                var src = new Rectangle(cached.X + cached.PhaseX, texture.Height - cached.Y - cached.PhaseY - hk, wk, -hk);
-                Raylib.DrawTexturePro(texture, src, new Rectangle(op.X, op.Y, op.W, op.H), Vector2.Zero, 0, op.Color);
-                break;
-            }
+                {
+                    var cached = (CachedSprite)op.Ref!;
+                    var sprite = (Sprite)op.Layout!;
+                    var texture = cached.Texture;
+                    var hk = sprite.Height * cached.PixelsPerUnit;
+                    var wk = sprite.Width * cached.PixelsPerUnit;
+                    if (cached.Page == null) FilterOwn(cached, texture, op, wk, hk);
+                    // Render textures are stored bottom row first: read the place upside down.
+                    var src = new Rectangle(cached.X + cached.PhaseX, texture.Height - cached.Y - cached.PhaseY - hk, wk, -hk);
+                    Raylib.DrawTexturePro(texture, src, new Rectangle(op.X, op.Y, op.W, op.H), Vector2.Zero, 0, op.Color);
+                    break;
+                }
             case DrawOpKind.Text:
                 _text.DrawBlock((string)op.Ref!, (TextLayout)op.Layout!, (op.Flags & BoldFlag) != 0, op.X, op.Y, op.A,
                     _pixelsPerUnit, (TextAlign)(op.Flags & 0x0f), op.Color);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Rendering;

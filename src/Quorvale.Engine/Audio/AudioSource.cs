@@ -1,4 +1,5 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+namespace Quorvale.Engine.Audio;
 
 /// <summary>An object's sound player. Playing goes to the host's audio device (silent without one)
 /// and is always recorded in <see cref="Runtime.PlayedSounds"/>.</summary>

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Audio;
 
 /// <summary>A short sound made in code: mono samples in -1..1 at <see cref="SampleRate"/>.</summary>
 public sealed class SoundClip

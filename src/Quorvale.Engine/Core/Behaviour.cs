@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorvale.Engine.Routines;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>
 /// A component with hooks the runtime calls: creation (<see cref="Awake"/>), once before its first

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>A part attached to one object: looks, input areas, sound players, behaviours.</summary>
 public abstract class Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>
 /// A node of a scene: a name, a place in its parent's ordered child list, a local position and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>The one move step every moving routine takes, so cards and panels move alike.</summary>
 public static class Motion

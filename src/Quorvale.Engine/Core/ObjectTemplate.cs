@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>
 /// A factory for an object tree. Every instantiation builds fresh objects with fresh components,

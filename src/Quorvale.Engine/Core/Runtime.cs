@@ -1,6 +1,17 @@
 using System.Numerics;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Net;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Randomness;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.Storage;
+using Quorvale.Engine.Timing;
+using Quorvale.Engine.UI;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>
 /// One running game: its clock, scenes, routines, scheduled calls, input, triggers, sound, store

@@ -1,4 +1,9 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Net;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Timing;
+namespace Quorvale.Engine.Core;
 
 /// <summary>How a host sets up a runtime.</summary>
 public sealed class RuntimeOptions

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>A loaded scene: a root object whose descendants form the scene, and its behaviours.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Core;
 
 /// <summary>
 /// Named scenes made by registered builders. Loads and unloads asked for during a frame take

@@ -1,6 +1,7 @@
 using System.Text;
+using Quorvale.Engine.Storage;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Diagnostics;
 
 /// <summary>
 /// Plain diagnostic lines, without levels: kept in memory for tests, appended to a file in the data

@@ -1,6 +1,12 @@
 using System.Numerics;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Net;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Timing;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Hosting;
 
 /// <summary>
 /// Runs the real scenes without a window: a renderer that draws nothing, a fixed 1/60 s clock

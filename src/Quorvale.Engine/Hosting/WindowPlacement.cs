@@ -1,4 +1,5 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Storage;
+namespace Quorvale.Engine.Hosting;
 
 /// <summary>A monitor's area in the desktop's pixel coordinates (origin top left, y down).</summary>
 public readonly record struct ScreenArea(int X, int Y, int Width, int Height)

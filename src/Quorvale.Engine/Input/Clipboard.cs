@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Input;
 
 /// <summary>The system clipboard, for text the player copies out of the game.</summary>
 public interface IClipboard

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Core;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Input;
 
 /// <summary>One pointer notification: where the pointer is and which objects the press involves.</summary>
 public sealed class PointerEvent

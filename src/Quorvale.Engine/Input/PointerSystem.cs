@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Core;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Input;
 
 /// <summary>
 /// Turns pointer states into notifications. Per press: pointer down to the object hit; begin drag

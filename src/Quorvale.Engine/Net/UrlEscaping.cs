@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Net;
 
 public static class UrlEscaping
 {

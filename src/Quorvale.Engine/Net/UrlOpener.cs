@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Quorvale.Engine.Diagnostics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Net;
 
 /// <summary>Hands a URL (web page, "mailto:") to the desktop's handler.</summary>
 public interface IUrlOpener

@@ -1,7 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Routines;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Net;
 
 /// <summary>
 /// An HTTP GET that runs in the background. A routine yields <see cref="Send"/> and resumes once
@@ -20,7 +22,7 @@ public sealed class WebRequest : IDisposable
     /// server that never answers cannot hold a request for ever.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    private static readonly HttpClient _sharedClient = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -66,7 +68,7 @@ public sealed class WebRequest : IDisposable
         {
             if (IsReleased) throw new OperationCanceledException("released");
             _cancel.CancelAfter(_timeout);
-            using var response = await SharedClient.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await _sharedClient.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             var body = await ReadCapped(response.Content, _cancel.Token).ConfigureAwait(false);
             if (body == null)

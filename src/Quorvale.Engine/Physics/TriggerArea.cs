@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>An axis-aligned box in the object's units (offset from its position, size), scaled by
 /// its world scale. Enabled, shown boxes that overlap are reported to both objects.</summary>

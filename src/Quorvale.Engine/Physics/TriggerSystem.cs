@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+namespace Quorvale.Engine.Physics;
 
 /// <summary>
 /// Each frame collects the overlapping pairs of enabled, shown trigger areas in which at least one

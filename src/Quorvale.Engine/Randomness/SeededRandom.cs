@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Randomness;
 
 /// <summary>
 /// Our own seeded generator, so a seed gives the same draws on every machine and runtime:

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 /// <summary>Red, green, blue and opacity, each 0..1. Used as colours and as tints (multipliers).</summary>
 public readonly record struct Color4(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 public enum TextAlign { Left, Center, Right }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 /// <summary>
 /// What the runtime draws through, in canvas units (1920x1080, origin bottom left, y up).

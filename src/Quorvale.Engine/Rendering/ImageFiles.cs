@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 /// <summary>PNG and ICO files from 8-bit RGBA pixels (rows top first), for pictures that leave the game.</summary>
 public static class ImageFiles
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly uint[] _crcTable = MakeCrcTable();
 
     /// <summary>A PNG of the pixels: 8-bit RGBA, no filtering, zlib-compressed.</summary>
     public static byte[] Png(byte[] rgba, int width, int height)
@@ -79,7 +79,7 @@ public static class ImageFiles
     public static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFF;
-        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        foreach (var b in data) c = _crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         return c ^ 0xFFFFFFFF;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 /// <summary>
 /// A canvas that paints into memory without a GPU, for pictures that leave the game as files (the

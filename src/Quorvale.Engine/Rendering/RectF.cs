@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 /// <summary>A rectangle in canvas units: (X, Y) is the bottom-left corner, y points up.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Rendering;
 
 /// <summary>
 /// A picture made in code: its size in pixels and a drawing routine. Renderers draw it once into a

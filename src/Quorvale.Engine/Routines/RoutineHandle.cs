@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorvale.Engine.Core;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>A running routine; yield it from another routine to wait until it ends.</summary>
 public sealed class RoutineHandle

@@ -1,6 +1,7 @@
 using System.Collections;
+using Quorvale.Engine.Core;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>
 /// Steps routines on the main thread. A routine runs its first step when started; afterwards it

@@ -1,4 +1,5 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>One delayed call, as a handle: ask whether it is still to come, or cancel it.</summary>
 public sealed class ScheduledCall

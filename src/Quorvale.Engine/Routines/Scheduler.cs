@@ -1,9 +1,10 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>Delegates run once on the main thread after a delay, each behind a <see cref="ScheduledCall"/> handle.</summary>
 public sealed class Scheduler
 {
-    private static readonly Comparison<ScheduledCall> ByDue = (a, b) =>
+    private static readonly Comparison<ScheduledCall> _byDue = (a, b) =>
     {
         int c = a.Due.CompareTo(b.Due);
         return c != 0 ? c : a.Id.CompareTo(b.Id);
@@ -106,7 +107,7 @@ public sealed class Scheduler
         }
         if (_due.Count == 0) return 0;
         // Sort is not stable; ids break ties so equal times keep the order of scheduling.
-        if (_due.Count > 1) _due.Sort(ByDue);
+        if (_due.Count > 1) _due.Sort(_byDue);
         int ran = 0;
         foreach (var e in _due)
         {

@@ -1,4 +1,5 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+namespace Quorvale.Engine.Routines;
 
 /// <summary>Something a routine yields to say when it wants to resume.</summary>
 public abstract class YieldInstruction
@@ -19,14 +20,14 @@ public static class Wait
     /// handed out again: a routine stepping every frame allocates nothing.</remarks>
     public static YieldInstruction Seconds(double seconds)
     {
-        if (Cache.TryGetValue(seconds, out var wait)) return wait;
+        if (_cache.TryGetValue(seconds, out var wait)) return wait;
         wait = new WaitSeconds(seconds);
-        if (Cache.Count < MaxCached) Cache.TryAdd(seconds, wait);
+        if (_cache.Count < MaxCached) _cache.TryAdd(seconds, wait);
         return wait;
     }
 
     private const int MaxCached = 256;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<double, YieldInstruction> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<double, YieldInstruction> _cache = new();
 
     /// <summary>Resume on the first frame on which the condition holds.</summary>
     public static YieldInstruction Until(Func<bool> condition) => new WaitUntil(condition);

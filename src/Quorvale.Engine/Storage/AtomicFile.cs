@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>Writes a whole file so that readers see either the old or the new content, never a torn one.</summary>
 public static class AtomicFile

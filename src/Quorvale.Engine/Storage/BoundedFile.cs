@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>What <see cref="BoundedFile.Read"/> found at a path.</summary>
 public enum StoredFileState

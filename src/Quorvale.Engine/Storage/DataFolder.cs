@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>
 /// The per-user data folder: an explicit folder (the --data-dir option) wins, then the

@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>
 /// The operating system's lock that makes one process the owner of a data folder for as long as it

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Quorvale.Engine.Diagnostics;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Storage;
 
 /// <summary>
 /// Integers and strings by key, kept in a file of the data folder. Absent keys read 0 or "".
@@ -16,7 +17,7 @@ public sealed class Preferences
     /// <summary>A store of ten small keys is a few hundred bytes; a file beyond this is not one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly System.Text.UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -66,7 +67,7 @@ public sealed class Preferences
         {
             try
             {
-                var stored = JsonSerializer.Deserialize(StrictUtf8.GetString(bytes), PreferencesJsonContext.Default.StoredPreferences);
+                var stored = JsonSerializer.Deserialize(_strictUtf8.GetString(bytes), PreferencesJsonContext.Default.StoredPreferences);
                 if (stored == null) throw new JsonException("empty");
                 foreach (var (k, v) in stored.Ints ?? new()) _ints[k] = v;
                 foreach (var (k, v) in stored.Strings ?? new()) _strings[k] = v;

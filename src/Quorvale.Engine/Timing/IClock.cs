@@ -1,4 +1,4 @@
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.Timing;
 
 /// <summary>The one clock of a runtime: frame time and the local calendar.</summary>
 public interface IClock

@@ -1,4 +1,7 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Rendering;
+namespace Quorvale.Engine.UI;
 
 /// <summary>
 /// A tappable area: hit through the graphics of its object (or of its children), calls its

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.UI;
 
 /// <summary>Something drawn centred on its object: a size in the object's units, scaled by its world scale.</summary>
 public abstract class Graphic : Component

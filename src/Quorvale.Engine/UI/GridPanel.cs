@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvale.Engine.Core;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.UI;
 
 /// <summary>Lays its object's children out in one row of equal cells, the first cell at the object's
 /// own position, each next one <see cref="CellWidth"/> further right. Lays out again by itself when

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Rendering;
 
-namespace Quorvale.Engine;
+namespace Quorvale.Engine.UI;
 
 /// <summary>
 /// A horizontal scroll view: its content object (a child, usually with a <see cref="GridPanel"/>)

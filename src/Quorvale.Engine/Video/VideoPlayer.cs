@@ -1,4 +1,6 @@
-namespace Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+namespace Quorvale.Engine.Video;
 
 /// <summary>A clip made in code: its length and how to draw the picture at a given time.</summary>
 public interface IFrameSource

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Hosting;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools.Simulate;
 

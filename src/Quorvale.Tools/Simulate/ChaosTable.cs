@@ -1,5 +1,9 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
 using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Tools.Simulate;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale.Tools.Simulate;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Hosting;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Tools.Simulate;
 

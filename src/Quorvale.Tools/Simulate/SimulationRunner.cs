@@ -1,5 +1,7 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
 using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tools.Simulate;
 

@@ -1,5 +1,5 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Randomness;
+using Quorvale.Game.Deal;
 
 namespace Quorvale.Tools.Simulate;
 

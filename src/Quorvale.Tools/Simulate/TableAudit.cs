@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Core;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools.Simulate;
 
@@ -46,16 +48,16 @@ public static class TableAudit
             switch (at.Place)
             {
                 case CardPlace.Column:
-                {
-                    if (o.Parent != tableObject) return Misplaced(view, at, "column card under another parent", $"is a child of {Name(o.Parent)}, not of the table");
-                    var spot = gc.Columns[at.Column].Spots[at.Spot];
-                    if (spot.Who != view) return Misplaced(view, at, "column spot shows another card", $"but the spot shows {spot.Who}");
-                    // A card grows under a dragged card while the drag lasts, and only then.
-                    if (view.Expanded && !pointerDown) return Misplaced(view, at, "column card grown with no drag", "is still grown for a drop with the pointer up");
-                    if (!moving && !view.Expanded && Vector3.Distance(o.Position, spot.Spot.Position) >= AtSpot)
-                        return Misplaced(view, at, "column card rests off its spot", $"rests at {Point(o.Position)}, not at its spot {Point(spot.Spot.Position)}");
-                    break;
-                }
+                    {
+                        if (o.Parent != tableObject) return Misplaced(view, at, "column card under another parent", $"is a child of {Name(o.Parent)}, not of the table");
+                        var spot = gc.Columns[at.Column].Spots[at.Spot];
+                        if (spot.Who != view) return Misplaced(view, at, "column spot shows another card", $"but the spot shows {spot.Who}");
+                        // A card grows under a dragged card while the drag lasts, and only then.
+                        if (view.Expanded && !pointerDown) return Misplaced(view, at, "column card grown with no drag", "is still grown for a drop with the pointer up");
+                        if (!moving && !view.Expanded && Vector3.Distance(o.Position, spot.Spot.Position) >= AtSpot)
+                            return Misplaced(view, at, "column card rests off its spot", $"rests at {Point(o.Position)}, not at its spot {Point(spot.Spot.Position)}");
+                        break;
+                    }
                 case CardPlace.Pile:
                     if (o.Parent != tableObject) return Misplaced(view, at, "pile card under another parent", $"is a child of {Name(o.Parent)}, not of the table");
                     if (view.FaceUp) return Misplaced(view, at, "pile card face up", "lies face up");

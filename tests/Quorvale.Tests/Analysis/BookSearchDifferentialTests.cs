@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Quorvale.Game;
+using Quorvale.Game.Table;
 using Xunit.Abstractions;
 
 namespace Quorvale.Tests.Analysis;
@@ -15,8 +15,17 @@ public class BookSearchDifferentialTests(ITestOutputHelper output)
     // Random columns per size and joker setting (100,000 per setting).
     private static readonly Dictionary<int, int> RandomColumns = new()
     {
-        [3] = 13_000, [4] = 13_000, [5] = 13_000, [6] = 13_000, [7] = 13_000, [8] = 13_000, [9] = 13_000,
-        [10] = 4_500, [11] = 2_500, [12] = 1_300, [13] = 700,
+        [3] = 13_000,
+        [4] = 13_000,
+        [5] = 13_000,
+        [6] = 13_000,
+        [7] = 13_000,
+        [8] = 13_000,
+        [9] = 13_000,
+        [10] = 4_500,
+        [11] = 2_500,
+        [12] = 1_300,
+        [13] = 700,
     };
 
     // Columns from a thin slice of the pack (two suits, six values, the jokers), which are

@@ -1,4 +1,4 @@
-using Quorvale.Game;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Analysis;
 

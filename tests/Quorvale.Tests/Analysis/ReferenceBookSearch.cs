@@ -1,4 +1,4 @@
-using Quorvale.Game;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Analysis;
 
@@ -29,7 +29,7 @@ public sealed class ReferenceBookSearch
         this._maxSteps = maxSteps;
     }
 
-    /// <summary>Searches the column; null when the search needed more than <paramref name="_maxSteps"/>
+    /// <summary>Searches the column; null when the search needed more than <paramref name="maxSteps"/>
     /// steps. After a failed search the counters are whatever the steps left: zero, unless the
     /// column has an empty spot (the step that meets it gives up without undoing its count).</summary>
     public static BookSearchResult? Run(ReadOnlySpan<SearchCard> column, long maxSteps = long.MaxValue)

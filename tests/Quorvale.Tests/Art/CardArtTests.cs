@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Xml.Linq;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Rendering;
+using Quorvale.Game.Art;
+using Quorvale.Game.Table;
 using Quorvale.Tools;
 
 namespace Quorvale.Tests.Art;

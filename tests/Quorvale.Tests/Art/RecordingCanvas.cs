@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Rendering;
 using Quorvale.Tools;
 
 namespace Quorvale.Tests.Art;

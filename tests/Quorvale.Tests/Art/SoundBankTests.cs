@@ -1,5 +1,5 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Audio;
+using Quorvale.Game.Art;
 
 namespace Quorvale.Tests.Art;
 

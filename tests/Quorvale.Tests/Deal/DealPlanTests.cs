@@ -1,4 +1,5 @@
-using Quorvale.Game;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Deal;
 

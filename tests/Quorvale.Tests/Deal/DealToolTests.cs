@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Quorvale.Game;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Table;
 using Quorvale.Tools;
 
 namespace Quorvale.Tests.Deal;

@@ -1,6 +1,8 @@
 using System.Globalization;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Randomness;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Deal;
 

@@ -1,5 +1,7 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Randomness;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Deal;
 

@@ -100,7 +100,11 @@ public class DamageRegionTests
         float w = random.Next(1, 16) + 0.5f, h = random.Next(1, 16) + 0.25f;
         return new DrawOp
         {
-            Kind = DrawOpKind.Rect, X = x, Y = y, W = w, H = h,
+            Kind = DrawOpKind.Rect,
+            X = x,
+            Y = y,
+            W = w,
+            H = h,
             Color = new Color((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)255),
             Clip = PixelRect.Everything,
             Bounds = PixelRect.Around(x, y, w, h, 1),

@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Physics;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.UI;
+using Quorvale.Engine.Video;
 
 namespace Quorvale.Tests.Engine;
 

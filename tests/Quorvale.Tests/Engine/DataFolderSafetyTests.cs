@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Text;
-using Quorvale.Engine;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Physics;
 
 namespace Quorvale.Tests.Engine;
 

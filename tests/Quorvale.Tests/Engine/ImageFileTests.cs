@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Rendering;
+using Quorvale.Game.Art;
 
 namespace Quorvale.Tests.Engine;
 

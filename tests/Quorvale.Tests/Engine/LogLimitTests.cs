@@ -1,4 +1,4 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Diagnostics;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,4 +1,7 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.Video;
 
 namespace Quorvale.Tests.Engine;
 
@@ -92,7 +95,7 @@ public class VideoTests
     public void Prepared_is_told_on_the_next_frame_even_when_asked_before_the_players_update()
     {
         var (host, player, _, j) = Player(prepareInStart: true);
-        using var _h = host;
+        using var ownedHost = host;
         host.Frame();
         Assert.False(player.IsPrepared);
         Assert.Empty(j.Entries);
@@ -109,7 +112,7 @@ public class VideoTests
     public void Play_advances_with_the_clock_pause_holds_and_the_end_is_told_once()
     {
         var (host, player, clip, j) = Player();
-        using var _h = host;
+        using var ownedHost = host;
         host.Frame();
         player.Play(); // not prepared yet: ignored
         host.Frame();
@@ -140,7 +143,7 @@ public class VideoTests
     public void Seek_moves_the_picture_and_changes_the_texture_version()
     {
         var (host, player, clip, _) = Player();
-        using var _h = host;
+        using var ownedHost = host;
         var texture = player.Texture;
         Assert.Equal(320, texture.Width);
         var version = texture.Version;

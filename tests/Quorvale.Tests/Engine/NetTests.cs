@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Quorvale.Engine;
-using WebRequest = Quorvale.Engine.WebRequest;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Net;
+using WebRequest = Quorvale.Engine.Net.WebRequest;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Routines;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
-using Quorvale.Engine;
-using WebRequest = Quorvale.Engine.WebRequest;
+using WebRequest = Quorvale.Engine.Net.WebRequest;
 
 namespace Quorvale.Tests.Engine;
 
@@ -29,13 +26,20 @@ public class ReplyLimitTests
 
     private static Func<Stream, CancellationToken, Task> Script(string name, string target) => name switch
     {
-        "cap, declared" => async (s, c) => { await Head(s, "200 OK", $"Content-Length: {WebRequest.MaxReplyBytes}\r\n", c); await Body(s, WebRequest.MaxReplyBytes, c); },
-        "cap, undeclared" => async (s, c) => { await Head(s, "200 OK", "", c); await Body(s, WebRequest.MaxReplyBytes, c); },
-        "cap + 1, declared" => async (s, c) => { await Head(s, "200 OK", $"Content-Length: {WebRequest.MaxReplyBytes + 1}\r\n", c); await Body(s, WebRequest.MaxReplyBytes + 1, c); },
-        "cap + 1, undeclared" => async (s, c) => { await Head(s, "200 OK", "", c); await Body(s, WebRequest.MaxReplyBytes + 1, c); },
-        "100 MB, declared" => async (s, c) => { await Head(s, "200 OK", $"Content-Length: {HundredMegabytes}\r\n", c); await Body(s, HundredMegabytes, c); },
-        "100 MB, undeclared" => async (s, c) => { await Head(s, "200 OK", "", c); await Body(s, HundredMegabytes, c); },
-        "100 MB error page" => async (s, c) => { await Head(s, "500 Internal Server Error", "", c); await Body(s, HundredMegabytes, c); },
+        "cap, declared" => async (s, c) => { await Head(s, "200 OK", $"Content-Length: {WebRequest.MaxReplyBytes}\r\n", c); await Body(s, WebRequest.MaxReplyBytes, c); }
+        ,
+        "cap, undeclared" => async (s, c) => { await Head(s, "200 OK", "", c); await Body(s, WebRequest.MaxReplyBytes, c); }
+        ,
+        "cap + 1, declared" => async (s, c) => { await Head(s, "200 OK", $"Content-Length: {WebRequest.MaxReplyBytes + 1}\r\n", c); await Body(s, WebRequest.MaxReplyBytes + 1, c); }
+        ,
+        "cap + 1, undeclared" => async (s, c) => { await Head(s, "200 OK", "", c); await Body(s, WebRequest.MaxReplyBytes + 1, c); }
+        ,
+        "100 MB, declared" => async (s, c) => { await Head(s, "200 OK", $"Content-Length: {HundredMegabytes}\r\n", c); await Body(s, HundredMegabytes, c); }
+        ,
+        "100 MB, undeclared" => async (s, c) => { await Head(s, "200 OK", "", c); await Body(s, HundredMegabytes, c); }
+        ,
+        "100 MB error page" => async (s, c) => { await Head(s, "500 Internal Server Error", "", c); await Body(s, HundredMegabytes, c); }
+        ,
         "redirect" => (s, c) => Head(s, "302 Found", $"Location: {target}\r\nContent-Length: 0\r\n", c),
         _ => throw new ArgumentException(name),
     };

@@ -1,5 +1,7 @@
 using System.Collections;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Routines;
 
 namespace Quorvale.Tests.Engine;
 
@@ -310,7 +312,7 @@ public class ScheduledCallTests
     public void A_call_runs_once_after_its_delay_and_its_handle_says_when_it_is_still_to_come()
     {
         var (host, a, _) = Started();
-        using var _h = host;
+        using var ownedHost = host;
         var ping = a.Schedule(a.Ping, 0.5);
         var pong = a.Schedule(a.Pong, 0.25);
         Assert.True(ping.IsPending);
@@ -328,7 +330,7 @@ public class ScheduledCallTests
     public void A_cancelled_handle_never_runs_and_cancelling_after_the_call_is_harmless()
     {
         var (host, a, _) = Started();
-        using var _h = host;
+        using var ownedHost = host;
         var ping = a.Schedule(a.Ping, 0.1);
         var pong = a.Schedule(a.Pong, 0.1);
         ping.Cancel();
@@ -343,7 +345,7 @@ public class ScheduledCallTests
     public void A_rescheduled_handle_runs_again_and_a_pending_one_moves_to_its_new_time()
     {
         var (host, a, _) = Started();
-        using var _h = host;
+        using var ownedHost = host;
         var ping = a.Schedule(a.Ping, 0.1);
         host.AdvanceFrames(10);
         ping.Reschedule(0.1);
@@ -358,7 +360,7 @@ public class ScheduledCallTests
     public void Calls_due_together_run_in_due_order_and_a_call_made_by_a_call_waits_a_frame()
     {
         var (host, a, _) = Started();
-        using var _h = host;
+        using var ownedHost = host;
         a.Schedule(a.Pong, 0.1);
         a.Schedule(a.Again, 0);
         a.Schedule(a.Ping, 0.05);
@@ -372,7 +374,7 @@ public class ScheduledCallTests
     public void CancelScheduled_drops_every_pending_call_of_that_behaviour_only()
     {
         var (host, a, b) = Started();
-        using var _h = host;
+        using var ownedHost = host;
         var ping = a.Schedule(a.Ping, 0.1);
         a.Schedule(a.Pong, 0.2);
         b.Schedule(b.Ping, 0.1);

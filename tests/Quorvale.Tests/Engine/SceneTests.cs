@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.Engine;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Randomness;
 
 namespace Quorvale.Tests.Engine;
 

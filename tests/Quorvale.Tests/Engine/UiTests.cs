@@ -1,5 +1,8 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
 
 namespace Quorvale.Tests.Engine;
 
@@ -119,7 +122,7 @@ public class UiTests
     public void A_grid_panel_lays_its_children_out_by_cell_width_and_again_when_they_change()
     {
         var (host, _, grid, _) = Carousel();
-        using var _h = host;
+        using var ownedHost = host;
         var content = host.FindRequired("content");
         Assert.Equal(new float[] { 0, 300, 600, 900, 1200 }, content.Children.Select(c => c.LocalPosition.X));
         Assert.All(content.Children, c => Assert.Equal(0, c.LocalPosition.Y));
@@ -134,7 +137,7 @@ public class UiTests
     public void The_scroll_view_clips_its_content_for_drawing_and_hit_testing()
     {
         var (host, _, _, r) = Carousel();
-        using var _h = host;
+        using var ownedHost = host;
         Assert.Equal($"clip {new RectF(660, 340, 600, 400)}", r.Calls[0]); // its own transparent backing draws nothing
         Assert.Equal("unclip", r.Calls[^1]);
         Assert.Equal("page0", host.Runtime.HitTest(new Vector2(960, 540))!.Name);
@@ -146,7 +149,7 @@ public class UiTests
     public void Dragging_moves_the_content_a_flick_coasts_slower_and_slower_until_it_stops_and_the_end_is_told()
     {
         var (host, view, _, _) = Carousel();
-        using var _h = host;
+        using var ownedHost = host;
         var content = host.FindRequired("content");
         int ended = 0;
         view.DragEnded += () => ended++;
@@ -180,7 +183,7 @@ public class UiTests
     public void StopCoasting_stops_at_once_and_a_drag_held_still_before_release_does_not_coast()
     {
         var (host, view, _, _) = Carousel();
-        using var _h = host;
+        using var ownedHost = host;
         var content = host.FindRequired("content");
 
         host.Drag(new Vector2(1100, 540), new Vector2(900, 540), steps: 5);

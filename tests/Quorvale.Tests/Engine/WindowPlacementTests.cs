@@ -1,4 +1,5 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Storage;
 
 namespace Quorvale.Tests.Engine;
 

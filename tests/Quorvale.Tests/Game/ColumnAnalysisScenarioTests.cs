@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvale.Game;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Art;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 using Quorvale.ScoreServer.Testing;
 
 namespace Quorvale.Tests.Game;

@@ -1,4 +1,4 @@
-using Quorvale.Game;
+using Quorvale.Game.Flow;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Storage;
 using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 using Quorvale.Tools.Simulate;
 
 namespace Quorvale.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Art;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Game;
 

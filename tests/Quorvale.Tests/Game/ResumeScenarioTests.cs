@@ -1,5 +1,9 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Input;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Persistence;
 
 namespace Quorvale.Tests.Game;

@@ -1,5 +1,10 @@
-using Quorvale.Engine;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
 using Quorvale.Game;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Showcases;
 
 namespace Quorvale.Tests.Game;
 
@@ -7,7 +12,7 @@ namespace Quorvale.Tests.Game;
 /// exception and leaves the table whole.</summary>
 public class ShowcaseTests
 {
-    public static TheoryData<string> Names() => new(Showcases.Names);
+    public static TheoryData<string> Names() => new(ShowcaseCatalog.Names);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -16,7 +21,7 @@ public class ShowcaseTests
         using var host = new HeadlessHost(GameBoot.Register, GameSession.NewYear);
         host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
         host.Boot(SceneNames.MainGameScene);
-        var script = Showcases.Find(name)!;
+        var script = ShowcaseCatalog.Find(name)!;
         var input = new InputState();
         for (int frame = 0; frame < 60 * 15; frame++)
         {
@@ -29,5 +34,5 @@ public class ShowcaseTests
     }
 
     [Fact]
-    public void An_unknown_showcase_is_none() => Assert.Null(Showcases.Find("no such moment"));
+    public void An_unknown_showcase_is_none() => Assert.Null(ShowcaseCatalog.Find("no such moment"));
 }

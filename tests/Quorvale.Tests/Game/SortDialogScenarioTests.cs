@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Cards;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Table;
 using Quorvale.Tools.Simulate;
 
 namespace Quorvale.Tests.Game;

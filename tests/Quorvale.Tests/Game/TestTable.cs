@@ -1,4 +1,7 @@
-using Quorvale.Game;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Game;
 

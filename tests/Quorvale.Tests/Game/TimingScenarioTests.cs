@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Hosting;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Cards;
 
 namespace Quorvale.Tests.Game;
 
@@ -20,33 +21,33 @@ public sealed class TimingScenarioTests
                 s.Swap(s.CardAt(4, 2));
                 return () => s.Drawn != null;
             case "sort after a replace":
-            {
-                int before = CountLines(s, "**** Sorting Column 7Now *****");
-                s.Swap(s.CardAt(4, 2));
-                return () => CountLines(s, "**** Sorting Column 7Now *****") > before;
-            }
-            case "search after a sort from the dialog":
-            {
-                var column = s.Column(6);
-                int before = CountLines(s, Column.DoneLinePrefix);
-                var card = s.CardAt(6, 4);
-                s.Tap(card);
-                s.Host.AdvanceFrames(6);
-                s.Tap(card);
-                s.PressButton("Sort by value");
-                return () => column.IsSearching || CountLines(s, Column.DoneLinePrefix) > before;
-            }
-            case "end test after the done button":
-            {
-                while (s.Game.DeckPileCount > 0)
                 {
-                    s.TapPile();
-                    s.Host.AdvanceFrames(3);
+                    int before = CountLines(s, "**** Sorting Column 7Now *****");
+                    s.Swap(s.CardAt(4, 2));
+                    return () => CountLines(s, "**** Sorting Column 7Now *****") > before;
                 }
-                s.WaitForSearches();
-                s.PressButton("DoneButton");
-                return () => s.Game.GameEnded;
-            }
+            case "search after a sort from the dialog":
+                {
+                    var column = s.Column(6);
+                    int before = CountLines(s, Column.DoneLinePrefix);
+                    var card = s.CardAt(6, 4);
+                    s.Tap(card);
+                    s.Host.AdvanceFrames(6);
+                    s.Tap(card);
+                    s.PressButton("Sort by value");
+                    return () => column.IsSearching || CountLines(s, Column.DoneLinePrefix) > before;
+                }
+            case "end test after the done button":
+                {
+                    while (s.Game.DeckPileCount > 0)
+                    {
+                        s.TapPile();
+                        s.Host.AdvanceFrames(3);
+                    }
+                    s.WaitForSearches();
+                    s.PressButton("DoneButton");
+                    return () => s.Game.GameEnded;
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(what), what, null);
         }

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Input;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Input;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Hints;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Game;
 
 namespace Quorvale.Tests.Hints;

@@ -1,5 +1,9 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Randomness;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tests.Screens;
 

@@ -1,4 +1,4 @@
-using Quorvale.Game;
+using Quorvale.Game.Screens;
 
 namespace Quorvale.Tests.History;
 

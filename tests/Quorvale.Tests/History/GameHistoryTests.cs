@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Game.Persistence;
 using Quorvale.Tests.Persistence;
 
 namespace Quorvale.Tests.History;

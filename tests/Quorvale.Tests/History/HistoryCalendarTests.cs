@@ -1,4 +1,5 @@
-using Quorvale.Game;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Screens;
 
 namespace Quorvale.Tests.History;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Randomness;
+using Quorvale.Game.Persistence;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tools;
 

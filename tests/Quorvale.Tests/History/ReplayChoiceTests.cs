@@ -1,5 +1,10 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Randomness;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tests.Screens;
 

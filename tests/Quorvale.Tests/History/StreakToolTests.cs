@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quorvale.Game;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tools;
 using Quorvale.Tools.Simulate;

@@ -1,4 +1,4 @@
-using Quorvale.Game;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.History;
 

@@ -1,5 +1,9 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
+using Quorvale.Game.Screens.Keys;
 using Quorvale.Tests.Game;
 using Quorvale.Tests.Screens;
 

@@ -1,5 +1,7 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Randomness;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Persistence;
 
@@ -34,29 +36,29 @@ public class DamagedFileTests
                 case 1:
                     return b[..Next(b.Length)];
                 case 2:
-                {
-                    var list = new List<byte>(b);
-                    for (int k = Next(4); k >= 0; k--) list.Insert(Next(list.Count + 1), (byte)Next(256));
-                    return list.ToArray();
-                }
+                    {
+                        var list = new List<byte>(b);
+                        for (int k = Next(4); k >= 0; k--) list.Insert(Next(list.Count + 1), (byte)Next(256));
+                        return list.ToArray();
+                    }
                 case 3:
                     b[Next(b.Length)] = (byte)Next(256);
                     return b;
                 case 4:
-                {
-                    string[] names = ["SettingsData", "PlayerStatData", "PlayerStatData2", "playerstatdata", "", "System.Int32", "Quorvale.PlayerStatData", new string('X', 200)];
-                    var name = names[Next(names.Length)];
-                    if (name == className) name += "s";
-                    return NrbfRecord.Write(name, members, primitiveType, good.AsSpan(good.Length - 1 - valueBytes, valueBytes));
-                }
+                    {
+                        string[] names = ["SettingsData", "PlayerStatData", "PlayerStatData2", "playerstatdata", "", "System.Int32", "Quorvale.PlayerStatData", new string('X', 200)];
+                        var name = names[Next(names.Length)];
+                        if (name == className) name += "s";
+                        return NrbfRecord.Write(name, members, primitiveType, good.AsSpan(good.Length - 1 - valueBytes, valueBytes));
+                    }
                 default:
-                {
-                    int primitiveTypes = good.Length - 1 - valueBytes - 4 - members.Length;
-                    int at = Next(2) == 0 ? primitiveTypes - members.Length + Next(members.Length) : primitiveTypes + Next(members.Length);
-                    byte was = b[at];
-                    while (b[at] == was) b[at] = (byte)Next(19);
-                    return b;
-                }
+                    {
+                        int primitiveTypes = good.Length - 1 - valueBytes - 4 - members.Length;
+                        int at = Next(2) == 0 ? primitiveTypes - members.Length + Next(members.Length) : primitiveTypes + Next(members.Length);
+                        byte was = b[at];
+                        while (b[at] == was) b[at] = (byte)Next(19);
+                        return b;
+                    }
             }
         }
     }

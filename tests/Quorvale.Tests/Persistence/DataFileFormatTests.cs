@@ -1,5 +1,5 @@
 using System.Text;
-using Quorvale.Game;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Persistence;
 

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Persistence;
 using Quorvale.Tests.Engine;
 using Quorvale.Tools;
 

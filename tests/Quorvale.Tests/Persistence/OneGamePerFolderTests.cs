@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Persistence;
 using Quorvale.Tools;
 using Quorvale.Tools.Simulate;
 

@@ -5,7 +5,7 @@ namespace Quorvale.Tests.Persistence;
 /// <summary>
 /// A folder nothing can be written into, for whoever runs the tests: without write permission for
 /// an ordinary user; for root, who ignores permissions, a small tmpfs mounted read-only. Files
-/// named in <paramref name="seed"/> are there (empty) before it turns read-only.
+/// named in the constructor's <c>seed</c> are there (empty) before it turns read-only.
 /// </summary>
 internal sealed class ReadOnlyFolder : IDisposable
 {

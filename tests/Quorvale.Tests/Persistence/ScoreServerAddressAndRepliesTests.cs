@@ -1,5 +1,5 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Persistence;
 

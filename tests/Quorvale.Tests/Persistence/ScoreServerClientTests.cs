@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Net;
+using Quorvale.Engine.Routines;
+using Quorvale.Game.Persistence;
 using Quorvale.Tests.Engine;
 
 namespace Quorvale.Tests.Persistence;

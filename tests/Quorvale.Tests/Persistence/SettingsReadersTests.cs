@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Storage;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Persistence;
 

@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Hosting;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Tests.Persistence;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Quorvale.Game;
+using Quorvale.Game.Persistence;
 using Quorvale.Tools;
 
 namespace Quorvale.Tests.Persistence;

@@ -1,7 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvale.Engine;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Storage;
 using Quorvale.Game;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 
 namespace Quorvale.Tests.Screens;
 

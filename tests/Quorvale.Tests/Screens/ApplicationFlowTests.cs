@@ -1,5 +1,7 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 using Quorvale.ScoreServer.Testing;
 
 namespace Quorvale.Tests.Screens;

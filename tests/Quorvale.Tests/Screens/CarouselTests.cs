@@ -1,6 +1,9 @@
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 
 namespace Quorvale.Tests.Screens;
 

@@ -1,5 +1,8 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 
 namespace Quorvale.Tests.Screens;
 

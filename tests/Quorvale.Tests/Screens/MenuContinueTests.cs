@@ -1,5 +1,8 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Game;
 using Quorvale.Tests.Persistence;
 

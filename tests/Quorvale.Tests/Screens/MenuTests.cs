@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Core;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 using Quorvale.Tests.Persistence;
 
 namespace Quorvale.Tests.Screens;

@@ -1,4 +1,5 @@
-using Quorvale.Game;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Tests.Screens;
 

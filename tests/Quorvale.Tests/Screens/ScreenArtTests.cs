@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Rendering;
+using Quorvale.Game.Art;
+using Quorvale.Game.Scenes;
 using Quorvale.Tests.Art;
 using Quorvale.Tools;
 

@@ -1,5 +1,7 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 using Quorvale.Tests.Art;
 
 namespace Quorvale.Tests.Screens;

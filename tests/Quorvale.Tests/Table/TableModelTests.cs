@@ -1,5 +1,6 @@
-using Quorvale.Engine;
-using Quorvale.Game;
+using Quorvale.Engine.Randomness;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Table;
 

@@ -1,5 +1,3 @@
-using Quorvale.Engine;
-using Quorvale.Game;
 using Quorvale.Tests.Game;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tools.Simulate;

@@ -1,4 +1,3 @@
-using Quorvale.Game;
 using Quorvale.Tests.Game;
 using Quorvale.Tools.Simulate;
 

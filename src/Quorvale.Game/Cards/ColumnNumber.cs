@@ -1,0 +1,45 @@
+using System.Collections;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.UI;
+
+namespace Quorvale.Game.Cards;
+
+/// <summary>A column label naming the column's wild rank; it blinks while the drawn card is wild there.</summary>
+public sealed class ColumnNumber : Behaviour
+{
+    public Label ColumnName = null!;
+    private RoutineHandle? _blinkRoutine;
+
+    /// <summary>The label is blinking.</summary>
+    public bool IsBlinking => _blinkRoutine is { IsRunning: true };
+
+    public void SetColumnName(string name) => ColumnName.Text = name;
+
+    public void StartBlink() => _blinkRoutine = StartRoutine(BlinkColumn());
+
+    public IEnumerator BlinkColumn()
+    {
+        while (true)
+        {
+            if (GameObject.IsShown) GameObject.Hide();
+            else
+            {
+                GameObject.SetSiblingIndex(70);
+                GameObject.Show();
+            }
+            yield return Wait.Seconds(0.5);
+        }
+    }
+
+    public void StopBlink()
+    {
+        if (_blinkRoutine != null)
+        {
+            StopRoutine(_blinkRoutine);
+            _blinkRoutine = null;
+        }
+        GameObject.SetSiblingIndex(70);
+        GameObject.Show();
+    }
+}

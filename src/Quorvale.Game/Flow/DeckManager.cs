@@ -1,0 +1,179 @@
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
+
+namespace Quorvale.Game.Flow;
+
+/// <summary>
+/// Owns the card objects of one game, one per deck slot, and the shuffled order they are dealt
+/// in; it deals the table model and lays the cards out as dealt.
+/// </summary>
+public sealed class DeckManager : Behaviour
+{
+    public const int CardCount = DeckSlots.CardCount;
+    public const int Decks = DeckSlots.Decks;
+
+    private const int TotalCards = DeckSlots.TotalCards;
+
+    public CardType[] Deck { get; private set; } = new CardType[DeckSlots.SlotCount(false)];
+    public Sprite[] Sprites = Array.Empty<Sprite>();
+    public Sprite[] LargeSprites = Array.Empty<Sprite>();
+    public Sprite[] ExtraJokers = Array.Empty<Sprite>();
+    public ObjectTemplate MasterCard = null!;
+    public Sprite CardBack = null!;
+    public int[] Order { get; private set; } = new int[DeckSlots.SlotCount(false)];
+    public GameController GameController { get; private set; } = null!;
+
+    private bool ExtraJokersInPlay => Deck.Length > TotalCards;
+
+    protected override void Start()
+    {
+        GameController = GameObject.GetRequiredComponent<GameController>();
+        GameController.GameOverController?.OnCleanTable.Add(ClearTable);
+        if (GameController.PlayWithExtraJokers)
+        {
+            Deck = new CardType[DeckSlots.SlotCount(true)];
+            Order = new int[DeckSlots.SlotCount(true)];
+        }
+    }
+
+    /// <summary>Builds the cards, then deals a new table, or takes over <paramref name="resumed"/>,
+    /// whose cards the game controller lays out as they were left.</summary>
+    public void InitWithGameController(GameController gc, TableModel? resumed = null)
+    {
+        GameController = gc;
+        InitCardStructures();
+        BuildCards();
+        if (resumed != null)
+        {
+            Order = resumed.Order.ToArray();
+            gc.AttachTable(resumed);
+            return;
+        }
+        int seed = ShuffleDeck();
+        var prefs = Runtime.Preferences;
+        var dealt = gc.Puzzle;
+        // A replayed daily is that day's puzzle; every other deal carries the date it was dealt on.
+        var date = dealt.Date is DateOnly d && dealt.Replay ? d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : prefs.GetString(PreferenceKeys.TodayDate);
+        var puzzle = new PuzzleIdentity(dealt.Kind == PuzzleKind.Daily, seed, date);
+        gc.AttachTable(TableModel.Deal(Order, puzzle));
+        DealCards();
+        DealRemainingCardsToPile();
+    }
+
+    /// <summary>The picture of the card in deck slot <paramref name="slot"/>.</summary>
+    public CardView ViewOf(int slot) => Deck[slot].Who!;
+
+    public void InitCardStructures()
+    {
+        var slots = DeckSlots.Build(ExtraJokersInPlay);
+        for (int s = 0; s < TotalCards; s++) SetSlot(s, slots[s]);
+        if (ExtraJokersInPlay)
+        {
+            for (int j = 0; j < ExtraJokers.Length && TotalCards + j < Deck.Length; j++)
+                SetSlot(TotalCards + j, slots[TotalCards + j]);
+        }
+    }
+
+    private void SetSlot(int s, DeckSlot slot)
+    {
+        Deck[s].Suit = slot.Suit;
+        Deck[s].Value = slot.Value;
+        Deck[s].IsJoker = slot.IsJoker;
+    }
+
+    public void BuildCards()
+    {
+        for (int d = 0; d < Decks; d++)
+        {
+            for (int k = 0; k < CardCount; k++)
+                BuildCard(CardCount * d + k, k, Sprites[k], LargeSprites[k]);
+        }
+        if (ExtraJokersInPlay)
+        {
+            for (int j = 0; j < ExtraJokers.Length; j++)
+                BuildCard(TotalCards + j, TotalCards + j, ExtraJokers[j], ExtraJokers[j]);
+        }
+    }
+
+    private void BuildCard(int slot, int id, Sprite face, Sprite face2)
+    {
+        var cardObject = MasterCard.Instantiate(GameObject.Scene!.Root);
+        var card = cardObject.GetRequiredComponent<CardView>();
+        card.InitCard(face, id, slot, this, Deck[slot].Suit, Deck[slot].Value, CardBack, face2);
+        cardObject.SetParent(GameController.GameObject, keepWorldPosition: false);
+        Deck[slot].Who = card;
+        card.BaseScale = 0.6f;
+    }
+
+    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator,
+    /// fills <see cref="Order"/> and returns the seed.</summary>
+    public int ShuffleDeck()
+    {
+        var dealt = SeedChoice.Identify(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
+        GameController.SetPuzzle(dealt);
+        int seed = dealt.Seed;
+        Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
+        Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return seed;
+    }
+
+    /// <summary>Lays the dealt cards into their column spots; 0.5 s later every column is sorted by value.</summary>
+    public void DealCards()
+    {
+        var columns = GameController.Columns;
+        foreach (var column in columns)
+        {
+            foreach (var spot in column.Spots) spot.Who!.DealIntoSpot(spot);
+        }
+        Schedule(SortAllRows, 0.5);
+    }
+
+    /// <summary>Sends the cards of the pile face down onto it, bottom card first.</summary>
+    public void DealRemainingCardsToPile()
+    {
+        var table = GameController.Table;
+        for (int fromTop = table.PileCount - 1; fromTop >= 0; fromTop--)
+        {
+            var card = ViewOf(table.PileCard(fromTop));
+            card.GameObject.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1);
+            card.MoveToSpot(DealLayout.DeckPileSpot, false);
+        }
+    }
+
+    /// <summary>The card on top of the pile when <paramref name="deckPileCount"/> cards are left in it.</summary>
+    public CardView? GetNextCardToDeal(int deckPileCount)
+    {
+        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, ExtraJokers.Length);
+        if (deckPileCount < 1 || position < DealLayout.DealtCards || position >= Order.Length) return null;
+        return Deck[Order[position]].Who;
+    }
+
+    public void SortAllRows()
+    {
+        foreach (var column in GameController.Columns)
+        {
+            column.RefreshSortSettings();
+            column.DisplayRowSortedByValue();
+            column.DelayedFindBooks();
+        }
+    }
+
+    public void SetSoundForAllCards(bool active)
+    {
+        foreach (var slot in Deck)
+        {
+            if (slot.Who != null) slot.Who.SoundActive = active;
+        }
+    }
+
+    public void ClearTable()
+    {
+        GameController.GameOverController?.OnCleanTable.Remove(ClearTable);
+        for (int p = 0; p < Order.Length; p++)
+            Deck[Order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
+    }
+}

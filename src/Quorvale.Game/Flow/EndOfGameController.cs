@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Numerics;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Routines;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
+
+namespace Quorvale.Game.Flow;
+
+/// <summary>Noticing the end of the game, counting its result and presenting it: the end test
+/// waits until no column's search is still to come, then the count-up panel and the game-over
+/// screen slide in.</summary>
+public sealed class EndOfGameController : Behaviour
+{
+    private const float PanelStep = 100f;
+
+    /// <summary>The end test's poll: first after this long, then again at this interval.</summary>
+    public const double PollSeconds = 0.5;
+
+    /// <summary>Once the poll finds no search to come, the end test runs this long later.</summary>
+    public const double EndTestDelaySeconds = 0.25;
+
+    /// <summary>Done asks for the end test this long after it discards the drawn card.</summary>
+    public const double DoneDelaySeconds = 0.5;
+
+    private GameController? _game;
+
+    private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
+
+    /// <summary>Set by the first end test that finds the game over; the end is processed once per game.</summary>
+    public bool GameEnded { get; private set; }
+
+    public bool PlayerWon { get; private set; }
+    public int TotalPilesCompleted { get; private set; }
+    public StatsManager? StatsManager { get; private set; }
+    public AudioSource? GameOverViewSoundSource { get; set; }
+
+    /// <summary>Discards the drawn card and asks for the end test. The drawn card is let go at once,
+    /// so a card the player draws in the next half second is not forgotten when the test starts.</summary>
+    public void OnDoneButtonPressed()
+    {
+        var game = Game;
+        game.DoneButton.Hide();
+        var before = game.Undo.BeforeMove();
+        var discarded = game.Table.DiscardDrawn();
+        if (discarded.Done)
+        {
+            game.Undo.AfterMove(before);
+            var view = game.MyDeck.ViewOf(discarded.Card);
+            game.Moves.ForgetSelectionOf(view);
+            view.MoveToSpot(DealLayout.DiscardSpot, false);
+            game.Labels.ClearWildCardHint();
+        }
+        Schedule(ProcessGameOver, DoneDelaySeconds);
+    }
+
+    public void ProcessGameOver() => StartEndTest();
+
+    /// <summary>Starts the poll that leads to the end test.</summary>
+    public void StartEndTest() => StartRoutine(AreWeDoneCalculating());
+
+    public IEnumerator AreWeDoneCalculating()
+    {
+        yield return Wait.Seconds(PollSeconds);
+        while (true)
+        {
+            if (!AnySearchPending())
+            {
+                Schedule(CheckForGameOver, EndTestDelaySeconds);
+                yield break;
+            }
+            yield return Wait.Seconds(PollSeconds);
+        }
+    }
+
+    private bool AnySearchPending()
+    {
+        foreach (var column in Game.Columns)
+        {
+            if (column.IsSearchPending) return true;
+        }
+        return false;
+    }
+
+    public void CheckForGameOver()
+    {
+        if (GameEnded) return;
+        var game = Game;
+        // A move made after this test's poll looked (a swap in its last quarter second) has a
+        // search still to come: poll again rather than count the game before it has run.
+        if (AnySearchPending())
+        {
+            StartEndTest();
+            return;
+        }
+        if (!game.Table.IsOver)
+        {
+            // Done pressed with cards left on the pile ends nothing; the button comes back so the
+            // last drawn card can still be let go.
+            if (!game.DoneButton.IsShown) game.DoneButton.Show();
+            return;
+        }
+        GameEnded = true;
+        GetGameStats();
+        var screen = game.GameOverController;
+        screen.DidPlayerWin = PlayerWon;
+        screen.PilesCompletedCount = TotalPilesCompleted;
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(TotalPilesCompleted));
+        screen.PlayAgainButton.Show();
+        if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
+        {
+            screen.ComeBackTomorrowView.Show();
+            screen.NewPuzzleButtonTitle.Text = "Play New Puzzle";
+        }
+        else
+        {
+            screen.ComeBackTomorrowView.Hide();
+        }
+        StartRoutine(DisplayGameOverView());
+    }
+
+    public void GetGameStats()
+    {
+        var table = Game.Table;
+        int count = 0, books = 0, runs = 0;
+        for (int c = 0; c < DealLayout.Columns; c++)
+        {
+            if (!table.IsSolved(c)) continue;
+            count++;
+            books += table.SetsIn(c);
+            runs += table.RunsIn(c);
+        }
+        TotalPilesCompleted = count;
+        if (count == DealLayout.Columns) PlayerWon = true;
+        StatsManager = new StatsManager(Runtime)
+        {
+            CurrentGamesWon = count == DealLayout.Columns ? 1 : 0,
+            CurrentPilesCompleted = count,
+            CurrentTotalBooks = books,
+            CurrentTotalRuns = runs,
+        };
+        Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, Game.Undo.UndoCount, Game.Hints.HintCount);
+    }
+
+    /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
+    /// game-over screen's chart, so the chart already holds this game.</summary>
+    public IEnumerator ReportThenShowTodaysChart(int solved)
+    {
+        var game = Game;
+        yield return StartRoutine(game.ScoreServer!.SendGameCompletionStats(solved));
+        if (game.Puzzle.Kind == PuzzleKind.Daily) yield return StartRoutine(game.ScoreServer.GetTodayStats(game.GameOverController));
+    }
+
+    public IEnumerator DisplayGameOverView()
+    {
+        var game = Game;
+        var destination = game.GameObject.Position;
+        game.SortingView.Position = destination + new Vector3(0, 2000, 0);
+        game.SortingViewText.Text = "";
+        if (game.SortingViewCaption != null) game.SortingViewCaption.Text = "Piles completed";
+        while (true)
+        {
+            game.SortingView.Position = Motion.MoveTowards(game.SortingView.Position, destination, PanelStep);
+            if (Vector3.Distance(game.SortingView.Position, destination) < 0.01f) break;
+            yield return Wait.Seconds(0.005);
+        }
+        int nextColumn = 0;
+        if (TotalPilesCompleted == 0)
+        {
+            game.SortingViewText.Text = "0";
+            Schedule(DisplayStatsNow, 2.0);
+            yield break;
+        }
+        int count = 1;
+        while (true)
+        {
+            game.SortingViewText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (nextColumn < DealLayout.Columns)
+            {
+                for (int c = nextColumn; c < DealLayout.Columns; c++)
+                {
+                    if (!game.Columns[c].Solved) continue;
+                    game.Columns[c].AutoFlipActive = true;
+                    game.Columns[c].FlipAllCardsForGameOver(false);
+                    nextColumn = c + 1;
+                    break;
+                }
+            }
+            if (count == TotalPilesCompleted)
+            {
+                Schedule(DisplayStatsNow, 1.0);
+                yield break;
+            }
+            count++;
+            yield return Wait.Seconds(0.35);
+        }
+    }
+
+    public void DisplayStatsNow() => StartRoutine(DisplayGameOverStats());
+
+    public IEnumerator DisplayGameOverStats()
+    {
+        var game = Game;
+        var screen = game.GameOverController.GameObject;
+        screen.SetSiblingIndex(5000);
+        var destination = game.GameObject.Position;
+        screen.Position = destination + new Vector3(0, 1300, 0);
+        screen.Show();
+        while (true)
+        {
+            screen.Position = Motion.MoveTowards(screen.Position, destination, PanelStep);
+            if (Vector3.Distance(screen.Position, destination) < 0.01f) break;
+            yield return Wait.Seconds(0.005);
+        }
+        if (game.SoundActive) GameOverViewSoundSource?.Play();
+        game.GameOverController.DisplayStats();
+    }
+
+    public void RefreshCompletedColumnDisplay(bool autoFlipActive)
+    {
+        foreach (var column in Game.Columns)
+        {
+            if (!column.Solved) continue;
+            column.AutoFlipActive = autoFlipActive;
+            column.DoFlip(false);
+        }
+    }
+}

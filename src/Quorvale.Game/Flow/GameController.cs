@@ -1,0 +1,327 @@
+using System.Numerics;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Hints;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
+using Quorvale.Game.Screens.Keys;
+using Quorvale.Game.Table;
+
+namespace Quorvale.Game.Flow;
+
+/// <summary>
+/// The game scene's controller: sets up one game when the scene starts, holds its table model,
+/// draws from the pile on the game's timings, and serves the table's buttons and overlays. The
+/// player's moves are the <see cref="MoveController"/>'s, the end of the game the
+/// <see cref="EndOfGameController"/>'s; both sit on the same object.
+/// </summary>
+public sealed partial class GameController : Behaviour
+{
+    /// <summary>The draw that follows a swap comes this long after it.</summary>
+    public const double DrawAfterSwapSeconds = 0.5;
+
+    /// <summary>The covering panel goes, and the first card is drawn, this long after the start.</summary>
+    public const double CoveringPanelSeconds = 2.0;
+
+    // ---- filled by the scene builder ----------------------------------------------------------
+    public GameOverController GameOverController = null!;
+    public GameObject[] Spots = Array.Empty<GameObject>();
+    public GameObject DeckCounterContainer = null!;
+    public Label DeckCounterText = null!;
+    public GameObject QuitEarlyView = null!;
+    public GameObject DotPlacement = null!;
+    public SortColumnViewController SortColumnViewController = null!;
+    public GameObject MenuButton = null!;
+    public GameObject DoneButton = null!;
+    public GameObject SortingView = null!;
+    public Label SortingViewText = null!;
+    public ObjectTemplate ColumnNumberMaster = null!;
+    public CardCounterView CardCounterView = null!;
+    public CardsDealtView CardsDealtView = null!;
+
+    /// <summary>Caption over the panel's text: what is being dealt at the start, what is counted at the end.</summary>
+    public Label? SortingViewCaption;
+
+    /// <summary>Holder of the column objects, kept apart from the cards so card drawing places stay small.</summary>
+    public GameObject ColumnsRoot = null!;
+
+    /// <summary>Reports to the score server; absent when no acceptable server address is set.</summary>
+    public ScoreServerClient? ScoreServer;
+
+    // ---- the game ------------------------------------------------------------------------------
+
+    /// <summary>The table of this game: every card's place and the rules of every move.</summary>
+    public TableModel Table { get; private set; } = null!;
+
+    public DeckManager MyDeck { get; private set; } = null!;
+    public MoveController Moves { get; private set; } = null!;
+    public EndOfGameController EndOfGame { get; private set; } = null!;
+    public ColumnLabels Labels { get; private set; } = null!;
+    public UndoController Undo { get; private set; } = null!;
+    public HintController Hints { get; private set; } = null!;
+    public SavedGameKeeper Keeper { get; private set; } = null!;
+
+    private TableKeys? _tableKeys;
+
+    /// <summary>No dialog or overlay lies over the table, so the table's own keys act.</summary>
+    internal bool KeysAreFree => (_tableKeys ??= GameObject.GetComponent<TableKeys>()) is not { Keys.ScreenIsFree: false };
+
+    /// <summary>This game was resumed from the saved game rather than dealt.</summary>
+    public bool Resumed { get; private set; }
+
+    private SavedGame? _saved;
+
+    public Column[] Columns { get; } = new Column[DealLayout.Columns];
+
+    public bool SoundActive { get; private set; } = true;
+    public bool PlayWithExtraJokers { get; private set; } = true;
+
+    /// <summary>Cards left on the pile.</summary>
+    public int DeckPileCount => Table?.PileCount ?? DealLayout.PileSize(PlayWithExtraJokers);
+
+    /// <summary>The picture of the card waiting on the drawn-card spot, or null.</summary>
+    public CardView? CardOnDeck => Table is { HasDrawnCard: true } t ? MyDeck.ViewOf(t.DrawnCard) : null;
+
+    public bool GameEnded => EndOfGame.GameEnded;
+    public bool PlayerWon => EndOfGame.PlayerWon;
+    public int TotalPilesCompleted => EndOfGame.TotalPilesCompleted;
+    public StatsManager? StatsManager => EndOfGame.StatsManager;
+    public ColumnNumber[] ColumnNumbers => Labels.ColumnNumbers;
+
+    private ScheduledCall? _drawCall;
+    private bool _updateColumns;
+
+    /// <summary>The draw that follows a swap is still to come.</summary>
+    public bool IsDrawScheduled => _drawCall is { IsPending: true };
+
+    protected override void Awake()
+    {
+        PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
+        // An unfinished game is resumed as it was left, with its own deck and mode.
+        _saved = new SavedGameFile(Runtime).Load();
+        if (_saved != null)
+        {
+            PlayWithExtraJokers = _saved.Table.ExtraJokers;
+            SavedGameResume.TakeOverPuzzle(Runtime.Preferences, _saved);
+        }
+    }
+
+    protected override void Start()
+    {
+        SoundActive = SettingsReaders.SoundWhenGameStarts(Runtime);
+        Moves = GameObject.GetRequiredComponent<MoveController>();
+        Undo = GameObject.GetRequiredComponent<UndoController>();
+        Hints = GameObject.GetRequiredComponent<HintController>();
+        Keeper = GameObject.GetRequiredComponent<SavedGameKeeper>();
+        EndOfGame = GameObject.GetRequiredComponent<EndOfGameController>();
+        EndOfGame.GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
+        ConfigureColumns();
+        SortColumnViewController.Moves = Moves;
+        MyDeck = GameObject.GetRequiredComponent<DeckManager>();
+        MyDeck.InitWithGameController(this, _saved?.Table);
+        UpdateDeckCounter();
+        Labels = new ColumnLabels(this);
+        Labels.BuildColumnNumbers();
+        GameOverController.OnCleanTable.Add(ClearTable);
+        ScoreServer ??= new ScoreServerClient(Runtime);
+        if (_saved != null)
+        {
+            // The attempt of a resumed game was reported when it was dealt.
+            Resumed = SavedGameResume.Resume(this, _saved);
+            return;
+        }
+        SortingView.SetSiblingIndex(2000);
+        SortingView.Position = GameObject.Position;
+        Schedule(RemoveSortingView, CoveringPanelSeconds);
+        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
+    }
+
+    /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>
+    internal void AttachTable(TableModel table) => Table = table;
+
+    protected override void Update()
+    {
+        if (_updateColumns && Runtime.Scenes.ActiveSceneName == SceneNames.MainGameScene)
+        {
+            _updateColumns = false;
+            OnNoButtonPressed();
+        }
+    }
+
+    private void ConfigureColumns()
+    {
+        int b = 0;
+        for (int c = 0; c < DealLayout.Columns; c++)
+        {
+            var holder = new GameObject("Column " + ColumnLabels.ColumnNames[c], ColumnsRoot);
+            holder.AddComponent<AudioSource>();
+            var column = holder.AddComponent<Column>();
+            column.InitColumn(this, c);
+            for (int j = 0; j < column.Size; j++)
+            {
+                var cs = new ColumnSpot { SpotId = j, ColumnId = c, Column = column };
+                cs.SetSpot(Spots[b + j]);
+                column.Spots[j] = cs;
+            }
+            Columns[c] = column;
+            b += column.Size;
+        }
+    }
+
+    public void RemoveSortingView()
+    {
+        SortingView.Position += new Vector3(5000, 0, 0);
+        DealNextCardFromDeck();
+    }
+
+    public void UpdateDeckCounter()
+    {
+        DeckCounterContainer.SetShown(DeckPileCount != 0);
+        DeckCounterText.Text = DeckPileCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Draws the top card of the pile onto the drawn-card spot. A card already waiting there
+    /// is never covered: a draw scheduled after a swap does nothing when the player drew by hand meanwhile.</summary>
+    public void DealNextCardFromDeck()
+    {
+        var drawn = Table.Draw();
+        if (!drawn.Done) return;
+        PresentDrawn(drawn.Card);
+    }
+
+    /// <summary>The next card comes on its own shortly after a swap.</summary>
+    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DealNextCardFromDeck, DrawAfterSwapSeconds);
+
+    /// <summary>Drops the draw still to come after a swap (the swap was undone).</summary>
+    internal void CancelDrawAfterSwap() => _drawCall?.Cancel();
+
+    /// <summary>Shows a card that the table has just drawn: onto the drawn-card spot, with its column's label blinking.</summary>
+    internal void PresentDrawn(int card)
+    {
+        var view = MyDeck.ViewOf(card);
+        view.MoveToSpot(DealLayout.DrawnCardSpot, true);
+        Labels.PlaceWildCardDot(view);
+        UpdateDeckCounter();
+    }
+
+    // ---- menu button and quit-early dialog -------------------------------------------------
+
+    public void OnMenuButtonPressed()
+    {
+        QuitEarlyView.SetSiblingIndex(5050);
+        QuitEarlyView.Position = GameObject.Position;
+        QuitEarlyView.Show();
+    }
+
+    public void OnYesButtonPressed()
+    {
+        Keeper.Forget();
+        Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    }
+
+    public void OnNoButtonPressed()
+    {
+        QuitEarlyView.Hide();
+        var (sound, autoFlip) = SettingsReaders.SettingsAfterSettingsClosed(Runtime);
+        SoundActive = sound;
+        UpdateCardsAndColumns();
+        EndOfGame.RefreshCompletedColumnDisplay(autoFlip);
+    }
+
+    // ---- settings ---------------------------------------------------------------------------
+
+    public void OnSettingsButtonPressed()
+    {
+        // The settings screen must know at once that it lies over a game, also if it is closed
+        // within the first second; the step below writes the same value again.
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
+        Schedule(DoSetUpdateColumns, 1.0);
+        Runtime.Scenes.LoadOnTop(SceneNames.Settings);
+    }
+
+    public void DoSetUpdateColumns()
+    {
+        Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
+        Runtime.Scenes.SetActive(SceneNames.Settings);
+        // Also when the screen has closed already: its choices are re-read on the next frame.
+        _updateColumns = true;
+    }
+
+    public void UpdateCardsAndColumns() => MyDeck.SetSoundForAllCards(SoundActive);
+
+    // ---- overlays ---------------------------------------------------------------------------
+
+    public void OnFetchCardCounterViewPressed()
+    {
+        CardCounterView.SetCounterLabels();
+        CardCounterView.GameController = this;
+        CardCounterView.GameObject.Position = GameObject.Position;
+        CardCounterView.GameObject.SetSiblingIndex(5080);
+        CardCounterView.SetCounterValues(Table.SeenCounts);
+    }
+
+    public void OnFetchDealtCardsPressed()
+    {
+        CardsDealtView.GameObject.Show();
+        CardsDealtView.GameObject.Position = GameObject.Position;
+        CardsDealtView.GameObject.SetSiblingIndex(5081);
+    }
+
+    // ---- table background -------------------------------------------------------------------
+
+    public void OnTriggerPressedDown() => Runtime.Log.Write("Got trigger press down");
+
+    public void OnTriggerPressedUp(PointerEvent e) => Moves.FadeInAllOtherColumns();
+
+    /// <summary>The card in the column spot whose object is <paramref name="obj"/>, unless its column is solved.</summary>
+    public CardView? GetCardFromSpot(GameObject obj)
+    {
+        foreach (var column in Columns)
+        {
+            if (column == null) continue;
+            foreach (var cs in column.Spots)
+            {
+                if (cs.Spot.Name != obj.Name) continue;
+                return column.Solved ? null : cs.Who;
+            }
+        }
+        return null;
+    }
+
+    // ---- clearing the table for the next game ----------------------------------------------
+
+    public void ClearTable()
+    {
+        GameOverController.OnCleanTable.Remove(ClearTable);
+        StartRoutine(DoClearTable());
+    }
+
+    public System.Collections.IEnumerator DoClearTable()
+    {
+        var doneTarget = DoneButton.Position - new Vector3(0, 5000, 0);
+        var menuTarget = MenuButton.Position - new Vector3(0, 300, 0);
+        const float step = 100f;
+        bool doneArrived = false, menuArrived = false;
+        while (true)
+        {
+            if (!doneArrived)
+            {
+                DoneButton.Position = Motion.MoveTowards(DoneButton.Position, doneTarget, step);
+                doneArrived = Vector3.Distance(DoneButton.Position, doneTarget) < 0.01f;
+            }
+            if (!menuArrived)
+            {
+                MenuButton.Position = Motion.MoveTowards(MenuButton.Position, menuTarget, step);
+                menuArrived = Vector3.Distance(MenuButton.Position, menuTarget) < 0.01f;
+            }
+            if (doneArrived && menuArrived) yield break;
+            yield return Wait.Seconds(0.005);
+        }
+    }
+}

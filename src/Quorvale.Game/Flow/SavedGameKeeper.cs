@@ -1,0 +1,51 @@
+using Quorvale.Engine.Core;
+using Quorvale.Game.Persistence;
+
+namespace Quorvale.Game.Flow;
+
+/// <summary>
+/// Keeps the unfinished game in the data folder: after every frame in which the table (or the
+/// game's undo and hint counts) changed, the whole game is written again, atomically. The end of
+/// the game removes the file, and so does leaving through the quit-early dialog.
+/// </summary>
+public sealed class SavedGameKeeper : Behaviour
+{
+    private GameController? _game;
+    private SavedGameFile? _file;
+    private int _savedChange = -1, _savedUndos = -1, _savedHints = -1;
+    private bool _stopped, _savedDrawPending;
+
+    private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
+
+    public SavedGameFile File => _file ??= new SavedGameFile(Runtime);
+
+    /// <summary>Times the game was written in this scene.</summary>
+    public int Saves { get; private set; }
+
+    protected override void Update()
+    {
+        var game = Game;
+        if (_stopped || game.Table == null) return;
+        if (game.GameEnded)
+        {
+            Forget();
+            return;
+        }
+        var table = game.Table;
+        int undos = game.Undo.UndoCount, hints = game.Hints.HintCount;
+        bool drawPending = game.IsDrawScheduled;
+        if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints && drawPending == _savedDrawPending) return;
+        if (File.Save(new SavedGame(game.Puzzle, table, drawPending, game.Undo.History, undos, hints))) Saves++;
+        (_savedChange, _savedUndos, _savedHints, _savedDrawPending) = (table.Changes, undos, hints, drawPending);
+    }
+
+    /// <summary>Nothing is to be resumed: the game is over or was left.</summary>
+    public void Forget()
+    {
+        _stopped = true;
+        File.Remove();
+    }
+
+    /// <summary>Writes no more, and leaves the file as it is (it was just put aside).</summary>
+    internal void Stop() => _stopped = true;
+}

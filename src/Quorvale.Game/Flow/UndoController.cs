@@ -1,0 +1,90 @@
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+
+namespace Quorvale.Game.Flow;
+
+/// <summary>
+/// Undo and redo of the player's moves in the current game: Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z and
+/// the table's buttons. The moves report themselves (<see cref="BeforeMove"/>, <see cref="AfterMove"/>);
+/// a step puts the one table model back to a recorded state and shows it again. Nothing is
+/// undone once the game has ended, nor while a card is held by the pointer.
+/// </summary>
+public sealed class UndoController : Behaviour
+{
+    private GameController? _game;
+
+    private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
+
+    public UndoHistory History { get; private set; } = new();
+
+    /// <summary>Undos made in this game (a resumed game goes on counting).</summary>
+    public int UndoCount { get; private set; }
+
+    /// <summary>Takes over the history of a resumed game.</summary>
+    internal void Resume(UndoHistory history, int undoCount)
+    {
+        History = history;
+        UndoCount = undoCount;
+    }
+
+    /// <summary>The table as it is before a move.</summary>
+    internal HistoryState BeforeMove() => new(Game.Table.Clone(), Game.IsDrawScheduled);
+
+    /// <summary>Records the move that changed the table since <paramref name="before"/>, if it changed anything.</summary>
+    internal void AfterMove(HistoryState before)
+    {
+        if (Game.GameEnded) return;
+        History.Record(before, Game.Table);
+    }
+
+    protected override void Update()
+    {
+        bool undo = Runtime.WasKeyPressed(Key.Undo), redo = Runtime.WasKeyPressed(Key.Redo);
+        // With a dialog or overlay on top, the keys are the dialog's (asked only on a key: it walks the scene).
+        if (!(undo || redo) || !Game.KeysAreFree) return;
+        if (undo) Undo();
+        else Redo();
+    }
+
+    public void OnUndoPressed() => Undo();
+
+    public void OnRedoPressed() => Redo();
+
+    public bool Undo()
+    {
+        if (!CanStepNow() || History.Undo(Game.Table, Game.IsDrawScheduled) is not bool drawPending) return false;
+        UndoCount++;
+        ShowStep(drawPending);
+        return true;
+    }
+
+    public bool Redo()
+    {
+        if (!CanStepNow() || History.Redo(Game.Table, Game.IsDrawScheduled) is not bool drawPending) return false;
+        ShowStep(drawPending);
+        return true;
+    }
+
+    private bool CanStepNow()
+    {
+        var game = Game;
+        if (game.Table == null || game.GameEnded) return false;
+        foreach (var slot in game.MyDeck.Deck)
+            if (slot.Who is { IsDragged: true } or { Expanded: true }) return false;
+        return true;
+    }
+
+    private void ShowStep(bool drawPending)
+    {
+        var game = Game;
+        // The draw that follows a swap belongs to the swap: undone with it, and asked for again
+        // when the state put back is one still waiting for it.
+        game.CancelDrawAfterSwap();
+        TablePresenter.ShowTable(game, instantly: false);
+        if (drawPending) game.ScheduleDrawAfterSwap();
+        // Done hides itself until its end test has looked; a state put back is one it can be pressed in.
+        if (!game.DoneButton.IsShown) game.DoneButton.Show();
+        Runtime.Log.Write("Undo step: " + History.UndoStates.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " back, "
+            + History.RedoStates.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ahead");
+    }
+}

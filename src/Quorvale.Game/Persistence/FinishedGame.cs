@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace Quorvale.Game.Persistence;
+
+/// <summary>Which kind of deal a game was.</summary>
+public enum PuzzleKind
+{
+    /// <summary>The day's puzzle: everyone gets the same deal from the date.</summary>
+    Daily,
+
+    /// <summary>A puzzle from a seed, named by that seed ("Puzzle 53889076").</summary>
+    Random,
+}
+
+/// <summary>
+/// One finished game as the history keeps it. <see cref="Replay"/> marks a puzzle the player chose
+/// from the menu by its number or date: it is kept like any game but never counts in the daily
+/// streak and is not reported to the score server.
+/// </summary>
+/// <param name="FinishedAt">Local date and time of the end of the game.</param>
+/// <param name="Seed">The shuffle's seed; for a daily puzzle the seed of its date.</param>
+/// <param name="PuzzleDate">The date of a daily puzzle (the day it was dealt for); null for a random one.</param>
+public readonly record struct FinishedGame(
+    DateTime FinishedAt,
+    PuzzleKind Kind,
+    int Seed,
+    DateOnly? PuzzleDate,
+    bool Replay,
+    int ColumnsCompleted,
+    int Sets,
+    int Runs,
+    bool Won,
+    int Undos,
+    int Hints)
+{
+    public const int Columns = 11;
+
+    /// <summary>The puzzle's name in the header and the share line: the date of a daily, "Puzzle N" otherwise.</summary>
+    public string PuzzleName => Kind == PuzzleKind.Daily && PuzzleDate is DateOnly d
+        ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+        : "Puzzle " + Seed.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether this game keeps the daily streak going for its puzzle's date.</summary>
+    public bool CountsForDailyStreak => Kind == PuzzleKind.Daily && !Replay && PuzzleDate != null;
+}

@@ -1,0 +1,292 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Diagnostics;
+using Quorvale.Engine.Storage;
+
+namespace Quorvale.Game.Persistence;
+
+/// <summary>
+/// Every finished game, one row each, in "quorvaleHistory.db" in the data folder: SQLite with a
+/// rollback journal and synchronous FULL, so a game is on disk once <see cref="Record"/> returns and
+/// a kill at any moment leaves either the whole row or none (the next open rolls a left-behind
+/// journal back). Reading never creates the file. A file that is not a history of ours is never
+/// overwritten: the next record moves it aside as NAME.damaged-&lt;time&gt;
+/// and starts a fresh one, as the other data files do.
+/// </summary>
+public sealed class GameHistory
+{
+    public const string FileName = "quorvaleHistory.db";
+    private const int SchemaVersion = 1;
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
+    private const string DateFormat = "yyyy-MM-dd";
+
+    private const string CreateSql = """
+        CREATE TABLE games (
+            id INTEGER PRIMARY KEY,
+            finished_at TEXT NOT NULL,
+            mode TEXT NOT NULL CHECK (mode IN ('daily', 'random')),
+            seed INTEGER NOT NULL,
+            puzzle_date TEXT,
+            replay INTEGER NOT NULL CHECK (replay IN (0, 1)),
+            columns_completed INTEGER NOT NULL CHECK (columns_completed BETWEEN 0 AND 11),
+            sets INTEGER NOT NULL CHECK (sets >= 0),
+            runs INTEGER NOT NULL CHECK (runs >= 0),
+            won INTEGER NOT NULL CHECK (won IN (0, 1)),
+            undos INTEGER NOT NULL CHECK (undos >= 0),
+            hints INTEGER NOT NULL CHECK (hints >= 0)
+        );
+        PRAGMA user_version = 1;
+        """;
+
+    private const string InsertSql = """
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints);
+        """;
+
+    private const string SelectSql = """
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints
+        FROM games ORDER BY id;
+        """;
+
+    private readonly Log _log;
+    private readonly Func<DateTime> _now;
+
+    public GameHistory(string dataFolder, Log log, Func<DateTime>? now = null)
+    {
+        FilePath = PathIn(dataFolder);
+        _log = log;
+        _now = now ?? (() => DateTime.Now);
+    }
+
+    public GameHistory(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now)
+    {
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>How long a write waits for another program holding the file.</summary>
+    internal int BusyTimeoutSeconds { get; init; } = 5;
+
+    /// <summary>Where the last damaged file was moved by this object, if it moved one.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>The finished games in the order they were recorded, without creating the file (for
+    /// tools and screens). Missing: no games yet. Damaged: nothing is read and the file stays as it is.</summary>
+    public static DataFileState ReadFile(string dataFolder, List<FinishedGame> into, out string problem) =>
+        Inspect(PathIn(dataFolder), into, out problem, out _, 5);
+
+    /// <param name="unavailable">True when the file could not be read for a reason that says nothing
+    /// about its content (busy, no permission); it then counts as damaged for readers but is never moved.</param>
+    /// <param name="into">The games, or null to check the file without reading its rows (before a write).</param>
+    private static DataFileState Inspect(string path, List<FinishedGame>? into, out string problem, out bool unavailable, int busyTimeoutSeconds)
+    {
+        into?.Clear();
+        problem = "";
+        unavailable = false;
+        if (!File.Exists(path)) return DataFileState.Missing;
+        try
+        {
+            using var connection = Open(path, SqliteOpenMode.ReadWrite, busyTimeoutSeconds);
+            if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
+            if (into == null || UserVersion(connection) == 0) return DataFileState.Ok;
+            using var select = connection.CreateCommand();
+            select.CommandText = SelectSql;
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!TryRow(reader, out var game, out problem))
+                {
+                    into.Clear();
+                    return DataFileState.Damaged;
+                }
+                into.Add(game);
+            }
+            return DataFileState.Ok;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            into?.Clear();
+            problem = e.Message;
+            return DataFileState.Damaged;
+        }
+        catch (SqliteException e)
+        {
+            into?.Clear();
+            problem = "could not be opened: " + e.Message;
+            unavailable = true;
+            return DataFileState.Damaged;
+        }
+    }
+
+    /// <summary>The games of this history, as <see cref="ReadFile"/> reads them.</summary>
+    public DataFileState Read(List<FinishedGame> into, out string problem) =>
+        ReadFile(Path.GetDirectoryName(FilePath)!, into, out problem);
+
+    /// <summary>
+    /// Appends one finished game, durable when this returns true. A damaged file is moved aside first
+    /// and a fresh history started. False (logged) when nothing could be written (no space, no
+    /// permission, a damaged file that could not be moved); the file is then as it was.
+    /// </summary>
+    public bool Record(in FinishedGame game)
+    {
+        if (!MoveAsideIfDamaged()) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
+            using var transaction = connection.BeginTransaction();
+            if (UserVersion(connection) == 0)
+            {
+                using var create = connection.CreateCommand();
+                create.Transaction = transaction;
+                create.CommandText = CreateSql;
+                create.ExecuteNonQuery();
+            }
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = InsertSql;
+            insert.Parameters.AddWithValue("$finishedAt", game.FinishedAt.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            insert.Parameters.AddWithValue("$mode", game.Kind == PuzzleKind.Daily ? "daily" : "random");
+            insert.Parameters.AddWithValue("$seed", game.Seed);
+            insert.Parameters.AddWithValue("$puzzleDate", game.PuzzleDate is DateOnly d ? d.ToString(DateFormat, CultureInfo.InvariantCulture) : DBNull.Value);
+            insert.Parameters.AddWithValue("$replay", game.Replay ? 1 : 0);
+            insert.Parameters.AddWithValue("$columns", game.ColumnsCompleted);
+            insert.Parameters.AddWithValue("$sets", game.Sets);
+            insert.Parameters.AddWithValue("$runs", game.Runs);
+            insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
+            insert.Parameters.AddWithValue("$undos", game.Undos);
+            insert.Parameters.AddWithValue("$hints", game.Hints);
+            insert.ExecuteNonQuery();
+            transaction.Commit();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"History {FileName} could not be saved: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A short note for a screen that shows the history, or null when there is nothing to say.</summary>
+    public static string? Note(DataFileState state) => state == DataFileState.Damaged
+        ? "History file is damaged. It will be kept aside when the next game ends."
+        : null;
+
+    private bool MoveAsideIfDamaged()
+    {
+        var name = Path.GetFileName(FilePath);
+        if (Inspect(FilePath, null, out var problem, out var unavailable, BusyTimeoutSeconds) != DataFileState.Damaged) return true;
+        if (unavailable)
+        {
+            _log.Write($"History {name} {problem}; this game is not added");
+            return false;
+        }
+        try
+        {
+            var aside = AtomicFile.KeepAside(FilePath, _now());
+            KeptAsidePath = aside;
+            _log.Write($"History {name} was damaged ({problem}); kept aside as {Path.GetFileName(aside)}; a new history starts with this game");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"History {name} is damaged ({problem}) and could not be moved aside ({e.Message}); not overwritten");
+            return false;
+        }
+    }
+
+    private static SqliteConnection Open(string path, SqliteOpenMode mode, int busyTimeoutSeconds)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // Each open is its own: the file is closed when the connection is, so it can be moved aside.
+            Pooling = false,
+            DefaultTimeout = busyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA synchronous = FULL;";
+            pragmas.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static int UserVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>An empty database (version 0, no tables) or our one table at our version, intact.</summary>
+    private static bool IsOurs(SqliteConnection connection, out string problem)
+    {
+        problem = "";
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check;";
+            var result = check.ExecuteScalar() as string;
+            if (result != "ok")
+            {
+                problem = "integrity check: " + result;
+                return false;
+            }
+        }
+        int version = UserVersion(connection);
+        using var tables = connection.CreateCommand();
+        tables.CommandText = "SELECT count(*), coalesce(sum(name = 'games'), 0) FROM sqlite_schema WHERE type = 'table';";
+        using var reader = tables.ExecuteReader();
+        reader.Read();
+        long all = reader.GetInt64(0), games = reader.GetInt64(1);
+        if (version == 0 && all == 0) return true;
+        if (version == SchemaVersion && games == 1) return true;
+        problem = $"not a history of this game (version {version}, {all} tables)";
+        return false;
+    }
+
+    private static bool TryRow(SqliteDataReader r, out FinishedGame game, out string problem)
+    {
+        game = default;
+        problem = "";
+        if (!DateTime.TryParseExact(r.GetString(0), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+        {
+            problem = $"a game's time \"{r.GetString(0)}\" is not a time";
+            return false;
+        }
+        DateOnly? date = null;
+        if (!r.IsDBNull(3))
+        {
+            if (!DateOnly.TryParseExact(r.GetString(3), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            {
+                problem = $"a puzzle date \"{r.GetString(3)}\" is not a date";
+                return false;
+            }
+            date = d;
+        }
+        var kind = r.GetString(1) == "daily" ? PuzzleKind.Daily : PuzzleKind.Random;
+        if (kind == PuzzleKind.Daily && date == null)
+        {
+            problem = "a daily game without its date";
+            return false;
+        }
+        game = new FinishedGame(at, kind, r.GetInt32(2), date, r.GetInt32(4) == 1, r.GetInt32(5), r.GetInt32(6), r.GetInt32(7),
+            r.GetInt32(8) == 1, r.GetInt32(9), r.GetInt32(10));
+        return true;
+    }
+
+    // SQLITE_CORRUPT and SQLITE_NOTADB: the file is not a usable database. Anything else (busy,
+    // full, no permission) says nothing about the file and never moves it.
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+}

@@ -1,0 +1,58 @@
+using System.Buffers.Binary;
+
+namespace Quorvale.Game.Persistence;
+
+/// <summary>The statistics file's record: the five lifetime totals. A new one is all zero.</summary>
+public record struct PlayerStatData
+{
+    public const string ClassName = "PlayerStatData";
+    internal static readonly string[] MemberNames = ["gamesPlayed", "gamesWon", "pilesCompleted", "totalBooks", "totalRuns"];
+
+    /// <summary>Games finished.</summary>
+    public int GamesPlayed;
+
+    /// <summary>Games in which all eleven columns were completed.</summary>
+    public int GamesWon;
+
+    /// <summary>Columns completed, summed over all games.</summary>
+    public int PilesCompleted;
+
+    /// <summary>Books of equal rank in completed columns, summed over all games.</summary>
+    public int TotalBooks;
+
+    /// <summary>Runs of one suit in completed columns, summed over all games.</summary>
+    public int TotalRuns;
+
+    public PlayerStatData(int gamesPlayed, int gamesWon, int pilesCompleted, int totalBooks, int totalRuns)
+    {
+        this.GamesPlayed = gamesPlayed;
+        this.GamesWon = gamesWon;
+        this.PilesCompleted = pilesCompleted;
+        this.TotalBooks = totalBooks;
+        this.TotalRuns = totalRuns;
+    }
+
+    /// <summary>The file's bytes for this record.</summary>
+    public readonly byte[] ToBytes()
+    {
+        Span<byte> values = stackalloc byte[20];
+        BinaryPrimitives.WriteInt32LittleEndian(values, GamesPlayed);
+        BinaryPrimitives.WriteInt32LittleEndian(values[4..], GamesWon);
+        BinaryPrimitives.WriteInt32LittleEndian(values[8..], PilesCompleted);
+        BinaryPrimitives.WriteInt32LittleEndian(values[12..], TotalBooks);
+        BinaryPrimitives.WriteInt32LittleEndian(values[16..], TotalRuns);
+        return NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveInt32, values);
+    }
+
+    /// <summary>Reads the file's bytes; false, with the reason, when they are not one such record.</summary>
+    public static bool TryParse(byte[] bytes, out PlayerStatData data, out string problem)
+    {
+        data = default;
+        var values = NrbfRecord.TryRead(bytes, ClassName, MemberNames, NrbfRecord.PrimitiveInt32, out problem);
+        if (values == null) return false;
+        data = new PlayerStatData(BinaryPrimitives.ReadInt32LittleEndian(values), BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(4)),
+            BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(8)), BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(12)),
+            BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(16)));
+        return true;
+    }
+}

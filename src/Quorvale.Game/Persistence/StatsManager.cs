@@ -1,0 +1,159 @@
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Diagnostics;
+
+namespace Quorvale.Game.Persistence;
+
+/// <summary>What <see cref="StatsManager.RetrieveStats"/> found.</summary>
+public enum StatsReadResult
+{
+    /// <summary>The totals are the file's.</summary>
+    Ok,
+
+    /// <summary>There was no file: the totals are zero and the file was created (a failure to write
+    /// it is logged; the totals are zero either way).</summary>
+    Created,
+
+    /// <summary>The file is damaged: the totals are left as they were and the file is untouched.</summary>
+    Damaged,
+}
+
+/// <summary>What <see cref="StatsManager.UpdateStats"/> did.</summary>
+public enum StatsUpdateResult
+{
+    /// <summary>This game was added to the file's totals and saved.</summary>
+    Saved,
+
+    /// <summary>The file was damaged: it was kept aside under a new name, and the totals start again
+    /// from this game alone, saved.</summary>
+    StartedAfresh,
+
+    /// <summary>Nothing was written (no space, no permission, or a damaged file that could not be
+    /// moved aside); the file is as it was. The holder still has the totals it would have saved.</summary>
+    NotSaved,
+}
+
+/// <summary>
+/// The lifetime statistics and the game just finished. Holders share nothing but the statistics
+/// file "quorvaleStats2.dat"; <see cref="UpdateStats"/> reloads it before it adds.
+/// </summary>
+public sealed class StatsManager
+{
+    public const string FileName = "quorvaleStats2.dat";
+
+    public int GamesPlayed;
+    public int GamesWon;
+    public int PilesCompleted;
+    public int TotalBooks;
+    public int TotalRuns;
+
+    /// <summary>1 if the game just finished was won, else 0.</summary>
+    public int CurrentGamesWon;
+
+    /// <summary>Columns completed in the game just finished (0 to 11).</summary>
+    public int CurrentPilesCompleted;
+
+    /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
+    public int CurrentTotalBooks;
+    public int CurrentTotalRuns;
+
+    private readonly RecordFile _file;
+    private readonly Log _log;
+
+    public StatsManager(string dataFolder, Log log, Func<DateTime>? now = null) : this(dataFolder, log, now, null)
+    {
+    }
+
+    public StatsManager(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now)
+    {
+    }
+
+    internal StatsManager(string dataFolder, Log log, Func<DateTime>? now, Action<string, byte[]>? write)
+    {
+        this._log = log;
+        _file = new RecordFile(PathIn(dataFolder), "Statistics file", Validate, log, now ?? (() => DateTime.Now), write);
+    }
+
+    public string FilePath => _file.Path;
+
+    /// <summary>Where a damaged file was moved by this holder, if it moved one.</summary>
+    public string? KeptAsidePath => _file.KeptAsidePath;
+
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>Reads the file without creating or changing anything (for tools); data is zero unless Ok.</summary>
+    public static DataFileState ReadFile(string dataFolder, out PlayerStatData data, out string problem)
+    {
+        data = default;
+        var state = RecordFile.ReadBytes(PathIn(dataFolder), out var bytes, out problem);
+        if (state != DataFileState.Ok) return state;
+        return PlayerStatData.TryParse(bytes, out data, out problem) ? DataFileState.Ok : DataFileState.Damaged;
+    }
+
+    /// <summary>Loads the lifetime totals from the file, creating it with zeros if it is missing. A
+    /// damaged file leaves the totals as they were. The current-game fields are never touched.</summary>
+    public StatsReadResult RetrieveStats()
+    {
+        switch (ReadFile(Path.GetDirectoryName(FilePath)!, out var data, out var problem))
+        {
+            case DataFileState.Ok:
+                GamesPlayed = data.GamesPlayed;
+                GamesWon = data.GamesWon;
+                PilesCompleted = data.PilesCompleted;
+                TotalBooks = data.TotalBooks;
+                TotalRuns = data.TotalRuns;
+                return StatsReadResult.Ok;
+            case DataFileState.Missing:
+                GamesPlayed = GamesWon = PilesCompleted = TotalBooks = TotalRuns = 0;
+                SaveStats();
+                return StatsReadResult.Created;
+            default:
+                _log.Write($"Statistics file {FileName} could not be read: {problem}");
+                return StatsReadResult.Damaged;
+        }
+    }
+
+    /// <summary>Writes the five lifetime totals; false (logged) when nothing could be written. A
+    /// damaged file in the way is moved aside first.</summary>
+    public bool SaveStats() =>
+        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalBooks, TotalRuns).ToBytes());
+
+    /// <summary>
+    /// Adds the game just finished (one game, and the four current-game fields) to the totals the file
+    /// holds and writes them back. A damaged file is kept aside and the totals start again from this
+    /// game, so a damaged file never loses what it held and never stops statistics from being kept.
+    /// </summary>
+    public StatsUpdateResult UpdateStats()
+    {
+        bool damaged = RetrieveStats() == StatsReadResult.Damaged;
+        if (damaged)
+        {
+            GamesPlayed = GamesWon = PilesCompleted = TotalBooks = TotalRuns = 0;
+        }
+        unchecked
+        {
+            GamesPlayed += 1;
+            GamesWon += CurrentGamesWon;
+            PilesCompleted += CurrentPilesCompleted;
+            TotalBooks += CurrentTotalBooks;
+            TotalRuns += CurrentTotalRuns;
+        }
+        if (!SaveStats()) return StatsUpdateResult.NotSaved;
+        if (damaged) _log.Write($"Statistics start again from this game; the old totals are in {Path.GetFileName(KeptAsidePath)}");
+        return damaged ? StatsUpdateResult.StartedAfresh : StatsUpdateResult.Saved;
+    }
+
+    /// <summary>A short note for the menu's statistics panel, or null when there is nothing to say.</summary>
+    public static string? Note(StatsReadResult result) => result == StatsReadResult.Damaged
+        ? "Statistics file is damaged. It will be kept aside when the next game ends."
+        : null;
+
+    /// <summary>A short note for the game-over screen, or null when there is nothing to say.</summary>
+    public static string? Note(StatsUpdateResult result) => result switch
+    {
+        StatsUpdateResult.StartedAfresh => "Statistics file was damaged and has been kept aside. Statistics start again from this game.",
+        StatsUpdateResult.NotSaved => "Statistics could not be saved.",
+        _ => null,
+    };
+
+    private static bool Validate(byte[] bytes, out string problem) => PlayerStatData.TryParse(bytes, out _, out problem);
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quorvale.Engine.Audio;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Analysis;
+using Quorvale.Game.Art;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Screens;
+using Quorvale.Game.Screens.Keys;
+
+namespace Quorvale.Game.Scenes;
+
+/// <summary>The panels of the game scene that the controller moves into view: the covering and
+/// counting panel, the quit-early dialog, the game-over screen, both overlays and the sort dialog.</summary>
+public static class GamePanels
+{
+    private static readonly Vector3 OffTable = new(960, 4000, 0);
+
+    public static void Build(GameObject overlays, GameController gc, Runtime rt)
+    {
+        BuildSortingView(overlays, gc);
+        BuildQuitEarly(overlays, gc);
+        BuildGameOver(overlays, gc);
+        BuildCardCounter(overlays, gc);
+        BuildCardsDealt(overlays, gc);
+        BuildSortDialog(overlays, gc);
+    }
+
+    /// <summary>A panel with a gold frame. While it is on the screen it takes every press, also
+    /// outside its frame: an invisible blocker as wide as three screens lies under its content.</summary>
+    private static GameObject Dialog(GameObject parent, string name, float w, float h)
+    {
+        var o = Ui.Panel(parent, name, OffTable.X, OffTable.Y, w, h, Palette.PanelDark, 32);
+        Ui.Panel(o, name + " blocker", 0, 0, Runtime.CanvasWidth * 3, Runtime.CanvasHeight * 3, Color4.Black.WithAlpha(0), 0);
+        var frame = Ui.Panel(o, name + " frame", 0, 0, w, h, Palette.AccentGold, 32);
+        var ring = frame.GetRequiredComponent<RoundedRect>();
+        ring.BorderWidth = 4;
+        ring.HitTarget = false;
+        return o;
+    }
+
+    private static void BuildSortingView(GameObject parent, GameController gc)
+    {
+        var view = Dialog(parent, "SortingView", 760, 300);
+        view.Position = TableLayout.Center;
+        var daily = gc.Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
+        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
+        gc.SortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
+        gc.SortingView = view;
+    }
+
+    private static void BuildQuitEarly(GameObject parent, GameController gc)
+    {
+        var view = Dialog(parent, "QuitEarlyView", 820, 400);
+        Ui.Text(view, "QuitEarly title", 0, 110, 760, 60, "Leave this game?", 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, "QuitEarly text", 0, 35, 760, 50, "It will not count in your statistics.", 32, Palette.TextMuted);
+        Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
+        gc.QuitEarlyView = view;
+    }
+
+    /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
+    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys)
+    {
+        var view = Dialog(parent, "NewPuzzleView", 820, 400);
+        Ui.Text(view, "NewPuzzle title", 0, 110, 760, 60, "Start a new puzzle?", 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, "NewPuzzle text", 0, 35, 760, 50, "This game will not count in your statistics.", 32, Palette.TextMuted);
+        Ui.Button(view, "NewPuzzle yes", -170, -100, 280, 84, "New Puzzle", keys.OnNewPuzzleConfirmed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "NewPuzzle no", 170, -100, 280, 84, "Keep playing", keys.OnNewPuzzleDeclined, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, keys.OnNewPuzzleDeclined);
+        return view;
+    }
+
+    private static void BuildGameOver(GameObject parent, GameController gc)
+    {
+        // The result across the top, the lifetime statistics on the left, today's chart on the
+        // right (after a daily puzzle, once the server has answered), the share line and the buttons below.
+        var view = Dialog(parent, "GameOverView", 1640, 920);
+        view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
+        var go = view.AddComponent<GameOverController>();
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouLostText = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
+        var dots = new AdDotController[11];
+        for (int i = 0; i < 11; i++)
+        {
+            var dot = Ui.Panel(view, "Dot " + i, -400 + 80 * i, 300, 44, 44, Palette.AccentGold, 22);
+            dots[i] = dot.AddComponent<AdDotController>();
+        }
+        go.Dots = dots;
+        const float left = -400;
+        Ui.Text(view, "Lifetime", left, 215, 700, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
+        string[] names = { "Games played", "Games won", "Piles completed", "Sets", "Runs" };
+        var values = new Label[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float y = 150 - 58 * i;
+            Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+        }
+        (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalBooks, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
+        go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
+        var streaks = Ui.Node(view, "Streaks", 390, 0);
+        Ui.Text(streaks, "Streaks title", 0, 215, 700, 50, "Streaks", 36, Palette.TextMuted, bold: true);
+        string[] streakNames = { "Daily streak", "Best daily streak", "Best win streak" };
+        var streakValues = new Label[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 150 - 58 * i;
+            Ui.Text(streaks, "Streak name " + i, -90, y, 420, 54, streakNames[i], 36, Palette.TextMuted, TextAlign.Right);
+            streakValues[i] = Ui.Text(streaks, "Streak value " + i, 240, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+        }
+        (go.CurrentStreakText, go.BestStreakText, go.BestWinStreakText) = (streakValues[0], streakValues[1], streakValues[2]);
+        streaks.Hide();
+        go.StreaksView = streaks;
+        go.ShareText = Ui.Text(view, "ShareText", 0, -215, 1560, 44, "", 32, Palette.TextPrimary);
+        go.StatsNotice = Ui.Text(view, "StatsNotice", 0, -258, 1500, 40, "", 26, Palette.ButtonDanger);
+        go.PlayAgainButton = Ui.Button(view, "PlayAgainButton", -570, -375, 340, 90, "Play Again", go.OnPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;
+        var newPuzzle = Ui.Button(view, "NewPuzzleButton", -190, -375, 340, 90, "New Puzzle", go.OnPlayNewPuzzle, fontSize: 38);
+        go.NewPuzzleButtonTitle = Ui.CaptionOf(newPuzzle);
+        Ui.Button(view, "MainMenuButton", 190, -375, 340, 90, "Main Menu", go.OnReturnToMainMenu, fontSize: 38);
+        Ui.Button(view, "ShareButton", 570, -375, 340, 90, "Share", go.OnSharePressed, Palette.ButtonPrimary, fontSize: 38);
+        var tomorrow = Ui.Panel(view, "ComeBackTomorrow", 0, -295, 900, 40, Palette.PanelDarkTranslucent, 12);
+        tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);
+        go.ComeBackTomorrowView = tomorrow;
+        // The results offer three ways on and none back: Escape leaves them as they are.
+        EscapeTarget.Dialog(view, () => { });
+        gc.GameOverController = go;
+    }
+
+    private static void BuildCardCounter(GameObject parent, GameController gc)
+    {
+        var view = Dialog(parent, "CardCounterView", 1000, 760);
+        var counter = view.AddComponent<CardCounterView>();
+        Ui.Text(view, "CardCounter title", 0, 320, 900, 60, "Cards not seen yet", 48, Palette.TextPrimary, bold: true);
+        for (int i = 0; i < 12; i++)
+        {
+            int col = i / 6, row = i % 6;
+            float x = -230 + col * 460, y = 220 - row * 80;
+            // The rank on a chip like a card's corner and its count well apart, so "10" and "1" never read as one number.
+            // Light like a card's corner, so it is not taken for a button.
+            var chip = Ui.Panel(view, "Count chip " + i, x - 90, y, 150, 62, Palette.CardCream, 10);
+            chip.GetRequiredComponent<RoundedRect>().HitTarget = false;
+            var header = Ui.Text(chip, "Count rank " + i, 0, 0, 140, 60, "", 40, Palette.TextDark, TextAlign.Center, bold: true);
+            var value = Ui.Text(view, "Count value " + i, x + 80, y, 140, 60, "", 46, Palette.AccentGold, TextAlign.Left, bold: true);
+            counter.CardCountList.Add(new CardCount { HeaderLabel = header, CountValue = value });
+        }
+        Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.OnExitPressed, fontSize: 36);
+        view.Hide();
+        EscapeTarget.Dialog(view, counter.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !counter.IsLeaving);
+        gc.CardCounterView = counter;
+    }
+
+    private static void BuildCardsDealt(GameObject parent, GameController gc)
+    {
+        // Short enough to leave the top bar in sight above it.
+        var view = Dialog(parent, "CardsDealtView", 1860, 920);
+        var dealt = view.AddComponent<CardsDealtView>();
+        Ui.Text(view, "CardsDealt title", 0, 405, 1700, 60, "Cards out of play", 44, Palette.TextPrimary, bold: true);
+        var panel = Ui.Node(view, "DealtCardsPanel", -835, 300);
+        panel.LocalScale = new Vector3(0.78f, 0.78f, 1);
+        panel.AddComponent<CardGridLayout>();
+        dealt.CardLayoutPanel = panel;
+        Ui.Button(view, "CardsDealt close", 780, 405, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
+        view.Hide();
+        EscapeTarget.Dialog(view, dealt.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !dealt.IsLeaving);
+        gc.CardsDealtView = dealt;
+    }
+
+    private static void BuildSortDialog(GameObject parent, GameController gc)
+    {
+        var view = Dialog(parent, "SortDialog", 760, 520);
+        var sort = view.AddComponent<SortColumnViewController>();
+        sort.Title = Ui.Text(view, "SortDialog title", 0, 190, 700, 60, "Sort the column", 46, Palette.TextPrimary, bold: true);
+        Ui.Button(view, "Sort by suit", 0, 90, 460, 80, "By suit", sort.OnSortSuitPressed, fontSize: 38);
+        Ui.Button(view, "Sort by value", 0, -5, 460, 80, "By value", sort.OnSortValuePressed, fontSize: 38);
+        Ui.Button(view, "Sort by book", 0, -100, 460, 80, "By book", sort.OnSortBookPressed, fontSize: 38);
+        Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.OnCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
+        view.Hide();
+        EscapeTarget.Dialog(view, sort.OnCancelPressed);
+        gc.SortColumnViewController = sort;
+    }
+}

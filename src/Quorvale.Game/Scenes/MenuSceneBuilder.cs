@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
+using Quorvale.Game.Screens;
+using Quorvale.Game.Screens.Keys;
+
+namespace Quorvale.Game.Scenes;
+
+/// <summary>Builds "MenuScene": the felt, the header with the day's counts, the kings, the play
+/// buttons, the corner buttons, the statistics panel and the help panel.</summary>
+public static class MenuSceneBuilder
+{
+    public static readonly Vector3 HeaderHome = new(960, 875, 0);
+    public static readonly Vector3 KingsHome = new(960, 520, 0);
+    public static readonly Vector3 ButtonsHome = new(960, 150, 0);
+
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var root = scene.Root;
+        ScreenUi.Felt(root, rt);
+
+        var menuObject = Ui.Node(root, "Menu", ScreenUi.CenterX, ScreenUi.CenterY);
+        var menu = menuObject.AddComponent<MenuViewController>();
+
+        BuildHeader(root, menu, rt);
+        BuildKings(root, menu);
+        BuildButtons(root, menu);
+        BuildCornerButtons(root, menu);
+        BuildDaily(root, menu);
+        BuildStatsPanel(root, menu);
+        BuildHelp(root, menu);
+        BuildReplayDialog(root, menu);
+        EscapeTarget.Dialog(menu.StatsPanel, menu.OnClearPressed);
+        EscapeTarget.Dialog(menu.HelpController, menu.OnHelpBackButtonPressed);
+        ScreenKeys.Of(scene).OnNewPuzzle = menu.OnPlayRandomPuzzlePressed;
+    }
+
+    private static void BuildHeader(GameObject root, MenuViewController menu, Runtime rt)
+    {
+        var header = Ui.Node(root, "HeaderView", HeaderHome.X, HeaderHome.Y);
+        Ui.Text(header, "Title shadow", 4, 46, 1400, 150, "Quorvale Solitaire", 112, Color4.Black.WithAlpha(0.35f), bold: true);
+        Ui.Text(header, "Title", 0, 52, 1400, 150, "Quorvale Solitaire", 112, Palette.AccentGold, bold: true);
+        var date = rt.Clock.Now.ToString("dddd, d MMMM yyyy", CultureInfo.CurrentCulture);
+        Ui.Text(header, "Date", 0, -40, 1200, 50, date, 38, Palette.TextPrimary);
+
+        var global = Ui.Panel(header, "GlobalStatsView", 0, -112, 860, 74, Palette.PanelDarkTranslucent, 37);
+        global.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        menu.CountParts.Add(Ui.Text(global, "Today caption", -300, 0, 220, 60, "Today:", 34, Palette.TextMuted, TextAlign.Right, bold: true).GameObject);
+        menu.TotalAttemptsText = Ui.Text(global, "TotalAttempts", -120, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
+        menu.CountParts.Add(menu.TotalAttemptsText.GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Attempts caption", 50, 0, 160, 60, "played", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
+        menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
+        menu.CountParts.Add(Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
+        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
+        menu.CountsOffText.GameObject.Hide();
+        menu.GlobalStatsView = global;
+        menu.HeaderView = header;
+    }
+
+    private static void BuildKings(GameObject root, MenuViewController menu)
+    {
+        var kings = Ui.Node(root, "KingsView", KingsHome.X, KingsHome.Y);
+        int[] cards = [ScreenArt.JokerOffset(0), ScreenArt.Offset(0, 13), ScreenArt.Offset(1, 13), ScreenArt.Offset(4, 13), ScreenArt.Offset(2, 13), ScreenArt.Offset(3, 13), ScreenArt.JokerOffset(1)];
+        const float w = 200, h = 280, pitch = 150;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            float t = i - (cards.Length - 1) / 2f;
+            float x = t * pitch, y = -t * t * 9;
+            var shadow = Ui.Panel(kings, "King shadow " + i, x + 5, y - 8, w, h, Color4.Black.WithAlpha(0.3f), 16);
+            shadow.GetRequiredComponent<RoundedRect>().HitTarget = false;
+            Ui.Picture(kings, "King " + i, x, y, CardArt.Face(cards[i]), w, h).HitTarget = false;
+        }
+        menu.KingsView = kings;
+    }
+
+    private static void BuildButtons(GameObject root, MenuViewController menu)
+    {
+        var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
+        Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
+        Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
+        menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 420, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 38).GameObject;
+        menu.ContinueButton.Hide();
+        menu.ButtonView = buttons;
+    }
+
+    private static void BuildCornerButtons(GameObject root, MenuViewController menu)
+    {
+        menu.ExtraButtons.Add(Ui.Button(root, "StatsButton", 150, 1032, 240, 64, "Statistics", menu.OnShowStatsPressed, fontSize: 34).GameObject);
+        menu.ExtraButtons.Add(Ui.Button(root, "HelpButton", 400, 1032, 200, 64, "Help", menu.OnHelpPressed, fontSize: 34).GameObject);
+        menu.ExtraButtons.Add(Ui.Button(root, "MenuSettingsButton", 1770, 1032, 240, 64, "Settings", menu.OnShowSettings, fontSize: 34).GameObject);
+        // A phone's apps are not quit from inside; a desktop program is.
+        if (root.Scene!.Runtime.Platform == Platform.Desktop)
+            menu.ExtraButtons.Add(Ui.Button(root, "QuitButton", 1540, 1032, 180, 64, "Quit", menu.OnQuitPressed, fontSize: 34).GameObject);
+    }
+
+    private static void BuildStatsPanel(GameObject root, MenuViewController menu)
+    {
+        // The lifetime totals and the streaks on the left, the calendar of daily puzzles on the right.
+        var panel = Ui.Node(root, "StatsPanel", ScreenUi.CenterX, ScreenUi.CenterY);
+        ScreenUi.Veil(panel, "StatsPanel veil", 0.55f);
+        var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 1560, 900);
+        Ui.Text(dialog, "StatsPanel title", 0, 375, 1400, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
+        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak"];
+        var values = new Label[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            float y = 275 - 62 * i;
+            Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
+        }
+        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        menu.AveragePilesText = values[5];
+        menu.AveragePilesText.Text = "(0.00 avg)";
+        menu.AveragePilesText.Color = Palette.AccentGold;
+        (menu.CurrentStreakText, menu.BestStreakText, menu.BestWinStreakText) = (values[6], values[7], values[8]);
+        Ui.Text(dialog, "Calendar title", 400, 275, 640, 50, "Daily puzzles, last 8 weeks", 36, Palette.TextMuted, bold: true);
+        menu.Calendar = ChartBuilders.Calendar(dialog, "Calendar", 430, 20, 58, 8);
+        menu.StatsNotice = Ui.Text(dialog, "StatsNotice", 0, -300, 1400, 40, "", 26, Palette.ButtonDanger);
+        Ui.Button(dialog, "StatsCloseButton", 0, -370, 320, 90, "Close", menu.OnClearPressed, Palette.AccentGold, Palette.TextDark, 42);
+        panel.Hide();
+        menu.StatsPanel = panel;
+    }
+
+    /// <summary>Today's chart beside the kings and the replay button, under the panels.</summary>
+    private static void BuildDaily(GameObject root, MenuViewController menu)
+    {
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1712, 560, 396, 380, "Today's players", 24, 22);
+        var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 400, 400, Palette.PanelDarkTranslucent, 24);
+        backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        backing.SetSiblingIndex(0);
+        menu.ExtraButtons.Add(Ui.Button(root, "ReplayButton", 650, 1032, 240, 64, "Replay", menu.OnReplayPressed, fontSize: 34).GameObject);
+    }
+
+    private static void BuildReplayDialog(GameObject root, MenuViewController menu)
+    {
+        var panel = Ui.Node(root, "ReplayDialog", ScreenUi.CenterX, ScreenUi.CenterY);
+        ScreenUi.Veil(panel, "ReplayDialog veil", 0.55f);
+        var dialog = ScreenUi.Dialog(panel, "ReplayDialog box", 0, 0, 1120, 560);
+        var replay = panel.AddComponent<ReplayDialogController>();
+        replay.Menu = menu;
+        Ui.Text(dialog, "Replay title", 0, 200, 1000, 70, "Replay a Puzzle", 56, Palette.AccentGold, bold: true);
+        Ui.Text(dialog, "Replay hint", 0, 115, 1040, 50, "Type a puzzle number, or the date of a past daily like 2026-12-20.", 32, Palette.TextPrimary);
+        Ui.Text(dialog, "Replay note", 0, 65, 1040, 44, "Replays count in your history, not in your streak.", 28, Palette.TextMuted);
+        var field = Ui.Panel(dialog, "Replay field", 0, -25, 520, 90, Palette.ButtonSecondaryPressed, 16);
+        field.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        replay.Field = Ui.Text(field, "Replay typed", 0, 0, 500, 80, "_", 52, Palette.TextPrimary, bold: true);
+        replay.Problem = Ui.Text(dialog, "Replay problem", 0, -105, 1040, 44, "", 30, Palette.ButtonDanger);
+        Ui.Button(dialog, "Replay play", -170, -200, 300, 90, "Play", replay.OnPlayPressed, Palette.AccentGold, Palette.TextDark, 40);
+        Ui.Button(dialog, "Replay cancel", 170, -200, 300, 90, "Cancel", replay.Close, fontSize: 40);
+        panel.Hide();
+        EscapeTarget.Dialog(panel, replay.Close, () => replay.IsOpen);
+        menu.ReplayDialog = replay;
+    }
+
+    private static void BuildHelp(GameObject root, MenuViewController menu)
+    {
+        var help = Ui.Node(root, "HelpPanel", ScreenUi.CenterX + 5000, ScreenUi.CenterY);
+        ScreenUi.Veil(help, "HelpPanel veil", 0.55f);
+        var dialog = ScreenUi.Dialog(help, "HelpPanel dialog", 0, 0, 1440, 900);
+        Ui.Text(dialog, "Help title", 0, 370, 1300, 80, "How to Play", 64, Palette.AccentGold, bold: true);
+        string[] lines =
+        [
+            "Complete all eleven piles. A pile is complete when its",
+            "cards form books: sets of one value, or runs of one suit in",
+            "descending order, three cards or more.",
+            "Tap the drawn card, then a pile card to swap them; the",
+            "replaced card leaves play. Tap the pile to draw the next card.",
+            "Tap two cards of one pile to move a card; double-tap to sort.",
+            "In a pile of N cards the N is wild; jokers are wild everywhere.",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+            Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Center);
+        Ui.Button(dialog, "HelpTutorialButton", -220, -360, 380, 96, "Tutorial", menu.OnHelpTutorialButtonPressed, Palette.AccentGold, Palette.TextDark, 42);
+        Ui.Button(dialog, "HelpBackButton", 220, -360, 380, 96, "Back", menu.OnHelpBackButtonPressed, fontSize: 42);
+        menu.HelpController = help;
+    }
+}

@@ -1,0 +1,65 @@
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
+using Quorvale.Game.Screens;
+using Quorvale.Game.Screens.Keys;
+
+namespace Quorvale.Game.Scenes;
+
+/// <summary>Builds "Settings": over the felt when opened from the menu, over a veil when it lies on
+/// top of a game; three switch rows, the table-colour and feedback buttons, and OK.</summary>
+public static class SettingsSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var root = scene.Root;
+        bool overGame = rt.Scenes.IsLoaded(SceneNames.MainGameScene);
+        if (overGame) ScreenUi.Veil(Ui.Node(root, "Backdrop", ScreenUi.CenterX, ScreenUi.CenterY), "Backdrop veil", 0.6f);
+        else ScreenUi.Felt(root, rt);
+
+        var dialog = ScreenUi.Dialog(root, "SettingsView", ScreenUi.CenterX, ScreenUi.CenterY, 1060, 920);
+        var settings = dialog.AddComponent<SettingsController>();
+        Ui.Text(dialog, "Settings title", 0, 370, 900, 90, "Settings", 72, Palette.AccentGold, bold: true);
+
+        settings.SoundSwitch = SwitchRow(dialog, "SoundSwitch", 225);
+        settings.EnlargeCardFaceSwitch = SwitchRow(dialog, "ExtraJokersSwitch", 95);
+        settings.FlipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", -35);
+
+        Ui.Button(dialog, "BackgroundsButton", -235, -175, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
+        Ui.Button(dialog, "FeedbackButton", 235, -175, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
+        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -250, 900, 40, "", 28, Palette.ButtonDanger);
+        Ui.Button(dialog, "OkButton", 0, -340, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
+        EscapeTarget.ScreenBack(scene, settings.OnOkPressed);
+    }
+
+    /// <summary>A row with its caption on the left and the switch on the right; a tap anywhere on
+    /// the row flips the switch.</summary>
+    private static SwitchButtonController SwitchRow(GameObject parent, string name, float y)
+    {
+        var row = Ui.Panel(parent, name + " row", 0, y, 900, 112, Palette.ButtonSecondary.WithAlpha(0.7f), 26);
+        var caption = Ui.Text(row, name + " caption", -120, 0, 600, 70, "", 46, Palette.TextPrimary, TextAlign.Left, bold: true);
+
+        var switchObject = Ui.Node(row, name, 330, 0);
+        var off = Track(switchObject, name + " off", Palette.SwitchOff, "OFF", 34);
+        var on = Track(switchObject, name + " on", Palette.SwitchOn, "ON", -36);
+        var knob = Ui.Panel(switchObject, name + " knob", 0, 0, 72, 72, Palette.CardWhite, 36);
+        knob.GetRequiredComponent<RoundedRect>().HitTarget = false;
+
+        var sw = switchObject.AddComponent<SwitchButtonController>();
+        sw.OffBackground = off;
+        sw.OnBackground = on;
+        sw.ButtonDot = knob;
+        sw.SwitchLabel = caption;
+        row.AddComponent<Button>().AddHandler(sw.OnButtonPressed);
+        return sw;
+    }
+
+    private static RoundedRect Track(GameObject parent, string name, Color4 colour, string text, float textX)
+    {
+        var o = Ui.Panel(parent, name, 0, 0, 156, 84, colour, 42);
+        Ui.Text(o, name + " text", textX, 0, 70, 40, text, 24, Palette.TextPrimary, bold: true);
+        return o.GetRequiredComponent<RoundedRect>();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Table;
+
+namespace Quorvale.Game.Screens;
+
+/// <summary>One rank's line of the card-count overlay.</summary>
+public sealed class CardCount
+{
+    public Label HeaderLabel = null!;
+    public Label CountValue = null!;
+
+    public void SetLabel(string label) => HeaderLabel.Text = label;
+
+    public void SetCountValue(int value) => CountValue.Text = value.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The overlay that shows, per rank, how many cards the player has not seen yet.</summary>
+public sealed class CardCounterView : Behaviour
+{
+    public List<CardCount> CardCountList = new();
+    public GameController? GameController;
+
+    public void SetCounterLabels()
+    {
+        for (int i = 0; i < CardCountList.Count; i++)
+        {
+            int r = i + 3;
+            string? text = r switch
+            {
+                <= 13 => CardNotation.RankText(r),
+                14 => "Joker",
+                _ => null,
+            };
+            if (text != null) CardCountList[i].SetLabel(text);
+        }
+    }
+
+    public void SetCounterValues(IReadOnlyList<int> values)
+    {
+        GameObject.Show();
+        int total = 10;
+        for (int i = 0; i < CardCountList.Count; i++)
+        {
+            if (i == 11) total = GameController?.PlayWithExtraJokers == true ? 9 : 6;
+            CardCountList[i].SetCountValue(total - values[i]);
+        }
+    }
+
+    private RoutineHandle? _leaving;
+
+    /// <summary>Sliding away after its exit button; it no longer counts as open.</summary>
+    public bool IsLeaving => _leaving is { IsRunning: true };
+
+    public void OnExitPressed() => _leaving = StartRoutine(OverlaySlide.DismissView(GameObject));
+}
+
+/// <summary>The overlay holding the cards that have left play.</summary>
+public sealed class CardsDealtView : Behaviour
+{
+    public GameObject CardLayoutPanel = null!;
+
+    private RoutineHandle? _leaving;
+
+    /// <summary>Sliding away after its exit button; it no longer counts as open.</summary>
+    public bool IsLeaving => _leaving is { IsRunning: true };
+
+    public void OnExitPressed() => _leaving = StartRoutine(OverlaySlide.DismissView(GameObject));
+}
+
+internal static class OverlaySlide
+{
+    /// <summary>Slides an overlay 1200 units up at 180 a step, then hides it.</summary>
+    public static IEnumerator DismissView(GameObject overlay)
+    {
+        var destination = overlay.Position + new Vector3(0, 1200, 0);
+        while (true)
+        {
+            overlay.Position = Motion.MoveTowards(overlay.Position, destination, 180f);
+            if (Vector3.Distance(overlay.Position, destination) < 0.01f)
+            {
+                overlay.Hide();
+                yield break;
+            }
+            yield return Wait.Seconds(0.005);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
+
+namespace Quorvale.Game.Screens;
+
+/// <summary>
+/// Today's chart: one bar per number of completed columns, 0 to 11, the player's own result in
+/// gold, the count over each bar and "better than N% of today's players" under them. Hidden until
+/// the score server has answered. The objects are made once; an answer only resizes them.
+/// </summary>
+public sealed class DayChartView : Component
+{
+    public static readonly Color4 BarColor = Color4.Hex("#5B8DB8");
+    public static readonly Color4 OwnColor = Palette.AccentGold;
+
+    public RoundedRect[] Bars = new RoundedRect[DayChart.Bars];
+    public Label[] Counts = new Label[DayChart.Bars];
+    public Label[] Columns = new Label[DayChart.Bars];
+    public Label Caption = null!;
+    public float Baseline;
+    public float MaxBarHeight;
+    public float CountGap;
+
+    private readonly float[] _heights = new float[DayChart.Bars];
+    private readonly int[] _shown = new int[DayChart.Bars];
+
+    /// <summary>The player's result among today's, or -1 when the player has none today.</summary>
+    public int Own { get; private set; } = -1;
+
+    /// <summary>The counts last shown.</summary>
+    public ReadOnlySpan<int> ShownCounts => _shown;
+
+    public void Show(ReadOnlySpan<int> counts, int own)
+    {
+        Own = own;
+        counts[..Math.Min(counts.Length, DayChart.Bars)].CopyTo(_shown);
+        DayChart.BarHeights(_shown, MaxBarHeight, 6, _heights);
+        for (int i = 0; i < DayChart.Bars; i++)
+        {
+            var bar = Bars[i];
+            float h = _heights[i];
+            bar.Size = new Vector2(bar.Size.X, h);
+            bar.Radius = MathF.Min(8, h / 2);
+            var p = bar.GameObject.LocalPosition;
+            bar.GameObject.LocalPosition = new Vector3(p.X, Baseline + h / 2, 0);
+            bar.Color = i == own ? OwnColor : BarColor;
+            var count = Counts[i];
+            count.Text = Math.Max(_shown[i], 0).ToString(CultureInfo.InvariantCulture);
+            var q = count.GameObject.LocalPosition;
+            count.GameObject.LocalPosition = new Vector3(q.X, Baseline + h + CountGap, 0);
+            count.Color = i == own ? OwnColor : Palette.TextPrimary;
+            Columns[i].Color = i == own ? OwnColor : Palette.TextMuted;
+        }
+        Caption.Text = DayChart.Caption(_shown, own);
+        GameObject.Show();
+    }
+
+    public void Hide() => GameObject.Hide();
+}

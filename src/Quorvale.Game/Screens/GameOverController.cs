@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Routines;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+
+namespace Quorvale.Game.Screens;
+
+/// <summary>The panel that slides in at the end of a game with the result and the lifetime statistics.</summary>
+public sealed class GameOverController : Behaviour, IDayCountsView
+{
+    public Label GamesPlayed = null!;
+    public Label GamesWon = null!;
+    public Label PilesCompleted = null!;
+    public Label TotalBooks = null!;
+    public Label TotalRuns = null!;
+    public Label YouWinText = null!;
+    public Label YouLostText = null!;
+    public Label AveragePilesText = null!;
+    public GameObject PlayAgainButton = null!;
+    public GameObject ComeBackTomorrowView = null!;
+    public List<Action> OnCleanTable = new() { () => { } };
+    public StatsManager? StatsManager;
+    public AdDotController[] Dots = Array.Empty<AdDotController>();
+    public bool DidPlayerWin;
+    public int PilesCompletedCount;
+    public float AveragePilesCount;
+
+    /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
+    public Label NewPuzzleButtonTitle = null!;
+
+    /// <summary>A line for trouble with the statistics file, shown only when there is some.</summary>
+    public Label? StatsNotice;
+
+    /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
+    public string? EndNote;
+
+    /// <summary>The game just finished as the history keeps it; set by the end of the game.</summary>
+    public FinishedGame? FinishedGame;
+
+    /// <summary>Today's chart, filled when the score server answers after a daily puzzle.</summary>
+    public DayChartView? TodaysChart;
+
+    /// <summary>The share line once it has been copied, with a word that it was.</summary>
+    public Label? ShareText;
+
+    /// <summary>The streaks, shown where today's chart goes until (unless) the chart arrives.</summary>
+    public GameObject? StreaksView;
+    public Label? CurrentStreakText;
+    public Label? BestStreakText;
+    public Label? BestWinStreakText;
+
+    private bool _statsShown;
+
+    protected override void Update()
+    {
+        if (_statsShown && Runtime.WasKeyPressed(Key.Copy)) OnSharePressed();
+    }
+
+    /// <summary>Copies the share line of this game to the clipboard and shows it.</summary>
+    public void OnSharePressed()
+    {
+        if (FinishedGame is not FinishedGame game) return;
+        var line = ShareLine.For(game);
+        Runtime.Clipboard.SetText(line);
+        if (ShareText != null) ShareText.Text = "Copied: " + line;
+        Runtime.Log.Write("Share line copied: " + line);
+    }
+
+    public void HideGlobalStats() => TodaysChart?.Hide();
+
+    public void SetCounts(int attempts, int completions) { }
+
+    /// <summary>No score server: there is no chart to draw.</summary>
+    public void ShowCountsOff() => TodaysChart?.Hide();
+
+    public void SetResults(ReadOnlySpan<int> counts)
+    {
+        StreaksView?.Hide();
+        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? PilesCompletedCount);
+    }
+
+    private void ShowStreaks()
+    {
+        if (StreaksView == null || CurrentStreakText == null || BestStreakText == null || BestWinStreakText == null) return;
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        var streaks = Streaks.Measure(games, DateOnly.FromDateTime(Runtime.Clock.Now));
+        CurrentStreakText.Text = Days(streaks.Current);
+        BestStreakText.Text = Days(streaks.BestDaily);
+        BestWinStreakText.Text = streaks.BestWin.ToString(CultureInfo.InvariantCulture);
+        StreaksView.SetShown(TodaysChart == null || !TodaysChart.GameObject.IsShown);
+    }
+
+    private static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
+
+    /// <summary>What the player used in this game: undos and hints.</summary>
+    public Label? GameCounts;
+
+    public void DisplayStats()
+    {
+        _statsShown = true;
+        if (GameCounts != null && FinishedGame is FinishedGame used) GameCounts.Text = GameCountsText(used.Undos, used.Hints);
+        ShowStreaks();
+        StatsManager = new StatsManager(Runtime);
+        var read = StatsManager.RetrieveStats();
+        if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
+        SetCompletedDots();
+        YouLostText.Text = PilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
+        YouWinText.GameObject.SetShown(DidPlayerWin);
+        YouLostText.GameObject.SetShown(!DidPlayerWin);
+        GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
+        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        TotalBooks.Text = StatsManager.TotalBooks.ToString(CultureInfo.InvariantCulture);
+        TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
+        AveragePilesCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
+        AveragePilesText.Text = "(" + AveragePilesCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+    }
+
+    public void SetCompletedDots()
+    {
+        ClearAllDots();
+        for (int i = 0; i < PilesCompletedCount && i < Dots.Length; i++) Dots[i].SetDot();
+    }
+
+    public void ClearAllDots()
+    {
+        foreach (var d in Dots) d.ClearDot();
+    }
+
+    public void SetDot(int dotIndex)
+    {
+        ClearAllDots();
+        if (dotIndex >= 0 && dotIndex < Dots.Length) Dots[dotIndex].SetDot();
+    }
+
+    public void OnPlayAgain()
+    {
+        StartRoutine(DismissGameOverView(0));
+        Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 1);
+    }
+
+    public void OnPlayNewPuzzle()
+    {
+        StartRoutine(DismissGameOverView(0));
+        Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
+        Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
+    }
+
+    public void OnReturnToMainMenu() => StartRoutine(DismissGameOverView(1));
+
+    public IEnumerator DismissGameOverView(int nextScene)
+    {
+        var destination = GameObject.Position + new Vector3(0, 2300, 0);
+        while (true)
+        {
+            GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, 100f);
+            if (Vector3.Distance(GameObject.Position, destination) < 0.01f) break;
+            yield return Wait.Seconds(0.005);
+        }
+        if (nextScene == 1)
+        {
+            Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+        }
+        else if (nextScene == 0)
+        {
+            // Handlers remove themselves while they run, so run over a copy.
+            foreach (var handler in OnCleanTable.ToArray()) handler();
+            Schedule(GetAds, 0.5);
+        }
+    }
+
+    public void GetAds() => Runtime.Scenes.LoadAlone(SceneNames.Ads);
+
+    public static string GameCountsText(int undos, int hints) =>
+        "This game: " + Count(undos, "undo") + ", " + Count(hints, "hint");
+
+    private static string Count(int n, string what) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + what + (n == 1 ? "" : "s");
+}

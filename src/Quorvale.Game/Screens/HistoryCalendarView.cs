@@ -1,0 +1,48 @@
+using System.Globalization;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.Rendering;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
+using Quorvale.Game.Persistence;
+
+namespace Quorvale.Game.Screens;
+
+/// <summary>
+/// The statistics panel's calendar: the last weeks, one column a week, each day coloured by the
+/// columns completed in that day's daily puzzle (blue for few, gold for all eleven) with the
+/// number on it, today ringed.
+/// </summary>
+public sealed class HistoryCalendarView : Component
+{
+    public static readonly Color4 NotPlayedColor = Color4.Hex("#2A3A48");
+    private static readonly Color4 Few = Color4.Hex("#1F5F99");
+
+    public int Weeks = 8;
+    public RoundedRect[] Cells = Array.Empty<RoundedRect>();
+    public Label[] Numbers = Array.Empty<Label>();
+    public RoundedRect TodayRing = null!;
+
+    private int[] _best = Array.Empty<int>();
+
+    /// <summary>What each cell shows: the day's best result, or one of the calendar's markers.</summary>
+    public ReadOnlySpan<int> Shown => _best;
+
+    /// <summary>The colour of a day that completed <paramref name="columns"/> columns.</summary>
+    public static Color4 Shade(int columns) => Few.Lerp(Palette.AccentGold, Math.Clamp(columns, 0, 11) / 11f);
+
+    public void Show(IReadOnlyList<FinishedGame> games, DateOnly today)
+    {
+        if (_best.Length != Cells.Length) _best = new int[Cells.Length];
+        HistoryCalendar.Fill(games, today, Weeks, _best);
+        var first = HistoryCalendar.FirstDay(today, Weeks);
+        for (int i = 0; i < Cells.Length; i++)
+        {
+            int best = _best[i];
+            Cells[i].GameObject.SetShown(best != HistoryCalendar.Future);
+            Cells[i].Color = best >= 0 ? Shade(best) : NotPlayedColor;
+            Numbers[i].Text = best >= 0 ? best.ToString(CultureInfo.InvariantCulture) : "";
+            Numbers[i].Color = best >= 6 ? Palette.TextDark : Palette.TextPrimary;
+            if (first.AddDays(i) == today) TodayRing.GameObject.LocalPosition = Cells[i].GameObject.LocalPosition;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Quorvale.Engine.Core;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Deal;
+using Quorvale.Game.Persistence;
+
+namespace Quorvale.Game.Screens;
+
+/// <summary>The menu's part in the daily puzzle as a shared moment: today's chart, the streaks and
+/// the calendar on the statistics panel, and the replay of a puzzle by its number or date.</summary>
+public sealed partial class MenuViewController
+{
+    public DayChartView? TodaysChart;
+    public Label? CurrentStreakText;
+    public Label? BestStreakText;
+    public Label? BestWinStreakText;
+    public HistoryCalendarView? Calendar;
+    public ReplayDialogController? ReplayDialog;
+
+    private readonly List<FinishedGame> _history = new();
+
+    /// <summary>Today's chart, with the player's own best result of today's daily picked out.</summary>
+    public void SetResults(ReadOnlySpan<int> counts)
+    {
+        if (TodaysChart == null) return;
+        var today = DateOnly.FromDateTime(Runtime.Clock.Now);
+        GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
+        int own = -1;
+        foreach (var g in _history)
+        {
+            if (g.CountsForDailyStreak && g.PuzzleDate == today) own = Math.Max(own, g.ColumnsCompleted);
+        }
+        TodaysChart.Show(counts, own);
+    }
+
+    /// <summary>The streaks and the calendar of the statistics panel, from the history.</summary>
+    public void ShowStreaksAndCalendar()
+    {
+        var today = DateOnly.FromDateTime(Runtime.Clock.Now);
+        var state = GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
+        var streaks = Streaks.Measure(_history, today);
+        if (CurrentStreakText != null) CurrentStreakText.Text = Days(streaks.Current);
+        if (BestStreakText != null) BestStreakText.Text = Days(streaks.BestDaily);
+        if (BestWinStreakText != null) BestWinStreakText.Text = streaks.BestWin.ToString(CultureInfo.InvariantCulture);
+        Calendar?.Show(_history, today);
+        if (GameHistory.Note(state) is string note && StatsNotice != null && StatsNotice.Text.Length == 0) StatsNotice.Text = note;
+    }
+
+    public void OnReplayPressed()
+    {
+        if (IsLeaving) return;
+        ReplayDialog?.Open();
+    }
+
+    /// <summary>Leaves for the game scene with the chosen puzzle.</summary>
+    public void PlayReplay(DealtPuzzle puzzle)
+    {
+        if (IsLeaving) return;
+        Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
+        Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
+        Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, puzzle.ToReplayKey());
+        Leave(0);
+    }
+
+    private static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
+}

@@ -1,7 +1,0 @@
-namespace Quorvale.Game;
-
-/// <summary>One group of a column's display order.</summary>
-public sealed class SortCollection
-{
-    public List<CardView> SortedCards = new();
-}
