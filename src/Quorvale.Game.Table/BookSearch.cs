@@ -22,7 +22,7 @@ public readonly struct BookSearchResult
     public bool Solved { get; init; }
 
     /// <summary>Sets in the found arrangement, and books that were still open at three cards.</summary>
-    public int TotalBooks { get; init; }
+    public int TotalSets { get; init; }
 
     /// <summary>Runs in the found arrangement.</summary>
     public int TotalRuns { get; init; }
@@ -102,7 +102,7 @@ public static class BookSearch
         private int _wildMask;
         private int _used;
         private int _depth;
-        private int _totalBooks;
+        private int _totalSets;
         private int _totalRuns;
         private long _searchCount;
         private CancellationToken _stop;
@@ -126,7 +126,7 @@ public static class BookSearch
             _wildsNeeded.Reset(_value, _suit, _wild, cards.Length, BitOperations.PopCount((uint)_wildMask));
             _used = 0;
             _depth = 0;
-            _totalBooks = 0;
+            _totalSets = 0;
             _totalRuns = 0;
             _searchCount = 0;
             _stop = stopToken;
@@ -141,7 +141,7 @@ public static class BookSearch
             return new BookSearchResult
             {
                 Solved = solved,
-                TotalBooks = solved ? _totalBooks : 0,
+                TotalSets = solved ? _totalSets : 0,
                 TotalRuns = solved ? _totalRuns : 0,
                 Order = solved ? OrderOf(orderInto) : [],
                 SearchCount = _searchCount,
@@ -174,7 +174,7 @@ public static class BookSearch
             if (counted)
             {
                 if (searchType == RunBook) _totalRuns++;
-                else _totalBooks++;
+                else _totalSets++;
             }
 
             var unused = _all & ~_used;
@@ -209,7 +209,7 @@ public static class BookSearch
             if (counted)
             {
                 if (searchType == RunBook) _totalRuns--;
-                else _totalBooks--;
+                else _totalSets--;
             }
             if (!_stopped) _failed.Add(key);
             return false;

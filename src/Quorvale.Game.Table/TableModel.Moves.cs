@@ -139,7 +139,6 @@ public enum MoveRefusal
     SameSpot,
     ColumnSolved,
     NotTheColumnsCards,
-    NotAllowedNow,
 }
 
 /// <summary>What a move did: the card it moved and the card it sent away (<see cref="TableModel.NoCard"/> when none), or why it was refused.</summary>

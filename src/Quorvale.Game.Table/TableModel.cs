@@ -191,7 +191,7 @@ public enum CardPlace
 }
 
 /// <summary>Where a card lies: its place, and for a column its column and spot; for the pile the
-/// depth from the top, for the discards the index in leaving order (in <see cref="Spot"/>).</summary>
+/// deal position (the top card has the highest), for the discards the index in leaving order (in <see cref="Spot"/>).</summary>
 public readonly record struct CardLocation(CardPlace Place, int Column, int Spot)
 {
     public static CardLocation Nowhere => new(CardPlace.Nowhere, -1, -1);

@@ -111,7 +111,7 @@ public static class AnalyzeCommand
     private static void WriteText(TextWriter output, SearchCard[] column, BookSearchResult result)
     {
         output.WriteLine($"solved: {(result.Solved ? "yes" : "no")}");
-        output.WriteLine($"sets: {result.TotalBooks}  runs: {result.TotalRuns}");
+        output.WriteLine($"sets: {result.TotalSets}  runs: {result.TotalRuns}");
         var order = result.Order.Select(i => CardNotation.Format(column[i].Value, column[i].Suit));
         output.WriteLine(result.Solved ? $"order: {string.Join(' ', order)}" : "order: none");
         output.WriteLine($"search steps: {result.SearchCount}");
@@ -120,7 +120,7 @@ public static class AnalyzeCommand
     public static string ToJson(BookSearchResult result) => Write(w =>
     {
         w.WriteBoolean("solved", result.Solved);
-        w.WriteNumber("totalBooks", result.TotalBooks);
+        w.WriteNumber("totalBooks", result.TotalSets);
         w.WriteNumber("totalRuns", result.TotalRuns);
         w.WriteStartArray("order");
         foreach (var spot in result.Order) w.WriteNumberValue(spot);

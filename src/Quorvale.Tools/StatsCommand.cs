@@ -92,7 +92,7 @@ public static class StatsCommand
                 writer.WriteNumber("gamesPlayed", data.GamesPlayed);
                 writer.WriteNumber("gamesWon", data.GamesWon);
                 writer.WriteNumber("pilesCompleted", data.PilesCompleted);
-                writer.WriteNumber("totalBooks", data.TotalBooks);
+                writer.WriteNumber("totalBooks", data.TotalSets);
                 writer.WriteNumber("totalRuns", data.TotalRuns);
                 writer.WriteNumber("averagePiles", average);
                 writer.WriteNumber("currentStreak", streaks.Current);
@@ -125,7 +125,7 @@ public static class StatsCommand
         stdout.WriteLine($"gamesPlayed     {data.GamesPlayed.ToString(c)}");
         stdout.WriteLine($"gamesWon        {data.GamesWon.ToString(c)}");
         stdout.WriteLine($"pilesCompleted  {data.PilesCompleted.ToString(c)}");
-        stdout.WriteLine($"totalBooks      {data.TotalBooks.ToString(c)}");
+        stdout.WriteLine($"totalSets      {data.TotalSets.ToString(c)}");
         stdout.WriteLine($"totalRuns       {data.TotalRuns.ToString(c)}");
         stdout.WriteLine($"averagePiles    {average.ToString("0.00", c)}");
         stdout.WriteLine($"currentStreak   {streaks.Current.ToString(c)}");

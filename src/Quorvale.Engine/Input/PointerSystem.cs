@@ -19,7 +19,6 @@ public sealed class PointerSystem
 
     private readonly Runtime _runtime;
     private readonly PointerEvent _evt = new();
-    private readonly List<GameObject> _hitChain = new();
     private bool _wasDown;
     private Vector2 _lastPosition;
     private GameObject? _pressTarget;   // receives up and tap

@@ -31,20 +31,6 @@ public sealed class Scheduler
         return false;
     }
 
-    /// <summary>The earliest time a pending call falls due, or null with none pending.</summary>
-    public double? NextDue
-    {
-        get
-        {
-            double? next = null;
-            foreach (var e in _pending)
-            {
-                if (next == null || e.Due < next) next = e.Due;
-            }
-            return next;
-        }
-    }
-
     internal ScheduledCall Schedule(Behaviour owner, Action action, double delay)
     {
         ArgumentNullException.ThrowIfNull(action);

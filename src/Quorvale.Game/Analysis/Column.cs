@@ -34,7 +34,7 @@ public sealed partial class Column : Behaviour
     public bool SolvedExecuted { get; private set; }
 
     /// <summary>Sets found in the column once it is solved.</summary>
-    public int TotalBooks => Table?.SetsIn(Index) ?? 0;
+    public int TotalSets => Table?.SetsIn(Index) ?? 0;
 
     /// <summary>Runs found in the column once it is solved.</summary>
     public int TotalRuns => Table?.RunsIn(Index) ?? 0;

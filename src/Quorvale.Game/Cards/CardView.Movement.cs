@@ -119,7 +119,7 @@ public sealed partial class CardView
     {
         if (showFace)
         {
-            CardImage.Sprite = EnlargedCardsActive ? LargeCardFront : CardFront;
+            CardImage.Sprite = LargeCardFront;
             FaceUp = true;
         }
         else

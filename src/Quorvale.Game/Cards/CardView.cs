@@ -36,7 +36,6 @@ public sealed partial class CardView : Behaviour
     public Sprite? CardBack { get; private set; }
     public Sprite? LargeCardFront { get; private set; }
     public bool FaceUp { get; private set; }
-    public bool EnlargedCardsActive { get; private set; } = true;
     public bool SoundActive { get; set; } = true;
     public bool AutoFlipActive { get; private set; } = true;
     /// <summary>From the template: 0 discard sound, 1 unused, 2 error sound.</summary>
@@ -132,7 +131,6 @@ public sealed partial class CardView : Behaviour
         var (sound, autoFlip) = SettingsReaders.CardSettings(Runtime);
         SoundActive = sound;
         AutoFlipActive = autoFlip;
-        EnlargedCardsActive = true;
     }
 
     // ---- appearance ------------------------------------------------------------------------
@@ -143,7 +141,7 @@ public sealed partial class CardView : Behaviour
 
     public void ShowFront()
     {
-        CardImage.Sprite = EnlargedCardsActive ? LargeCardFront : CardFront;
+        CardImage.Sprite = LargeCardFront;
         FaceUp = true;
     }
 

@@ -32,7 +32,7 @@ public sealed class DeckManager : Behaviour
     protected override void Start()
     {
         GameController = GameObject.GetRequiredComponent<GameController>();
-        GameController.GameOverController?.OnCleanTable.Add(ClearTable);
+        if (GameController.GameOverController is { } over) over.OnCleanTable += ClearTable;
         if (GameController.PlayWithExtraJokers)
         {
             Deck = new CardType[DeckSlots.SlotCount(true)];
@@ -172,7 +172,7 @@ public sealed class DeckManager : Behaviour
 
     public void ClearTable()
     {
-        GameController.GameOverController?.OnCleanTable.Remove(ClearTable);
+        if (GameController.GameOverController is { } over) over.OnCleanTable -= ClearTable;
         for (int p = 0; p < Order.Length; p++)
             Deck[Order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
     }

@@ -137,7 +137,7 @@ public sealed class EndOfGameController : Behaviour
         {
             CurrentGamesWon = count == DealLayout.Columns ? 1 : 0,
             CurrentPilesCompleted = count,
-            CurrentTotalBooks = books,
+            CurrentTotalSets = books,
             CurrentTotalRuns = runs,
         };
         Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());

@@ -128,7 +128,7 @@ public sealed partial class GameController : Behaviour
         UpdateDeckCounter();
         Labels = new ColumnLabels(this);
         Labels.BuildColumnNumbers();
-        GameOverController.OnCleanTable.Add(ClearTable);
+        GameOverController.OnCleanTable += ClearTable;
         ScoreServer ??= new ScoreServerClient(Runtime);
         if (_saved != null)
         {
@@ -298,7 +298,7 @@ public sealed partial class GameController : Behaviour
 
     public void ClearTable()
     {
-        GameOverController.OnCleanTable.Remove(ClearTable);
+        GameOverController.OnCleanTable -= ClearTable;
         StartRoutine(DoClearTable());
     }
 

@@ -18,17 +18,17 @@ public record struct PlayerStatData
     public int PilesCompleted;
 
     /// <summary>Books of equal rank in completed columns, summed over all games.</summary>
-    public int TotalBooks;
+    public int TotalSets;
 
     /// <summary>Runs of one suit in completed columns, summed over all games.</summary>
     public int TotalRuns;
 
-    public PlayerStatData(int gamesPlayed, int gamesWon, int pilesCompleted, int totalBooks, int totalRuns)
+    public PlayerStatData(int gamesPlayed, int gamesWon, int pilesCompleted, int totalSets, int totalRuns)
     {
         this.GamesPlayed = gamesPlayed;
         this.GamesWon = gamesWon;
         this.PilesCompleted = pilesCompleted;
-        this.TotalBooks = totalBooks;
+        this.TotalSets = totalSets;
         this.TotalRuns = totalRuns;
     }
 
@@ -39,7 +39,7 @@ public record struct PlayerStatData
         BinaryPrimitives.WriteInt32LittleEndian(values, GamesPlayed);
         BinaryPrimitives.WriteInt32LittleEndian(values[4..], GamesWon);
         BinaryPrimitives.WriteInt32LittleEndian(values[8..], PilesCompleted);
-        BinaryPrimitives.WriteInt32LittleEndian(values[12..], TotalBooks);
+        BinaryPrimitives.WriteInt32LittleEndian(values[12..], TotalSets);
         BinaryPrimitives.WriteInt32LittleEndian(values[16..], TotalRuns);
         return NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveInt32, values);
     }

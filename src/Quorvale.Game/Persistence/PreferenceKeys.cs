@@ -38,7 +38,7 @@ public static class PreferenceKeys
     /// <summary>Integer, 1: the deck includes the three extra jokers ("Use Extra Jokers:"); 0: it
     /// doesn't. Written by the settings screen at every save; read when the game scene is created,
     /// through <see cref="SettingsReaders.ExtraJokersWhenGameCreated(Preferences, string)"/>.</summary>
-    public const string EnlargedCards = "enlargedCards";
+    public const string ExtraJokers = "enlargedCards";
 
     /// <summary>Integer, 1: completed columns are flipped; 0: they aren't. Written by the settings
     /// screen at every save; read by the game scene, column sorting and cards through

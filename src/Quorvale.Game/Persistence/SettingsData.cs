@@ -10,7 +10,7 @@ public record struct SettingsData
     public bool SoundActive;
 
     /// <summary>Extra-jokers switch (stored under the key "EnlargedCards").</summary>
-    public bool EnlargedCardFaceActive;
+    public bool ExtraJokersActive;
 
     /// <summary>Flip-completed-columns switch.</summary>
     public bool AutoFlipActive;
@@ -18,13 +18,13 @@ public record struct SettingsData
     public SettingsData(bool soundActive, bool enlargedCardFaceActive, bool autoFlipActive)
     {
         this.SoundActive = soundActive;
-        this.EnlargedCardFaceActive = enlargedCardFaceActive;
+        this.ExtraJokersActive = enlargedCardFaceActive;
         this.AutoFlipActive = autoFlipActive;
     }
 
     /// <summary>The file's bytes for this record.</summary>
     public readonly byte[] ToBytes() => NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveBoolean,
-        [Bit(SoundActive), Bit(EnlargedCardFaceActive), Bit(AutoFlipActive)]);
+        [Bit(SoundActive), Bit(ExtraJokersActive), Bit(AutoFlipActive)]);
 
     /// <summary>Reads the file's bytes; false, with the reason, when they are not one such record.</summary>
     public static bool TryParse(byte[] bytes, out SettingsData data, out string problem)

@@ -73,7 +73,7 @@ public sealed class SettingsFile
         if (loaded is SettingsData data) return data;
         data = state == DataFileState.Missing
             ? new SettingsData(true, true, true)
-            : new SettingsData(KeyOrOn(prefs, PreferenceKeys.SoundActive), KeyOrOn(prefs, PreferenceKeys.EnlargedCards), KeyOrOn(prefs, PreferenceKeys.AutoFlip));
+            : new SettingsData(KeyOrOn(prefs, PreferenceKeys.SoundActive), KeyOrOn(prefs, PreferenceKeys.ExtraJokers), KeyOrOn(prefs, PreferenceKeys.AutoFlip));
         Save(data, prefs);
         return data;
     }
@@ -87,7 +87,7 @@ public sealed class SettingsFile
     {
         if (!_file.Write(data.ToBytes())) return false;
         prefs.SetInt(PreferenceKeys.SoundActive, data.SoundActive ? 1 : 0);
-        prefs.SetInt(PreferenceKeys.EnlargedCards, data.EnlargedCardFaceActive ? 1 : 0);
+        prefs.SetInt(PreferenceKeys.ExtraJokers, data.ExtraJokersActive ? 1 : 0);
         prefs.SetInt(PreferenceKeys.AutoFlip, data.AutoFlipActive ? 1 : 0);
         return true;
     }

@@ -15,7 +15,7 @@ public static class SettingsReaders
     public static bool ExtraJokersWhenGameCreated(Runtime rt) => ExtraJokersWhenGameCreated(rt.Preferences, rt.DataFolder);
 
     public static bool ExtraJokersWhenGameCreated(Preferences prefs, string dataFolder) =>
-        Read(prefs, dataFolder, PreferenceKeys.EnlargedCards, whenKeyAbsent: true);
+        Read(prefs, dataFolder, PreferenceKeys.ExtraJokers, whenKeyAbsent: true);
 
     /// <summary>Game scene, before its first frame: sound on? No file: on; key absent: on.</summary>
     public static bool SoundWhenGameStarts(Runtime rt) => SoundWhenGameStarts(rt.Preferences, rt.DataFolder);

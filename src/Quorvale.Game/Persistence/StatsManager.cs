@@ -43,7 +43,7 @@ public sealed class StatsManager
     public int GamesPlayed;
     public int GamesWon;
     public int PilesCompleted;
-    public int TotalBooks;
+    public int TotalSets;
     public int TotalRuns;
 
     /// <summary>1 if the game just finished was won, else 0.</summary>
@@ -53,7 +53,7 @@ public sealed class StatsManager
     public int CurrentPilesCompleted;
 
     /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
-    public int CurrentTotalBooks;
+    public int CurrentTotalSets;
     public int CurrentTotalRuns;
 
     private readonly RecordFile _file;
@@ -99,11 +99,11 @@ public sealed class StatsManager
                 GamesPlayed = data.GamesPlayed;
                 GamesWon = data.GamesWon;
                 PilesCompleted = data.PilesCompleted;
-                TotalBooks = data.TotalBooks;
+                TotalSets = data.TotalSets;
                 TotalRuns = data.TotalRuns;
                 return StatsReadResult.Ok;
             case DataFileState.Missing:
-                GamesPlayed = GamesWon = PilesCompleted = TotalBooks = TotalRuns = 0;
+                GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
                 SaveStats();
                 return StatsReadResult.Created;
             default:
@@ -115,7 +115,7 @@ public sealed class StatsManager
     /// <summary>Writes the five lifetime totals; false (logged) when nothing could be written. A
     /// damaged file in the way is moved aside first.</summary>
     public bool SaveStats() =>
-        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalBooks, TotalRuns).ToBytes());
+        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalSets, TotalRuns).ToBytes());
 
     /// <summary>
     /// Adds the game just finished (one game, and the four current-game fields) to the totals the file
@@ -127,14 +127,14 @@ public sealed class StatsManager
         bool damaged = RetrieveStats() == StatsReadResult.Damaged;
         if (damaged)
         {
-            GamesPlayed = GamesWon = PilesCompleted = TotalBooks = TotalRuns = 0;
+            GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
         }
         unchecked
         {
             GamesPlayed += 1;
             GamesWon += CurrentGamesWon;
             PilesCompleted += CurrentPilesCompleted;
-            TotalBooks += CurrentTotalBooks;
+            TotalSets += CurrentTotalSets;
             TotalRuns += CurrentTotalRuns;
         }
         if (!SaveStats()) return StatsUpdateResult.NotSaved;

@@ -114,7 +114,7 @@ public static class MenuSceneBuilder
             Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         menu.AveragePilesText = values[5];
         menu.AveragePilesText.Text = "(0.00 avg)";
         menu.AveragePilesText.Color = Palette.AccentGold;

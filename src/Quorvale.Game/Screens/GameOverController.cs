@@ -16,14 +16,15 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
     public Label PilesCompleted = null!;
-    public Label TotalBooks = null!;
+    public Label TotalSets = null!;
     public Label TotalRuns = null!;
     public Label YouWinText = null!;
     public Label YouLostText = null!;
     public Label AveragePilesText = null!;
     public GameObject PlayAgainButton = null!;
     public GameObject ComeBackTomorrowView = null!;
-    public List<Action> OnCleanTable = new() { () => { } };
+    /// <summary>Raised when the table is cleared for the next deal.</summary>
+    public event Action? OnCleanTable;
     public StatsManager? StatsManager;
     public AdDotController[] Dots = Array.Empty<AdDotController>();
     public bool DidPlayerWin;
@@ -116,7 +117,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
         PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
-        TotalBooks.Text = StatsManager.TotalBooks.ToString(CultureInfo.InvariantCulture);
+        TotalSets.Text = StatsManager.TotalSets.ToString(CultureInfo.InvariantCulture);
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
         AveragePilesCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
         AveragePilesText.Text = "(" + AveragePilesCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
@@ -170,8 +171,8 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         }
         else if (nextScene == 0)
         {
-            // Handlers remove themselves while they run, so run over a copy.
-            foreach (var handler in OnCleanTable.ToArray()) handler();
+            // Handlers may unsubscribe while they run; the event calls the list as it was raised.
+            OnCleanTable?.Invoke();
             Schedule(GetAds, 0.5);
         }
     }

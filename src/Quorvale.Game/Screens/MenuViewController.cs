@@ -21,7 +21,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
     public Label PilesCompleted = null!;
-    public Label TotalBooks = null!;
+    public Label TotalSets = null!;
     public Label TotalRuns = null!;
     public Label AveragePilesText = null!;
     public Label TotalAttemptsText = null!;
@@ -171,7 +171,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
         PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
-        TotalBooks.Text = StatsManager.TotalBooks.ToString(CultureInfo.InvariantCulture);
+        TotalSets.Text = StatsManager.TotalSets.ToString(CultureInfo.InvariantCulture);
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
         float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
         AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";

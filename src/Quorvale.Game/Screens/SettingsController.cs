@@ -65,7 +65,7 @@ public sealed class SettingsController : Behaviour
     {
         var data = new SettingsFile(Runtime).LoadForScreen(Runtime.Preferences, out _);
         SoundSwitch.IsOn = data.SoundActive;
-        EnlargeCardFaceSwitch.IsOn = data.EnlargedCardFaceActive;
+        EnlargeCardFaceSwitch.IsOn = data.ExtraJokersActive;
         FlipCompletedColumnSwitch.IsOn = data.AutoFlipActive;
         SoundSwitch.SetSwitchState();
         EnlargeCardFaceSwitch.SetSwitchState();

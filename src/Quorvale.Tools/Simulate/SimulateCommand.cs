@@ -92,7 +92,7 @@ public static class SimulateCommand
         Report(results, json, output);
         if (expected != null)
         {
-            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.PilesCompleted), results.Sum(r => r.TotalBooks), results.Sum(r => r.TotalRuns)];
+            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.PilesCompleted), results.Sum(r => r.TotalSets), results.Sum(r => r.TotalRuns)];
             if (!actual.SequenceEqual(expected))
             {
                 error.WriteLine($"simulate: totals {string.Join(',', actual)} (won, piles, sets, runs) differ from the expected {string.Join(',', expected)}");
@@ -115,7 +115,7 @@ public static class SimulateCommand
     private static void Report(IReadOnlyList<GameResult> results, bool json, TextWriter output)
     {
         int won = results.Count(r => r.Won), piles = results.Sum(r => r.PilesCompleted);
-        int books = results.Sum(r => r.TotalBooks), runs = results.Sum(r => r.TotalRuns);
+        int books = results.Sum(r => r.TotalSets), runs = results.Sum(r => r.TotalRuns);
         if (json)
         {
             using var stream = new MemoryStream();
@@ -129,7 +129,7 @@ public static class SimulateCommand
                     if (r.Seed is int s) w.WriteNumber("seed", s); else w.WriteNull("seed");
                     w.WriteString("date", r.Date);
                     w.WriteNumber("pilesCompleted", r.PilesCompleted);
-                    w.WriteNumber("totalBooks", r.TotalBooks);
+                    w.WriteNumber("totalBooks", r.TotalSets);
                     w.WriteNumber("totalRuns", r.TotalRuns);
                     w.WriteBoolean("won", r.Won);
                     w.WriteEndObject();
@@ -151,7 +151,7 @@ public static class SimulateCommand
         foreach (var r in results)
         {
             var deal = r.Seed is int s ? "seed " + s.ToString(CultureInfo.InvariantCulture) : "daily " + r.Date;
-            output.WriteLine($"game {n++}: {deal}: {r.PilesCompleted} of 11 piles, {r.TotalBooks} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
+            output.WriteLine($"game {n++}: {deal}: {r.PilesCompleted} of 11 piles, {r.TotalSets} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
         }
         output.WriteLine($"totals: {results.Count} games, {won} won, {piles} piles, {books} sets, {runs} runs");
     }

@@ -7,7 +7,7 @@ using Quorvale.Game.Scenes;
 namespace Quorvale.Tools.Simulate;
 
 /// <summary>What one simulated game came to: its deal (a random seed, or null for the daily) and its count.</summary>
-public sealed record GameResult(int? Seed, string Date, int PilesCompleted, int TotalBooks, int TotalRuns, bool Won);
+public sealed record GameResult(int? Seed, string Date, int PilesCompleted, int TotalSets, int TotalRuns, bool Won);
 
 /// <summary>
 /// Plays one whole game on the game scene of a host with the careful bot, auditing the table after
@@ -75,14 +75,14 @@ public static class SimulatedGame
             return null;
         }
         var prefs = host.Runtime.Preferences;
-        int books = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalBooks);
+        int books = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalSets);
         int runs = gc.Columns.Where(c => c.Solved).Sum(c => c.TotalRuns);
         // What the game counted at its end must be the table as it finally stands: no column may
         // be completed after the game was counted.
         var counted = gc.StatsManager!;
-        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalBooks != books || counted.CurrentTotalRuns != runs)
+        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalSets != books || counted.CurrentTotalRuns != runs)
         {
-            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalBooks} sets, {counted.CurrentTotalRuns} runs, " +
+            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalSets} sets, {counted.CurrentTotalRuns} runs, " +
                 $"but the table ended with {gc.Columns.Count(c => c.Solved)} piles, {books} sets, {runs} runs";
             return null;
         }

@@ -68,7 +68,7 @@ public class BookSearchDifferentialTests(ITestOutputHelper output)
                 var column = ColumnFixtures.Draw(random, source, item.Size);
                 var reference = ReferenceBookSearch.Run(column)!.Value;
                 var ours = BookSearch.Run(column);
-                if (ours.Stopped || ours.Solved != reference.Solved || ours.TotalBooks != reference.TotalBooks
+                if (ours.Stopped || ours.Solved != reference.Solved || ours.TotalSets != reference.TotalSets
                     || ours.TotalRuns != reference.TotalRuns || !ours.Order.AsSpan().SequenceEqual(reference.Order))
                 {
                     mismatches.Enqueue($"{item.Size}: {ColumnFixtures.Format(column)}: reference {Describe(reference)}, ours {Describe(ours)}");
@@ -98,5 +98,5 @@ public class BookSearchDifferentialTests(ITestOutputHelper output)
     }
 
     private static string Describe(BookSearchResult r) =>
-        $"{(r.Stopped ? "stopped" : r.Solved ? "solved" : "not solved")} sets {r.TotalBooks} runs {r.TotalRuns} order [{string.Join(',', r.Order)}]";
+        $"{(r.Stopped ? "stopped" : r.Solved ? "solved" : "not solved")} sets {r.TotalSets} runs {r.TotalRuns} order [{string.Join(',', r.Order)}]";
 }

@@ -48,7 +48,7 @@ public class BookSearchTests
         foreach (var (name, result) in new[] { ("ours", ours), ("reference", reference) })
         {
             Assert.False(result.Stopped, name);
-            Assert.Equal((solved, sets, runs, order), (result.Solved, result.TotalBooks, result.TotalRuns, InBookOrder(column, result)));
+            Assert.Equal((solved, sets, runs, order), (result.Solved, result.TotalSets, result.TotalRuns, InBookOrder(column, result)));
         }
     }
 
@@ -61,7 +61,7 @@ public class BookSearchTests
         var plain = BookSearch.Run(column);
         var buffered = BookSearch.Run(column, default, buffer);
 
-        Assert.Equal((solved, sets, runs), (buffered.Solved, buffered.TotalBooks, buffered.TotalRuns));
+        Assert.Equal((solved, sets, runs), (buffered.Solved, buffered.TotalSets, buffered.TotalRuns));
         Assert.Equal(plain.Order, buffered.Order);
         Assert.Equal(order, InBookOrder(column, buffered));
         if (solved) Assert.Same(buffer, buffered.Order);
@@ -82,7 +82,7 @@ public class BookSearchTests
         var ours = BookSearch.Run(column);
         Assert.False(ours.Solved);
         Assert.Empty(ours.Order);
-        Assert.Equal((0, 0), (ours.TotalBooks, ours.TotalRuns));
+        Assert.Equal((0, 0), (ours.TotalSets, ours.TotalRuns));
         // The step-by-step search agrees, though it may leave counts behind when it gives up at the gap.
         Assert.False(ReferenceBookSearch.Run(column)!.Value.Solved);
     }
@@ -96,7 +96,7 @@ public class BookSearchTests
         {
             Assert.True(BookSearch.Run(solvable).Solved);
             var failed = BookSearch.Run(unsolvable);
-            Assert.Equal((false, 0, 0, 0), (failed.Solved, failed.TotalBooks, failed.TotalRuns, failed.Order.Length));
+            Assert.Equal((false, 0, 0, 0), (failed.Solved, failed.TotalSets, failed.TotalRuns, failed.Order.Length));
         }
     }
 
@@ -129,7 +129,7 @@ public class BookSearchTests
 
         // The worker's next search is whole again.
         var again = BookSearch.Run(column);
-        Assert.Equal((full.Solved, full.TotalBooks, full.TotalRuns), (again.Solved, again.TotalBooks, again.TotalRuns));
+        Assert.Equal((full.Solved, full.TotalSets, full.TotalRuns), (again.Solved, again.TotalSets, again.TotalRuns));
         Assert.Equal(full.Order, again.Order);
     }
 

@@ -19,7 +19,7 @@ public sealed class ReferenceBookSearch
     private readonly List<int> _usedCards = new();
     private readonly long _maxSteps;
     private bool _solved;
-    private int _totalBooks;
+    private int _totalSets;
     private int _totalRuns;
     private long _searchCount;
 
@@ -46,7 +46,7 @@ public sealed class ReferenceBookSearch
         return new BookSearchResult
         {
             Solved = search._solved,
-            TotalBooks = search._totalBooks,
+            TotalSets = search._totalSets,
             TotalRuns = search._totalRuns,
             Order = search._solved ? search._usedCards.ToArray() : [],
             SearchCount = search._searchCount,
@@ -66,7 +66,7 @@ public sealed class ReferenceBookSearch
         if (count == 3)
         {
             if (searchType == RunBook) _totalRuns++;
-            else _totalBooks++;
+            else _totalSets++;
             counted = true;
         }
 
@@ -141,7 +141,7 @@ public sealed class ReferenceBookSearch
         if (counted)
         {
             if (searchType == RunBook) _totalRuns--;
-            else _totalBooks--;
+            else _totalSets--;
         }
         return false;
     }

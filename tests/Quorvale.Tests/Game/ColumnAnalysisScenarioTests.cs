@@ -125,7 +125,7 @@ public sealed class ColumnAnalysisScenarioTests
         s.Host.AdvanceFrames(2);
         Assert.Equal(1, held.Finished);
         Assert.False(column.Solved);
-        Assert.Equal(0, column.TotalBooks);
+        Assert.Equal(0, column.TotalSets);
         // The search the swap asked for sees the new cards, which are no set.
         s.WaitForSearches();
         Assert.False(column.Solved);
@@ -140,7 +140,7 @@ public sealed class ColumnAnalysisScenarioTests
         column.SearchOverride = (cards, stop) =>
         {
             held.Release.Wait(stop);
-            return new BookSearchResult { Solved = true, TotalBooks = 1, Order = new[] { 2, 1, 0 }, SearchCount = 1 };
+            return new BookSearchResult { Solved = true, TotalSets = 1, Order = new[] { 2, 1, 0 }, SearchCount = 1 };
         };
         column.FindAllBooks();
         // Start a slow glide of one of its cards, then let the search answer.

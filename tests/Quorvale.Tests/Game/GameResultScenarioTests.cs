@@ -43,7 +43,7 @@ public sealed class GameResultScenarioTests
         Assert.Equal(Enumerable.Range(0, 11).Select(i => i < piles), over.Dots.Select(d => d.IsFilled));
         Assert.Equal(won ? "1" : "0", over.GamesWon.Text);
         Assert.Equal(piles.ToString(), over.PilesCompleted.Text);
-        Assert.Equal((2 * piles).ToString(), over.TotalBooks.Text);
+        Assert.Equal((2 * piles).ToString(), over.TotalSets.Text);
         Assert.Equal(piles.ToString(), over.TotalRuns.Text);
     }
 

@@ -76,7 +76,7 @@ public sealed class SortDialogScenarioTests
         // The books in the order found: the first eight in spot order opens the set.
         Assert.Equal(new[] { "8S", "8H", "8C", "5H", "4H", "3H" }, ColumnArrangement.Names(column));
         Assert.All(column.Spots, sp => Assert.False(sp.Who!.FaceUp));
-        Assert.Equal((1, 1), (column.TotalBooks, column.TotalRuns));
+        Assert.Equal((1, 1), (column.TotalSets, column.TotalRuns));
         int chimes = s.Host.SoundsPlayed.Count(p => p.Clip == Column.CompletedSoundName);
         Assert.Equal(1, chimes);
 
@@ -90,7 +90,7 @@ public sealed class SortDialogScenarioTests
         // The search that follows ends at once and turns the cards back; the books still count.
         Assert.All(column.Spots, sp => Assert.False(sp.Who!.FaceUp));
         Assert.Equal(new[] { "3H", "4H", "5H", "8H", "8C", "8S" }, ColumnArrangement.Names(column));
-        Assert.Equal((1, 1), (column.TotalBooks, column.TotalRuns));
+        Assert.Equal((1, 1), (column.TotalSets, column.TotalRuns));
         Assert.Equal(chimes, s.Host.SoundsPlayed.Count(p => p.Clip == Column.CompletedSoundName));
     }
 

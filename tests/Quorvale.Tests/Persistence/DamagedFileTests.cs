@@ -88,7 +88,7 @@ public class DamagedFileTests
                 // Only a change that leaves a well-formed record can pass: the same length, canonical bytes.
                 Assert.Equal(good.Length - 8 + bytes[22], bytes.Length);
                 if (bytes.AsSpan(0, 31).SequenceEqual(good.AsSpan(0, 31)))
-                    Assert.Equal(bytes, new PlayerStatData(holder.GamesPlayed, holder.GamesWon, holder.PilesCompleted, holder.TotalBooks, holder.TotalRuns).ToBytes());
+                    Assert.Equal(bytes, new PlayerStatData(holder.GamesPlayed, holder.GamesWon, holder.PilesCompleted, holder.TotalSets, holder.TotalRuns).ToBytes());
                 continue;
             }
             Assert.Equal(StatsReadResult.Damaged, result);

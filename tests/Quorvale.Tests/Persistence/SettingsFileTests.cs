@@ -9,7 +9,7 @@ public class SettingsFileTests
     private static readonly DateTime Now = new(2024, 5, 6, 7, 8, 9);
 
     private static (int sound, int jokers, int flip) Keys(Preferences p) =>
-        (p.GetInt(PreferenceKeys.SoundActive), p.GetInt(PreferenceKeys.EnlargedCards), p.GetInt(PreferenceKeys.AutoFlip));
+        (p.GetInt(PreferenceKeys.SoundActive), p.GetInt(PreferenceKeys.ExtraJokers), p.GetInt(PreferenceKeys.AutoFlip));
 
     [Fact]
     public void Save_writes_the_file_and_then_the_three_keys_and_all_off_reads_back_off()

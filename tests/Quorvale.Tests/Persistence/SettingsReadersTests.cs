@@ -68,7 +68,7 @@ public class SettingsReadersTests
         if (sound >= 0)
         {
             prefs.SetInt(PreferenceKeys.SoundActive, sound);
-            prefs.SetInt(PreferenceKeys.EnlargedCards, jokers);
+            prefs.SetInt(PreferenceKeys.ExtraJokers, jokers);
             prefs.SetInt(PreferenceKeys.AutoFlip, flip);
         }
 

@@ -23,7 +23,7 @@ public class StatsManagerTests
         var holder = Holder(folder, log);
         holder.CurrentGamesWon = solved == 11 ? 1 : 0;
         holder.CurrentPilesCompleted = solved;
-        holder.CurrentTotalBooks = books;
+        holder.CurrentTotalSets = books;
         holder.CurrentTotalRuns = runs;
         Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
     }
@@ -54,7 +54,7 @@ public class StatsManagerTests
         Assert.Equal(new PlayerStatData(3, 1, 15, 17, 11), FileOf(folder));
         var menu = Holder(folder, log);
         Assert.Equal(StatsReadResult.Ok, menu.RetrieveStats());
-        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalBooks, menu.TotalRuns));
+        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class StatsManagerTests
         Assert.NotNull(StatsManager.Note(StatsReadResult.Damaged));
 
         holder.CurrentPilesCompleted = 6;
-        holder.CurrentTotalBooks = 2;
+        holder.CurrentTotalSets = 2;
         Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
 
         var aside = path + ".damaged-20240506-070809";

@@ -13,9 +13,9 @@ public sealed class SettingsTests
         var prefs = app.Prefs;
         // The file and the keys always agree after a save.
         Assert.Equal(data.SoundActive ? 1 : 0, prefs.GetInt(PreferenceKeys.SoundActive));
-        Assert.Equal(data.EnlargedCardFaceActive ? 1 : 0, prefs.GetInt(PreferenceKeys.EnlargedCards));
+        Assert.Equal(data.ExtraJokersActive ? 1 : 0, prefs.GetInt(PreferenceKeys.ExtraJokers));
         Assert.Equal(data.AutoFlipActive ? 1 : 0, prefs.GetInt(PreferenceKeys.AutoFlip));
-        return (data.SoundActive, data.EnlargedCardFaceActive, data.AutoFlipActive);
+        return (data.SoundActive, data.ExtraJokersActive, data.AutoFlipActive);
     }
 
     private static void OpenFromMenu(AppSession app)
