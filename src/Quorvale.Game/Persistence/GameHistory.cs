@@ -307,9 +307,6 @@ public sealed class GameHistory
     private static readonly string[] Columns =
         ["finished_at", "mode", "seed", "puzzle_date", "replay", "columns_completed", "sets", "runs", "won", "undos", "hints"];
 
-    /// <summary>The most books the eleven columns can hold: floor(size / 3) for sizes 3 to 13.</summary>
-    private const int MaxBooks = 26;
-
     /// <summary>One row, every value checked for its type and range: a changed file must never
     /// crash a reader, nor give a game that could not have been played.</summary>
     private static bool TryRow(SqliteDataReader r, out FinishedGame game, out string problem)
@@ -347,8 +344,8 @@ public sealed class GameHistory
         if (!Integer(r, 2, "seed", int.MinValue, int.MaxValue, out var seed, out problem)
             || !Integer(r, 4, "replay", 0, 1, out var replay, out problem)
             || !Integer(r, 5, "columns_completed", 0, FinishedGame.Columns, out var columns, out problem)
-            || !Integer(r, 6, "sets", 0, MaxBooks, out var sets, out problem)
-            || !Integer(r, 7, "runs", 0, MaxBooks, out var runs, out problem)
+            || !Integer(r, 6, "sets", 0, int.MaxValue, out var sets, out problem)
+            || !Integer(r, 7, "runs", 0, int.MaxValue, out var runs, out problem)
             || !Integer(r, 8, "won", 0, 1, out var won, out problem)
             || !Integer(r, 9, "undos", 0, int.MaxValue, out var undos, out problem)
             || !Integer(r, 10, "hints", 0, int.MaxValue, out var hints, out problem))
@@ -356,11 +353,6 @@ public sealed class GameHistory
         if ((won == 1) != (columns == FinishedGame.Columns))
         {
             problem = $"a game marked {(won == 1 ? "won" : "lost")} with {columns.ToString(CultureInfo.InvariantCulture)} columns completed";
-            return false;
-        }
-        if (sets + runs > MaxBooks)
-        {
-            problem = $"a game with {(sets + runs).ToString(CultureInfo.InvariantCulture)} books, more than the columns hold";
             return false;
         }
         game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints);

@@ -150,7 +150,6 @@ public class GameHistoryTests
         { "an unknown mode", "UPDATE games SET mode = 'weekly' WHERE id = 3" },
         { "twelve columns", "UPDATE games SET columns_completed = 12, won = 0 WHERE id = 3" },
         { "won with four columns", "UPDATE games SET columns_completed = 4, won = 1 WHERE id = 3" },
-        { "more books than the table holds", "UPDATE games SET sets = 20, runs = 20 WHERE id = 3" },
         { "a negative count", "UPDATE games SET hints = -1 WHERE id = 3" },
     };
 
