@@ -199,7 +199,7 @@ public sealed partial class Column
         if (result?.Found is not { Solved: true } found || Solved) return;
         var bookOrder = new int[found.Order.Length];
         for (int i = 0; i < bookOrder.Length; i++) bookOrder[i] = result.Cards[found.Order[i]];
-        Table!.MarkSolved(Index, result.Cards, found.TotalSets, found.TotalRuns, bookOrder);
+        Game.Play.MarkSolved(Index, result.Cards, found.TotalSets, found.TotalRuns, bookOrder);
     }
 
     /// <summary>One of the two result places a search fills: the cards it searched and what it found.</summary>

@@ -43,7 +43,6 @@ public sealed partial class Column : Behaviour
     public bool AutoFlipActive = true;
     private long _searchCount;
     private AudioSource _audioSource = null!;
-    public List<SortCollection> AllCardSuits { get; } = new();
 
     /// <summary>The column's number of spots, which is also its wild rank.</summary>
     public int Size => Spots.Length;
@@ -84,7 +83,7 @@ public sealed partial class Column : Behaviour
         if (Solved && !SolvedExecuted && NoMovingCards())
         {
             SolvedExecuted = true;
-            DisplayRowSortedByBook();
+            LayOut(ColumnOrder.ByBook);
             PlayColumnCompleteSound();
             DoFlip(false);
         }

@@ -28,11 +28,6 @@ public sealed class EndOfGameController : Behaviour
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    /// <summary>Set by the first end test that finds the game over; the end is processed once per game.</summary>
-    public bool GameEnded { get; private set; }
-
-    public bool PlayerWon { get; private set; }
-    public int TotalPilesCompleted { get; private set; }
     public StatsManager? StatsManager { get; private set; }
     public AudioSource? GameOverViewSoundSource { get; set; }
 
@@ -42,11 +37,9 @@ public sealed class EndOfGameController : Behaviour
     {
         var game = Game;
         game.DoneButton.Hide();
-        var before = game.Undo.BeforeMove();
-        var discarded = game.Table.DiscardDrawn();
+        var discarded = game.Play.DiscardDrawn();
         if (discarded.Done)
         {
-            game.Undo.AfterMove(before);
             var view = game.MyDeck.ViewOf(discarded.Card);
             game.Moves.ForgetSelectionOf(view);
             view.MoveToSpot(DealLayout.DiscardSpot, false);
@@ -85,8 +78,9 @@ public sealed class EndOfGameController : Behaviour
 
     public void CheckForGameOver()
     {
-        if (GameEnded) return;
         var game = Game;
+        // The first end test that finds the game over ends it in the table; the end is processed once.
+        if (game.GameEnded) return;
         // A move made after this test's poll looked (a swap in its last quarter second) has a
         // search still to come: poll again rather than count the game before it has run.
         if (AnySearchPending())
@@ -101,12 +95,11 @@ public sealed class EndOfGameController : Behaviour
             if (!game.DoneButton.IsShown) game.DoneButton.Show();
             return;
         }
-        GameEnded = true;
+        game.Play.End();
         GetGameStats();
         var screen = game.GameOverController;
-        screen.DidPlayerWin = PlayerWon;
-        screen.PilesCompletedCount = TotalPilesCompleted;
-        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(TotalPilesCompleted));
+        screen.ShowResultOf(game.Table);
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(game.TotalPilesCompleted));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -122,26 +115,16 @@ public sealed class EndOfGameController : Behaviour
 
     public void GetGameStats()
     {
-        var table = Game.Table;
-        int count = 0, books = 0, runs = 0;
-        for (int c = 0; c < DealLayout.Columns; c++)
-        {
-            if (!table.IsSolved(c)) continue;
-            count++;
-            books += table.SetsIn(c);
-            runs += table.RunsIn(c);
-        }
-        TotalPilesCompleted = count;
-        if (count == DealLayout.Columns) PlayerWon = true;
+        var result = Game.Table.Result;
         StatsManager = new StatsManager(Runtime)
         {
-            CurrentGamesWon = count == DealLayout.Columns ? 1 : 0,
-            CurrentPilesCompleted = count,
-            CurrentTotalSets = books,
-            CurrentTotalRuns = runs,
+            CurrentGamesWon = result.Won ? 1 : 0,
+            CurrentPilesCompleted = result.Columns,
+            CurrentTotalSets = result.Sets,
+            CurrentTotalRuns = result.Runs,
         };
         Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
-        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, Game.Undo.UndoCount, Game.Hints.HintCount);
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount);
     }
 
     /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
@@ -167,7 +150,8 @@ public sealed class EndOfGameController : Behaviour
             yield return Wait.Seconds(0.005);
         }
         int nextColumn = 0;
-        if (TotalPilesCompleted == 0)
+        int completed = game.TotalPilesCompleted;
+        if (completed == 0)
         {
             game.SortingViewText.Text = "0";
             Schedule(DisplayStatsNow, 2.0);
@@ -188,7 +172,7 @@ public sealed class EndOfGameController : Behaviour
                     break;
                 }
             }
-            if (count == TotalPilesCompleted)
+            if (count == completed)
             {
                 Schedule(DisplayStatsNow, 1.0);
                 yield break;

@@ -56,8 +56,12 @@ public sealed partial class GameController : Behaviour
 
     // ---- the game ------------------------------------------------------------------------------
 
-    /// <summary>The table of this game: every card's place and the rules of every move.</summary>
+    /// <summary>The table of this game: every card's place and the rules of every move. It is
+    /// read here; its moves go through <see cref="Play"/>.</summary>
     public TableModel Table { get; private set; } = null!;
+
+    /// <summary>The one way into the table's moves, with the undo history of this game.</summary>
+    public TablePlay Play { get; private set; } = null!;
 
     public DeckManager MyDeck { get; private set; } = null!;
     public MoveController Moves { get; private set; } = null!;
@@ -88,16 +92,20 @@ public sealed partial class GameController : Behaviour
     /// <summary>The picture of the card waiting on the drawn-card spot, or null.</summary>
     public CardView? CardOnDeck => Table is { HasDrawnCard: true } t ? MyDeck.ViewOf(t.DrawnCard) : null;
 
-    public bool GameEnded => EndOfGame.GameEnded;
-    public bool PlayerWon => EndOfGame.PlayerWon;
-    public int TotalPilesCompleted => EndOfGame.TotalPilesCompleted;
+    /// <summary>The table says the game has ended.</summary>
+    public bool GameEnded => Table is { HasEnded: true };
+
+    public bool PlayerWon => GameEnded && Table.Result.Won;
+
+    /// <summary>Columns completed in the ended game (0 before its end).</summary>
+    public int TotalPilesCompleted => GameEnded ? Table.Result.Columns : 0;
     public StatsManager? StatsManager => EndOfGame.StatsManager;
     public ColumnNumber[] ColumnNumbers => Labels.ColumnNumbers;
 
     private ScheduledCall? _drawCall;
     private bool _updateColumns;
 
-    /// <summary>The draw that follows a swap is still to come.</summary>
+    /// <summary>The draw that follows a swap is timed and still to come (the table has it pending).</summary>
     public bool IsDrawScheduled => _drawCall is { IsPending: true };
 
     protected override void Awake()
@@ -143,7 +151,14 @@ public sealed partial class GameController : Behaviour
     }
 
     /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>
-    internal void AttachTable(TableModel table) => Table = table;
+    internal void AttachTable(TableModel table)
+    {
+        Table = table;
+        Play = new TablePlay(table);
+    }
+
+    /// <summary>A resumed game goes on with its own undo history and count.</summary>
+    internal void ResumePlay(UndoHistory history, int undoCount) => Play = new TablePlay(Table, history, undoCount);
 
     protected override void Update()
     {
@@ -190,13 +205,21 @@ public sealed partial class GameController : Behaviour
     /// is never covered: a draw scheduled after a swap does nothing when the player drew by hand meanwhile.</summary>
     public void DealNextCardFromDeck()
     {
-        var drawn = Table.Draw();
+        var drawn = Play.Draw();
+        if (!drawn.Done) return;
+        PresentDrawn(drawn.Card);
+    }
+
+    /// <summary>The draw after a swap falls due. A later swap's draw may still be timed: the table keeps it pending then.</summary>
+    private void DrawDueAfterSwap()
+    {
+        var drawn = Play.DrawAfterSwap(anotherToCome: IsDrawScheduled);
         if (!drawn.Done) return;
         PresentDrawn(drawn.Card);
     }
 
     /// <summary>The next card comes on its own shortly after a swap.</summary>
-    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DealNextCardFromDeck, DrawAfterSwapSeconds);
+    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DrawDueAfterSwap, DrawAfterSwapSeconds);
 
     /// <summary>Drops the draw still to come after a swap (the swap was undone).</summary>
     internal void CancelDrawAfterSwap() => _drawCall?.Cancel();

@@ -7,6 +7,7 @@ using Quorvale.Engine.Routines;
 using Quorvale.Engine.UI;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
 
@@ -27,8 +28,14 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public event Action? OnCleanTable;
     public StatsManager? StatsManager;
     public AdDotController[] Dots = Array.Empty<AdDotController>();
-    public bool DidPlayerWin;
-    public int PilesCompletedCount;
+    private TableModel? _table;
+
+    /// <summary>The ended game's table, whose result this screen shows.</summary>
+    public void ShowResultOf(TableModel table) => _table = table;
+
+    public bool DidPlayerWin => _table is { HasEnded: true } t && t.Result.Won;
+
+    public int PilesCompletedCount => _table is { HasEnded: true } t ? t.Result.Columns : 0;
     public float AveragePilesCount;
 
     /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
