@@ -29,6 +29,9 @@ public sealed class DeckManager : Behaviour
     public IReadOnlyList<int> Order => GameController?.Table?.Order ?? [];
     public GameController GameController { get; private set; } = null!;
 
+    /// <summary>The dealt columns are sorted by value this long after the cards set off.</summary>
+    public const double SortAfterDealSeconds = 0.5;
+
     private bool ExtraJokersInPlay => Deck.Length > TotalCards;
 
     protected override void Start()
@@ -126,7 +129,7 @@ public sealed class DeckManager : Behaviour
         {
             foreach (var spot in column.Spots) spot.Who!.DealIntoSpot(spot);
         }
-        Schedule(SortAllRows, 0.5);
+        Schedule(SortAllRows, SortAfterDealSeconds);
     }
 
     /// <summary>Sends the cards of the pile face down onto it, bottom card first.</summary>

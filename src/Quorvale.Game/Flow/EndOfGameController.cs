@@ -4,6 +4,7 @@ using Quorvale.Engine.Audio;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Routines;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
@@ -23,6 +24,14 @@ public sealed class EndOfGameController : Behaviour
 
     /// <summary>Done asks for the end test this long after it discards the drawn card.</summary>
     public const double DoneDelaySeconds = 0.5;
+
+    /// <summary>The count-up panel counts one completed column at this interval.</summary>
+    public const double CountStepSeconds = 0.35;
+
+    /// <summary>The game-over screen follows the count this long after its last step (after "0": <see cref="StatsAfterNothingSeconds"/>).</summary>
+    public const double StatsAfterCountSeconds = 1.0;
+
+    public const double StatsAfterNothingSeconds = 2.0;
 
     private GameController? _game;
 
@@ -143,18 +152,13 @@ public sealed class EndOfGameController : Behaviour
         game.SortingView.Position = destination + new Vector3(0, 2000, 0);
         game.SortingViewText.Text = "";
         if (game.SortingViewCaption != null) game.SortingViewCaption.Text = "Piles completed";
-        while (true)
-        {
-            game.SortingView.Position = Motion.MoveTowards(game.SortingView.Position, destination, PanelStep);
-            if (Vector3.Distance(game.SortingView.Position, destination) < 0.01f) break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(game.SortingView, destination, PanelStep); s.MoveNext();) yield return s.Current;
         int nextColumn = 0;
         int completed = game.TotalPilesCompleted;
         if (completed == 0)
         {
             game.SortingViewText.Text = "0";
-            Schedule(DisplayStatsNow, 2.0);
+            Schedule(DisplayStatsNow, StatsAfterNothingSeconds);
             yield break;
         }
         int count = 1;
@@ -174,11 +178,11 @@ public sealed class EndOfGameController : Behaviour
             }
             if (count == completed)
             {
-                Schedule(DisplayStatsNow, 1.0);
+                Schedule(DisplayStatsNow, StatsAfterCountSeconds);
                 yield break;
             }
             count++;
-            yield return Wait.Seconds(0.35);
+            yield return Wait.Seconds(CountStepSeconds);
         }
     }
 
@@ -188,16 +192,11 @@ public sealed class EndOfGameController : Behaviour
     {
         var game = Game;
         var screen = game.GameOverController.GameObject;
-        screen.SetSiblingIndex(5000);
+        screen.SetSiblingIndex(Layers.OnTop);
         var destination = game.GameObject.Position;
         screen.Position = destination + new Vector3(0, 1300, 0);
         screen.Show();
-        while (true)
-        {
-            screen.Position = Motion.MoveTowards(screen.Position, destination, PanelStep);
-            if (Vector3.Distance(screen.Position, destination) < 0.01f) break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(screen, destination, PanelStep); s.MoveNext();) yield return s.Current;
         if (game.SoundActive) GameOverViewSoundSource?.Play();
         game.GameOverController.DisplayStats();
     }

@@ -29,6 +29,9 @@ public sealed partial class GameController : Behaviour
     /// <summary>The covering panel goes, and the first card is drawn, this long after the start.</summary>
     public const double CoveringPanelSeconds = 2.0;
 
+    /// <summary>Settings opened over the table become the active scene this long after they open.</summary>
+    public const double SettingsActiveAfterSeconds = 1.0;
+
     // ---- filled by the scene builder ----------------------------------------------------------
     public GameOverController GameOverController = null!;
     public GameObject[] Spots = Array.Empty<GameObject>();
@@ -144,7 +147,7 @@ public sealed partial class GameController : Behaviour
             Resumed = SavedGameResume.Resume(this, _saved);
             return;
         }
-        SortingView.SetSiblingIndex(2000);
+        SortingView.SetSiblingIndex(Layers.OnTop);
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
         if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
@@ -237,7 +240,7 @@ public sealed partial class GameController : Behaviour
 
     public void OnMenuButtonPressed()
     {
-        QuitEarlyView.SetSiblingIndex(5050);
+        QuitEarlyView.SetSiblingIndex(Layers.OnTop);
         QuitEarlyView.Position = GameObject.Position;
         QuitEarlyView.Show();
     }
@@ -264,7 +267,7 @@ public sealed partial class GameController : Behaviour
         // The settings screen must know at once that it lies over a game, also if it is closed
         // within the first second; the step below writes the same value again.
         Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
-        Schedule(DoSetUpdateColumns, 1.0);
+        Schedule(DoSetUpdateColumns, SettingsActiveAfterSeconds);
         Runtime.Scenes.LoadOnTop(SceneNames.Settings);
     }
 
@@ -285,7 +288,7 @@ public sealed partial class GameController : Behaviour
         CardCounterView.SetCounterLabels();
         CardCounterView.GameController = this;
         CardCounterView.GameObject.Position = GameObject.Position;
-        CardCounterView.GameObject.SetSiblingIndex(5080);
+        CardCounterView.GameObject.SetSiblingIndex(Layers.OnTop);
         CardCounterView.SetCounterValues(Table.SeenCounts);
     }
 
@@ -293,7 +296,7 @@ public sealed partial class GameController : Behaviour
     {
         CardsDealtView.GameObject.Show();
         CardsDealtView.GameObject.Position = GameObject.Position;
-        CardsDealtView.GameObject.SetSiblingIndex(5081);
+        CardsDealtView.GameObject.SetSiblingIndex(Layers.OnTop);
     }
 
     // ---- table background -------------------------------------------------------------------
@@ -329,22 +332,6 @@ public sealed partial class GameController : Behaviour
     {
         var doneTarget = DoneButton.Position - new Vector3(0, 5000, 0);
         var menuTarget = MenuButton.Position - new Vector3(0, 300, 0);
-        const float step = 100f;
-        bool doneArrived = false, menuArrived = false;
-        while (true)
-        {
-            if (!doneArrived)
-            {
-                DoneButton.Position = Motion.MoveTowards(DoneButton.Position, doneTarget, step);
-                doneArrived = Vector3.Distance(DoneButton.Position, doneTarget) < 0.01f;
-            }
-            if (!menuArrived)
-            {
-                MenuButton.Position = Motion.MoveTowards(MenuButton.Position, menuTarget, step);
-                menuArrived = Vector3.Distance(MenuButton.Position, menuTarget) < 0.01f;
-            }
-            if (doneArrived && menuArrived) yield break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.Both(DoneButton, doneTarget, MenuButton, menuTarget, 100f); s.MoveNext();) yield return s.Current;
     }
 }

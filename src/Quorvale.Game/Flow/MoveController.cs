@@ -1,6 +1,7 @@
 using Quorvale.Engine.Core;
 using Quorvale.Game.Analysis;
 using Quorvale.Game.Cards;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
@@ -194,7 +195,7 @@ public sealed class MoveController : Behaviour
         if (card?.ColumnSpot == null) return;
         var dialog = Game.SortColumnViewController;
         dialog.SelectedColumn = card.ColumnSpot.ColumnId;
-        dialog.GameObject.SetSiblingIndex(6000);
+        dialog.GameObject.SetSiblingIndex(Layers.OnTop);
         dialog.GameObject.Position = Game.GameObject.Position;
         dialog.GameObject.Show();
     }

@@ -1,6 +1,7 @@
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.UI;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
@@ -31,7 +32,7 @@ public sealed class ReplayDialogController : Behaviour
         Problem.Text = "";
         Refresh();
         _open = true;
-        GameObject.SetSiblingIndex(5000);
+        GameObject.SetSiblingIndex(Layers.OnTop);
         GameObject.Show();
     }
 
