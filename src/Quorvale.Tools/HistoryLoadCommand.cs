@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 

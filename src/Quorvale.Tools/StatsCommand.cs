@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 
