@@ -95,7 +95,7 @@ public sealed class PostgresScoreStore : IScoreStore
     {
         if (_writer is null) throw new InvalidOperationException("the store is not initialised");
         var write = new PendingWrite(day, columns);
-        if (!_pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(PostgresScoreStore));
+        ObjectDisposedException.ThrowIf(!_pending.Writer.TryWrite(write), this);
         return write.Done.Task;
     }
 

@@ -129,7 +129,7 @@ public sealed class SqliteScoreStore : IScoreStore
     {
         var write = new PendingWrite(DayText(day), columns);
         if (_writer is null) throw new InvalidOperationException("the store is not initialised");
-        if (!_pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        ObjectDisposedException.ThrowIf(!_pending.Writer.TryWrite(write), this);
         return write.Done.Task;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Randomness;
 using Quorvale.Game.Deal;
@@ -51,7 +52,7 @@ public class DailyMomentTests
         for (int i = 0; i < 12; i++)
         {
             Assert.Equal(i == own ? DayChartView.OwnColor : DayChartView.BarColor, chart.Bars[i].Color);
-            Assert.Equal(RecordedCounts[i].ToString(), chart.Counts[i].Text);
+            Assert.Equal(RecordedCounts[i].ToString(CultureInfo.InvariantCulture), chart.Counts[i].Text);
         }
         Assert.Equal(chart.MaxBarHeight, chart.Bars[6].Size.Y);          // the most games: the tallest bar
         Assert.Equal(chart.MaxBarHeight * 2 / 4, chart.Bars[2].Size.Y);
