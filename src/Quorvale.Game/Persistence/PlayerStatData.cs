@@ -15,7 +15,7 @@ public record struct PlayerStatData
     public int GamesWon;
 
     /// <summary>Columns completed, summed over all games.</summary>
-    public int PilesCompleted;
+    public int ColumnsCompleted;
 
     /// <summary>Books of equal rank in completed columns, summed over all games.</summary>
     public int TotalSets;
@@ -27,7 +27,7 @@ public record struct PlayerStatData
     {
         this.GamesPlayed = gamesPlayed;
         this.GamesWon = gamesWon;
-        this.PilesCompleted = pilesCompleted;
+        this.ColumnsCompleted = pilesCompleted;
         this.TotalSets = totalSets;
         this.TotalRuns = totalRuns;
     }
@@ -38,7 +38,7 @@ public record struct PlayerStatData
         Span<byte> values = stackalloc byte[20];
         BinaryPrimitives.WriteInt32LittleEndian(values, GamesPlayed);
         BinaryPrimitives.WriteInt32LittleEndian(values[4..], GamesWon);
-        BinaryPrimitives.WriteInt32LittleEndian(values[8..], PilesCompleted);
+        BinaryPrimitives.WriteInt32LittleEndian(values[8..], ColumnsCompleted);
         BinaryPrimitives.WriteInt32LittleEndian(values[12..], TotalSets);
         BinaryPrimitives.WriteInt32LittleEndian(values[16..], TotalRuns);
         return NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveInt32, values);

@@ -42,7 +42,7 @@ public sealed class StatsManager
 
     public int GamesPlayed;
     public int GamesWon;
-    public int PilesCompleted;
+    public int ColumnsCompleted;
     public int TotalSets;
     public int TotalRuns;
 
@@ -50,7 +50,7 @@ public sealed class StatsManager
     public int CurrentGamesWon;
 
     /// <summary>Columns completed in the game just finished (0 to 11).</summary>
-    public int CurrentPilesCompleted;
+    public int CurrentColumnsCompleted;
 
     /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
     public int CurrentTotalSets;
@@ -98,12 +98,12 @@ public sealed class StatsManager
             case DataFileState.Ok:
                 GamesPlayed = data.GamesPlayed;
                 GamesWon = data.GamesWon;
-                PilesCompleted = data.PilesCompleted;
+                ColumnsCompleted = data.ColumnsCompleted;
                 TotalSets = data.TotalSets;
                 TotalRuns = data.TotalRuns;
                 return StatsReadResult.Ok;
             case DataFileState.Missing:
-                GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
+                GamesPlayed = GamesWon = ColumnsCompleted = TotalSets = TotalRuns = 0;
                 SaveStats();
                 return StatsReadResult.Created;
             default:
@@ -115,7 +115,7 @@ public sealed class StatsManager
     /// <summary>Writes the five lifetime totals; false (logged) when nothing could be written. A
     /// damaged file in the way is moved aside first.</summary>
     public bool SaveStats() =>
-        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalSets, TotalRuns).ToBytes());
+        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, ColumnsCompleted, TotalSets, TotalRuns).ToBytes());
 
     /// <summary>
     /// Adds the game just finished (one game, and the four current-game fields) to the totals the file
@@ -127,13 +127,13 @@ public sealed class StatsManager
         bool damaged = RetrieveStats() == StatsReadResult.Damaged;
         if (damaged)
         {
-            GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
+            GamesPlayed = GamesWon = ColumnsCompleted = TotalSets = TotalRuns = 0;
         }
         unchecked
         {
             GamesPlayed += 1;
             GamesWon += CurrentGamesWon;
-            PilesCompleted += CurrentPilesCompleted;
+            ColumnsCompleted += CurrentColumnsCompleted;
             TotalSets += CurrentTotalSets;
             TotalRuns += CurrentTotalRuns;
         }

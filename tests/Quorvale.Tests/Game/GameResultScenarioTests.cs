@@ -43,7 +43,7 @@ public sealed class GameResultScenarioTests
         Assert.Equal(11, over.Dots.Length);
         Assert.Equal(Enumerable.Range(0, 11).Select(i => i < piles), over.Dots.Select(d => d.IsFilled));
         Assert.Equal(won ? "1" : "0", over.GamesWon.Text);
-        Assert.Equal(piles.ToString(CultureInfo.InvariantCulture), over.PilesCompleted.Text);
+        Assert.Equal(piles.ToString(CultureInfo.InvariantCulture), over.ColumnsCompleted.Text);
         Assert.Equal((2 * piles).ToString(CultureInfo.InvariantCulture), over.TotalSets.Text);
         Assert.Equal(piles.ToString(CultureInfo.InvariantCulture), over.TotalRuns.Text);
     }

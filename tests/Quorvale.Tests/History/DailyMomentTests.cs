@@ -44,7 +44,7 @@ public class DailyMomentTests
         Assert.True(Array.FindIndex(targets, t => t.Contains("update_solitaire_score", StringComparison.Ordinal))
             < Array.FindLastIndex(targets, t => t.Contains("get_solitaire_scores", StringComparison.Ordinal)), string.Join(" | ", targets));
 
-        int own = app.Game.TotalPilesCompleted;
+        int own = app.Game.TotalColumnsCompleted;
         Assert.False(over.StreaksView!.IsShown);
         Assert.Equal("1 day", over.CurrentStreakText!.Text);
         Assert.Equal(RecordedCounts, chart.ShownCounts.ToArray());
@@ -93,7 +93,7 @@ public class DailyMomentTests
 
         app.Host.PressKey(Key.Copy);
         var line = app.Host.Clipboard.Last!;
-        int own = app.Game.TotalPilesCompleted;
+        int own = app.Game.TotalColumnsCompleted;
         Assert.StartsWith($"Quorvale Solitaire Puzzle {seed} {own}/11 {Squares(own)} ", line);
         var over = app.Game.GameOverController;
         Assert.False(over.TodaysChart!.GameObject.IsShown);
