@@ -280,7 +280,7 @@ public static class ScoreServerApp
         return new IPAddress(bytes) + "/64";
     }
 
-    private static void CheckListenUrls(IConfiguration config, IWebHostBuilder webHost)
+    private static void CheckListenUrls(ConfigurationManager config, IWebHostBuilder webHost)
     {
         var urls = new List<string>();
         if (config["urls"] is { } list)

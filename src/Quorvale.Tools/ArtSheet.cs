@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Rendering;
 using Quorvale.Game.Art;
 
@@ -18,27 +20,22 @@ public static class ArtSheet
     private const float ColumnStep = 62;
     private static int _clips;
 
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        string? output = null, wavDir = null;
-        for (var i = 0; i < args.Length; i++)
+        var outOption = CliOptions.RequiredText("--out", "FILE.svg", "the SVG to write");
+        var wavOption = CliOptions.Text("--wav", "DIR", "also write every sound as a WAV file into DIR", "no sounds");
+        var command = new Command("art-sheet", "draw every card face, back, marker and icon into one SVG (and the sounds as WAV)")
         {
-            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
-            else if (args[i] == "--wav" && i + 1 < args.Length) wavDir = args[++i];
-            else
-            {
-                Console.Error.WriteLine($"art-sheet: unexpected argument '{args[i]}'");
-                Console.Error.WriteLine(UsageLine);
-                return 2;
-            }
-        }
-        if (output == null)
-        {
-            Console.Error.WriteLine(UsageLine);
-            return 2;
-        }
+            outOption, wavOption,
+        };
+        command.SetAction(parsed => Write(parsed.GetValue(outOption)!, parsed.GetValue(wavOption), parsed.InvocationConfiguration.Output));
+        return command;
+    }
+
+    private static int Write(string output, string? wavDir, TextWriter console)
+    {
         File.WriteAllText(output, Build());
-        Console.WriteLine($"wrote {output}");
+        console.WriteLine($"wrote {output}");
         if (wavDir != null)
         {
             Directory.CreateDirectory(wavDir);
@@ -46,13 +43,11 @@ public static class ArtSheet
             {
                 var path = Path.Combine(wavDir, name + ".wav");
                 WriteWav(path, SoundBank.Make(name));
-                Console.WriteLine($"wrote {path}");
+                console.WriteLine($"wrote {path}");
             }
         }
         return 0;
     }
-
-    private const string UsageLine = "usage: art-sheet --out FILE.svg [--wav DIR]";
 
     /// <summary>A mono 16-bit PCM RIFF file.</summary>
     public static void WriteWav(string path, SoundClip clip)
@@ -116,7 +111,7 @@ public static class ArtSheet
         Place(body, TableArt.SpotOutline, x, y + Gap + ch * 0.6f + Gap, 0.6f);
         Place(body, CardArt.Back, x, y + Gap + ch * 0.6f + Gap, 0.6f);
         Place(body, TableArt.PileCounterBadge, x + cw * 0.6f - 40, y + Gap + ch * 0.6f + Gap - 30, 1);
-        body.Append($"<text x=\"{F(x + cw * 0.6f)}\" y=\"{F(y + Gap + ch * 0.6f + Gap + 21)}\" font-family=\"DejaVu Sans\" font-size=\"26\" font-weight=\"bold\" fill=\"white\" text-anchor=\"middle\">42</text>\n");
+        body.Append(CultureInfo.InvariantCulture, $"<text x=\"{F(x + cw * 0.6f)}\" y=\"{F(y + Gap + ch * 0.6f + Gap + 21)}\" font-family=\"DejaVu Sans\" font-size=\"26\" font-weight=\"bold\" fill=\"white\" text-anchor=\"middle\">42</text>\n");
         x += cw * 0.6f + Gap;
         Place(body, CardArt.WildDot, x, y + Gap, 1);
         Place(body, CardArt.WildBadge, x + 60, y + Gap, 1);
@@ -161,7 +156,7 @@ public static class ArtSheet
 
     private static void Heading(StringBuilder body, string text, float x, ref float y)
     {
-        body.Append($"<text x=\"{F(x)}\" y=\"{F(y + 30)}\" font-family=\"DejaVu Sans\" font-size=\"30\" fill=\"white\">{text}</text>\n");
+        body.Append(CultureInfo.InvariantCulture, $"<text x=\"{F(x)}\" y=\"{F(y + 30)}\" font-family=\"DejaVu Sans\" font-size=\"30\" fill=\"white\">{text}</text>\n");
         y += 44;
     }
 
@@ -171,8 +166,8 @@ public static class ArtSheet
     {
         // Clipped to the sprite's own box, as a renderer's texture would be.
         var clip = $"clip{++_clips}";
-        body.Append($"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
-        body.Append($"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
+        body.Append(CultureInfo.InvariantCulture, $"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
+        body.Append(CultureInfo.InvariantCulture, $"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
         sprite.Draw(new SvgCanvas(body, sprite.Width, sprite.Height));
         body.Append("</g>\n</g>\n");
     }

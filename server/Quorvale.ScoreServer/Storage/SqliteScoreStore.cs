@@ -156,7 +156,7 @@ public sealed class SqliteScoreStore : IScoreStore
     private Task<ReportOutcome> EnqueueAsync(PendingWrite write)
     {
         if (_writer is null) throw new InvalidOperationException("the store is not initialised");
-        if (!_pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteScoreStore));
+        ObjectDisposedException.ThrowIf(!_pending.Writer.TryWrite(write), this);
         return write.Done.Task;
     }
 

@@ -46,7 +46,7 @@ public sealed class StatsManager
 
     public int GamesPlayed;
     public int GamesWon;
-    public int PilesCompleted;
+    public int ColumnsCompleted;
     public int TotalSets;
     public int TotalRuns;
 
@@ -54,7 +54,7 @@ public sealed class StatsManager
     public int CurrentGamesWon;
 
     /// <summary>Columns completed in the game just finished (0 to 11).</summary>
-    public int CurrentPilesCompleted;
+    public int CurrentColumnsCompleted;
 
     /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
     public int CurrentTotalSets;
@@ -91,9 +91,11 @@ public sealed class StatsManager
         data = default;
         var state = RecordFile.ReadBytes(PathIn(dataFolder), out var bytes, out problem);
         if (state != DataFileState.Ok) return state;
-        if (!Validate(bytes, out problem)) return DataFileState.Damaged;
-        PlayerStatData.TryParse(bytes, out data, out _);
-        return DataFileState.Ok;
+        if (!PlayerStatData.TryParse(bytes, out data, out problem)) return DataFileState.Damaged;
+        if (data.Implausible() is not string implausible) return DataFileState.Ok;
+        problem = "totals no player can have: " + implausible;
+        data = default;
+        return DataFileState.Damaged;
     }
 
     /// <summary>Loads the lifetime totals from the file, creating it with zeros if it is missing. A
@@ -105,12 +107,12 @@ public sealed class StatsManager
             case DataFileState.Ok:
                 GamesPlayed = data.GamesPlayed;
                 GamesWon = data.GamesWon;
-                PilesCompleted = data.PilesCompleted;
+                ColumnsCompleted = data.ColumnsCompleted;
                 TotalSets = data.TotalSets;
                 TotalRuns = data.TotalRuns;
                 return StatsReadResult.Ok;
             case DataFileState.Missing:
-                GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
+                GamesPlayed = GamesWon = ColumnsCompleted = TotalSets = TotalRuns = 0;
                 SaveStats();
                 return StatsReadResult.Created;
             default:
@@ -122,7 +124,7 @@ public sealed class StatsManager
     /// <summary>Writes the five lifetime totals; false (logged) when nothing could be written. A
     /// damaged file in the way is moved aside first.</summary>
     public bool SaveStats() =>
-        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalSets, TotalRuns).ToBytes());
+        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, ColumnsCompleted, TotalSets, TotalRuns).ToBytes());
 
     /// <summary>
     /// Adds the game just finished (one game, and the four current-game fields) to the totals the file
@@ -137,12 +139,12 @@ public sealed class StatsManager
         int rebuiltFrom = 0;
         if (damaged)
         {
-            GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
+            GamesPlayed = GamesWon = ColumnsCompleted = TotalSets = TotalRuns = 0;
             rebuiltFrom = AddHistory();
         }
         GamesPlayed = Add(GamesPlayed, 1);
         GamesWon = Add(GamesWon, CurrentGamesWon);
-        PilesCompleted = Add(PilesCompleted, CurrentPilesCompleted);
+        ColumnsCompleted = Add(ColumnsCompleted, CurrentColumnsCompleted);
         TotalSets = Add(TotalSets, CurrentTotalSets);
         TotalRuns = Add(TotalRuns, CurrentTotalRuns);
         if (!SaveStats()) return StatsUpdateResult.NotSaved;
@@ -166,7 +168,7 @@ public sealed class StatsManager
         {
             GamesPlayed = Add(GamesPlayed, 1);
             GamesWon = Add(GamesWon, g.Won ? 1 : 0);
-            PilesCompleted = Add(PilesCompleted, g.ColumnsCompleted);
+            ColumnsCompleted = Add(ColumnsCompleted, g.ColumnsCompleted);
             TotalSets = Add(TotalSets, g.Sets);
             TotalRuns = Add(TotalRuns, g.Runs);
         }

@@ -102,8 +102,8 @@ public static class GamePanels
             Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        (go.GamesPlayed, go.GamesWon, go.ColumnsCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        go.AverageColumnsText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
         go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);

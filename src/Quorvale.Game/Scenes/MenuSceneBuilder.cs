@@ -114,10 +114,10 @@ public static class MenuSceneBuilder
             Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        menu.AveragePilesText = values[5];
-        menu.AveragePilesText.Text = "(0.00 avg)";
-        menu.AveragePilesText.Color = Palette.AccentGold;
+        (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        menu.AverageColumnsText = values[5];
+        menu.AverageColumnsText.Text = "(0.00 avg)";
+        menu.AverageColumnsText.Color = Palette.AccentGold;
         (menu.CurrentStreakText, menu.BestStreakText, menu.BestWinStreakText) = (values[6], values[7], values[8]);
         Ui.Text(dialog, "Calendar title", 400, 275, 640, 50, "Daily puzzles, last 8 weeks", 36, Palette.TextMuted, bold: true);
         menu.Calendar = ChartBuilders.Calendar(dialog, "Calendar", 430, 20, 58, 8);

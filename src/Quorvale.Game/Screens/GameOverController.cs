@@ -3,33 +3,42 @@ using System.Globalization;
 using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Input;
-using Quorvale.Engine.Routines;
 using Quorvale.Engine.UI;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
 
 /// <summary>The panel that slides in at the end of a game with the result and the lifetime statistics.</summary>
 public sealed class GameOverController : Behaviour, IDayCountsView
 {
+    /// <summary>The promotion panel follows Play Again or New Puzzle this long after the table is cleared.</summary>
+    public const double PromotionAfterSeconds = 0.5;
+
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
-    public Label PilesCompleted = null!;
+    public Label ColumnsCompleted = null!;
     public Label TotalSets = null!;
     public Label TotalRuns = null!;
     public Label YouWinText = null!;
     public Label YouLostText = null!;
-    public Label AveragePilesText = null!;
+    public Label AverageColumnsText = null!;
     public GameObject PlayAgainButton = null!;
     public GameObject ComeBackTomorrowView = null!;
     /// <summary>Raised when the table is cleared for the next deal.</summary>
     public event Action? OnCleanTable;
     public StatsManager? StatsManager;
     public AdDotController[] Dots = Array.Empty<AdDotController>();
-    public bool DidPlayerWin;
-    public int PilesCompletedCount;
-    public float AveragePilesCount;
+    private TableModel? _table;
+
+    /// <summary>The ended game's table, whose result this screen shows.</summary>
+    public void ShowResultOf(TableModel table) => _table = table;
+
+    public bool DidPlayerWin => _table is { HasEnded: true } t && t.Result.Won;
+
+    public int ColumnsCompletedCount => _table is { HasEnded: true } t ? t.Result.Columns : 0;
+    public float AverageColumnsCount;
 
     /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
     public Label NewPuzzleButtonTitle = null!;
@@ -82,7 +91,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public void SetResults(ReadOnlySpan<int> counts)
     {
         StreaksView?.Hide();
-        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? PilesCompletedCount);
+        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? ColumnsCompletedCount);
     }
 
     private void ShowStreaks()
@@ -111,22 +120,22 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         var read = StatsManager.RetrieveStats();
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
         SetCompletedDots();
-        YouLostText.Text = PilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
+        YouLostText.Text = ColumnsCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
         YouWinText.GameObject.SetShown(DidPlayerWin);
         YouLostText.GameObject.SetShown(!DidPlayerWin);
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
-        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        ColumnsCompleted.Text = StatsManager.ColumnsCompleted.ToString(CultureInfo.InvariantCulture);
         TotalSets.Text = StatsManager.TotalSets.ToString(CultureInfo.InvariantCulture);
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
-        AveragePilesCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
-        AveragePilesText.Text = "(" + AveragePilesCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        AverageColumnsCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.ColumnsCompleted / StatsManager.GamesPlayed;
+        AverageColumnsText.Text = "(" + AverageColumnsCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
     }
 
     public void SetCompletedDots()
     {
         ClearAllDots();
-        for (int i = 0; i < PilesCompletedCount && i < Dots.Length; i++) Dots[i].SetDot();
+        for (int i = 0; i < ColumnsCompletedCount && i < Dots.Length; i++) Dots[i].SetDot();
     }
 
     public void ClearAllDots()
@@ -159,12 +168,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public IEnumerator DismissGameOverView(int nextScene)
     {
         var destination = GameObject.Position + new Vector3(0, 2300, 0);
-        while (true)
-        {
-            GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, 100f);
-            if (Vector3.Distance(GameObject.Position, destination) < 0.01f) break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(GameObject, destination, 100f); s.MoveNext();) yield return s.Current;
         if (nextScene == 1)
         {
             Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
@@ -173,7 +177,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         {
             // Handlers may unsubscribe while they run; the event calls the list as it was raised.
             OnCleanTable?.Invoke();
-            Schedule(GetAds, 0.5);
+            Schedule(GetAds, PromotionAfterSeconds);
         }
     }
 

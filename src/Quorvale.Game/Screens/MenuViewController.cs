@@ -18,12 +18,15 @@ namespace Quorvale.Game.Screens;
 /// </summary>
 public sealed partial class MenuViewController : Behaviour, IDayCountsView
 {
+    /// <summary>The game starts this long after the menu's panels have slid away.</summary>
+    public const double PlayAfterPanelsSeconds = 0.1;
+
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
-    public Label PilesCompleted = null!;
+    public Label ColumnsCompleted = null!;
     public Label TotalSets = null!;
     public Label TotalRuns = null!;
-    public Label AveragePilesText = null!;
+    public Label AverageColumnsText = null!;
     public Label TotalAttemptsText = null!;
     public Label TotalCompletionsText = null!;
     public GameObject StatsPanel = null!;
@@ -170,11 +173,11 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         var read = StatsManager.RetrieveStats();
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
-        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        ColumnsCompleted.Text = StatsManager.ColumnsCompleted.ToString(CultureInfo.InvariantCulture);
         TotalSets.Text = StatsManager.TotalSets.ToString(CultureInfo.InvariantCulture);
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
-        float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
-        AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.ColumnsCompleted / StatsManager.GamesPlayed;
+        AverageColumnsText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
         if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
         ShowStreaksAndCalendar();
         StatsPanel.Show();
@@ -184,7 +187,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
 
     public void OnHelpPressed()
     {
-        HelpController.SetSiblingIndex(5000);
+        HelpController.SetSiblingIndex(Layers.OnTop);
         HelpController.Position = GameObject.Position;
     }
 
@@ -221,7 +224,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         TotalHiddenViews += 1;
         if (TotalHiddenViews < 3) return;
         if (NextState == 1) Runtime.Scenes.LoadAlone(SceneNames.Settings);
-        else if (NextState == 0) Schedule(PlayNow, 0.1);
+        else if (NextState == 0) Schedule(PlayNow, PlayAfterPanelsSeconds);
     }
 
     public void PlayNow() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);

@@ -111,7 +111,7 @@ public class ScoreServerClientTests
         using var server = new TestScoreServer(_ => new(200, "recorded " + report));
         using var game = new Game(server.BaseUrl);
 
-        game.Start(report == "attempt" ? c => c.UpdateAttemptCount() : c => c.SendGameCompletionStats(int.Parse(report.Split(' ')[1])));
+        game.Start(report == "attempt" ? c => c.UpdateAttemptCount() : c => c.SendGameCompletionStats(int.Parse(report.Split(' ')[1], CultureInfo.InvariantCulture)));
         game.RunUntilEnded();
 
         Assert.Equal([expectedTarget], server.Targets);

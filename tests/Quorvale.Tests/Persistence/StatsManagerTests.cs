@@ -1,6 +1,7 @@
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Hosting;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Persistence;
 
@@ -22,7 +23,7 @@ public class StatsManagerTests
     {
         var holder = Holder(folder, log);
         holder.CurrentGamesWon = solved == 11 ? 1 : 0;
-        holder.CurrentPilesCompleted = solved;
+        holder.CurrentColumnsCompleted = solved;
         holder.CurrentTotalSets = books;
         holder.CurrentTotalRuns = runs;
         Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
@@ -54,7 +55,7 @@ public class StatsManagerTests
         Assert.Equal(new PlayerStatData(3, 1, 15, 17, 11), FileOf(folder));
         var menu = Holder(folder, log);
         Assert.Equal(StatsReadResult.Ok, menu.RetrieveStats());
-        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns));
+        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns));
     }
 
     [Fact]
@@ -67,11 +68,11 @@ public class StatsManagerTests
         EndGame(folder, log, solved: 5, books: 1, runs: 1);
 
         stale.GamesPlayed = 1000;
-        stale.CurrentPilesCompleted = 2;
+        stale.CurrentColumnsCompleted = 2;
         Assert.Equal(StatsUpdateResult.Saved, stale.UpdateStats());
 
         Assert.Equal(new PlayerStatData(2, 0, 7, 1, 1), FileOf(folder));
-        Assert.Equal(2, stale.CurrentPilesCompleted);
+        Assert.Equal(2, stale.CurrentColumnsCompleted);
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public class StatsManagerTests
         using var folder = new TempFolder();
         File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, int.MaxValue - 1).ToBytes());
         var holder = Holder(folder, new Log());
-        holder.CurrentPilesCompleted = 11;
+        holder.CurrentColumnsCompleted = 11;
         holder.CurrentGamesWon = 1;
         holder.CurrentTotalRuns = 2;
 
@@ -116,7 +117,7 @@ public class StatsManagerTests
         Assert.Equal(StatsReadResult.Damaged, menu.RetrieveStats());
 
         var end = Holder(folder, log);
-        end.CurrentPilesCompleted = 4;
+        end.CurrentColumnsCompleted = 4;
         end.CurrentTotalSets = 1;
         Assert.Equal(StatsUpdateResult.Rebuilt, end.UpdateStats());
 
@@ -142,7 +143,7 @@ public class StatsManagerTests
         Assert.Equal(damaged, File.ReadAllBytes(path));
         Assert.NotNull(StatsManager.Note(StatsReadResult.Damaged));
 
-        holder.CurrentPilesCompleted = 6;
+        holder.CurrentColumnsCompleted = 6;
         holder.CurrentTotalSets = 2;
         Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
 
@@ -180,7 +181,7 @@ public class StatsManagerTests
         File.WriteAllBytes(path, before);
         var log = new Log();
         var holder = Holder(folder, log, (_, _) => throw new IOException("No space left on device"));
-        holder.CurrentPilesCompleted = 3;
+        holder.CurrentColumnsCompleted = 3;
 
         Assert.Equal(StatsUpdateResult.NotSaved, holder.UpdateStats());
 

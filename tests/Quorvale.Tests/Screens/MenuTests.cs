@@ -27,9 +27,9 @@ public sealed class MenuTests
         app.Tap("StatsButton");
         var menu = app.Menu;
         Assert.True(menu.StatsPanel.IsShown);
-        Assert.Equal(average, menu.AveragePilesText.Text);
+        Assert.Equal(average, menu.AverageColumnsText.Text);
         string[] expected = played > 0 ? [$"{played}", "2", $"{piles}", "11", "13"] : ["0", "0", "0", "0", "0"];
-        Assert.Equal(expected, new[] { menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns }.Select(l => l.Text));
+        Assert.Equal(expected, new[] { menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns }.Select(l => l.Text));
         // A fresh installation gets its statistics file from this first look.
         Assert.True(File.Exists(StatsManager.PathIn(app.Runtime.DataFolder)));
 
