@@ -145,12 +145,22 @@ public sealed partial class GameController : Behaviour
         {
             // The attempt of a resumed game was reported when it was dealt.
             Resumed = SavedGameResume.Resume(this, _saved);
+            // Left before its first draw: the start goes on where it was, so the first card comes
+            // by itself and no tap is needed (nor counted as a move) to begin.
+            if (Resumed && _saved.BeforeFirstDraw) BeginPlay(layOutColumns: true);
             return;
         }
+        BeginPlay(layOutColumns: false);
+        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
+    }
+
+    /// <summary>The start's covering panel, and the first draw when it goes.</summary>
+    private void BeginPlay(bool layOutColumns)
+    {
         SortingView.SetSiblingIndex(Layers.OnTop);
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
-        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
+        if (layOutColumns) MyDeck.Schedule(MyDeck.SortAllColumns, DeckManager.SortAfterDealSeconds);
     }
 
     /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>

@@ -18,6 +18,12 @@ public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCo
     /// <summary>The draw that follows a swap was still to come when the game was kept.</summary>
     public bool DrawPending => Table.DrawPending;
 
+    /// <summary>Kept within the first seconds of its deal, before the first card was drawn: the
+    /// start's own steps (the columns laid out and searched, the first draw) are still to come.</summary>
+    public bool BeforeFirstDraw =>
+        !Table.HasDrawnCard && Table.Discards.Count == 0 && Table.PileCount == Table.CardCount - DealLayout.DealtCards
+        && History.UndoStates.Count == 0 && History.RedoStates.Count == 0;
+
     private const uint Magic = 0x4753_5651; // "QVSG" little-endian
     private const int FormatVersion = 1;
 
@@ -77,8 +83,9 @@ public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCo
             if (r.BaseStream.Position != r.BaseStream.Length) { problem = "bytes after the saved game"; return null; }
             var history = UndoHistory.From(table, undo, redo);
             if (history == null) { problem = "the history holds another deal"; return null; }
-            problem = "";
-            return new SavedGame(table, history, undos, hints);
+            var saved = new SavedGame(table, history, undos, hints);
+            problem = SavedGameCheck.Problem(saved) ?? "";
+            return problem.Length == 0 ? saved : null;
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {

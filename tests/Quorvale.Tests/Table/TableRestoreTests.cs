@@ -86,7 +86,7 @@ public class TableRestoreTests
     public void A_saved_game_reads_back_as_it_was_written_and_a_changed_byte_is_caught()
     {
         var puzzle = PuzzleIdentity.Daily(new DateOnly(2026, 12, 20), replay: true);
-        var t = Dealt(9, puzzle);
+        var t = Dealt(puzzle.Seed, puzzle);
         var history = new UndoHistory();
         for (int i = 0; i < 3; i++)
         {
