@@ -34,7 +34,7 @@ public sealed class SavedGameKeeper : Behaviour
         var table = game.Table;
         int undos = game.Play.UndoCount, hints = game.Hints.HintCount;
         if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints) return;
-        if (File.Save(new SavedGame(table, game.Play.History, undos, hints))) Saves++;
+        if (File.Save(new SavedGame(table, game.Play.History, undos, hints) { GameId = game.GameId })) Saves++;
         (_savedChange, _savedUndos, _savedHints) = (table.Changes, undos, hints);
     }
 

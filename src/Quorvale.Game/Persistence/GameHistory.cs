@@ -40,13 +40,29 @@ public sealed class GameHistory
         PRAGMA user_version = 1;
         """;
 
+    // Added to histories made before games had an identity; old rows keep NULL there.
+    private const string IdentitySql = """
+        ALTER TABLE games ADD COLUMN game_id INTEGER;
+        ALTER TABLE games ADD COLUMN stats_games_after INTEGER;
+        """;
+
+    // One row per game: the end of a game written again after a kill adds nothing.
+    private const string UniqueIdentitySql = "CREATE UNIQUE INDEX IF NOT EXISTS games_game_id ON games (game_id) WHERE game_id IS NOT NULL;";
+
     private const string InsertSql = """
-        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints)
-        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints);
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, game_id, stats_games_after)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $gameId, $statsGamesAfter)
+        ON CONFLICT (game_id) WHERE game_id IS NOT NULL DO NOTHING;
         """;
 
     private const string SelectSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, game_id, stats_games_after
+        FROM games ORDER BY id;
+        """;
+
+    /// <summary>The same, from a history that has no identity columns yet.</summary>
+    private const string SelectWithoutIdentitySql = """
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, NULL, NULL
         FROM games ORDER BY id;
         """;
 
@@ -96,7 +112,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = SelectSql;
+            select.CommandText = HasIdentity(connection) ? SelectSql : SelectWithoutIdentitySql;
             using var reader = select.ExecuteReader();
             int unusable = 0;
             string first = "";
@@ -159,6 +175,12 @@ public sealed class GameHistory
                 create.CommandText = CreateSql;
                 create.ExecuteNonQuery();
             }
+            using (var identity = connection.CreateCommand())
+            {
+                identity.Transaction = transaction;
+                identity.CommandText = (HasIdentity(connection) ? "" : IdentitySql) + UniqueIdentitySql;
+                identity.ExecuteNonQuery();
+            }
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = InsertSql;
@@ -188,6 +210,8 @@ public sealed class GameHistory
         insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
         insert.Parameters.AddWithValue("$undos", game.Undos);
         insert.Parameters.AddWithValue("$hints", game.Hints);
+        insert.Parameters.AddWithValue("$gameId", game.GameId != 0 ? game.GameId : DBNull.Value);
+        insert.Parameters.AddWithValue("$statsGamesAfter", game.StatsGamesAfter > 0 ? game.StatsGamesAfter : DBNull.Value);
         insert.ExecuteNonQuery();
     }
 
@@ -305,6 +329,13 @@ public sealed class GameHistory
         return false;
     }
 
+    private static bool HasIdentity(SqliteConnection connection)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT count(*) FROM pragma_table_info('games') WHERE name IN ('game_id', 'stats_games_after');";
+        return Convert.ToInt32(info.ExecuteScalar(), CultureInfo.InvariantCulture) == 2;
+    }
+
     private static readonly string[] Columns =
         ["finished_at", "mode", "seed", "puzzle_date", "replay", "columns_completed", "sets", "runs", "won", "undos", "hints"];
 
@@ -356,7 +387,14 @@ public sealed class GameHistory
             problem = $"a game marked {(won == 1 ? "won" : "lost")} with {columns.ToString(CultureInfo.InvariantCulture)} columns completed";
             return false;
         }
-        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints);
+        long gameId = 0, statsGamesAfter = 0;
+        if (!r.IsDBNull(11) && !Integer(r, 11, "game_id", long.MinValue, long.MaxValue, out gameId, out problem)) return false;
+        if (!r.IsDBNull(12) && !Integer(r, 12, "stats_games_after", 1, int.MaxValue, out statsGamesAfter, out problem)) return false;
+        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints)
+        {
+            GameId = gameId,
+            StatsGamesAfter = (int)statsGamesAfter,
+        };
         return true;
     }
 

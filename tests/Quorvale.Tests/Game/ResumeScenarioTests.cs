@@ -164,8 +164,8 @@ public sealed class ResumeScenarioTests
         {
             "garbage" => "not a game at all"u8.ToArray(),
             "cut short" => good[..(good.Length / 2)],
-            // The table inside the file, on its own.
-            "a table, not a saved game" => good.AsSpan(33, BitConverter.ToInt32(good, 29)).ToArray(),
+            // The table inside the file, on its own (after the header, the puzzle and the game's identity).
+            "a table, not a saved game" => good.AsSpan(41, BitConverter.ToInt32(good, 37)).ToArray(),
             "empty" => [],
             _ => good,
         };
