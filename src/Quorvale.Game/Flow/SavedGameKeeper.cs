@@ -38,6 +38,10 @@ public sealed class SavedGameKeeper : Behaviour
         (_savedChange, _savedUndos, _savedHints) = (table.Changes, undos, hints);
     }
 
+    /// <summary>The program ends (a window close unloads every scene): what changed in this frame's
+    /// last steps is written too, so the game comes back exactly as it was left.</summary>
+    protected override void OnUnloaded() => Update();
+
     /// <summary>Nothing is to be resumed: the game is over or was left.</summary>
     public void Forget()
     {
