@@ -51,28 +51,26 @@ public static class GamePanels
         gc.SortingView = view;
     }
 
-    private static void BuildQuitEarly(GameObject parent, GameController gc)
-    {
-        var view = Dialog(parent, "QuitEarlyView", 820, 400);
-        Ui.Text(view, "QuitEarly title", 0, 110, 760, 60, "Leave this game?", 50, Palette.TextPrimary, bold: true);
-        Ui.Text(view, "QuitEarly text", 0, 35, 760, 50, "It will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
-        view.Hide();
-        EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
-        gc.QuitEarlyView = view;
-    }
+    private static void BuildQuitEarly(GameObject parent, GameController gc) =>
+        gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
+            "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed);
 
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
-    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys)
+    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys) =>
+        Question(parent, "NewPuzzle", "Start a new puzzle?", "This game will not count in your statistics.",
+            "New Puzzle", keys.OnNewPuzzleConfirmed, keys.OnNewPuzzleDeclined);
+
+    /// <summary>A hidden yes-or-no dialog over the table: "Keep playing" (and Escape) answers no.
+    /// Its objects are named after <paramref name="name"/>: "NAMEView", "NAME yes", "NAME no".</summary>
+    public static GameObject Question(GameObject parent, string name, string title, string text, string yes, Action onYes, Action onNo)
     {
-        var view = Dialog(parent, "NewPuzzleView", 820, 400);
-        Ui.Text(view, "NewPuzzle title", 0, 110, 760, 60, "Start a new puzzle?", 50, Palette.TextPrimary, bold: true);
-        Ui.Text(view, "NewPuzzle text", 0, 35, 760, 50, "This game will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "NewPuzzle yes", -170, -100, 280, 84, "New Puzzle", keys.OnNewPuzzleConfirmed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "NewPuzzle no", 170, -100, 280, 84, "Keep playing", keys.OnNewPuzzleDeclined, fontSize: 38);
+        var view = Dialog(parent, name + "View", 820, 400);
+        Ui.Text(view, name + " title", 0, 110, 760, 60, title, 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, name + " text", 0, 35, 760, 50, text, 32, Palette.TextMuted);
+        Ui.Button(view, name + " yes", -170, -100, 280, 84, yes, onYes, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, name + " no", 170, -100, 280, 84, "Keep playing", onNo, fontSize: 38);
         view.Hide();
-        EscapeTarget.Dialog(view, keys.OnNewPuzzleDeclined);
+        EscapeTarget.Dialog(view, onNo);
         return view;
     }
 
