@@ -83,7 +83,7 @@ public static class GamePanels
         var view = Dialog(parent, "GameOverView", 1640, 920);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven columns!", 58, Palette.AccentGold, bold: true);
         go.YouLostText = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)
