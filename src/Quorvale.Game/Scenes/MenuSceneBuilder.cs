@@ -82,8 +82,8 @@ public static class MenuSceneBuilder
     private static void BuildButtons(GameObject root, MenuViewController menu)
     {
         var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
-        Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
-        Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
+        menu.PlayDailyButton = Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
+        menu.NewPuzzleButton = Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
         menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 420, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 38).GameObject;
         menu.ContinueButton.Hide();
         menu.ButtonView = buttons;
