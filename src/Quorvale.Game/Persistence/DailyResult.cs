@@ -1,3 +1,5 @@
+using Quorvale.Game.Table;
+
 namespace Quorvale.Game.Persistence;
 
 /// <summary>

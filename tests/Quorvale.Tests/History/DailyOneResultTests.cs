@@ -3,6 +3,7 @@ using Quorvale.Game.Hints;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
 using Quorvale.Game.Screens;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tests.Screens;
 
