@@ -22,6 +22,7 @@ public static class GamePanels
     {
         BuildSortingView(overlays, gc);
         BuildQuitEarly(overlays, gc);
+        BuildEndEarly(overlays, gc.GameObject.GetRequiredComponent<EndOfGameController>());
         BuildGameOver(overlays, gc);
         BuildCardCounter(overlays, gc);
         BuildCardsDealt(overlays, gc);
@@ -61,6 +62,19 @@ public static class GamePanels
         view.Hide();
         EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
         gc.QuitEarlyView = view;
+    }
+
+    /// <summary>The question before Done ends a game with cards left on the pile.</summary>
+    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
+    {
+        var view = Dialog(parent, "EndEarlyView", 820, 400);
+        Ui.Text(view, "EndEarly title", 0, 110, 760, 60, "End the game now?", 50, Palette.TextPrimary, bold: true);
+        endOfGame.EndEarlyText = Ui.Text(view, "EndEarly text", 0, 35, 760, 50, "", 32, Palette.TextMuted);
+        Ui.Button(view, "EndEarly yes", -170, -100, 280, 84, "End game", endOfGame.OnEndEarlyConfirmed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "EndEarly no", 170, -100, 280, 84, "Keep playing", endOfGame.OnEndEarlyDeclined, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, endOfGame.OnEndEarlyDeclined);
+        endOfGame.EndEarlyView = view;
     }
 
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
