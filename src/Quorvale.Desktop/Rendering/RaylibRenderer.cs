@@ -129,7 +129,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawSprite(Sprite sprite, RectF dest, Color4 tint)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || sprite.Width <= 0 || sprite.Height <= 0 || tint.A <= 0) return;
-        var screen = View.ToScreen(dest);
+        var screen = sprite.FillsWindow && dest.Width >= View.CanvasWidth && dest.Height >= View.CanvasHeight
+            ? View.Cover(_windowWidth, _windowHeight)
+            : View.ToScreen(dest);
         var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
         var cached = _sprites.Prepare(sprite, wanted, screen.X * _pixelsPerUnit, screen.Y * _pixelsPerUnit, _frame, _scaleEpoch);
         Add(new DrawOp

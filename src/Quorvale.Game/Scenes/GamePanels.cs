@@ -22,6 +22,7 @@ public static class GamePanels
     {
         BuildSortingView(overlays, gc);
         BuildQuitEarly(overlays, gc);
+        BuildEndEarly(overlays, gc.GameObject.GetRequiredComponent<EndOfGameController>());
         BuildGameOver(overlays, gc);
         BuildCardCounter(overlays, gc);
         BuildCardsDealt(overlays, gc);
@@ -55,6 +56,19 @@ public static class GamePanels
         gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
             "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed);
 
+    /// <summary>The question before Done ends a game with cards left on the pile.</summary>
+    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
+    {
+        var view = Dialog(parent, "EndEarlyView", 820, 400);
+        Ui.Text(view, "EndEarly title", 0, 110, 760, 60, "End the game now?", 50, Palette.TextPrimary, bold: true);
+        endOfGame.EndEarlyText = Ui.Text(view, "EndEarly text", 0, 35, 760, 50, "", 32, Palette.TextMuted);
+        Ui.Button(view, "EndEarly yes", -170, -100, 280, 84, "End game", endOfGame.OnEndEarlyConfirmed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "EndEarly no", 170, -100, 280, 84, "Keep playing", endOfGame.OnEndEarlyDeclined, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, endOfGame.OnEndEarlyDeclined);
+        endOfGame.EndEarlyView = view;
+    }
+
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
     public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys) =>
         Question(parent, "NewPuzzle", "Start a new puzzle?", "This game will not count in your statistics.",
@@ -81,7 +95,7 @@ public static class GamePanels
         var view = Dialog(parent, "GameOverView", 1640, 920);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven columns!", 58, Palette.AccentGold, bold: true);
         go.YouLostText = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)

@@ -29,9 +29,10 @@ public static class SettingsSceneBuilder
 
         Ui.Button(dialog, "BackgroundsButton", -235, -175, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
         Ui.Button(dialog, "FeedbackButton", 235, -175, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
-        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -250, 900, 40, "", 28, Palette.ButtonDanger);
+        settings.FeedbackAddressText = Ui.Text(dialog, "FeedbackAddress", 0, -245, 900, 36, "", 28, Palette.TextPrimary);
+        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -275, 900, 32, "", 26, Palette.ButtonDanger);
         Ui.Button(dialog, "OkButton", 0, -340, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
-        EscapeTarget.ScreenBack(scene, settings.OnOkPressed);
+        EscapeTarget.ScreenBack(scene, settings.OnCancelPressed);
     }
 
     /// <summary>A row with its caption on the left and the switch on the right; a tap anywhere on

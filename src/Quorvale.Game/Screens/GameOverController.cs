@@ -74,7 +74,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     /// <summary>Copies the share line of this game to the clipboard and shows it.</summary>
     public void OnSharePressed()
     {
-        if (FinishedGame is not FinishedGame game) return;
+        if (StandingGame() is not FinishedGame game) return;
         var line = ShareLine.For(game);
         Runtime.Clipboard.SetText(line);
         if (ShareText != null) ShareText.Text = "Copied: " + line;
@@ -91,7 +91,21 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public void SetResults(ReadOnlySpan<int> counts)
     {
         StreaksView?.Hide();
-        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? ColumnsCompletedCount);
+        TodaysChart?.Show(counts, StandingGame()?.ColumnsCompleted ?? ColumnsCompletedCount);
+    }
+
+    private FinishedGame? _standing;
+
+    /// <summary>The game shared and picked out on the chart: after practice on a daily puzzle, the
+    /// day's result; otherwise the game just finished.</summary>
+    public FinishedGame? StandingGame()
+    {
+        if (FinishedGame is not FinishedGame game) return null;
+        if (_standing is FinishedGame known && known.FinishedAt <= game.FinishedAt) return known;
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        _standing = DailyResult.Standing(games, game);
+        return _standing;
     }
 
     private void ShowStreaks()
