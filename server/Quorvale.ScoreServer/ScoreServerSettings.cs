@@ -7,6 +7,7 @@ public sealed record ScoreServerSettings
 {
     public const int DefaultPermitLimit = 120;
     public const int DefaultWindowSeconds = 10;
+    public const int DefaultDailyCapPerAddress = 100;
 
     /// <summary>Folder of the SQLite file; relative paths resolve against the current directory.</summary>
     public required string StorageFolder { get; init; }
@@ -18,6 +19,10 @@ public sealed record ScoreServerSettings
     public int PermitLimit { get; init; } = DefaultPermitLimit;
 
     public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(DefaultWindowSeconds);
+
+    /// <summary>Attempts one client address may add to one day's counts (and so completions, which
+    /// count only against attempts of the same address and day).</summary>
+    public int DailyCapPerAddress { get; init; } = DefaultDailyCapPerAddress;
 
     public static ScoreServerSettings From(IConfiguration config)
     {
@@ -32,6 +37,7 @@ public sealed record ScoreServerSettings
             PostgresConnectionString = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
             PermitLimit = PositiveInt(config, "RateLimit:PermitLimit", DefaultPermitLimit),
             Window = TimeSpan.FromSeconds(PositiveInt(config, "RateLimit:WindowSeconds", DefaultWindowSeconds)),
+            DailyCapPerAddress = PositiveInt(config, "Reports:DailyCapPerAddress", DefaultDailyCapPerAddress),
         };
     }
 

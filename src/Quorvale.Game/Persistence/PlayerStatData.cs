@@ -55,4 +55,16 @@ public record struct PlayerStatData
             BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(16)));
         return true;
     }
+
+    /// <summary>Why these totals cannot be a player's (null when they can): no total is negative,
+    /// no more games won than played, at most eleven columns a game and all eleven in every game
+    /// won. (Books have no such bound: the search counts every book it tries.)</summary>
+    public readonly string? Implausible()
+    {
+        if (GamesPlayed < 0 || GamesWon < 0 || ColumnsCompleted < 0 || TotalSets < 0 || TotalRuns < 0) return "a negative total";
+        if (GamesWon > GamesPlayed) return $"{GamesWon} games won of {GamesPlayed} played";
+        if (ColumnsCompleted > (long)FinishedGame.Columns * GamesPlayed) return $"{ColumnsCompleted} columns completed in {GamesPlayed} games";
+        if ((long)FinishedGame.Columns * GamesWon > ColumnsCompleted) return $"{GamesWon} games won with only {ColumnsCompleted} columns completed";
+        return null;
+    }
 }

@@ -1,6 +1,7 @@
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Hosting;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Persistence;
 
@@ -75,17 +76,55 @@ public class StatsManagerTests
     }
 
     [Fact]
-    public void Totals_wrap_around_as_32_bit_twos_complement()
+    public void Totals_stop_at_the_32_bit_limit_instead_of_turning_negative()
     {
         using var folder = new TempFolder();
-        File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, -5).ToBytes());
+        File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, int.MaxValue - 1).ToBytes());
         var holder = Holder(folder, new Log());
         holder.CurrentColumnsCompleted = 11;
+        holder.CurrentGamesWon = 1;
         holder.CurrentTotalRuns = 2;
 
         Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
 
-        Assert.Equal(new PlayerStatData(int.MinValue, 0, int.MinValue + 7, 0, -3), FileOf(folder));
+        Assert.Equal(new PlayerStatData(int.MaxValue, 1, int.MaxValue, 0, int.MaxValue), FileOf(folder));
+    }
+
+    public static TheoryData<string, PlayerStatData> Impossible => new()
+    {
+        { "won more than played", new PlayerStatData(10, 8194, 40, 9, 6) },
+        { "a negative count", new PlayerStatData(10, -2147483646, 40, 9, 6) },
+        { "twelve columns a game", new PlayerStatData(2, 0, 23, 9, 6) },
+        { "a win without its eleven columns", new PlayerStatData(5, 2, 21, 9, 6) },
+        { "negative books", new PlayerStatData(5, 0, 21, -1, 6) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Impossible))]
+    public void Totals_no_player_can_have_are_a_damaged_file_kept_aside_and_made_again_from_the_history(string kind, PlayerStatData totals)
+    {
+        using var folder = new TempFolder();
+        var log = new Log();
+        var history = new GameHistory(folder.Path, log, () => Now);
+        Assert.True(history.Record(new FinishedGame(Now, PuzzleKind.Random, 7, null, false, 11, 5, 4, true, 0, 0)));
+        Assert.True(history.Record(new FinishedGame(Now, PuzzleKind.Random, 8, null, false, 3, 2, 1, false, 2, 1)));
+        var path = StatsManager.PathIn(folder.Path);
+        File.WriteAllBytes(path, totals.ToBytes());
+
+        Assert.Equal(DataFileState.Damaged, StatsManager.ReadFile(folder.Path, out _, out var problem));
+        Assert.Contains("totals no player can have", problem);
+        var menu = Holder(folder, log);
+        Assert.Equal(StatsReadResult.Damaged, menu.RetrieveStats());
+
+        var end = Holder(folder, log);
+        end.CurrentColumnsCompleted = 4;
+        end.CurrentTotalSets = 1;
+        Assert.Equal(StatsUpdateResult.Rebuilt, end.UpdateStats());
+
+        Assert.Equal(totals.ToBytes(), File.ReadAllBytes(end.KeptAsidePath!));
+        Assert.Equal(new PlayerStatData(3, 1, 18, 8, 5), FileOf(folder));
+        Assert.NotNull(StatsManager.Note(StatsUpdateResult.Rebuilt));
+        Assert.True(log.Contains("made again from the 2 games of the history"), kind);
     }
 
     [Fact]

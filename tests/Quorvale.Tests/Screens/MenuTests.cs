@@ -14,7 +14,7 @@ public sealed class MenuTests
     [Theory]
     [InlineData(0, 0, "en-US", "(0.00 avg)")]
     [InlineData(7, 40, "en-US", "(5.71 avg)")]
-    [InlineData(4, 21, "en-US", "(5.25 avg)")]
+    [InlineData(4, 23, "en-US", "(5.75 avg)")]
     [InlineData(7, 40, "de-DE", "(5,71 avg)")]
     public void The_statistics_panel_shows_the_totals_and_the_average_in_the_local_number_format(int played, int piles, string culture, string average)
     {
