@@ -4,6 +4,7 @@ using System.Globalization;
 using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 

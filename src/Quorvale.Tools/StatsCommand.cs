@@ -4,6 +4,7 @@ using System.Text.Json;
 using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 
