@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Quorvale.ScoreServer.Storage;
 
@@ -46,9 +47,12 @@ public static class ScoreServerApp
             ? new PostgresScoreStore(postgres)
             : new SqliteScoreStore(settings.StorageFolder));
         builder.Services.AddRateLimiter(options => ConfigureRateLimit(options, settings));
+        builder.Services.Configure<ForwardedHeadersOptions>(options => TrustOnly(options, settings.TrustedProxies));
 
         var app = builder.Build();
         app.UseStatusCodePages(WriteStatusText);
+        // Before anything reads the client's address: through a trusted proxy it is the player's.
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseRateLimiter();
         MapEndpoints(app);
         return app;
@@ -200,7 +204,7 @@ public static class ScoreServerApp
         {
             if (context.Request.Path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase))
                 return RateLimitPartition.GetNoLimiter("health");
-            return RateLimitPartition.GetFixedWindowLimiter(PartitionKey(context.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
+            return RateLimitPartition.GetFixedWindowLimiter(PartitionKey(ClientAddress(context)), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = settings.PermitLimit,
                 Window = settings.Window,
@@ -216,6 +220,26 @@ public static class ScoreServerApp
             response.ContentType = TextPlain;
             await response.WriteAsync("too many requests", cancellationToken);
         };
+    }
+
+    /// <summary>
+    /// The address of the player who sent the request: the connection's, or, when the connection
+    /// comes from a proxy named in "ReverseProxy:TrustedProxies", the one that proxy put last in
+    /// X-Forwarded-For (through a chain of trusted proxies, the first address none of them holds).
+    /// Every rule per address reads it here.
+    /// </summary>
+    public static IPAddress? ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress;
+
+    /// <summary>X-Forwarded-For believed from the named proxies alone: not from loopback by default,
+    /// as the framework would, since a proxy on this machine is named like any other.</summary>
+    private static void TrustOnly(ForwardedHeadersOptions options, IReadOnlyList<IPAddress> proxies)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in proxies) options.KnownProxies.Add(proxy);
+        // Walk back through as many trusted proxies as the request passed; stop at the first other address.
+        options.ForwardLimit = null;
     }
 
     /// <summary>One partition per IPv4 address; IPv6 by /64, the block one subscriber usually holds,
