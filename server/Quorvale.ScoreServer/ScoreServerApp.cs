@@ -259,8 +259,13 @@ public static class ScoreServerApp
         var urls = new List<string>();
         if (config["urls"] is { } list)
             urls.AddRange(list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        AddPorts(urls, config["http_ports"], "http");
-        AddPorts(urls, config["https_ports"], "https");
+        // As Kestrel binds: the ports only when no URLs are given (the .NET container images set
+        // ASPNETCORE_HTTP_PORTS, which URLs override).
+        if (urls.Count == 0)
+        {
+            AddPorts(urls, config["http_ports"], "http");
+            AddPorts(urls, config["https_ports"], "https");
+        }
 
         var defaultCertificate = !string.IsNullOrWhiteSpace(config["Kestrel:Certificates:Default:Path"]);
         var endpoints = config.GetSection("Kestrel:Endpoints").GetChildren().ToList();
