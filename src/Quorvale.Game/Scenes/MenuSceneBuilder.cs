@@ -57,7 +57,7 @@ public static class MenuSceneBuilder
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
         menu.CountParts.Add(Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
-        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
+        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, SettingsController.NoServerHint, 30, Palette.TextMuted);
         menu.CountsOffText.GameObject.Hide();
         menu.GlobalStatsView = global;
         menu.HeaderView = header;
