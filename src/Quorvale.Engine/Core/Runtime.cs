@@ -130,17 +130,46 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Whether the next frame, at <paramref name="nextFrameTime"/>, would change nothing: the last
-    /// <see cref="QuietFramesBeforeSkip"/> frames ran only the per-frame hooks (no input, no
-    /// behaviour started, no scheduled call, no routine step, no trigger, no scene change), no
-    /// input waits in <paramref name="state"/>, and no scheduled call or routine falls due by then
-    /// (a routine waiting some seconds is due when they are over). A host with a fixed step may
-    /// then <see cref="SkipFrame"/> instead of running it.
+    /// Whether the next frame, at <paramref name="nextFrameTime"/>, would change nothing: the
+    /// runtime is <see cref="QuietUntil"/> a time after it. A host with a fixed step may then
+    /// <see cref="SkipFrame"/> instead of running it.
     /// </summary>
     public bool CanSkipFrame(InputState state, double nextFrameTime) =>
-        _quietFrames >= QuietFramesBeforeSkip && !state.HasFrameEvents && !state.PointerDown && !Pointer.IsDown &&
-        _startQueue.Count == 0 && Routines.NoneDueBy(nextFrameTime) && !Scenes.HasPendingRequests &&
-        !Scheduler.AnyDueBy(nextFrameTime);
+        IsQuiet(state) && Routines.NoneDueBy(nextFrameTime) && !Scheduler.AnyDueBy(nextFrameTime);
+
+    /// <summary>
+    /// Until which clock time frames would change nothing, or null when the next one may: the last
+    /// <see cref="QuietFramesBeforeSkip"/> frames ran only the per-frame hooks (no input, no
+    /// behaviour started, no scheduled call, no routine step, no trigger, no scene change), no
+    /// input waits in <paramref name="state"/>, the pointer is up, no behaviour waits on a worker,
+    /// and every routine waits on the clock alone. The time is when the first scheduled call or
+    /// timed routine falls due (infinity when none is pending); a host that waits for events may
+    /// sleep until then. Per-frame hooks that move things by the clock are the host's to see (the
+    /// picture changes).
+    /// </summary>
+    public double? QuietUntil(InputState state)
+    {
+        if (!IsQuiet(state)) return null;
+        var routines = Routines.EarliestResume();
+        if (double.IsNegativeInfinity(routines)) return null;
+        return Math.Min(routines, Scheduler.EarliestDue());
+    }
+
+    private bool IsQuiet(InputState state)
+    {
+        if (_quietFrames < QuietFramesBeforeSkip || state.HasFrameEvents || state.PointerDown || Pointer.IsDown ||
+            _startQueue.Count > 0 || Scenes.HasPendingRequests) return false;
+        var scenes = Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var behaviours = scenes[i].Behaviours;
+            for (int j = 0; j < behaviours.Count; j++)
+            {
+                if (behaviours[j].WaitsOnWorker) return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Counts a frame that <see cref="CanSkipFrame"/> found would change nothing, without running it.</summary>
     public void SkipFrame()

@@ -80,6 +80,9 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>Until which clock time frames would change nothing (<see cref="Runtime.QuietUntil"/>), or null.</summary>
+    public double? QuietUntil => Runtime.QuietUntil(_input);
+
     /// <summary><see cref="IdleFrame"/> <paramref name="frames"/> times.</summary>
     public void AdvanceIdle(int frames)
     {
