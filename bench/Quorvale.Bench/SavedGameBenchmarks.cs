@@ -23,17 +23,17 @@ public class SavedGameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var table = TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(11), extraJokers: true), PuzzleIdentity.None);
+        var table = TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(11), extraJokers: true), PuzzleIdentity.Random(11, replay: false));
         var history = new UndoHistory();
         table.Draw();
         for (int i = 0; i < Moves; i++)
         {
-            var before = new HistoryState(table.Clone(), false);
+            var before = new HistoryState(table.Clone());
             if (table.PileCount > 0 && i % 3 != 0) table.DrawByHand();
             else table.Insert(10, 0, 12);
             history.Record(before, table);
         }
-        _game = new SavedGame(DealtPuzzle.Random(11, replay: false), table, false, history, 0, 0);
+        _game = new SavedGame(table, history, 0, 0);
         _folder = Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
     }

@@ -1,5 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Input;
+using Quorvale.Game.Persistence;
 
 namespace Quorvale.Desktop;
 
@@ -19,92 +22,81 @@ public sealed class DesktopOptions
     public bool Uncapped { get; set; }
     public string? Scene { get; set; }
     public string? Showcase { get; set; }
-    public bool ShowHelp { get; set; }
-    public bool ShowVersion { get; set; }
 }
 
-/// <summary>Reads the command line by hand: a few options, each with at most one value.</summary>
-public static class CommandLine
+/// <summary>The game's command line: its options, and the start of the game with what they say.</summary>
+public sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: quorvale [options]
+    /// <summary>Frames a screenshot waits for when --frames is not given.</summary>
+    public const int ScreenshotFrames = 60;
 
-          --data-dir DIR         keep preferences, records and the log in DIR
-          --score-server URL     score server to talk to
-          --verbose              echo the log to the console
-          --screenshot FILE      save the last frame as a PNG and exit (with --frames, default 60)
-          --frames N             run N frames at 60 a second, then exit
-          --window WxH           window size (default: as it was left, else 1600x900; at least 960x540)
-          --platform NAME        desktop or android (the escape key acts as the back key)
-          --help                 show this help
-          --version              show the version
+    private readonly CliOption<string?> _dataDirOption = CliOptions.Text("--data-dir", "DIR",
+        "keep preferences, records and the log in DIR (also QUORVALE_DATA_DIR)", "the user's data folder");
+    private readonly CliOption<string?> _scoreServerOption = CliOptions.Value<string?>("--score-server", "URL",
+        "score server for this run: https, or http on this machine (also QUORVALE_SCORE_SERVER); wins over Settings",
+        "the one chosen in Settings, else none", ParseScoreServer);
+    private readonly CliOption<bool> _verboseOption = CliOptions.Flag("--verbose", "echo the log to the console");
+    private readonly CliOption<string?> _screenshotOption = CliOptions.Text("--screenshot", "FILE",
+        "save the last frame as a PNG and exit", "none");
+    private readonly CliOption<int?> _framesOption = CliOptions.Value<int?>("--frames", "N",
+        "run N frames at 60 a second, then exit", $"{ScreenshotFrames} with --screenshot, else until the window closes",
+        text => CliValues.Count(1)(text));
+    private readonly CliOption<(int Width, int Height)?> _windowOption = CliOptions.Value<(int, int)?>("--window", "WxH",
+        $"window size, at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight}",
+        $"as it was left, else {DesktopHost.DefaultWidth}x{DesktopHost.DefaultHeight}", text => ParseSize(text));
+    private readonly CliOption<Platform> _platformOption = CliOptions.Value("--platform", "desktop|android",
+        "android: the escape key acts as a phone's back key", "desktop", ParsePlatform, Platform.Desktop);
+    private readonly CliOption<bool> _uncappedOption = CliOptions.Flag("--uncapped",
+        "developer: do not wait for the next frame, print the frame cost");
+    private readonly CliOption<string?> _sceneOption = CliOptions.Text("--scene", "NAME",
+        "developer: open this scene (MainGameScene, MenuScene, Settings, Tutorial2, Ads, Backgrounds)", "the splash screen");
+    private readonly CliOption<string?> _showcaseOption = CliOptions.Text("--showcase", "NAME",
+        "developer: play a scripted moment for screenshots (see src/Quorvale.Game/Showcases)", "none");
 
-        Developer options:
-          --uncapped             do not wait for the next frame (measures the frame cost)
-          --scene NAME           open this scene instead of the first one
-          --showcase NAME        play a scripted moment for screenshots (see src/Quorvale.Game/showcases)
-        """;
+    /// <summary>The program's command: <paramref name="start"/> runs the game with the options read.</summary>
+    public static Command Create(Func<DesktopOptions, int> start) => new CommandLine().Build(start);
 
-    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
-    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    private Command Build(Func<DesktopOptions, int> start)
     {
-        var o = new DesktopOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string? value = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                value = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-
-            string Value()
-            {
-                if (value != null) return value;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new FormatException($"{arg} needs a value");
-                return args[++i];
-            }
-
-            try
-            {
-                switch (arg)
-                {
-                    case "--data-dir": o.DataDir = Value(); break;
-                    case "--score-server": o.ScoreServer = ParseUrl(Value()); break;
-                    case "--verbose": o.Verbose = true; break;
-                    case "--screenshot": o.Screenshot = Value(); break;
-                    case "--frames": o.Frames = ParseCount(arg, Value(), min: 1); break;
-                    case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(Value()); o.WindowSizeGiven = true; break;
-                    case "--platform": o.Platform = ParsePlatform(Value()); break;
-                    case "--uncapped": o.Uncapped = true; break;
-                    case "--scene": o.Scene = Value(); break;
-                    case "--showcase": o.Showcase = Value(); break;
-                    case "--help" or "-h": o.ShowHelp = true; break;
-                    case "--version": o.ShowVersion = true; break;
-                    default: throw new FormatException($"unknown option '{args[i]}'");
-                }
-                if (value != null && arg is "--verbose" or "--uncapped" or "--help" or "--version")
-                    throw new FormatException($"{arg} takes no value");
-            }
-            catch (FormatException e)
-            {
-                error = e.Message;
-                return null;
-            }
-        }
-        if (o.Screenshot != null && o.Frames == null) o.Frames = 60;
-        return o;
+        var program = CommandLineRunner.Program("quorvale", "Quorvale Solitaire, a daily-puzzle solitaire", Program.Version);
+        program.Add(_dataDirOption);
+        program.Add(_scoreServerOption);
+        program.Add(_verboseOption);
+        program.Add(_screenshotOption);
+        program.Add(_framesOption);
+        program.Add(_windowOption);
+        program.Add(_platformOption);
+        program.Add(_uncappedOption);
+        program.Add(_sceneOption);
+        program.Add(_showcaseOption);
+        program.SetAction(parsed => start(Read(parsed)));
+        return program;
     }
 
-    private static int ParseCount(string option, string text, int min)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<DesktopOptions, int> start) =>
+        CommandLineRunner.Run(Create(start), args, output, error);
+
+    private DesktopOptions Read(ParseResult parsed)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new FormatException($"{option} needs a whole number of at least {min}, not '{text}'");
-        return n;
+        var o = new DesktopOptions
+        {
+            DataDir = parsed.GetValue(_dataDirOption),
+            ScoreServer = parsed.GetValue(_scoreServerOption),
+            Verbose = parsed.GetValue(_verboseOption),
+            Screenshot = parsed.GetValue(_screenshotOption),
+            Frames = parsed.GetValue(_framesOption),
+            Platform = parsed.GetValue(_platformOption),
+            Uncapped = parsed.GetValue(_uncappedOption),
+            Scene = parsed.GetValue(_sceneOption),
+            Showcase = parsed.GetValue(_showcaseOption),
+        };
+        if (parsed.GetValue(_windowOption) is var (width, height))
+        {
+            (o.WindowWidth, o.WindowHeight) = (width, height);
+            o.WindowSizeGiven = true;
+        }
+        if (o.Screenshot != null && o.Frames == null) o.Frames = ScreenshotFrames;
+        return o;
     }
 
     private static (int, int) ParseSize(string text)
@@ -115,21 +107,18 @@ public static class CommandLine
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w >= DesktopHost.MinWidth && h >= DesktopHost.MinHeight && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new FormatException(
-            $"--window needs WIDTHxHEIGHT of at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight}, not '{text}'");
+        throw new FormatException($"needs WIDTHxHEIGHT of at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight}, not '{text}'");
     }
 
     private static Platform ParsePlatform(string text) => text.ToLowerInvariant() switch
     {
         "desktop" => Platform.Desktop,
         "android" => Platform.Android,
-        _ => throw new FormatException($"--platform is desktop or android, not '{text}'"),
+        _ => throw new FormatException($"is desktop or android, not '{text}'"),
     };
 
-    private static string ParseUrl(string text)
-    {
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return text;
-        throw new FormatException($"--score-server needs an http or https address, not '{text}'");
-    }
+    private static string ParseScoreServer(string text) =>
+        ScoreServerAddress.Check(text, out var baseUrl) is { } refusal
+            ? throw new FormatException($"'{text}' is refused: {refusal}")
+            : baseUrl;
 }

@@ -7,25 +7,10 @@ public static class Program
     public static string Version =>
         typeof(Program).Assembly.GetName().Version is { } v ? v.ToString(3) : "0.0.0";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, Start);
+
+    private static int Start(DesktopOptions options)
     {
-        var options = CommandLine.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine($"quorvale: {error}");
-            Console.Error.WriteLine("Try 'quorvale --help'.");
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
-        }
-        if (options.ShowVersion)
-        {
-            Console.WriteLine($"quorvale {Version}");
-            return 0;
-        }
         // Taken before the window opens and held until the process ends: one game per data folder.
         var dataFolder = DataFolder.Resolve(options.DataDir);
         if (!DataFolderLock.TryAcquire(dataFolder, out var folderLock, out var heldElsewhere, out var problem))

@@ -1,11 +1,13 @@
 namespace Quorvale.Game.Table;
 
-/// <summary>The moves: each checks its precondition, then changes the table; a refusal changes nothing.</summary>
+/// <summary>The moves: each checks its precondition, then changes the table; a refusal changes
+/// nothing. Once the game has ended every move is refused.</summary>
 public sealed partial class TableModel
 {
     /// <summary>Draws the pile's top card onto the empty drawn-card spot.</summary>
     public MoveResult Draw()
     {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_drawn != NoCard) return MoveResult.Refused(MoveRefusal.CardAlreadyDrawn);
         if (_pileCount == 0) return MoveResult.Refused(MoveRefusal.PileEmpty);
         _drawn = PileTop;
@@ -19,6 +21,7 @@ public sealed partial class TableModel
     /// <summary>The player takes the pile's top card: a card still waiting is discarded first.</summary>
     public MoveResult DrawByHand()
     {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_pileCount == 0) return MoveResult.Refused(MoveRefusal.PileEmpty);
         int discarded = _drawn;
         if (discarded != NoCard) AddDiscard(discarded);
@@ -27,9 +30,11 @@ public sealed partial class TableModel
         return MoveResult.Moved(drawn.Card, discarded);
     }
 
-    /// <summary>Puts the drawn card into a spot of an open column; the card that lay there is discarded.</summary>
+    /// <summary>Puts the drawn card into a spot of an open column; the card that lay there is
+    /// discarded, and the next card is to be drawn (<see cref="DrawPending"/>).</summary>
     public MoveResult Swap(int column, int spot)
     {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_drawn == NoCard) return MoveResult.Refused(MoveRefusal.NoDrawnCard);
         var refusal = CheckSpot(column, spot);
         if (refusal != MoveRefusal.None) return MoveResult.Refused(refusal);
@@ -39,13 +44,38 @@ public sealed partial class TableModel
         AddDiscard(replaced);
         int placed = _drawn;
         _drawn = NoCard;
+        DrawPending = true;
         return Counted(MoveResult.Moved(placed, replaced));
+    }
+
+    /// <summary>The draw that follows a swap falls due: the pile's top card is drawn unless a card
+    /// waits already (the player drew by hand meanwhile). <paramref name="anotherToCome"/> says
+    /// whether the draw of a later swap is still to come.</summary>
+    public MoveResult DrawAfterSwap(bool anotherToCome)
+    {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
+        if (DrawPending != anotherToCome)
+        {
+            DrawPending = anotherToCome;
+            Changes++;
+        }
+        return Draw();
+    }
+
+    /// <summary>Ends the game: its result (<see cref="Result"/>) is final from now on.</summary>
+    public MoveResult End()
+    {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
+        HasEnded = true;
+        DrawPending = false;
+        return Counted(MoveResult.Moved(NoCard));
     }
 
     /// <summary>Moves the card of spot <paramref name="from"/> to spot <paramref name="to"/> of one open
     /// column; the cards between close up by one spot.</summary>
     public MoveResult Insert(int column, int from, int to)
     {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         var refusal = CheckSpot(column, from);
         if (refusal == MoveRefusal.None) refusal = CheckSpot(column, to);
         if (refusal == MoveRefusal.None && from == to) refusal = MoveRefusal.SameSpot;
@@ -62,6 +92,7 @@ public sealed partial class TableModel
     /// <summary>Discards the card waiting on the drawn-card spot.</summary>
     public MoveResult DiscardDrawn()
     {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_drawn == NoCard) return MoveResult.Refused(MoveRefusal.NoDrawnCard);
         int card = _drawn;
         AddDiscard(card);
@@ -87,6 +118,7 @@ public sealed partial class TableModel
     /// result never solves it.</summary>
     public MoveResult MarkSolved(int column, ReadOnlySpan<int> searched, int sets, int runs, ReadOnlySpan<int> bookOrder)
     {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if ((uint)column >= (uint)_columns.Length) return MoveResult.Refused(MoveRefusal.BadColumn);
         if (_books[column].Solved) return MoveResult.Refused(MoveRefusal.ColumnSolved);
         if (!IsPermutationOf(searched, _columns[column])) return MoveResult.Refused(MoveRefusal.NotTheColumnsCards);
@@ -139,6 +171,7 @@ public enum MoveRefusal
     SameSpot,
     ColumnSolved,
     NotTheColumnsCards,
+    GameEnded,
 }
 
 /// <summary>What a move did: the card it moved and the card it sent away (<see cref="TableModel.NoCard"/> when none), or why it was refused.</summary>

@@ -23,6 +23,8 @@ public sealed partial class TableModel
         other._books.AsSpan().CopyTo(_books);
         _pileCount = other._pileCount;
         _drawn = other._drawn;
+        DrawPending = other.DrawPending;
+        HasEnded = other.HasEnded;
         RebuildLocations();
         Changes++;
         return true;

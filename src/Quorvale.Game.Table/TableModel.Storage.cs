@@ -13,9 +13,10 @@ public sealed partial class TableModel
     {
         w.Write(Magic);
         w.Write(FormatVersion);
-        w.Write(Puzzle.Daily);
+        // The puzzle as the table knows it from its deal; the replay mark travels with the saved game.
+        w.Write(Puzzle.Kind == PuzzleKind.Daily);
         w.Write(Puzzle.Seed);
-        w.Write(Puzzle.Date);
+        w.Write(DealtOn);
         w.Write(_order.Length);
         foreach (var slot in _order) w.Write(slot);
         foreach (var column in _columns)
@@ -36,20 +37,28 @@ public sealed partial class TableModel
     }
 
     /// <summary>Reads a table written by <see cref="WriteTo"/>; null, with the reason, for bytes that
-    /// are not a whole, consistent table.</summary>
-    public static TableModel? ReadFrom(BinaryReader r, out string problem)
+    /// are not a whole, consistent table. <paramref name="puzzle"/> is the identity its game names
+    /// (the bytes hold its kind and seed, which must agree), <paramref name="drawPending"/> whether
+    /// the draw after a swap was still to come; without a puzzle the bytes' own kind and seed are taken.</summary>
+    public static TableModel? ReadFrom(BinaryReader r, out string problem, PuzzleIdentity? puzzle = null, bool drawPending = false)
     {
         try
         {
             if (r.ReadUInt32() != Magic) { problem = "not a saved table"; return null; }
             int version = r.ReadInt32();
             if (version != FormatVersion) { problem = $"table format {version} is not known"; return null; }
-            var puzzle = new PuzzleIdentity(r.ReadBoolean(), r.ReadInt32(), r.ReadString());
+            bool daily = r.ReadBoolean();
+            int seed = r.ReadInt32();
+            string dealtOn = r.ReadString();
+            var kind = daily ? PuzzleKind.Daily : PuzzleKind.Random;
+            if (puzzle is { } named && (named.Kind != kind || named.Seed != seed)) { problem = "the table was dealt for another puzzle"; return null; }
+            var identity = puzzle ?? new PuzzleIdentity(kind, seed, null, false);
             int count = r.ReadInt32();
             if (count != DeckSlots.SlotCount(false) && count != DeckSlots.SlotCount(true)) { problem = $"{count} cards"; return null; }
             var order = ReadCards(r, count, count);
             if (order.Distinct().Count() != count) { problem = "the deal order repeats a card"; return null; }
-            var table = Deal(order, puzzle);
+            var table = Deal(order, identity, dealtOn);
+            table.DrawPending = drawPending;
             foreach (var column in table._columns)
                 for (int j = 0; j < column.Length; j++) column[j] = ReadCard(r, count);
             table._pileCount = r.ReadInt32();
@@ -86,10 +95,10 @@ public sealed partial class TableModel
         return stream.ToArray();
     }
 
-    public static TableModel? FromBytes(byte[] bytes, out string problem)
+    public static TableModel? FromBytes(byte[] bytes, out string problem, PuzzleIdentity? puzzle = null, bool drawPending = false)
     {
         using var r = new BinaryReader(new MemoryStream(bytes, writable: false), new UTF8Encoding(false, true));
-        return ReadFrom(r, out problem);
+        return ReadFrom(r, out problem, puzzle, drawPending);
     }
 
     /// <summary>Null when every card is in exactly one place and the counts agree; else what is wrong.</summary>

@@ -22,7 +22,7 @@ public sealed partial class TableModel
     private readonly CardLocation[] _where;
 
     private TableModel(DeckSlot[] slots, int[] order, int[][] columns, List<int> discards, int[] seen, ColumnBooks[] books,
-        int pileCount, int drawn, PuzzleIdentity puzzle)
+        int pileCount, int drawn, PuzzleIdentity puzzle, string dealtOn)
     {
         _slots = slots;
         _order = order;
@@ -33,6 +33,7 @@ public sealed partial class TableModel
         _pileCount = pileCount;
         _drawn = drawn;
         Puzzle = puzzle;
+        DealtOn = dealtOn;
         _where = new CardLocation[slots.Length];
         RebuildLocations();
     }
@@ -54,8 +55,9 @@ public sealed partial class TableModel
     }
 
     /// <summary>Deals <paramref name="order"/> (slots in shuffled order): positions 0..87 into the
-    /// columns, column by column from the top, the rest onto the pile, drawn from the last down.</summary>
-    public static TableModel Deal(IReadOnlyList<int> order, PuzzleIdentity puzzle)
+    /// columns, column by column from the top, the rest onto the pile, drawn from the last down.
+    /// <paramref name="dealtOn"/> is the day the game was dealt (yyyy-MM-dd), which its reports name.</summary>
+    public static TableModel Deal(IReadOnlyList<int> order, PuzzleIdentity puzzle, string dealtOn = "")
     {
         bool extraJokers = order.Count > DeckSlots.TotalCards;
         if (order.Count != DeckSlots.SlotCount(extraJokers)) throw new ArgumentException($"a deal has 116 or 119 cards, not {order.Count}", nameof(order));
@@ -76,11 +78,21 @@ public sealed partial class TableModel
         var books = new ColumnBooks[DealLayout.Columns];
         for (int c = 0; c < books.Length; c++) books[c] = ColumnBooks.Open;
         return new TableModel(slots, order.ToArray(), columns, new List<int>(), seen, books,
-            order.Count - DealLayout.DealtCards, NoCard, puzzle);
+            order.Count - DealLayout.DealtCards, NoCard, puzzle, dealtOn);
     }
 
-    /// <summary>Which puzzle this is: the mode and seed (and date) the deal came from.</summary>
+    /// <summary>Which puzzle this is: the mode, seed, date and replay the deal came from.</summary>
     public PuzzleIdentity Puzzle { get; }
+
+    /// <summary>The day this game was dealt (yyyy-MM-dd; a replayed daily carries its own date).</summary>
+    public string DealtOn { get; }
+
+    /// <summary>A swap was made and the draw that follows it is still to come; the game's timings
+    /// say when it comes, the table that it does.</summary>
+    public bool DrawPending { get; private set; }
+
+    /// <summary>The game has ended: its result is final and no move is taken any more.</summary>
+    public bool HasEnded { get; private set; }
 
     public bool ExtraJokers => _slots.Length > DeckSlots.TotalCards;
 
@@ -141,6 +153,31 @@ public sealed partial class TableModel
         }
     }
 
+    /// <summary>Sets found in all solved columns.</summary>
+    public int TotalSets
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in _books) n += b.Sets;
+            return n;
+        }
+    }
+
+    /// <summary>Runs found in all solved columns.</summary>
+    public int TotalRuns
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in _books) n += b.Runs;
+            return n;
+        }
+    }
+
+    /// <summary>The game's result as it stands: columns completed, sets, runs, and whether all are complete.</summary>
+    public GameResult Result => new(SolvedColumns, TotalSets, TotalRuns, SolvedColumns == DealLayout.Columns);
+
     /// <summary>All columns solved, or the pile empty with no card waiting: nothing more can be played.</summary>
     public bool IsOver => SolvedColumns == DealLayout.Columns || (_pileCount == 0 && _drawn == NoCard);
 
@@ -154,13 +191,15 @@ public sealed partial class TableModel
         var columns = new int[_columns.Length][];
         for (int c = 0; c < columns.Length; c++) columns[c] = (int[])_columns[c].Clone();
         return new TableModel(_slots, _order, columns, new List<int>(_discards), (int[])_seen.Clone(), (ColumnBooks[])_books.Clone(),
-            _pileCount, _drawn, Puzzle);
+            _pileCount, _drawn, Puzzle, DealtOn)
+        { DrawPending = DrawPending, HasEnded = HasEnded };
     }
 
     /// <summary>Same deal and same state, card for card.</summary>
     public bool SameAs(TableModel other)
     {
         if (other.Puzzle != Puzzle || !other._order.AsSpan().SequenceEqual(_order) || other._pileCount != _pileCount || other._drawn != _drawn) return false;
+        if (other.DrawPending != DrawPending || other.HasEnded != HasEnded) return false;
         if (!other._seen.AsSpan().SequenceEqual(_seen) || !other._discards.SequenceEqual(_discards)) return false;
         for (int c = 0; c < _columns.Length; c++)
         {
@@ -197,8 +236,6 @@ public readonly record struct CardLocation(CardPlace Place, int Column, int Spot
     public static CardLocation Nowhere => new(CardPlace.Nowhere, -1, -1);
 }
 
-/// <summary>Which puzzle a table was dealt for.</summary>
-public readonly record struct PuzzleIdentity(bool Daily, int Seed, string Date)
-{
-    public static PuzzleIdentity None => new(false, 0, "");
-}
+
+/// <summary>A game's result: columns completed, the sets and runs in them, and whether all eleven are.</summary>
+public readonly record struct GameResult(int Columns, int Sets, int Runs, bool Won);

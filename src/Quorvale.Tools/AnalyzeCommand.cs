@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
@@ -11,51 +13,51 @@ namespace Quorvale.Tools;
 /// </summary>
 public static class AnalyzeCommand
 {
-    public const string Usage = """
-        usage: analyze --size N CARD... [--json]
-               analyze --batch      (lines "N CARD CARD ..." on standard input, one JSON line out per line)
-        N is the column's number of spots (3..13) and there is one CARD per spot: 3..10, J, Q or K
-        followed by H, C, D, S or X (Stars), JK for a joker, - for an empty spot. Cards whose value
-        is N, and jokers, are wild.
-        """;
-
-    public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error)
+    public static Command Create(TextReader input)
     {
-        if (args.Contains("--batch")) return args.Length == 1 ? RunBatch(input, output) : Fail(error, "--batch takes no other arguments");
-
-        int? size = null;
-        var json = false;
-        var cards = new List<string>();
-        for (var i = 0; i < args.Length; i++)
+        var sizeOption = CliOptions.Value<int?>("--size", "N", "the column's number of spots, 3..13", "none: needed unless --batch",
+            text => CliValues.Count(0)(text));
+        var jsonOption = CliOptions.Flag("--json", "print the result as one JSON object");
+        var batchOption = CliOptions.Flag("--batch",
+            "read lines \"N CARD CARD ...\" on standard input, one JSON line out per line; exit 2 if any line was refused");
+        var cardsArgument = new Argument<string[]>("CARD")
         {
-            switch (args[i])
+            Arity = ArgumentArity.ZeroOrMore,
+            Description = "one per spot: 3..10, J, Q or K followed by H, C, D, S or X (Stars); JK for a joker; - for an empty spot. " +
+                "Cards whose value is N, and jokers, are wild",
+        };
+        var command = new Command("analyze", "run the book search on one column")
+        {
+            sizeOption, jsonOption, batchOption, cardsArgument,
+        };
+        CommandLineRunner.AddCheck(command, result =>
+        {
+            var cards = result.GetValue(cardsArgument) ?? [];
+            var unknown = Array.Find(cards, card => card.StartsWith("--", StringComparison.Ordinal));
+            if (unknown != null) result.AddError($"unknown option '{unknown}'");
+            else if (result.GetValue(batchOption))
             {
-                case "--json":
-                    json = true;
-                    break;
-                case "--size":
-                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
-                        return Fail(error, "--size needs a number");
-                    size = n;
-                    i++;
-                    break;
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    return 0;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal)) return Fail(error, $"unknown option '{args[i]}'");
-                    cards.Add(args[i]);
-                    break;
+                if (result.GetValue(sizeOption) != null || result.GetValue(jsonOption) || cards.Length > 0)
+                    result.AddError("--batch takes no other arguments");
             }
-        }
-        if (size is null) return Fail(error, "--size N is required");
-        if (!TryReadColumn(size.Value, cards, out var column, out var problem)) return Fail(error, problem);
-
-        var result = BookSearch.Run(column);
-        if (json) output.WriteLine(ToJson(result));
-        else WriteText(output, column, result);
-        return 0;
+            else if (result.GetValue(sizeOption) is not int size) result.AddError("--size N is required");
+            else if (!TryReadColumn(size, cards, out _, out var problem)) result.AddError(problem);
+        });
+        command.SetAction(parsed =>
+        {
+            var output = parsed.InvocationConfiguration.Output;
+            if (parsed.GetValue(batchOption)) return RunBatch(input, output);
+            TryReadColumn(parsed.GetValue(sizeOption)!.Value, parsed.GetValue(cardsArgument) ?? [], out var column, out _);
+            var result = BookSearch.Run(column);
+            if (parsed.GetValue(jsonOption)) output.WriteLine(ToJson(result));
+            else WriteText(output, column, result);
+            return 0;
+        });
+        return command;
     }
+
+    public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error) =>
+        Program.RunAlone(Create(input), args, output, error);
 
     private static int RunBatch(TextReader input, TextWriter output)
     {
@@ -140,12 +142,5 @@ public static class AnalyzeCommand
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
-    }
-
-    private static int Fail(TextWriter error, string problem)
-    {
-        error.WriteLine($"analyze: {problem}");
-        error.WriteLine(Usage);
-        return 2;
     }
 }

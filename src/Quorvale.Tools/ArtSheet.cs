@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using Quorvale.Engine.Audio;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Rendering;
 using Quorvale.Game.Art;
 
@@ -18,27 +20,22 @@ public static class ArtSheet
     private const float ColumnStep = 62;
     private static int _clips;
 
-    public static int Run(string[] args)
+    public static Command Create()
     {
-        string? output = null, wavDir = null;
-        for (var i = 0; i < args.Length; i++)
+        var outOption = CliOptions.RequiredText("--out", "FILE.svg", "the SVG to write");
+        var wavOption = CliOptions.Text("--wav", "DIR", "also write every sound as a WAV file into DIR", "no sounds");
+        var command = new Command("art-sheet", "draw every card face, back, marker and icon into one SVG (and the sounds as WAV)")
         {
-            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
-            else if (args[i] == "--wav" && i + 1 < args.Length) wavDir = args[++i];
-            else
-            {
-                Console.Error.WriteLine($"art-sheet: unexpected argument '{args[i]}'");
-                Console.Error.WriteLine(UsageLine);
-                return 2;
-            }
-        }
-        if (output == null)
-        {
-            Console.Error.WriteLine(UsageLine);
-            return 2;
-        }
+            outOption, wavOption,
+        };
+        command.SetAction(parsed => Write(parsed.GetValue(outOption)!, parsed.GetValue(wavOption), parsed.InvocationConfiguration.Output));
+        return command;
+    }
+
+    private static int Write(string output, string? wavDir, TextWriter console)
+    {
         File.WriteAllText(output, Build());
-        Console.WriteLine($"wrote {output}");
+        console.WriteLine($"wrote {output}");
         if (wavDir != null)
         {
             Directory.CreateDirectory(wavDir);
@@ -46,13 +43,11 @@ public static class ArtSheet
             {
                 var path = Path.Combine(wavDir, name + ".wav");
                 WriteWav(path, SoundBank.Make(name));
-                Console.WriteLine($"wrote {path}");
+                console.WriteLine($"wrote {path}");
             }
         }
         return 0;
     }
-
-    private const string UsageLine = "usage: art-sheet --out FILE.svg [--wav DIR]";
 
     /// <summary>A mono 16-bit PCM RIFF file.</summary>
     public static void WriteWav(string path, SoundClip clip)

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Randomness;
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Deal;
@@ -14,51 +16,38 @@ namespace Quorvale.Tools;
 /// </summary>
 public static class DealTool
 {
-    public const string Usage = "usage: deal --date YYYY-MM-DD [--extra-jokers on|off] [--seed N] [--json]";
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        DateTime? date = null;
-        int? seed = null;
-        bool extraJokers = true; // the game's default when no settings file exists yet
-        bool json = false;
-        try
+        var dateOption = CliOptions.Value<DateOnly?>("--date", "YYYY-MM-DD",
+            "deal the daily puzzle of this date", "none: give --date or --seed", text => CliValues.Date(text));
+        var seedOption = CliOptions.Value<int?>("--seed", "N",
+            "deal this seed (wins over --date)", "none: give --date or --seed", text => CliValues.Integer(text));
+        var extraJokersOption = CliOptions.Value("--extra-jokers", "on|off",
+            "deal with the three extra jokers", "on, as the game before its settings are saved", CliValues.OnOff, OnOff.On);
+        var jsonOption = CliOptions.Flag("--json",
+            "print JSON: seed, order, columns, pile (bottom to top) and pileInDrawOrder (the first drawn first)");
+        var command = new Command("deal", "print the deal of a day, or of a seed, exactly as the game deals it")
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                switch (args[i])
-                {
-                    case "--date":
-                        date = ParseDate(ValueOf(args, ref i));
-                        break;
-                    case "--seed":
-                        seed = ParseSeed(ValueOf(args, ref i));
-                        break;
-                    case "--extra-jokers":
-                        extraJokers = ParseOnOff(ValueOf(args, ref i));
-                        break;
-                    case "--json":
-                        json = true;
-                        break;
-                    default:
-                        throw new UsageException($"unknown option '{args[i]}'");
-                }
-            }
-            if (date == null && seed == null) throw new UsageException("give --date or --seed");
-        }
-        catch (UsageException e)
+            dateOption, seedOption, extraJokersOption, jsonOption,
+        };
+        CommandLineRunner.AddCheck(command, result =>
         {
-            error.WriteLine(e.Message);
-            error.WriteLine(Usage);
-            return 2;
-        }
-
-        int chosen = seed ?? DailySeed(date!.Value);
-        var plan = DealPlan.Create(chosen, extraJokers);
-        if (json) WriteJson(plan, output);
-        else WriteText(plan, date, seed != null, output);
-        return 0;
+            if (result.GetValue(dateOption) == null && result.GetValue(seedOption) == null) result.AddError("give --date or --seed");
+        });
+        command.SetAction(parsed =>
+        {
+            var date = parsed.GetValue(dateOption) is DateOnly d ? d.ToDateTime(TimeOnly.MinValue) : (DateTime?)null;
+            var seed = parsed.GetValue(seedOption);
+            var plan = DealPlan.Create(seed ?? DailySeed(date!.Value), parsed.GetValue(extraJokersOption) == OnOff.On);
+            var output = parsed.InvocationConfiguration.Output;
+            if (parsed.GetValue(jsonOption)) WriteJson(plan, output);
+            else WriteText(plan, date, seed != null, output);
+            return 0;
+        });
+        return command;
     }
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Program.RunAlone(Create(), args, output, error);
 
     /// <summary>The seed the game picks for the daily puzzle of a date, through its own seed choice.</summary>
     private static int DailySeed(DateTime date)
@@ -107,6 +96,9 @@ public static class DealTool
             w.WriteStartArray("pile");
             foreach (var card in plan.Pile) WriteCard(w, card);
             w.WriteEndArray();
+            w.WriteStartArray("pileInDrawOrder");
+            for (int i = plan.Pile.Count - 1; i >= 0; i--) WriteCard(w, plan.Pile[i]);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         o.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
@@ -121,29 +113,4 @@ public static class DealTool
         w.WriteBoolean("wild", card.IsWild);
         w.WriteEndObject();
     }
-
-    private static string ValueOf(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length) throw new UsageException($"{args[i]} needs a value");
-        return args[++i];
-    }
-
-    private static DateTime ParseDate(string text) =>
-        DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
-            ? d
-            : throw new UsageException($"--date wants YYYY-MM-DD, not '{text}'");
-
-    private static int ParseSeed(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
-            ? s
-            : throw new UsageException($"--seed wants a 32-bit integer, not '{text}'");
-
-    private static bool ParseOnOff(string text) => text switch
-    {
-        "on" => true,
-        "off" => false,
-        _ => throw new UsageException($"--extra-jokers wants on or off, not '{text}'"),
-    };
-
-    private sealed class UsageException(string message) : Exception(message);
 }

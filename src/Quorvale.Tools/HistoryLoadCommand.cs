@@ -1,7 +1,10 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 
@@ -13,8 +16,6 @@ namespace Quorvale.Tools;
 /// </summary>
 public static class HistoryLoadCommand
 {
-    public const string Usage = "  history-load --data-dir DIR [--games N] [--progress]   record made-up games into the history as fast as it takes them";
-
     /// <summary>The n-th made-up game (from 1), the same every time so a reader can check each row.</summary>
     public static FinishedGame Game(int n)
     {
@@ -25,29 +26,25 @@ public static class HistoryLoadCommand
             : new FinishedGame(at, PuzzleKind.Daily, -n, DateOnly.FromDateTime(at), n % 7 == 0, columns, n % 20, n % 9, columns == 11, 0, n % 2);
     }
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Create()
     {
-        string? dataDir = null;
-        int games = 1000;
-        bool progress = false;
-        for (int i = 0; i < args.Length; i++)
+        var dataDirOption = CliOptions.RequiredText("--data-dir", "DIR",
+            "the throwaway folder to write into; it never writes into the player's own");
+        var gamesOption = CliOptions.Value("--games", "N", "games to record, 0 until stopped", "1000", CliValues.Count(0), 1000);
+        var progressOption = CliOptions.Flag("--progress", "print each game's number once it is on disk");
+        var command = new Command("history-load", "record made-up finished games into a history as fast as it takes them")
         {
-            switch (args[i])
-            {
-                case "--data-dir" when i + 1 < args.Length: dataDir = args[++i]; break;
-                case "--games" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out games): i++; break;
-                case "--progress": progress = true; break;
-                default:
-                    stderr.WriteLine($"history-load: unexpected argument '{args[i]}'");
-                    stderr.WriteLine("usage: quorvale-tools" + Usage);
-                    return 2;
-            }
-        }
-        if (dataDir == null)
-        {
-            stderr.WriteLine("history-load: --data-dir is needed; it never writes into the player's own data folder");
-            return 2;
-        }
+            dataDirOption, gamesOption, progressOption,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(dataDirOption)!, parsed.GetValue(gamesOption), parsed.GetValue(progressOption),
+            parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error));
+        return command;
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Program.RunAlone(Create(), args, stdout, stderr);
+
+    private static int Run(string dataDir, int games, bool progress, TextWriter stdout, TextWriter stderr)
+    {
         var log = new Log(dataDir);
         var history = new GameHistory(dataDir, log);
         var watch = Stopwatch.StartNew();

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Rendering;
 using Quorvale.Game.Art;
 
@@ -10,26 +12,18 @@ namespace Quorvale.Tools;
 /// </summary>
 public static class IconCommand
 {
-    private const string UsageLine = "usage: icon --out DIR";
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        string? folder = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length) folder = args[++i];
-            else
-            {
-                error.WriteLine($"icon: unexpected argument '{args[i]}'");
-                error.WriteLine(UsageLine);
-                return 2;
-            }
-        }
-        if (folder == null)
-        {
-            error.WriteLine(UsageLine);
-            return 2;
-        }
+        var outOption = CliOptions.RequiredText("--out", "DIR", "the folder to write into (made if missing)");
+        var command = new Command("icon", "write the application icon as PNG files and an ICO") { outOption };
+        command.SetAction(parsed => Write(parsed.GetValue(outOption)!, parsed.InvocationConfiguration.Output));
+        return command;
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Program.RunAlone(Create(), args, output, error);
+
+    private static int Write(string folder, TextWriter output)
+    {
         Directory.CreateDirectory(folder);
         var pictures = new List<(int Size, byte[] Png)>();
         foreach (var size in AppIcon.FileSizes)

@@ -1,36 +1,45 @@
+using System.CommandLine;
+using Quorvale.Engine.CommandLines;
+
 namespace Quorvale.Tools;
 
 /// <summary>Command-line tools over the game code.</summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: quorvale-tools <command> [options]
-        commands:
-          art-sheet --out FILE.svg [--wav DIR]   draw every card face, back, marker and icon into one SVG (and the sounds as WAV)
-          icon --out DIR                         write the application icon as PNG files and an ICO
-        """;
+    public const string Name = "quorvale-tools";
 
-    public static int Main(string[] args)
+    /// <summary>The version given to the assembly at build time, as major.minor.patch.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetName().Version is { } v ? v.ToString(3) : "0.0.0";
+
+    /// <summary>
+    /// Every command of the tools. A new command is a class with a <c>Create()</c> that returns its
+    /// <see cref="Command"/> (options made with <see cref="CliOptions"/>, the work in its action)
+    /// and one line here; help, usage errors and exit codes come with it.
+    /// </summary>
+    public static Command Create(TextReader input)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
-        {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        var rest = args[1..];
-        switch (args[0])
-        {
-            case "deal": return DealTool.Run(rest, Console.Out, Console.Error);
-            case "simulate": return Simulate.SimulateCommand.Run(rest, Console.Out, Console.Error);
-            case "stats": return StatsCommand.Run(rest, Console.Out, Console.Error);
-            case "history-load": return HistoryLoadCommand.Run(rest, Console.Out, Console.Error);
-            case "art-sheet": return ArtSheet.Run(rest);
-            case "icon": return IconCommand.Run(rest, Console.Out, Console.Error);
-            case "analyze": return AnalyzeCommand.Run(rest, Console.In, Console.Out, Console.Error);
-            default:
-                Console.Error.WriteLine($"unknown command '{args[0]}'");
-                Console.Error.WriteLine(Usage);
-                return 2;
-        }
+        var program = CommandLineRunner.Program(Name, "tools over the game's own code", Version);
+        program.Add(DealTool.Create());
+        program.Add(AnalyzeCommand.Create(input));
+        program.Add(Simulate.SimulateCommand.Create());
+        program.Add(StatsCommand.Create());
+        program.Add(HistoryLoadCommand.Create());
+        program.Add(ArtSheet.Create());
+        program.Add(IconCommand.Create());
+        return program;
+    }
+
+    public static int Main(string[] args) => Run(args, Console.In, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error) =>
+        CommandLineRunner.Run(Create(input), args, output, error);
+
+    /// <summary>Runs one command as `quorvale-tools COMMAND ARGS`, with only that command in the program.</summary>
+    public static int RunAlone(Command command, IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var program = CommandLineRunner.Program(Name, "tools over the game's own code", Version);
+        program.Add(command);
+        return CommandLineRunner.Run(program, [command.Name, .. args], output, error);
     }
 }

@@ -1,7 +1,10 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
 
@@ -14,40 +17,29 @@ namespace Quorvale.Tools;
 /// </summary>
 public static class StatsCommand
 {
-    public const string Usage = "  stats [--data-dir DIR] [--json] [--share] [--today YYYY-MM-DD]   lifetime statistics, streaks and history of the data folder (read only)";
-
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? getEnv = null)
+    public static Command Create(Func<string, string?>? getEnv = null)
     {
-        string? dataDir = null;
-        bool json = false, share = false;
-        var today = DateOnly.FromDateTime(DateTime.Now);
-        for (int i = 0; i < args.Length; i++)
+        var dataDirOption = CliOptions.Text("--data-dir", "DIR", "the data folder to read", "QUORVALE_DATA_DIR, else the user's data folder");
+        var jsonOption = CliOptions.Flag("--json", "print JSON, with the streaks and the history of finished games");
+        var shareOption = CliOptions.Flag("--share", "print only the share line of the last finished game");
+        var todayOption = CliOptions.Value<DateOnly?>("--today", "YYYY-MM-DD", "the day the current streak is measured against",
+            "today", text => CliValues.Date(text));
+        var command = new Command("stats", "lifetime statistics, streaks and history of a data folder (read only)")
         {
-            switch (args[i])
-            {
-                case "--json":
-                    json = true;
-                    break;
-                case "--data-dir" when i + 1 < args.Length:
-                    dataDir = args[++i];
-                    break;
-                case "--share":
-                    share = true;
-                    break;
-                case "--today" when i + 1 < args.Length:
-                    if (!DateOnly.TryParseExact(args[++i], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out today))
-                    {
-                        stderr.WriteLine($"stats: --today takes a date like 2026-12-24, not '{args[i]}'");
-                        return 2;
-                    }
-                    break;
-                default:
-                    stderr.WriteLine($"stats: unexpected argument '{args[i]}'");
-                    stderr.WriteLine("usage: quorvale-tools" + Usage);
-                    return 2;
-            }
-        }
+            dataDirOption, jsonOption, shareOption, todayOption,
+        };
+        command.SetAction(parsed => Run(parsed.GetValue(dataDirOption), parsed.GetValue(jsonOption), parsed.GetValue(shareOption),
+            parsed.GetValue(todayOption) ?? DateOnly.FromDateTime(DateTime.Now),
+            parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, getEnv));
+        return command;
+    }
 
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? getEnv = null) =>
+        Program.RunAlone(Create(getEnv), args, stdout, stderr);
+
+    private static int Run(string? dataDir, bool json, bool share, DateOnly today, TextWriter stdout, TextWriter stderr,
+        Func<string, string?>? getEnv)
+    {
         var folder = DataFolder.Resolve(dataDir, getEnv);
         var history = new List<FinishedGame>();
         var historyState = GameHistory.ReadFile(folder, history, out var historyProblem);

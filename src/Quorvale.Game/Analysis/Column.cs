@@ -1,6 +1,5 @@
 using Quorvale.Engine.Audio;
 using Quorvale.Engine.Core;
-using Quorvale.Engine.Routines;
 using Quorvale.Game.Cards;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
@@ -9,9 +8,9 @@ using Quorvale.Game.Table;
 namespace Quorvale.Game.Analysis;
 
 /// <summary>
-/// A column of 3..13 spots as the table shows it. It searches the table model's cards of the
-/// column for books on a worker thread of its own, records a solved result in the model, presents
-/// itself once solved (book order, chime, flip), and lays its cards out in the chosen order.
+/// A column of 3..13 spots as the table shows it: its cards laid out in the chosen order, the
+/// search's progress (thinking tints), and once the table has it solved the book order, chime and
+/// flip. The search itself is the column's <see cref="Search"/>.
 /// </summary>
 public sealed partial class Column : Behaviour
 {
@@ -41,14 +40,28 @@ public sealed partial class Column : Behaviour
 
     private bool _soundActive = true;
     public bool AutoFlipActive = true;
-    private long _searchCount;
     private AudioSource _audioSource = null!;
-    public List<SortCollection> AllCardSuits { get; } = new();
+
+    /// <summary>The search for books in this column's cards.</summary>
+    public ColumnSearch Search { get; }
+
+    public Column() => Search = new ColumnSearch(this);
+
+    /// <summary>A search was started and has not finished.</summary>
+    public bool IsSearching => Search.IsSearching;
+
+    /// <summary>The column's solved flag may still change (see <see cref="ColumnSearch.IsSearchPending"/>).</summary>
+    public bool IsSearchPending => Search.IsSearchPending;
+
+    public void FindAllBooks() => Search.FindAllBooks();
+
+    public void DelayedFindBooks() => Search.DelayedFindBooks();
+
+    public void DelayedSort() => Search.DelayedSort();
 
     /// <summary>The column's number of spots, which is also its wild rank.</summary>
     public int Size => Spots.Length;
 
-    public long SearchCount => Interlocked.Read(ref _searchCount);
 
     public void InitColumn(GameController game, int index)
     {
@@ -67,24 +80,18 @@ public sealed partial class Column : Behaviour
     protected override void Awake()
     {
         _soundActive = SettingsReaders.ColumnSoundWhenCreated(Runtime);
-        _searchesWithinFrame = Runtime.Settings.TryGetValue(SearchesWithinFrameSetting, out var within) && within == "on";
+        Search.Configure(Runtime.Settings);
         _audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         _audioSource.Clip = Runtime.Sounds.Load(CompletedSoundName);
     }
 
     protected override void Update()
     {
-        RunQueuedSearch();
-        if (ClearFlag)
-        {
-            ClearFlag = false;
-            ApplyFinishedSearch();
-            Clear();
-        }
+        if (Search.Step()) Clear();
         if (Solved && !SolvedExecuted && NoMovingCards())
         {
             SolvedExecuted = true;
-            DisplayRowSortedByBook();
+            LayOut(ColumnOrder.ByBook);
             PlayColumnCompleteSound();
             DoFlip(false);
         }
@@ -147,7 +154,8 @@ public sealed partial class Column : Behaviour
         _audioSource.Play();
     }
 
-    private void ShowAllCardsThinking()
+    /// <summary>A search starts: its cards show that they are being looked at.</summary>
+    internal void ShowAllCardsThinking()
     {
         foreach (var s in Spots) s?.Who?.ThinkingCard();
     }
@@ -172,14 +180,5 @@ public sealed partial class Column : Behaviour
         FindAllBooks();
     }
 
-    // The latest of each kind of delayed call; calls of one kind share their delay, so an earlier
-    // one is pending only while the latest is.
-    private ScheduledCall? _findCall, _sortCall;
-
-    public void DelayedFindBooks() => _findCall = Schedule(FindAllBooks, 0.25);
-
-    public void DelayedSort() => _sortCall = Schedule(SortAllCards, 0.25);
-
-    /// <summary>A sort or search asked for after a move is still to come.</summary>
-    private bool IsDelayedSearchScheduled => _findCall is { IsPending: true } || _sortCall is { IsPending: true };
+    protected override void OnUnloaded() => Search.Stop();
 }

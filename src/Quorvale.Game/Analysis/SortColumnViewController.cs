@@ -26,19 +26,19 @@ public sealed class SortColumnViewController : Behaviour
 
     public void OnSortSuitPressed()
     {
-        Moves.SortSelectedRowBySuit(SelectedColumn);
+        Moves.SortSelectedColumnBySuit(SelectedColumn);
         GameObject.Hide();
     }
 
     public void OnSortValuePressed()
     {
-        Moves.SortSelectedRowByValue(SelectedColumn);
+        Moves.SortSelectedColumnByValue(SelectedColumn);
         GameObject.Hide();
     }
 
     public void OnSortBookPressed()
     {
-        Moves.SortSelectedRowByBook(SelectedColumn);
+        Moves.SortSelectedColumnByBook(SelectedColumn);
         GameObject.Hide();
     }
 

@@ -11,6 +11,12 @@ namespace Quorvale.Game.Cards;
 public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, IDragHandler, IDropHandler,
     IPointerUpHandler, IPointerTapHandler, ITriggerHandler
 {
+    /// <summary>While a card is dragged over a column, the other columns fade this long after.</summary>
+    public const double FadeOthersAfterSeconds = 0.5;
+
+    /// <summary>A drag that leaves a column brings the faded columns back this long after.</summary>
+    public const double FadeBackAfterSeconds = 1.0;
+
     public void OnTap(PointerEvent e) => OnCardTapped();
 
     private MoveController? Moves => Controller?.Moves;
@@ -120,7 +126,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         CancelScheduled();
         if (column != CurrentTouchedColumn) FadeInAllCards();
         CurrentTouchedColumn = column;
-        Schedule(FadeOutNonSelectedColumns, 0.5);
+        Schedule(FadeOutNonSelectedColumns, FadeOthersAfterSeconds);
         // Over two spots at once (their boxes touch), the first target must shrink back before the
         // second grows: only one card is ever grown for a drop.
         if (ExpandedCard is { Expanded: true } previous && previous != target) previous.ShrinkCard();
@@ -135,7 +141,7 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
         var target = gc.GetCardFromSpot(other);
         if (!IsDragged || target == null) return;
         CancelScheduled();
-        Schedule(FadeInAllCards, 1.0);
+        Schedule(FadeInAllCards, FadeBackAfterSeconds);
         if (target.Expanded)
         {
             target.ShrinkCard();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Routines;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Cards;
@@ -40,7 +41,7 @@ public sealed partial class CardView
     public void DealIntoSpot(ColumnSpot spot)
     {
         StartMove(AnimateToSpot(spot, DrawnOrPileSpeed));
-        GameObject.SetSiblingIndex(1000 + 13 * spot.ColumnId + spot.SpotId);
+        GameObject.SetSiblingIndex(Layers.ColumnCard(spot.ColumnId, spot.SpotId));
         ShowColumnFace(true);
     }
 

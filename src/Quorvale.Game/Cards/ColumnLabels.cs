@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Physics;
 using Quorvale.Game.Flow;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Cards;
@@ -55,7 +56,7 @@ public sealed class ColumnLabels
             var p = spot.Position;
             float e = HalfTriggerWidth(spot);
             _game.DotPlacement.Position = new Vector3(p.X, p.Y - 2 * e + 12, p.Z);
-            _game.DotPlacement.SetSiblingIndex(60);
+            _game.DotPlacement.SetSiblingIndex(Layers.WildDot);
             _game.DotPlacement.Show();
         }
         else

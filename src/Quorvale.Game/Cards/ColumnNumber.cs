@@ -2,12 +2,16 @@ using System.Collections;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Routines;
 using Quorvale.Engine.UI;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Game.Cards;
 
 /// <summary>A column label naming the column's wild rank; it blinks while the drawn card is wild there.</summary>
 public sealed class ColumnNumber : Behaviour
 {
+    /// <summary>A blinking label is shown and hidden in turn at this interval.</summary>
+    public const double BlinkSeconds = 0.5;
+
     public Label ColumnName = null!;
     private RoutineHandle? _blinkRoutine;
 
@@ -25,10 +29,10 @@ public sealed class ColumnNumber : Behaviour
             if (GameObject.IsShown) GameObject.Hide();
             else
             {
-                GameObject.SetSiblingIndex(70);
+                GameObject.SetSiblingIndex(Layers.ColumnLabel);
                 GameObject.Show();
             }
-            yield return Wait.Seconds(0.5);
+            yield return Wait.Seconds(BlinkSeconds);
         }
     }
 
@@ -39,7 +43,7 @@ public sealed class ColumnNumber : Behaviour
             StopRoutine(_blinkRoutine);
             _blinkRoutine = null;
         }
-        GameObject.SetSiblingIndex(70);
+        GameObject.SetSiblingIndex(Layers.ColumnLabel);
         GameObject.Show();
     }
 }

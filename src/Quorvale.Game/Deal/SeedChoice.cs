@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvale.Engine.Randomness;
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Deal;
 
@@ -13,13 +14,13 @@ namespace Quorvale.Game.Deal;
 public static class SeedChoice
 {
     /// <summary>Fresh seeds are drawn from [0, FreshSeedLimit].</summary>
-    public const float FreshSeedLimit = 100000000f;
+    public const float FreshSeedLimit = PuzzleIdentity.MaxPuzzleNumber;
 
     /// <summary>
     /// The tick count of the date's midnight, cut to its low 32 bits and read as a signed
     /// integer, so every player gets the same seed on the same calendar day.
     /// </summary>
-    public static int DateSeed(DateTime localDate) => unchecked((int)localDate.Date.Ticks);
+    public static int DateSeed(DateTime localDate) => PuzzleIdentity.DateSeed(localDate);
 
     /// <summary>The date as written under "TodayDate".</summary>
     public static string FormatDate(DateTime localDate) =>
@@ -37,25 +38,25 @@ public static class SeedChoice
     /// <see cref="Choose"/>, telling which puzzle it chose: today's daily; a replay the player chose
     /// from the menu (<see cref="PreferenceKeys.ReplayPuzzle"/>); or a random puzzle, replayed or fresh.
     /// </summary>
-    public static DealtPuzzle Identify(Preferences prefs, SeededRandom random, DateTime today)
+    public static PuzzleIdentity Identify(Preferences prefs, SeededRandom random, DateTime today)
     {
         prefs.SetString(PreferenceKeys.TodayDate, FormatDate(today));
-        var puzzle = DealtPuzzle.Daily(DateOnly.FromDateTime(today), replay: false);
+        var puzzle = PuzzleIdentity.Daily(DateOnly.FromDateTime(today), replay: false);
         if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) != 1)
         {
-            if (DealtPuzzle.TryReadReplayKey(prefs.GetString(PreferenceKeys.ReplayPuzzle), out var replay))
+            if (PuzzleIdentity.TryReadReplayKey(prefs.GetString(PreferenceKeys.ReplayPuzzle), out var replay))
             {
                 puzzle = replay;
             }
             else if (prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1)
             {
-                puzzle = DealtPuzzle.Random(prefs.GetInt(PreferenceKeys.RandomSeed), replay: false);
+                puzzle = PuzzleIdentity.Random(prefs.GetInt(PreferenceKeys.RandomSeed), replay: false);
             }
             else
             {
                 int seed = (int)random.Range(0f, FreshSeedLimit);
                 prefs.SetInt(PreferenceKeys.RandomSeed, seed);
-                puzzle = DealtPuzzle.Random(seed, replay: false);
+                puzzle = PuzzleIdentity.Random(seed, replay: false);
             }
         }
         random.Seed(puzzle.Seed);

@@ -1,5 +1,6 @@
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Rendering;
+using Quorvale.Game.Analysis;
 using Quorvale.Game.Cards;
 using Quorvale.Game.Deal;
 using Quorvale.Game.Persistence;
@@ -8,8 +9,8 @@ using Quorvale.Game.Table;
 namespace Quorvale.Game.Flow;
 
 /// <summary>
-/// Owns the card objects of one game, one per deck slot, and the shuffled order they are dealt
-/// in; it deals the table model and lays the cards out as dealt.
+/// Owns the card objects of one game, one per deck slot; it shuffles, deals the table model and
+/// lays the cards out as dealt. The deal order is the table's.
 /// </summary>
 public sealed class DeckManager : Behaviour
 {
@@ -24,8 +25,12 @@ public sealed class DeckManager : Behaviour
     public Sprite[] ExtraJokers = Array.Empty<Sprite>();
     public ObjectTemplate MasterCard = null!;
     public Sprite CardBack = null!;
-    public int[] Order { get; private set; } = new int[DeckSlots.SlotCount(false)];
+    /// <summary>The deal order of the table on show (slots by position).</summary>
+    public IReadOnlyList<int> Order => GameController?.Table?.Order ?? [];
     public GameController GameController { get; private set; } = null!;
+
+    /// <summary>The dealt columns are sorted by value this long after the cards set off.</summary>
+    public const double SortAfterDealSeconds = 0.5;
 
     private bool ExtraJokersInPlay => Deck.Length > TotalCards;
 
@@ -36,7 +41,6 @@ public sealed class DeckManager : Behaviour
         if (GameController.PlayWithExtraJokers)
         {
             Deck = new CardType[DeckSlots.SlotCount(true)];
-            Order = new int[DeckSlots.SlotCount(true)];
         }
     }
 
@@ -49,17 +53,14 @@ public sealed class DeckManager : Behaviour
         BuildCards();
         if (resumed != null)
         {
-            Order = resumed.Order.ToArray();
             gc.AttachTable(resumed);
             return;
         }
-        int seed = ShuffleDeck();
+        var (dealt, order) = ShuffleDeck();
         var prefs = Runtime.Preferences;
-        var dealt = gc.Puzzle;
         // A replayed daily is that day's puzzle; every other deal carries the date it was dealt on.
         var date = dealt.Date is DateOnly d && dealt.Replay ? d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : prefs.GetString(PreferenceKeys.TodayDate);
-        var puzzle = new PuzzleIdentity(dealt.Kind == PuzzleKind.Daily, seed, date);
-        gc.AttachTable(TableModel.Deal(Order, puzzle));
+        gc.AttachTable(TableModel.Deal(order, dealt, date));
         DealCards();
         DealRemainingCardsToPile();
     }
@@ -109,16 +110,15 @@ public sealed class DeckManager : Behaviour
         card.BaseScale = 0.6f;
     }
 
-    /// <summary>Chooses the seed (daily date, replayed or fresh random), seeds the shared generator,
-    /// fills <see cref="Order"/> and returns the seed.</summary>
-    public int ShuffleDeck()
+    /// <summary>Chooses the puzzle (daily date, replayed or fresh random), seeds the shared generator
+    /// with its seed and shuffles: the puzzle and its deal order.</summary>
+    public (PuzzleIdentity Puzzle, int[] Order) ShuffleDeck()
     {
         var dealt = SeedChoice.Identify(Runtime.Preferences, Runtime.Random, Runtime.Clock.Now);
         GameController.SetPuzzle(dealt);
-        int seed = dealt.Seed;
-        Order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
-        Runtime.Log.Write("Total cards shuffled: " + Order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return seed;
+        var order = Shuffle.ShuffleDeck(Runtime.Random, ExtraJokersInPlay);
+        Runtime.Log.Write("Total cards shuffled: " + order.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return (dealt, order);
     }
 
     /// <summary>Lays the dealt cards into their column spots; 0.5 s later every column is sorted by value.</summary>
@@ -129,7 +129,7 @@ public sealed class DeckManager : Behaviour
         {
             foreach (var spot in column.Spots) spot.Who!.DealIntoSpot(spot);
         }
-        Schedule(SortAllRows, 0.5);
+        Schedule(SortAllRows, SortAfterDealSeconds);
     }
 
     /// <summary>Sends the cards of the pile face down onto it, bottom card first.</summary>
@@ -147,9 +147,10 @@ public sealed class DeckManager : Behaviour
     /// <summary>The card on top of the pile when <paramref name="deckPileCount"/> cards are left in it.</summary>
     public CardView? GetNextCardToDeal(int deckPileCount)
     {
-        int position = DealLayout.NextCardPosition(deckPileCount, ExtraJokersInPlay, ExtraJokers.Length);
-        if (deckPileCount < 1 || position < DealLayout.DealtCards || position >= Order.Length) return null;
-        return Deck[Order[position]].Who;
+        var table = GameController.Table;
+        int fromTop = table.PileCount - deckPileCount;
+        if (deckPileCount < 1 || fromTop < 0) return null;
+        return ViewOf(table.PileCard(fromTop));
     }
 
     public void SortAllRows()
@@ -157,7 +158,7 @@ public sealed class DeckManager : Behaviour
         foreach (var column in GameController.Columns)
         {
             column.RefreshSortSettings();
-            column.DisplayRowSortedByValue();
+            column.LayOut(ColumnOrder.ByValue);
             column.DelayedFindBooks();
         }
     }
@@ -173,7 +174,8 @@ public sealed class DeckManager : Behaviour
     public void ClearTable()
     {
         if (GameController.GameOverController is { } over) over.OnCleanTable -= ClearTable;
-        for (int p = 0; p < Order.Length; p++)
-            Deck[Order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
+        var order = Order;
+        for (int p = 0; p < order.Count; p++)
+            Deck[order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
     }
 }

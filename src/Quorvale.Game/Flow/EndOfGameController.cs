@@ -4,6 +4,7 @@ using Quorvale.Engine.Audio;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Routines;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
@@ -24,15 +25,18 @@ public sealed class EndOfGameController : Behaviour
     /// <summary>Done asks for the end test this long after it discards the drawn card.</summary>
     public const double DoneDelaySeconds = 0.5;
 
+    /// <summary>The count-up panel counts one completed column at this interval.</summary>
+    public const double CountStepSeconds = 0.35;
+
+    /// <summary>The game-over screen follows the count this long after its last step (after "0": <see cref="StatsAfterNothingSeconds"/>).</summary>
+    public const double StatsAfterCountSeconds = 1.0;
+
+    public const double StatsAfterNothingSeconds = 2.0;
+
     private GameController? _game;
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    /// <summary>Set by the first end test that finds the game over; the end is processed once per game.</summary>
-    public bool GameEnded { get; private set; }
-
-    public bool PlayerWon { get; private set; }
-    public int TotalPilesCompleted { get; private set; }
     public StatsManager? StatsManager { get; private set; }
     public AudioSource? GameOverViewSoundSource { get; set; }
 
@@ -42,11 +46,9 @@ public sealed class EndOfGameController : Behaviour
     {
         var game = Game;
         game.DoneButton.Hide();
-        var before = game.Undo.BeforeMove();
-        var discarded = game.Table.DiscardDrawn();
+        var discarded = game.Play.DiscardDrawn();
         if (discarded.Done)
         {
-            game.Undo.AfterMove(before);
             var view = game.MyDeck.ViewOf(discarded.Card);
             game.Moves.ForgetSelectionOf(view);
             view.MoveToSpot(DealLayout.DiscardSpot, false);
@@ -85,8 +87,9 @@ public sealed class EndOfGameController : Behaviour
 
     public void CheckForGameOver()
     {
-        if (GameEnded) return;
         var game = Game;
+        // The first end test that finds the game over ends it in the table; the end is processed once.
+        if (game.GameEnded) return;
         // A move made after this test's poll looked (a swap in its last quarter second) has a
         // search still to come: poll again rather than count the game before it has run.
         if (AnySearchPending())
@@ -101,12 +104,11 @@ public sealed class EndOfGameController : Behaviour
             if (!game.DoneButton.IsShown) game.DoneButton.Show();
             return;
         }
-        GameEnded = true;
+        game.Play.End();
         GetGameStats();
         var screen = game.GameOverController;
-        screen.DidPlayerWin = PlayerWon;
-        screen.PilesCompletedCount = TotalPilesCompleted;
-        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(TotalPilesCompleted));
+        screen.ShowResultOf(game.Table);
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(game.TotalPilesCompleted));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -122,26 +124,16 @@ public sealed class EndOfGameController : Behaviour
 
     public void GetGameStats()
     {
-        var table = Game.Table;
-        int count = 0, books = 0, runs = 0;
-        for (int c = 0; c < DealLayout.Columns; c++)
-        {
-            if (!table.IsSolved(c)) continue;
-            count++;
-            books += table.SetsIn(c);
-            runs += table.RunsIn(c);
-        }
-        TotalPilesCompleted = count;
-        if (count == DealLayout.Columns) PlayerWon = true;
+        var result = Game.Table.Result;
         StatsManager = new StatsManager(Runtime)
         {
-            CurrentGamesWon = count == DealLayout.Columns ? 1 : 0,
-            CurrentPilesCompleted = count,
-            CurrentTotalSets = books,
-            CurrentTotalRuns = runs,
+            CurrentGamesWon = result.Won ? 1 : 0,
+            CurrentPilesCompleted = result.Columns,
+            CurrentTotalSets = result.Sets,
+            CurrentTotalRuns = result.Runs,
         };
         Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
-        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(count, books, runs, Game.Undo.UndoCount, Game.Hints.HintCount);
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount);
     }
 
     /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
@@ -160,17 +152,13 @@ public sealed class EndOfGameController : Behaviour
         game.SortingView.Position = destination + new Vector3(0, 2000, 0);
         game.SortingViewText.Text = "";
         if (game.SortingViewCaption != null) game.SortingViewCaption.Text = "Piles completed";
-        while (true)
-        {
-            game.SortingView.Position = Motion.MoveTowards(game.SortingView.Position, destination, PanelStep);
-            if (Vector3.Distance(game.SortingView.Position, destination) < 0.01f) break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(game.SortingView, destination, PanelStep); s.MoveNext();) yield return s.Current;
         int nextColumn = 0;
-        if (TotalPilesCompleted == 0)
+        int completed = game.TotalPilesCompleted;
+        if (completed == 0)
         {
             game.SortingViewText.Text = "0";
-            Schedule(DisplayStatsNow, 2.0);
+            Schedule(DisplayStatsNow, StatsAfterNothingSeconds);
             yield break;
         }
         int count = 1;
@@ -188,13 +176,13 @@ public sealed class EndOfGameController : Behaviour
                     break;
                 }
             }
-            if (count == TotalPilesCompleted)
+            if (count == completed)
             {
-                Schedule(DisplayStatsNow, 1.0);
+                Schedule(DisplayStatsNow, StatsAfterCountSeconds);
                 yield break;
             }
             count++;
-            yield return Wait.Seconds(0.35);
+            yield return Wait.Seconds(CountStepSeconds);
         }
     }
 
@@ -204,16 +192,11 @@ public sealed class EndOfGameController : Behaviour
     {
         var game = Game;
         var screen = game.GameOverController.GameObject;
-        screen.SetSiblingIndex(5000);
+        screen.SetSiblingIndex(Layers.OnTop);
         var destination = game.GameObject.Position;
         screen.Position = destination + new Vector3(0, 1300, 0);
         screen.Show();
-        while (true)
-        {
-            screen.Position = Motion.MoveTowards(screen.Position, destination, PanelStep);
-            if (Vector3.Distance(screen.Position, destination) < 0.01f) break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(screen, destination, PanelStep); s.MoveNext();) yield return s.Current;
         if (game.SoundActive) GameOverViewSoundSource?.Play();
         game.GameOverController.DisplayStats();
     }

@@ -1,15 +1,17 @@
 using Quorvale.Engine.Core;
 using Quorvale.Engine.UI;
-using Quorvale.Game.Deal;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
 
 /// <summary>Which puzzle is on the table, and the finished game kept in the history.</summary>
 public sealed partial class GameController
 {
-    /// <summary>The puzzle dealt, known from the shuffle on.</summary>
-    public DealtPuzzle Puzzle;
+    private PuzzleIdentity _toDeal;
+
+    /// <summary>The puzzle of this game: the table's identity once dealt, before that the puzzle to deal.</summary>
+    public PuzzleIdentity Puzzle => Table?.Puzzle ?? _toDeal;
 
     /// <summary>The top bar's title, which names the puzzle.</summary>
     public Label? PuzzleTitle;
@@ -21,18 +23,19 @@ public sealed partial class GameController
     /// itself; a puzzle chosen from the menu's replay is the player's own business.</summary>
     public bool ReportsToScoreServer => ScoreServer != null && !Puzzle.Replay;
 
-    public void SetPuzzle(DealtPuzzle puzzle)
+    /// <summary>Names the puzzle to deal (before the deal), or shows the dealt one's name.</summary>
+    public void SetPuzzle(PuzzleIdentity puzzle)
     {
-        Puzzle = puzzle;
+        _toDeal = puzzle;
         if (PuzzleTitle != null) PuzzleTitle.Text = puzzle.Header;
     }
 
     /// <summary>Adds the finished game to the history. Undos and hints are what the player used in
     /// this game; a failure to save is logged by the history and does not hold up the end of the game.</summary>
-    public FinishedGame RecordFinishedGame(int columns, int sets, int runs, int undos, int hints)
+    public FinishedGame RecordFinishedGame(GameResult result, int undos, int hints)
     {
         var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, Puzzle.Replay,
-            columns, sets, runs, columns == FinishedGame.Columns, undos, hints);
+            result.Columns, result.Sets, result.Runs, result.Won, undos, hints);
         new GameHistory(Runtime).Record(game);
         LastFinishedGame = game;
         return game;

@@ -29,6 +29,9 @@ public sealed partial class GameController : Behaviour
     /// <summary>The covering panel goes, and the first card is drawn, this long after the start.</summary>
     public const double CoveringPanelSeconds = 2.0;
 
+    /// <summary>Settings opened over the table become the active scene this long after they open.</summary>
+    public const double SettingsActiveAfterSeconds = 1.0;
+
     // ---- filled by the scene builder ----------------------------------------------------------
     public GameOverController GameOverController = null!;
     public GameObject[] Spots = Array.Empty<GameObject>();
@@ -56,8 +59,12 @@ public sealed partial class GameController : Behaviour
 
     // ---- the game ------------------------------------------------------------------------------
 
-    /// <summary>The table of this game: every card's place and the rules of every move.</summary>
+    /// <summary>The table of this game: every card's place and the rules of every move. It is
+    /// read here; its moves go through <see cref="Play"/>.</summary>
     public TableModel Table { get; private set; } = null!;
+
+    /// <summary>The one way into the table's moves, with the undo history of this game.</summary>
+    public TablePlay Play { get; private set; } = null!;
 
     public DeckManager MyDeck { get; private set; } = null!;
     public MoveController Moves { get; private set; } = null!;
@@ -88,16 +95,20 @@ public sealed partial class GameController : Behaviour
     /// <summary>The picture of the card waiting on the drawn-card spot, or null.</summary>
     public CardView? CardOnDeck => Table is { HasDrawnCard: true } t ? MyDeck.ViewOf(t.DrawnCard) : null;
 
-    public bool GameEnded => EndOfGame.GameEnded;
-    public bool PlayerWon => EndOfGame.PlayerWon;
-    public int TotalPilesCompleted => EndOfGame.TotalPilesCompleted;
+    /// <summary>The table says the game has ended.</summary>
+    public bool GameEnded => Table is { HasEnded: true };
+
+    public bool PlayerWon => GameEnded && Table.Result.Won;
+
+    /// <summary>Columns completed in the ended game (0 before its end).</summary>
+    public int TotalPilesCompleted => GameEnded ? Table.Result.Columns : 0;
     public StatsManager? StatsManager => EndOfGame.StatsManager;
     public ColumnNumber[] ColumnNumbers => Labels.ColumnNumbers;
 
     private ScheduledCall? _drawCall;
     private bool _updateColumns;
 
-    /// <summary>The draw that follows a swap is still to come.</summary>
+    /// <summary>The draw that follows a swap is timed and still to come (the table has it pending).</summary>
     public bool IsDrawScheduled => _drawCall is { IsPending: true };
 
     protected override void Awake()
@@ -136,14 +147,21 @@ public sealed partial class GameController : Behaviour
             Resumed = SavedGameResume.Resume(this, _saved);
             return;
         }
-        SortingView.SetSiblingIndex(2000);
+        SortingView.SetSiblingIndex(Layers.OnTop);
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
         if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
     }
 
     /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>
-    internal void AttachTable(TableModel table) => Table = table;
+    internal void AttachTable(TableModel table)
+    {
+        Table = table;
+        Play = new TablePlay(table);
+    }
+
+    /// <summary>A resumed game goes on with its own undo history and count.</summary>
+    internal void ResumePlay(UndoHistory history, int undoCount) => Play = new TablePlay(Table, history, undoCount);
 
     protected override void Update()
     {
@@ -190,13 +208,21 @@ public sealed partial class GameController : Behaviour
     /// is never covered: a draw scheduled after a swap does nothing when the player drew by hand meanwhile.</summary>
     public void DealNextCardFromDeck()
     {
-        var drawn = Table.Draw();
+        var drawn = Play.Draw();
+        if (!drawn.Done) return;
+        PresentDrawn(drawn.Card);
+    }
+
+    /// <summary>The draw after a swap falls due. A later swap's draw may still be timed: the table keeps it pending then.</summary>
+    private void DrawDueAfterSwap()
+    {
+        var drawn = Play.DrawAfterSwap(anotherToCome: IsDrawScheduled);
         if (!drawn.Done) return;
         PresentDrawn(drawn.Card);
     }
 
     /// <summary>The next card comes on its own shortly after a swap.</summary>
-    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DealNextCardFromDeck, DrawAfterSwapSeconds);
+    internal void ScheduleDrawAfterSwap() => _drawCall = Schedule(DrawDueAfterSwap, DrawAfterSwapSeconds);
 
     /// <summary>Drops the draw still to come after a swap (the swap was undone).</summary>
     internal void CancelDrawAfterSwap() => _drawCall?.Cancel();
@@ -214,7 +240,7 @@ public sealed partial class GameController : Behaviour
 
     public void OnMenuButtonPressed()
     {
-        QuitEarlyView.SetSiblingIndex(5050);
+        QuitEarlyView.SetSiblingIndex(Layers.OnTop);
         QuitEarlyView.Position = GameObject.Position;
         QuitEarlyView.Show();
     }
@@ -241,7 +267,7 @@ public sealed partial class GameController : Behaviour
         // The settings screen must know at once that it lies over a game, also if it is closed
         // within the first second; the step below writes the same value again.
         Runtime.Preferences.SetInt(PreferenceKeys.SettingsFromMenu, 0);
-        Schedule(DoSetUpdateColumns, 1.0);
+        Schedule(DoSetUpdateColumns, SettingsActiveAfterSeconds);
         Runtime.Scenes.LoadOnTop(SceneNames.Settings);
     }
 
@@ -262,7 +288,7 @@ public sealed partial class GameController : Behaviour
         CardCounterView.SetCounterLabels();
         CardCounterView.GameController = this;
         CardCounterView.GameObject.Position = GameObject.Position;
-        CardCounterView.GameObject.SetSiblingIndex(5080);
+        CardCounterView.GameObject.SetSiblingIndex(Layers.OnTop);
         CardCounterView.SetCounterValues(Table.SeenCounts);
     }
 
@@ -270,7 +296,7 @@ public sealed partial class GameController : Behaviour
     {
         CardsDealtView.GameObject.Show();
         CardsDealtView.GameObject.Position = GameObject.Position;
-        CardsDealtView.GameObject.SetSiblingIndex(5081);
+        CardsDealtView.GameObject.SetSiblingIndex(Layers.OnTop);
     }
 
     // ---- table background -------------------------------------------------------------------
@@ -306,22 +332,6 @@ public sealed partial class GameController : Behaviour
     {
         var doneTarget = DoneButton.Position - new Vector3(0, 5000, 0);
         var menuTarget = MenuButton.Position - new Vector3(0, 300, 0);
-        const float step = 100f;
-        bool doneArrived = false, menuArrived = false;
-        while (true)
-        {
-            if (!doneArrived)
-            {
-                DoneButton.Position = Motion.MoveTowards(DoneButton.Position, doneTarget, step);
-                doneArrived = Vector3.Distance(DoneButton.Position, doneTarget) < 0.01f;
-            }
-            if (!menuArrived)
-            {
-                MenuButton.Position = Motion.MoveTowards(MenuButton.Position, menuTarget, step);
-                menuArrived = Vector3.Distance(MenuButton.Position, menuTarget) < 0.01f;
-            }
-            if (doneArrived && menuArrived) yield break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.Both(DoneButton, doneTarget, MenuButton, menuTarget, 100f); s.MoveNext();) yield return s.Current;
     }
 }

@@ -1,6 +1,7 @@
 using Quorvale.Engine.Core;
 using Quorvale.Game.Analysis;
 using Quorvale.Game.Cards;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
@@ -56,10 +57,8 @@ public sealed class MoveController : Behaviour
     /// <summary>The player takes the pile's top card; a card still waiting goes to the discards.</summary>
     private void DrawByHand()
     {
-        var before = Game.Undo.BeforeMove();
-        var drawn = Table.DrawByHand();
+        var drawn = Game.Play.DrawByHand();
         if (!drawn.Done) return;
-        Game.Undo.AfterMove(before);
         if (drawn.Other != TableModel.NoCard && SelectActive)
         {
             SelectedCard?.ClearHighlight();
@@ -83,10 +82,7 @@ public sealed class MoveController : Behaviour
             // Only the drawn card goes into a column, and never into a solved one.
             if (spot == null || other.Location.Place != CardPlace.Drawn) return;
             int order = inColumn.GameObject.GetSiblingIndex();
-            var before = Game.Undo.BeforeMove();
-            var swap = Table.Swap(spot.ColumnId, spot.SpotId);
-            if (!swap.Done) return;
-            Game.Undo.AfterMove(before);
+            if (!Game.Play.Swap(spot.ColumnId, spot.SpotId).Done) return;
             Game.Labels.ClearWildCardHint();
             inColumn.MoveToSpot(DealLayout.DiscardSpot, false);
             other.PlaceIntoSpot(spot, order, tapped ? CardView.FastPlacementSpeed : CardView.GlideSpeed);
@@ -116,9 +112,7 @@ public sealed class MoveController : Behaviour
         var colSpots = Game.Columns[c].Spots;
         var orders = new int[colSpots.Length];
         for (int k = 0; k < colSpots.Length; k++) orders[k] = colSpots[k].Who!.GameObject.GetSiblingIndex();
-        var before = Game.Undo.BeforeMove();
-        if (!Table.Insert(c, i, t).Done) return;
-        Game.Undo.AfterMove(before);
+        if (!Game.Play.Insert(c, i, t).Done) return;
         // The first placement after a tapped move runs fast, the others glide (in this order).
         float speed = tapped ? CardView.FastPlacementSpeed : CardView.GlideSpeed;
         if (t < i)
@@ -201,25 +195,23 @@ public sealed class MoveController : Behaviour
         if (card?.ColumnSpot == null) return;
         var dialog = Game.SortColumnViewController;
         dialog.SelectedColumn = card.ColumnSpot.ColumnId;
-        dialog.GameObject.SetSiblingIndex(6000);
+        dialog.GameObject.SetSiblingIndex(Layers.OnTop);
         dialog.GameObject.Position = Game.GameObject.Position;
         dialog.GameObject.Show();
     }
 
-    public void SortSelectedRowBySuit(int selectedRow) => SortSelectedRow(selectedRow, c => c.DisplayRowSortedBySuit());
+    public void SortSelectedColumnBySuit(int selectedColumn) => SortSelectedColumn(selectedColumn, ColumnOrder.BySuit);
 
-    public void SortSelectedRowByValue(int selectedRow) => SortSelectedRow(selectedRow, c => c.DisplayRowSortedByValue());
+    public void SortSelectedColumnByValue(int selectedColumn) => SortSelectedColumn(selectedColumn, ColumnOrder.ByValue);
 
-    public void SortSelectedRowByBook(int selectedRow) => SortSelectedRow(selectedRow, c => c.DisplayRowSortedByBook());
+    public void SortSelectedColumnByBook(int selectedColumn) => SortSelectedColumn(selectedColumn, ColumnOrder.ByBook);
 
-    private void SortSelectedRow(int selectedRow, Action<Column> display)
+    private void SortSelectedColumn(int selectedColumn, ColumnOrder order)
     {
-        if ((uint)selectedRow >= (uint)Game.Columns.Length) return;
-        var column = Game.Columns[selectedRow];
+        if ((uint)selectedColumn >= (uint)Game.Columns.Length) return;
+        var column = Game.Columns[selectedColumn];
         column.RefreshSortSettings();
-        var before = Game.Undo.BeforeMove();
-        display(column);
-        Game.Undo.AfterMove(before);
+        column.SortAsMove(order);
         column.DelayedFindBooks();
     }
 }

@@ -13,7 +13,7 @@ public sealed class SavedGameKeeper : Behaviour
     private GameController? _game;
     private SavedGameFile? _file;
     private int _savedChange = -1, _savedUndos = -1, _savedHints = -1;
-    private bool _stopped, _savedDrawPending;
+    private bool _stopped;
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
@@ -32,11 +32,10 @@ public sealed class SavedGameKeeper : Behaviour
             return;
         }
         var table = game.Table;
-        int undos = game.Undo.UndoCount, hints = game.Hints.HintCount;
-        bool drawPending = game.IsDrawScheduled;
-        if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints && drawPending == _savedDrawPending) return;
-        if (File.Save(new SavedGame(game.Puzzle, table, drawPending, game.Undo.History, undos, hints))) Saves++;
-        (_savedChange, _savedUndos, _savedHints, _savedDrawPending) = (table.Changes, undos, hints, drawPending);
+        int undos = game.Play.UndoCount, hints = game.Hints.HintCount;
+        if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints) return;
+        if (File.Save(new SavedGame(table, game.Play.History, undos, hints))) Saves++;
+        (_savedChange, _savedUndos, _savedHints) = (table.Changes, undos, hints);
     }
 
     /// <summary>Nothing is to be resumed: the game is over or was left.</summary>

@@ -1,6 +1,7 @@
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
 
@@ -15,7 +16,7 @@ public static class SavedGameResume
         var puzzle = saved.Puzzle;
         prefs.SetInt(PreferenceKeys.DailyPuzzleMode, puzzle.Kind == PuzzleKind.Daily && !puzzle.Replay ? 1 : 0);
         prefs.SetString(PreferenceKeys.ReplayPuzzle, puzzle.Replay ? puzzle.ToReplayKey() : "");
-        prefs.SetString(PreferenceKeys.TodayDate, saved.Table.Puzzle.Date);
+        prefs.SetString(PreferenceKeys.TodayDate, saved.Table.DealtOn);
         if (puzzle.Kind == PuzzleKind.Random && !puzzle.Replay) prefs.SetInt(PreferenceKeys.RandomSeed, puzzle.Seed);
     }
 
@@ -26,7 +27,7 @@ public static class SavedGameResume
         try
         {
             game.SetPuzzle(saved.Puzzle);
-            game.Undo.Resume(saved.History, saved.UndoCount);
+            game.ResumePlay(saved.History, saved.UndoCount);
             game.Hints.HintCount = saved.HintCount;
             game.SortingView.Position = game.GameObject.Position + new System.Numerics.Vector3(5000, 0, 0);
             // Solved columns show as the settings say (turned over or greyed), as a sort would set them.

@@ -14,7 +14,7 @@ public static class TableArrangement
         var from = card.ColumnSpot!;
         int orderHere = card.GameObject.GetSiblingIndex();
         int orderThere = other.GameObject.GetSiblingIndex();
-        if (!game.Table.ArrangeExchange(card.Slot, other.Slot).Done) return;
+        if (!game.Play.ArrangeExchange(card.Slot, other.Slot).Done) return;
         card.PlaceIntoSpot(target, orderThere, CardView.GlideSpeed);
         other.PlaceIntoSpot(from, orderHere, CardView.GlideSpeed);
         card.GameObject.Position = target.Spot.Position;
@@ -23,5 +23,5 @@ public static class TableArrangement
 
     /// <summary>Marks a column solved as it stands; its per-frame step then presents it.</summary>
     public static void Solve(GameController game, int column, int sets = 0, int runs = 0) =>
-        game.Table.ArrangeSolved(column, sets, runs);
+        game.Play.ArrangeSolved(column, sets, runs);
 }

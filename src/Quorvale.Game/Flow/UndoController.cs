@@ -5,7 +5,7 @@ namespace Quorvale.Game.Flow;
 
 /// <summary>
 /// Undo and redo of the player's moves in the current game: Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z and
-/// the table's buttons. The moves report themselves (<see cref="BeforeMove"/>, <see cref="AfterMove"/>);
+/// the table's buttons. The moves record themselves where they are made (<see cref="TablePlay"/>);
 /// a step puts the one table model back to a recorded state and shows it again. Nothing is
 /// undone once the game has ended, nor while a card is held by the pointer.
 /// </summary>
@@ -15,27 +15,11 @@ public sealed class UndoController : Behaviour
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    public UndoHistory History { get; private set; } = new();
+    /// <summary>The game's undo history (the table's moves record themselves in it).</summary>
+    public UndoHistory History => Game.Play.History;
 
     /// <summary>Undos made in this game (a resumed game goes on counting).</summary>
-    public int UndoCount { get; private set; }
-
-    /// <summary>Takes over the history of a resumed game.</summary>
-    internal void Resume(UndoHistory history, int undoCount)
-    {
-        History = history;
-        UndoCount = undoCount;
-    }
-
-    /// <summary>The table as it is before a move.</summary>
-    internal HistoryState BeforeMove() => new(Game.Table.Clone(), Game.IsDrawScheduled);
-
-    /// <summary>Records the move that changed the table since <paramref name="before"/>, if it changed anything.</summary>
-    internal void AfterMove(HistoryState before)
-    {
-        if (Game.GameEnded) return;
-        History.Record(before, Game.Table);
-    }
+    public int UndoCount => Game.Play?.UndoCount ?? 0;
 
     protected override void Update()
     {
@@ -52,16 +36,15 @@ public sealed class UndoController : Behaviour
 
     public bool Undo()
     {
-        if (!CanStepNow() || History.Undo(Game.Table, Game.IsDrawScheduled) is not bool drawPending) return false;
-        UndoCount++;
-        ShowStep(drawPending);
+        if (!CanStepNow() || !Game.Play.Undo()) return false;
+        ShowStep();
         return true;
     }
 
     public bool Redo()
     {
-        if (!CanStepNow() || History.Redo(Game.Table, Game.IsDrawScheduled) is not bool drawPending) return false;
-        ShowStep(drawPending);
+        if (!CanStepNow() || !Game.Play.Redo()) return false;
+        ShowStep();
         return true;
     }
 
@@ -74,9 +57,10 @@ public sealed class UndoController : Behaviour
         return true;
     }
 
-    private void ShowStep(bool drawPending)
+    private void ShowStep()
     {
         var game = Game;
+        bool drawPending = game.Table.DrawPending;
         // The draw that follows a swap belongs to the swap: undone with it, and asked for again
         // when the state put back is one still waiting for it.
         game.CancelDrawAfterSwap();

@@ -30,22 +30,21 @@ public sealed class UndoHistory
         return true;
     }
 
-    /// <summary>Puts <paramref name="table"/> back to the state before its last move; null when
-    /// there is none, else whether that state waits for the draw that follows a swap.</summary>
-    public bool? Undo(TableModel table, bool drawPendingNow) => Step(_undo, _redo, table, drawPendingNow);
+    /// <summary>Puts <paramref name="table"/> back to the state before its last move; false when there is none.</summary>
+    public bool Undo(TableModel table) => Step(_undo, _redo, table);
 
     /// <summary>Makes the last undone move again.</summary>
-    public bool? Redo(TableModel table, bool drawPendingNow) => Step(_redo, _undo, table, drawPendingNow);
+    public bool Redo(TableModel table) => Step(_redo, _undo, table);
 
-    private static bool? Step(List<HistoryState> from, List<HistoryState> to, TableModel table, bool drawPendingNow)
+    private static bool Step(List<HistoryState> from, List<HistoryState> to, TableModel table)
     {
-        if (from.Count == 0) return null;
+        if (from.Count == 0) return false;
         var state = from[^1];
-        var now = new HistoryState(table.Clone(), drawPendingNow);
-        if (!table.RestoreFrom(state.Table)) return null;
+        var now = new HistoryState(table.Clone());
+        if (!table.RestoreFrom(state.Table)) return false;
         from.RemoveAt(from.Count - 1);
         to.Add(now);
-        return state.DrawPending;
+        return true;
     }
 
     /// <summary>A history read back from a saved game; every state must be of the table's deal.</summary>
@@ -60,6 +59,9 @@ public sealed class UndoHistory
     }
 }
 
-/// <summary>A recorded table, and whether the draw that follows a swap was still to come in it
-/// (then it comes again when the state is put back).</summary>
-public readonly record struct HistoryState(TableModel Table, bool DrawPending);
+/// <summary>A recorded table. Its <see cref="TableModel.DrawPending"/> says whether the draw that
+/// follows a swap was still to come in it (then it comes again when the state is put back).</summary>
+public readonly record struct HistoryState(TableModel Table)
+{
+    public bool DrawPending => Table.DrawPending;
+}

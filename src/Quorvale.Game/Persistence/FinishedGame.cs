@@ -1,16 +1,7 @@
 using System.Globalization;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Persistence;
-
-/// <summary>Which kind of deal a game was.</summary>
-public enum PuzzleKind
-{
-    /// <summary>The day's puzzle: everyone gets the same deal from the date.</summary>
-    Daily,
-
-    /// <summary>A puzzle from a seed, named by that seed ("Puzzle 53889076").</summary>
-    Random,
-}
 
 /// <summary>
 /// One finished game as the history keeps it. <see cref="Replay"/> marks a puzzle the player chose

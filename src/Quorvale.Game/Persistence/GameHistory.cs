@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Storage;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Persistence;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using Quorvale.Game.Deal;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Table;
 
@@ -11,8 +10,14 @@ namespace Quorvale.Game.Persistence;
 /// and the per-game counts. The attempt of a saved game has been reported
 /// already, so a resumed game never reports it again.
 /// </summary>
-public sealed record SavedGame(DealtPuzzle Puzzle, TableModel Table, bool DrawPending, UndoHistory History, int UndoCount, int HintCount)
+public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCount, int HintCount)
 {
+    /// <summary>The puzzle of the game: the table's own identity.</summary>
+    public PuzzleIdentity Puzzle => Table.Puzzle;
+
+    /// <summary>The draw that follows a swap was still to come when the game was kept.</summary>
+    public bool DrawPending => Table.DrawPending;
+
     private const uint Magic = 0x4753_5651; // "QVSG" little-endian
     private const int FormatVersion = 1;
 
@@ -59,19 +64,21 @@ public sealed record SavedGame(DealtPuzzle Puzzle, TableModel Table, bool DrawPe
             int kind = r.ReadInt32(), seed = r.ReadInt32(), day = r.ReadInt32();
             bool replay = r.ReadBoolean();
             if (!Enum.IsDefined((PuzzleKind)kind) || day < -1 || day > DateOnly.MaxValue.DayNumber) { problem = "not a puzzle"; return null; }
-            var puzzle = new DealtPuzzle((PuzzleKind)kind, seed, day < 0 ? null : DateOnly.FromDayNumber(day), replay);
-            var table = ReadTable(r, out problem);
-            if (table == null) return null;
+            var puzzle = new PuzzleIdentity((PuzzleKind)kind, seed, day < 0 ? null : DateOnly.FromDayNumber(day), replay);
+            var tableBytes = ReadBytes(r, out problem);
+            if (tableBytes == null) return null;
             bool drawPending = r.ReadBoolean();
-            var undo = ReadStates(r, out problem);
+            var table = ReadTable(tableBytes, puzzle, drawPending, out problem);
+            if (table == null) return null;
+            var undo = ReadStates(r, puzzle, out problem);
             if (undo == null) return null;
-            var redo = ReadStates(r, out problem);
+            var redo = ReadStates(r, puzzle, out problem);
             if (redo == null) return null;
             if (r.BaseStream.Position != r.BaseStream.Length) { problem = "bytes after the saved game"; return null; }
             var history = UndoHistory.From(table, undo, redo);
             if (history == null) { problem = "the history holds another deal"; return null; }
             problem = "";
-            return new SavedGame(puzzle, table, drawPending, history, undos, hints);
+            return new SavedGame(table, history, undos, hints);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {
@@ -98,25 +105,33 @@ public sealed record SavedGame(DealtPuzzle Puzzle, TableModel Table, bool DrawPe
         }
     }
 
-    private static TableModel? ReadTable(BinaryReader r, out string problem)
+    private static byte[]? ReadBytes(BinaryReader r, out string problem)
     {
         int length = r.ReadInt32();
         if (length <= 0 || length > r.BaseStream.Length - r.BaseStream.Position) { problem = $"a table of {length} bytes"; return null; }
-        var table = TableModel.FromBytes(r.ReadBytes(length), out problem);
+        problem = "";
+        return r.ReadBytes(length);
+    }
+
+    private static TableModel? ReadTable(byte[] bytes, PuzzleIdentity puzzle, bool drawPending, out string problem)
+    {
+        var table = TableModel.FromBytes(bytes, out problem, puzzle, drawPending);
         if (table == null) problem = "a table in it is damaged: " + problem;
         return table;
     }
 
-    private static List<HistoryState>? ReadStates(BinaryReader r, out string problem)
+    private static List<HistoryState>? ReadStates(BinaryReader r, PuzzleIdentity puzzle, out string problem)
     {
         int count = r.ReadInt32();
         if ((uint)count > MaxStates) { problem = $"{count} history states"; return null; }
         var states = new List<HistoryState>(count);
         for (int i = 0; i < count; i++)
         {
-            var state = ReadTable(r, out problem);
+            var bytes = ReadBytes(r, out problem);
+            if (bytes == null) return null;
+            var state = ReadTable(bytes, puzzle, r.ReadBoolean(), out problem);
             if (state == null) return null;
-            states.Add(new HistoryState(state, r.ReadBoolean()));
+            states.Add(new HistoryState(state));
         }
         problem = "";
         return states;

@@ -79,15 +79,7 @@ internal static class OverlaySlide
     public static IEnumerator DismissView(GameObject overlay)
     {
         var destination = overlay.Position + new Vector3(0, 1200, 0);
-        while (true)
-        {
-            overlay.Position = Motion.MoveTowards(overlay.Position, destination, 180f);
-            if (Vector3.Distance(overlay.Position, destination) < 0.01f)
-            {
-                overlay.Hide();
-                yield break;
-            }
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(overlay, destination, 180f); s.MoveNext();) yield return s.Current;
+        overlay.Hide();
     }
 }

@@ -3,16 +3,19 @@ using System.Globalization;
 using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Input;
-using Quorvale.Engine.Routines;
 using Quorvale.Engine.UI;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
 
 /// <summary>The panel that slides in at the end of a game with the result and the lifetime statistics.</summary>
 public sealed class GameOverController : Behaviour, IDayCountsView
 {
+    /// <summary>The promotion panel follows Play Again or New Puzzle this long after the table is cleared.</summary>
+    public const double PromotionAfterSeconds = 0.5;
+
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
     public Label PilesCompleted = null!;
@@ -27,8 +30,14 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public event Action? OnCleanTable;
     public StatsManager? StatsManager;
     public AdDotController[] Dots = Array.Empty<AdDotController>();
-    public bool DidPlayerWin;
-    public int PilesCompletedCount;
+    private TableModel? _table;
+
+    /// <summary>The ended game's table, whose result this screen shows.</summary>
+    public void ShowResultOf(TableModel table) => _table = table;
+
+    public bool DidPlayerWin => _table is { HasEnded: true } t && t.Result.Won;
+
+    public int PilesCompletedCount => _table is { HasEnded: true } t ? t.Result.Columns : 0;
     public float AveragePilesCount;
 
     /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
@@ -159,12 +168,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public IEnumerator DismissGameOverView(int nextScene)
     {
         var destination = GameObject.Position + new Vector3(0, 2300, 0);
-        while (true)
-        {
-            GameObject.Position = Motion.MoveTowards(GameObject.Position, destination, 100f);
-            if (Vector3.Distance(GameObject.Position, destination) < 0.01f) break;
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(GameObject, destination, 100f); s.MoveNext();) yield return s.Current;
         if (nextScene == 1)
         {
             Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
@@ -173,7 +177,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         {
             // Handlers may unsubscribe while they run; the event calls the list as it was raised.
             OnCleanTable?.Invoke();
-            Schedule(GetAds, 0.5);
+            Schedule(GetAds, PromotionAfterSeconds);
         }
     }
 

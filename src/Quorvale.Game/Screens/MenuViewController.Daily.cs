@@ -1,8 +1,8 @@
 using System.Globalization;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.UI;
-using Quorvale.Game.Deal;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
 
@@ -53,7 +53,7 @@ public sealed partial class MenuViewController
     }
 
     /// <summary>Leaves for the game scene with the chosen puzzle.</summary>
-    public void PlayReplay(DealtPuzzle puzzle)
+    public void PlayReplay(PuzzleIdentity puzzle)
     {
         if (IsLeaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);

@@ -18,6 +18,9 @@ namespace Quorvale.Game.Screens;
 /// </summary>
 public sealed partial class MenuViewController : Behaviour, IDayCountsView
 {
+    /// <summary>The game starts this long after the menu's panels have slid away.</summary>
+    public const double PlayAfterPanelsSeconds = 0.1;
+
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
     public Label PilesCompleted = null!;
@@ -184,7 +187,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
 
     public void OnHelpPressed()
     {
-        HelpController.SetSiblingIndex(5000);
+        HelpController.SetSiblingIndex(Layers.OnTop);
         HelpController.Position = GameObject.Position;
     }
 
@@ -221,7 +224,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         TotalHiddenViews += 1;
         if (TotalHiddenViews < 3) return;
         if (NextState == 1) Runtime.Scenes.LoadAlone(SceneNames.Settings);
-        else if (NextState == 0) Schedule(PlayNow, 0.1);
+        else if (NextState == 0) Schedule(PlayNow, PlayAfterPanelsSeconds);
     }
 
     public void PlayNow() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);

@@ -1,7 +1,8 @@
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.UI;
-using Quorvale.Game.Deal;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
 
@@ -31,7 +32,7 @@ public sealed class ReplayDialogController : Behaviour
         Problem.Text = "";
         Refresh();
         _open = true;
-        GameObject.SetSiblingIndex(5000);
+        GameObject.SetSiblingIndex(Layers.OnTop);
         GameObject.Show();
     }
 
@@ -68,7 +69,7 @@ public sealed class ReplayDialogController : Behaviour
     public void OnPlayPressed()
     {
         if (!_open) return;
-        if (!DealtPuzzle.TryParseReplay(_typed.ToString(), DateOnly.FromDateTime(Runtime.Clock.Now), out var puzzle, out var problem))
+        if (!PuzzleIdentity.TryParseReplay(_typed.ToString(), DateOnly.FromDateTime(Runtime.Clock.Now), out var puzzle, out var problem))
         {
             Problem.Text = problem;
             return;

@@ -30,7 +30,7 @@ public sealed class ChaosTable : IDisposable
             _ownFolder = new ThrowawayFolder("quorvale-chaos-");
             dataFolder = _ownFolder.Path;
         }
-        var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
+        var settings = new Dictionary<string, string> { [ColumnSearch.SearchesWithinFrameSetting] = "on" };
         Host = new HeadlessHost(GameBoot.Register, new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local), dataFolder, randomSeed: gameSeed, settings: settings);
         Host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Host.Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Quorvale.Engine.CommandLines;
 using Quorvale.Engine.Storage;
 
 namespace Quorvale.Tools.Simulate;
@@ -17,51 +19,63 @@ namespace Quorvale.Tools.Simulate;
 /// </summary>
 public static class SimulateCommand
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        int games = 1, seed = 1;
-        int? workers = null;
-        bool daily = false, json = false, chaos = false, fixedStep = false;
-        bool? extraJokers = null;
-        DateTime date = DateTime.Today;
-        string? dataDir = null, scoreServer = null, replay = null;
-        int[]? expected = null;
-        try
+        var gamesOption = CliOptions.Value("--games", "N", "games to play", "1", CliValues.Count(1), 1);
+        var seedOption = CliOptions.Value("--seed", "S", "seed of the games' deals and of the players", "1", CliValues.Integer, 1);
+        var dailyOption = CliOptions.Flag("--daily", "play the daily puzzle of --date instead of fresh puzzles");
+        var dateOption = CliOptions.Value<DateOnly?>("--date", "YYYY-MM-DD", "the day the games are played on", "today",
+            text => CliValues.Date(text));
+        var extraJokersOption = CliOptions.Value<OnOff?>("--extra-jokers", "on|off", "deal with the three extra jokers",
+            "as the settings say (on before they are saved)", text => CliValues.OnOff(text));
+        var dataDirOption = CliOptions.Text("--data-dir", "DIR",
+            "play as one player on this data folder, one game after another", "a throwaway folder per game");
+        var scoreServerOption = CliOptions.Text("--score-server", "URL", "report the games to this score server", "none");
+        var jsonOption = CliOptions.Flag("--json", "print the games and totals as JSON");
+        var chaosOption = CliOptions.Flag("--chaos", "play with random presses, drags and taps instead of the careful bot");
+        var replayOption = CliOptions.Text("--replay", "\"GAMESEED: EVENTS\"", "with --chaos: play these events again", "none");
+        var expectOption = CliOptions.Value<ExpectedTotals?>("--expect-totals", "WON,PILES,SETS,RUNS",
+            "exit 1 unless the totals are these", "none", ParseTotals);
+        var workersOption = CliOptions.Value<int?>("--workers", "N", "games played at once", "one per core (1 with --data-dir)",
+            text => CliValues.Count(1)(text));
+        var fixedStepOption = CliOptions.Flag("--fixed-step", "run every frame, also those in which nothing is due");
+        var command = new Command("simulate", "play whole games through the real game scene, checking the table on every frame")
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i])
-                {
-                    case "--games": games = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--seed": seed = int.Parse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
-                    case "--daily": daily = true; break;
-                    case "--date": date = DateTime.ParseExact(Value(), "yyyy-MM-dd", CultureInfo.InvariantCulture); break;
-                    case "--extra-jokers": extraJokers = Value() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--extra-jokers takes on or off, not '{v}'") }; break;
-                    case "--data-dir": dataDir = Value(); break;
-                    case "--score-server": scoreServer = Value(); break;
-                    case "--json": json = true; break;
-                    case "--chaos": chaos = true; break;
-                    case "--replay": replay = Value(); break;
-                    case "--expect-totals": expected = ParseTotals(Value()); break;
-                    case "--workers": workers = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--fixed-step": fixedStep = true; break;
-                    default: throw new ArgumentException($"unknown option '{args[i]}'");
-                }
-            }
-            if (games < 1) throw new ArgumentException("--games must be at least 1");
-            if (chaos && (daily || extraJokers != null || scoreServer != null || expected != null || fixedStep))
-                throw new ArgumentException("--chaos takes only --games, --seed, --data-dir, --workers and --json");
-            if (workers < 1) throw new ArgumentException("--workers must be at least 1");
-            if (!chaos && workers > 1 && (dataDir != null || scoreServer != null))
-                throw new ArgumentException("with --data-dir or --score-server the games are one player's and run one after another: --workers takes 1 there");
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            gamesOption, seedOption, dailyOption, dateOption, extraJokersOption, dataDirOption, scoreServerOption, jsonOption,
+            chaosOption, replayOption, expectOption, workersOption, fixedStepOption,
+        };
+        CommandLineRunner.AddCheck(command, result =>
         {
-            error.WriteLine("simulate: " + e.Message);
-            return 2;
-        }
+            bool chaos = result.GetValue(chaosOption);
+            var dataDir = result.GetValue(dataDirOption);
+            var scoreServer = result.GetValue(scoreServerOption);
+            if (chaos && (result.GetValue(dailyOption) || result.GetValue(extraJokersOption) != null || scoreServer != null
+                || result.GetValue(expectOption) != null || result.GetValue(fixedStepOption)))
+                result.AddError($"--chaos takes only --games, --seed, --data-dir, --workers, --json and --replay");
+            else if (!chaos && result.GetValue(replayOption) != null)
+                result.AddError("--replay goes with --chaos");
+            else if (!chaos && result.GetValue(workersOption) > 1 && (dataDir != null || scoreServer != null))
+                result.AddError("with --data-dir or --score-server the games are one player's and run one after another: --workers takes 1 there");
+        });
+        command.SetAction(parsed => Run(new Request(
+            parsed.GetValue(gamesOption), parsed.GetValue(seedOption), parsed.GetValue(dailyOption),
+            parsed.GetValue(dateOption)?.ToDateTime(TimeOnly.MinValue) ?? DateTime.Today, parsed.GetValue(extraJokersOption) is { } jokers ? jokers == OnOff.On : null,
+            parsed.GetValue(dataDirOption), parsed.GetValue(scoreServerOption), parsed.GetValue(jsonOption),
+            parsed.GetValue(chaosOption), parsed.GetValue(replayOption), parsed.GetValue(expectOption)?.Values,
+            parsed.GetValue(workersOption), parsed.GetValue(fixedStepOption)),
+            parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error));
+        return command;
+    }
 
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Program.RunAlone(Create(), args, output, error);
+
+    /// <summary>What one simulate command line asks for.</summary>
+    private sealed record Request(int Games, int Seed, bool Daily, DateTime Date, bool? ExtraJokers, string? DataDir,
+        string? ScoreServer, bool Json, bool Chaos, string? Replay, int[]? Expected, int? Workers, bool FixedStep);
+
+    private static int Run(Request request, TextWriter output, TextWriter error)
+    {
+        var (games, seed, daily, date, extraJokers, dataDir, scoreServer, json, chaos, replay, expected, workers, fixedStep) = request;
         // Simulated games write the folder's statistics and preferences as the game does, so they
         // take the folder as the game does: not while a game (or another simulation) runs on it.
         DataFolderLock? folderLock = null;
@@ -105,12 +119,15 @@ public static class SimulateCommand
     }
 
     /// <summary>Four totals as "won,piles,sets,runs".</summary>
-    private static int[] ParseTotals(string text)
+    private static ExpectedTotals? ParseTotals(string text)
     {
         var parts = text.Split(',');
-        if (parts.Length != 4) throw new ArgumentException("--expect-totals takes WON,PILES,SETS,RUNS");
-        return parts.Select(p => int.Parse(p, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
+        if (parts.Length != 4) throw new FormatException($"takes WON,PILES,SETS,RUNS, not '{text}'");
+        return new ExpectedTotals(parts.Select(CliValues.Count(0)).ToArray());
     }
+
+    /// <summary>Won, piles, sets and runs; a record, as the parser answers an empty array for an array option not given.</summary>
+    private sealed record ExpectedTotals(int[] Values);
 
     private static void Report(IReadOnlyList<GameResult> results, bool json, TextWriter output)
     {

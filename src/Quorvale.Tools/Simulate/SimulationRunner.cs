@@ -103,7 +103,7 @@ public static class SimulationRunner
     private static HeadlessHost NewHost(SimulationPlan? plan, string? folder, int randomSeed)
     {
         // Search results land on the frame after they were asked for, whatever the threads' speed.
-        var settings = new Dictionary<string, string> { [Column.SearchesWithinFrameSetting] = "on" };
+        var settings = new Dictionary<string, string> { [ColumnSearch.SearchesWithinFrameSetting] = "on" };
         if (plan?.ScoreServer != null) settings[ScoreServerAddress.SettingName] = plan.ScoreServer;
         var date = (plan?.Date ?? DateTime.Today).Date.AddHours(12);
         var host = new HeadlessHost(GameBoot.Register, date, folder, randomSeed: randomSeed, settings: settings)

@@ -48,7 +48,7 @@ public class AnalyzeToolTests
     [InlineData("--size 14 8H 8C 8S 8D 8X 9H 9C 9S 9D 9X 10H 10C 10S 10D", "3..13")]
     [InlineData("--size 3 8H 8C 2S", "'2S' is not a card")]
     [InlineData("8H 8C 8S", "--size N is required")]
-    [InlineData("--size", "--size needs a number")]
+    [InlineData("--size", "missing for option: '--size'")]
     [InlineData("--size 3 8H 8C 8S --fast", "unknown option")]
     public void Rejects_bad_input_with_a_message_and_code_2(string args, string message)
     {

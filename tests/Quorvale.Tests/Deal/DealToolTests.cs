@@ -34,6 +34,8 @@ public class DealToolTests
         Assert.Equal(11, columns.Count);
         for (int c = 0; c < 11; c++) Assert.Equal(plan.Columns[c], columns[c].EnumerateArray().Select(ReadCard));
         Assert.Equal(plan.Pile, root.GetProperty("pile").EnumerateArray().Select(ReadCard));
+        // The pile as it is drawn: its first card is the one the first draw turns over.
+        Assert.Equal(plan.Pile.Reverse(), root.GetProperty("pileInDrawOrder").EnumerateArray().Select(ReadCard));
     }
 
     [Fact]
@@ -94,7 +96,7 @@ public class DealToolTests
         var (code, output, error) = Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("usage: deal", error);
+        Assert.Contains("usage: quorvale-tools deal", error);
         Assert.True(error.Split('\n')[0].Trim().Length > 0);
     }
 }

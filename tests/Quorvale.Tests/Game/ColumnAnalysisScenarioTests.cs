@@ -43,7 +43,7 @@ public sealed class ColumnAnalysisScenarioTests
     }
 
     private static int DoneLines(GameSession s) =>
-        s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
+        s.Host.LogLines.Count(l => l.StartsWith(ColumnSearch.DoneLinePrefix, StringComparison.Ordinal));
 
     [Fact]
     public void A_second_request_while_a_search_runs_logs_the_kill_line_and_restarts_only_after_the_old_worker_ended()
@@ -51,7 +51,7 @@ public sealed class ColumnAnalysisScenarioTests
         using var s = new GameSession().Dealt();
         var column = s.Column(5);
         var held = new HeldSearch();
-        column.SearchOverride = held.Run;
+        column.Search.SearchOverride = held.Run;
         column.FindAllBooks();
         Assert.True(column.IsSearching);
         Assert.All(column.Spots, sp => Assert.Equal(CardView.ThinkingTint, sp.Who!.Tint));
@@ -59,7 +59,7 @@ public sealed class ColumnAnalysisScenarioTests
         // Counted before the stop: a stopped worker that still wrote its line would add one.
         int doneLines = DoneLines(s);
         column.FindAllBooks();
-        Assert.Contains(Column.KillLine, s.Host.LogLines);
+        Assert.Contains(ColumnSearch.KillLine, s.Host.LogLines);
         s.Host.AdvanceUntilDone(() => held.Started == 2, "the restarted search");
         Assert.Equal(1, held.Stopped);
         Assert.Equal(1, held.MostAtOnce); // the new search began only once the stopped one had returned
@@ -78,7 +78,7 @@ public sealed class ColumnAnalysisScenarioTests
         var s = new GameSession().Dealt();
         var column = s.Column(4);
         var threads = new HashSet<int>();
-        column.SearchOverride = (cards, stop) =>
+        column.Search.SearchOverride = (cards, stop) =>
         {
             lock (threads) threads.Add(Environment.CurrentManagedThreadId);
             return BookSearch.Run(cards, stop);
@@ -89,7 +89,7 @@ public sealed class ColumnAnalysisScenarioTests
             s.Host.AdvanceUntilDone(() => !column.IsSearching, "a search to end");
             s.Host.AdvanceFrames(1);
         }
-        var worker = column.Thread!;
+        var worker = column.Search.Thread!;
         Assert.Equal([worker.ManagedThreadId], threads);
 
         s.Dispose(); // unloads the game's scene
@@ -111,7 +111,7 @@ public sealed class ColumnAnalysisScenarioTests
         while (s.Drawn!.CardValue == firstValue || CardCodes.IsWildIn(s.Drawn.CardValue, 3)) { s.TapPile(); s.Host.AdvanceFrames(2); }
         s.Host.Advance(0.5);
         var held = new HeldSearch();
-        column.SearchOverride = held.Run;
+        column.Search.SearchOverride = held.Run;
         column.FindAllBooks();
 
         // A card is swapped in while that search is still out, then the search comes back solved.
@@ -137,7 +137,7 @@ public sealed class ColumnAnalysisScenarioTests
         using var s = new GameSession().Dealt();
         var column = s.Column(0);
         var held = new HeldSearch();
-        column.SearchOverride = (cards, stop) =>
+        column.Search.SearchOverride = (cards, stop) =>
         {
             held.Release.Wait(stop);
             return new BookSearchResult { Solved = true, TotalSets = 1, Order = new[] { 2, 1, 0 }, SearchCount = 1 };

@@ -58,7 +58,7 @@ public sealed class GameSetupTests
         Assert.Equal(expected, values);
         s.Host.Advance(0.3);
         s.WaitForSearches();
-        Assert.Equal(11, s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal)));
+        Assert.Equal(11, s.Host.LogLines.Count(l => l.StartsWith(ColumnSearch.DoneLinePrefix, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Quorvale.Engine.Input;
 using Quorvale.Game.Analysis;
-using Quorvale.Game.Deal;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
@@ -119,9 +118,10 @@ public sealed class ResumeScenarioTests
         using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl))
         {
             Assert.True(s.Game.Resumed);
-            Assert.Equal(new PuzzleIdentity(true, s.Game.Table.Puzzle.Seed, "2024-01-01"), s.Game.Table.Puzzle);
+            Assert.Equal(PuzzleIdentity.Daily(new DateOnly(2024, 1, 1), replay: false), s.Game.Table.Puzzle);
+            Assert.Equal("2024-01-01", s.Game.Table.DealtOn);
             Assert.Equal("2024-01-01", s.Prefs.GetString(PreferenceKeys.TodayDate));
-            Assert.Equal(DealtPuzzle.Daily(new DateOnly(2024, 1, 1), replay: false), s.Game.Puzzle);
+            Assert.Equal(PuzzleIdentity.Daily(new DateOnly(2024, 1, 1), replay: false), s.Game.Puzzle);
             Assert.Equal(1, s.Prefs.GetInt(PreferenceKeys.DailyPuzzleMode));
             s.Host.Advance(3);
             s.WaitForSearches();
@@ -156,8 +156,8 @@ public sealed class ResumeScenarioTests
                 using var other = new GameSession(daily: true);
                 other.Dealt();
                 var foreign = new UndoHistory();
-                foreign.Record(new HistoryState(other.Game.Table.Clone(), false), s.Game.Table);
-                good = new SavedGame(s.Game.Puzzle, s.Game.Table, false, foreign, 0, 0).ToBytes();
+                foreign.Record(new HistoryState(other.Game.Table.Clone()), s.Game.Table);
+                good = new SavedGame(s.Game.Table, foreign, 0, 0).ToBytes();
             }
         }
         byte[] bad = damage switch

@@ -19,7 +19,7 @@ public sealed class SortDialogScenarioTests
     }
 
     private static int DoneLines(GameSession s) =>
-        s.Host.LogLines.Count(l => l.StartsWith(Column.DoneLinePrefix, StringComparison.Ordinal));
+        s.Host.LogLines.Count(l => l.StartsWith(ColumnSearch.DoneLinePrefix, StringComparison.Ordinal));
 
     private static bool AtRest(Column column) =>
         column.Spots.All(sp => !sp.Who!.CoroutineIsRunning && Vector3.Distance(sp.Who.GameObject.Position, sp.Spot.Position) < 0.01f);

@@ -29,13 +29,13 @@ public sealed class TimingScenarioTests
             case "search after a sort from the dialog":
                 {
                     var column = s.Column(6);
-                    int before = CountLines(s, Column.DoneLinePrefix);
+                    int before = CountLines(s, ColumnSearch.DoneLinePrefix);
                     var card = s.CardAt(6, 4);
                     s.Tap(card);
                     s.Host.AdvanceFrames(6);
                     s.Tap(card);
                     s.PressButton("Sort by value");
-                    return () => column.IsSearching || CountLines(s, Column.DoneLinePrefix) > before;
+                    return () => column.IsSearching || CountLines(s, ColumnSearch.DoneLinePrefix) > before;
                 }
             case "end test after the done button":
                 {

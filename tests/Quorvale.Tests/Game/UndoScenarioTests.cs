@@ -146,7 +146,7 @@ public sealed class UndoScenarioTests
         s.Host.PressKey(Key.Undo);
         Settle(s);
         using var gate = new ManualResetEventSlim(false);
-        s.Column(0).SearchOverride = (cards, _) =>
+        s.Column(0).Search.SearchOverride = (cards, _) =>
         {
             gate.Wait(TimeSpan.FromSeconds(10));
             return BookSearch.Run(cards);

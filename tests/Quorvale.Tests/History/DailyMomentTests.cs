@@ -4,6 +4,7 @@ using Quorvale.Game.Deal;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
 using Quorvale.Game.Screens;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tests.Screens;
 

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Persistence;
 
 namespace Quorvale.Tests.History;

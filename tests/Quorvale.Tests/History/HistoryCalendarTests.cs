@@ -1,5 +1,6 @@
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Screens;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.History;
 

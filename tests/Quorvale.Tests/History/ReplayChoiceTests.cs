@@ -5,6 +5,7 @@ using Quorvale.Game.Deal;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
 using Quorvale.Game.Screens;
+using Quorvale.Game.Table;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tests.Screens;
 
@@ -28,7 +29,7 @@ public class ReplayChoiceTests
     [InlineData("", null, 0, null, "Type a puzzle number or a date.")]
     public void What_the_replay_dialog_accepts(string typed, string? kind, int seed, string? date, string problem)
     {
-        bool ok = DealtPuzzle.TryParseReplay(typed, Today, out var puzzle, out var why);
+        bool ok = PuzzleIdentity.TryParseReplay(typed, Today, out var puzzle, out var why);
 
         Assert.Equal(problem, why);
         Assert.Equal(kind != null, ok);
@@ -38,7 +39,7 @@ public class ReplayChoiceTests
         if (date == null) Assert.Equal(seed, puzzle.Seed);
         else Assert.Equal(SeedChoice.DateSeed(DateTime.ParseExact(date, "yyyy-MM-dd", null)), puzzle.Seed);
         // What the dialog stores is read back as the same puzzle by the deal.
-        Assert.True(DealtPuzzle.TryReadReplayKey(puzzle.ToReplayKey(), out var back));
+        Assert.True(PuzzleIdentity.TryReadReplayKey(puzzle.ToReplayKey(), out var back));
         Assert.Equal(puzzle, back);
     }
 

@@ -49,6 +49,6 @@ public class StreakToolTests
         using var folder = new TempFolder();
         var error = new StringWriter();
         Assert.Equal(2, StatsCommand.Run(["--data-dir", folder.Path, option, value], TextWriter.Null, error));
-        Assert.Contains("--today takes a date", error.ToString());
+        Assert.Contains("--today: needs a date as YYYY-MM-DD", error.ToString());
     }
 }

@@ -1,4 +1,5 @@
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.History;
 

@@ -9,7 +9,7 @@ namespace Quorvale.Tests.Table;
 public class TableModelTests
 {
     private static TableModel Dealt(int seed = 7, bool extraJokers = false) =>
-        TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(seed), extraJokers), new PuzzleIdentity(false, seed, "2026-12-24"));
+        TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(seed), extraJokers), PuzzleIdentity.Random(seed, replay: false), "2026-12-24");
 
     [Theory]
     [InlineData(false, 28)]
@@ -173,7 +173,10 @@ public class TableModelTests
         Assert.False(copy.SameAs(t));
         Assert.True(t.HasDrawnCard);
 
-        var back = TableModel.FromBytes(t.ToBytes(), out var problem);
+        // The bytes hold the deal and its kind and seed; the replay mark and a draw still to come
+        // travel beside them in the saved game.
+        Assert.True(t.DrawPending, "a swap is followed by a draw");
+        var back = TableModel.FromBytes(t.ToBytes(), out var problem, t.Puzzle, t.DrawPending);
         Assert.True(back != null, problem);
         Assert.True(back.SameAs(t));
         Assert.Equal(t.Puzzle, back.Puzzle);

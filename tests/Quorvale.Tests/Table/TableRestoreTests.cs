@@ -10,8 +10,11 @@ namespace Quorvale.Tests.Table;
 /// saved game's bytes.</summary>
 public class TableRestoreTests
 {
-    private static TableModel Dealt(int seed) =>
-        TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(seed), false), new PuzzleIdentity(false, seed, "2026-12-24"));
+    private static TableModel Dealt(int seed, PuzzleIdentity? puzzle = null) =>
+        TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(seed), false), puzzle ?? PuzzleIdentity.Random(seed, replay: false), "2026-12-24");
+
+    /// <summary>The same table still waiting for the draw that follows a swap.</summary>
+    private static TableModel WaitingForDraw(TableModel t) => TableModel.FromBytes(t.ToBytes(), out _, t.Puzzle, drawPending: true)!;
 
     /// <summary>A few moves of every kind, with a column solved on the way.</summary>
     private static void Play(TableModel t)
@@ -59,21 +62,21 @@ public class TableRestoreTests
         var states = new List<TableModel> { t.Clone() };
         foreach (var move in new Action[] { () => t.Draw(), () => t.Swap(3, 1), () => t.Draw(), () => t.Insert(10, 12, 0) })
         {
-            var before = new HistoryState(t.Clone(), false);
+            var before = new HistoryState(t.Clone());
             move();
             Assert.True(history.Record(before, t));
             states.Add(t.Clone());
         }
-        Assert.False(history.Record(new HistoryState(t.Clone(), false), t), "a move that changed nothing was recorded");
+        Assert.False(history.Record(new HistoryState(t.Clone()), t), "a move that changed nothing was recorded");
         for (int i = states.Count - 2; i >= 0; i--)
         {
-            Assert.False(history.Undo(t, false) is null);
+            Assert.True(history.Undo(t));
             Assert.True(t.SameAs(states[i]));
         }
-        Assert.Null(history.Undo(t, false));
-        Assert.False(history.Redo(t, true) is null);
+        Assert.False(history.Undo(t));
+        Assert.True(history.Redo(t));
         Assert.True(t.SameAs(states[1]));
-        var before2 = new HistoryState(t.Clone(), false);
+        var before2 = new HistoryState(t.Clone());
         t.DrawByHand();
         Assert.True(history.Record(before2, t));
         Assert.False(history.CanRedo);
@@ -82,17 +85,18 @@ public class TableRestoreTests
     [Fact]
     public void A_saved_game_reads_back_as_it_was_written_and_a_changed_byte_is_caught()
     {
-        var t = Dealt(9);
+        var puzzle = PuzzleIdentity.Daily(new DateOnly(2026, 12, 20), replay: true);
+        var t = Dealt(9, puzzle);
         var history = new UndoHistory();
         for (int i = 0; i < 3; i++)
         {
-            var before = new HistoryState(t.Clone(), i == 1);
+            var before = new HistoryState(i == 1 ? WaitingForDraw(t) : t.Clone());
             t.DrawByHand();
             history.Record(before, t);
         }
-        history.Undo(t, false);
-        var puzzle = DealtPuzzle.Daily(new DateOnly(2026, 12, 20), replay: true);
-        var saved = new SavedGame(puzzle, t, true, history, 4, 2);
+        history.Undo(t);
+        t = WaitingForDraw(t);
+        var saved = new SavedGame(t, history, 4, 2);
         var bytes = saved.ToBytes();
 
         var back = SavedGame.FromBytes(bytes, out var problem);

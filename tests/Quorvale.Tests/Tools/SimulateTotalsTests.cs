@@ -36,7 +36,7 @@ public class SimulateTotalsTests
 
     [Theory]
     [InlineData("--expect-totals", "2,0,0,0", "differ from the expected 2,0,0,0")]
-    [InlineData("--workers", "0", "--workers must be at least 1")]
+    [InlineData("--workers", "0", "--workers: needs a whole number of at least 1")]
     public void Wrong_expectations_and_options_fail(string option, string value, string message)
     {
         var (code, _, error) = Simulate("--games", "1", "--seed", "20261222", option, value);

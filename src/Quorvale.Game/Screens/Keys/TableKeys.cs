@@ -133,7 +133,7 @@ public sealed class TableKeys : Behaviour
             Game.GameOverController.OnPlayNewPuzzle();
             return;
         }
-        NewPuzzleView.SetSiblingIndex(5060);
+        NewPuzzleView.SetSiblingIndex(Layers.OnTop);
         NewPuzzleView.Position = Game.GameObject.Position;
         NewPuzzleView.Show();
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorvale.Engine.Core;
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Routines;
 using Quorvale.Game.Table;
@@ -7,14 +6,32 @@ using Quorvale.Game.Table;
 namespace Quorvale.Game.Analysis;
 
 /// <summary>
-/// The column's book search on its worker thread. Nothing is locked: the worker gets a copy of the
+/// A column's book search on its worker thread. Nothing is locked: the worker gets a copy of the
 /// column's cards, publishes its result through a volatile field and a volatile end flag, and the
-/// frame thread hands it to the table model on its next per-frame step; the model refuses a result
-/// for cards the column no longer holds. The thread lives as long as the column and sleeps
-/// between searches.
+/// frame thread hands it to the table model on the column's next per-frame step; the model refuses
+/// a result for cards the column no longer holds. The thread lives as long as the column and sleeps
+/// between searches. The column that owns this search only presents it.
 /// </summary>
-public sealed partial class Column
+public sealed class ColumnSearch
 {
+    /// <summary>A search asked for after a move (or a sort) waits this long first.</summary>
+    public const double SearchDelaySeconds = 0.25;
+
+    /// <summary>A search asked for while one runs polls this often for the running one to end.</summary>
+    public const double RestartPollSeconds = 0.005;
+
+    private readonly Column _column;
+    private long _searchCount;
+
+    public ColumnSearch(Column column) => _column = column;
+
+    private int Size => _column.Size;
+
+    private int Index => _column.Index;
+
+    /// <summary>Steps of the last finished search.</summary>
+    public long SearchCount => Interlocked.Read(ref _searchCount);
+
     public const string KillLine = "**********    killing active thread  *******************";
     public const string DoneLinePrefix = "**** done finding all books***** search count = ";
     public const string SolvedLine = "**** SOLVED ****";
@@ -48,6 +65,10 @@ public sealed partial class Column
 
     private bool _searchesWithinFrame;
 
+    /// <summary>Reads the runtime settings once the column is created.</summary>
+    internal void Configure(IReadOnlyDictionary<string, string> settings) =>
+        _searchesWithinFrame = settings.TryGetValue(SearchesWithinFrameSetting, out var within) && within == "on";
+
     // With searches within the frame: a search was asked for and runs at the column's next step.
     private bool _searchQueued;
 
@@ -78,6 +99,18 @@ public sealed partial class Column
     public bool IsSearchPending =>
         IsSearching || _restartsWaiting > 0 || ClearFlag || IsDelayedSearchScheduled;
 
+    // The latest of each kind of delayed call; calls of one kind share their delay, so an earlier
+    // one is pending only while the latest is.
+    private ScheduledCall? _findCall, _sortCall;
+
+    public void DelayedFindBooks() => _findCall = _column.Schedule(FindAllBooks, SearchDelaySeconds);
+
+    /// <summary>After a swap: the column re-reads its settings, then searches.</summary>
+    public void DelayedSort() => _sortCall = _column.Schedule(_column.SortAllCards, SearchDelaySeconds);
+
+    /// <summary>A sort or search asked for after a move is still to come.</summary>
+    private bool IsDelayedSearchScheduled => _findCall is { IsPending: true } || _sortCall is { IsPending: true };
+
     // KillThread routines still polling for their worker to end.
     private int _restartsWaiting;
 
@@ -86,35 +119,35 @@ public sealed partial class Column
     {
         if (IsSearching)
         {
-            Runtime.Log.Write(KillLine);
+            _column.Runtime.Log.Write(KillLine);
             _stopSource?.Cancel();
             _restartsWaiting++;
-            StartRoutine(KillThread());
+            _column.StartRoutine(KillThread());
             return;
         }
         Interlocked.Exchange(ref _searchCount, 0);
-        ShowAllCardsThinking();
+        _column.ShowAllCardsThinking();
 
-        if (_requestCards.Length != Spots.Length)
+        if (_requestCards.Length != Size)
         {
-            _requestCards = new int[Spots.Length];
-            _requestCopy = new SearchCard[Spots.Length];
+            _requestCards = new int[Size];
+            _requestCopy = new SearchCard[Size];
             foreach (var place in _results)
             {
-                place.Cards = new int[Spots.Length];
-                place.Order = new int[Spots.Length];
+                place.Cards = new int[Size];
+                place.Order = new int[Size];
             }
         }
-        if (!_searchesWithinFrame) _worker ??= new SearchWorker(WorkerBody, "books " + Spots.Length);
+        if (!_searchesWithinFrame) _worker ??= new SearchWorker(WorkerBody, "books " + Size);
         // A solved column keeps its books for the statistics; a new search of it ends at once.
-        var table = Table!;
-        for (int i = 0; i < Spots.Length; i++)
+        var table = _column.Game.Table;
+        for (int i = 0; i < Size; i++)
         {
             int card = table.CardAt(Index, i);
             _requestCards[i] = card;
             _requestCopy[i] = new SearchCard(table.ValueOf(card), table.SuitOf(card), table.IsWildIn(card, Index));
         }
-        _requestSolved = Solved;
+        _requestSolved = _column.Solved;
         // A stop source that fired cannot be used again; an untouched one is reused.
         if (_stopSource == null || !_stopSource.TryReset())
         {
@@ -122,7 +155,7 @@ public sealed partial class Column
             _stopSource = new CancellationTokenSource();
         }
         _requestStop = _stopSource.Token;
-        _requestLog = Runtime.Log;
+        _requestLog = _column.Runtime.Log;
         _requestSearch = SearchOverride;
         // The worker fills the result the frame thread is not holding: no search runs now, so the
         // published one stays put until the frame thread takes it.
@@ -158,7 +191,18 @@ public sealed partial class Column
         ClearFlag = true; // the worker counts as free only once this job returns
     }
 
-    /// <summary>With <see cref="SearchesWithinFrameSetting"/>: runs the search asked for before this frame's step.</summary>
+    /// <summary>The column's per-frame step: with <see cref="SearchesWithinFrameSetting"/> runs the
+    /// search asked for before it; then hands a search that has ended to the table. True when one
+    /// ended (solved or not), so the column shows its cards as searched.</summary>
+    internal bool Step()
+    {
+        RunQueuedSearch();
+        if (!ClearFlag) return false;
+        ClearFlag = false;
+        ApplyFinishedSearch();
+        return true;
+    }
+
     private void RunQueuedSearch()
     {
         if (!_searchQueued) return;
@@ -172,8 +216,8 @@ public sealed partial class Column
         }
     }
 
-    /// <summary>The search's end of the column's life: its worker thread ends with it.</summary>
-    protected override void OnUnloaded()
+    /// <summary>The column's end of life: its worker thread ends with it.</summary>
+    internal void Stop()
     {
         _stopSource?.Cancel();
         _worker?.Dispose();
@@ -184,7 +228,7 @@ public sealed partial class Column
     {
         try
         {
-            while (IsSearching) yield return Wait.Seconds(0.005);
+            while (IsSearching) yield return Wait.Seconds(RestartPollSeconds);
         }
         finally
         {
@@ -199,10 +243,10 @@ public sealed partial class Column
     {
         var result = _finished;
         _finished = null;
-        if (result?.Found is not { Solved: true } found || Solved) return;
+        if (result?.Found is not { Solved: true } found || _column.Solved) return;
         var bookOrder = new int[found.Order.Length];
         for (int i = 0; i < bookOrder.Length; i++) bookOrder[i] = result.Cards[found.Order[i]];
-        Table!.MarkSolved(Index, result.Cards, found.TotalSets, found.TotalRuns, bookOrder);
+        _column.Game.Play.MarkSolved(Index, result.Cards, found.TotalSets, found.TotalRuns, bookOrder);
     }
 
     /// <summary>One of the two result places a search fills: the cards it searched and what it found.</summary>

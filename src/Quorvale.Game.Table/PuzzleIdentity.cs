@@ -1,20 +1,39 @@
 using System.Globalization;
-using Quorvale.Game.Persistence;
 
-namespace Quorvale.Game.Deal;
+namespace Quorvale.Game.Table;
+
+/// <summary>Which kind of deal a game was.</summary>
+public enum PuzzleKind
+{
+    /// <summary>The day's puzzle: everyone gets the same deal from the date.</summary>
+    Daily,
+
+    /// <summary>A puzzle from a seed, named by that seed ("Puzzle 53889076").</summary>
+    Random,
+}
 
 /// <summary>
-/// Which puzzle is on the table: the daily of a date or a random puzzle by its number (its seed),
-/// and whether the player chose it from the menu's replay (then it counts in the history only).
+/// Which puzzle is on the table, the one identity of a game: the daily of a date or a random puzzle
+/// by its number (its seed), and whether the player chose it from the menu's replay (then it counts
+/// in the history only).
 /// </summary>
-public readonly record struct DealtPuzzle(PuzzleKind Kind, int Seed, DateOnly? Date, bool Replay)
+public readonly record struct PuzzleIdentity(PuzzleKind Kind, int Seed, DateOnly? Date, bool Replay)
 {
     private static readonly CultureInfo English = CultureInfo.GetCultureInfo("en-GB");
 
-    public static DealtPuzzle Daily(DateOnly date, bool replay) =>
-        new(PuzzleKind.Daily, SeedChoice.DateSeed(date.ToDateTime(TimeOnly.MinValue)), date, replay);
+    /// <summary>Puzzle numbers a player can type, and that fresh random puzzles are drawn from: 0 up to this.</summary>
+    public const int MaxPuzzleNumber = 100000000;
 
-    public static DealtPuzzle Random(int seed, bool replay) => new(PuzzleKind.Random, seed, null, replay);
+    /// <summary>No puzzle in particular: tests and tools that deal an order of their own.</summary>
+    public static PuzzleIdentity None => new(PuzzleKind.Random, 0, null, false);
+
+    public static PuzzleIdentity Daily(DateOnly date, bool replay) =>
+        new(PuzzleKind.Daily, DateSeed(date.ToDateTime(TimeOnly.MinValue)), date, replay);
+
+    public static PuzzleIdentity Random(int seed, bool replay) => new(PuzzleKind.Random, seed, null, replay);
+
+    /// <summary>The seed of a date's daily puzzle: the same for everyone on every machine.</summary>
+    public static int DateSeed(DateTime localDate) => unchecked((int)localDate.Date.Ticks);
 
     /// <summary>The table's header: "Daily · Thursday 24 December 2026" or "Puzzle 53889076".</summary>
     public string Header => Kind == PuzzleKind.Daily && Date is DateOnly d
@@ -26,7 +45,7 @@ public readonly record struct DealtPuzzle(PuzzleKind Kind, int Seed, DateOnly? D
     /// date of a past daily as yyyy-MM-dd (before <paramref name="today"/>: today's is the menu's own
     /// daily, later ones are not out yet). False with a short reason otherwise.
     /// </summary>
-    public static bool TryParseReplay(string text, DateOnly today, out DealtPuzzle puzzle, out string problem)
+    public static bool TryParseReplay(string text, DateOnly today, out PuzzleIdentity puzzle, out string problem)
     {
         puzzle = default;
         problem = "";
@@ -56,7 +75,7 @@ public readonly record struct DealtPuzzle(PuzzleKind Kind, int Seed, DateOnly? D
             puzzle = Daily(date, replay: true);
             return true;
         }
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) || seed > (int)SeedChoice.FreshSeedLimit)
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) || seed > MaxPuzzleNumber)
         {
             problem = "A puzzle number has at most nine digits, up to 100000000.";
             return false;
@@ -65,13 +84,13 @@ public readonly record struct DealtPuzzle(PuzzleKind Kind, int Seed, DateOnly? D
         return true;
     }
 
-    /// <summary>How a replay travels to the game scene under <see cref="PreferenceKeys.ReplayPuzzle"/>.</summary>
+    /// <summary>How a replay travels to the game scene under the preference "replayPuzzle".</summary>
     public string ToReplayKey() => Kind == PuzzleKind.Daily && Date is DateOnly d
         ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
         : Seed.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The replay stored under <see cref="PreferenceKeys.ReplayPuzzle"/>; false when there is none.</summary>
-    public static bool TryReadReplayKey(string stored, out DealtPuzzle puzzle)
+    /// <summary>The replay stored under the preference "replayPuzzle"; false when there is none.</summary>
+    public static bool TryReadReplayKey(string stored, out PuzzleIdentity puzzle)
     {
         puzzle = default;
         if (stored.Length == 0) return false;
