@@ -57,6 +57,7 @@ public static class DesktopHost
         // Finding the fonts starts processes; it runs while the window system starts up.
         var fontFiles = Task.Run(FontFinder.FindBoth);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var windowMs = startup.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("quorvale: could not open a window (is there a display?)");
@@ -75,8 +76,10 @@ public static class DesktopHost
             Rlgl.DisableBackfaceCulling();      // 2D only: shapes may wind either way
 
             text = TextPainter.LoadSystemFonts(fontFiles.Result, notes.Add);
+            var fontsMs = startup.Elapsed.TotalMilliseconds;
             renderer = new RaylibRenderer(text);
             audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
+            var audioMs = startup.Elapsed.TotalMilliseconds;
             var opener = new LateLogUrlOpener();
             var dataFolder = DataFolder.Resolve(options.DataDir);
             try
@@ -99,6 +102,7 @@ public static class DesktopHost
                 Clipboard = new RaylibClipboard(),
                 Platform = options.Platform,
                 Verbose = options.Verbose,
+                WriteInBackground = true, // a move never waits for the disk
                 RandomSeed = Environment.TickCount,
                 Settings = Settings(options),
                 Background = Background,
@@ -113,7 +117,7 @@ public static class DesktopHost
             registerScenes(runtime);
             runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (window {windowMs:0}, fonts found and loaded {fontsMs:0}, audio {audioMs:0}; font rasters {FontFace.LoadSeconds * 1000:0} ms)"));
             try
             {
                 var code = Loop(options, runtime, renderer, window, clock);
@@ -176,7 +180,9 @@ public static class DesktopHost
             }
 
             showcase?.Invoke(runtime, input);
+            var frameStart = Stopwatch.GetTimestamp();
             runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
+            var recorded = Stopwatch.GetTimestamp();
             frames++;
             var last = options.Frames is int limit && frames >= limit;
             bool shown = renderer.PaintChanges() || last;
@@ -202,7 +208,9 @@ public static class DesktopHost
             {
                 window.ShowOnce(); // (already, unless the first frame showed nothing)
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
-                    $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+                    $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms; " +
+                    $"recorded in {Stopwatch.GetElapsedTime(frameStart, recorded).TotalMilliseconds:0} ms with {renderer.SpritePaints} sprite paints, " +
+                    $"painted and shown in {Stopwatch.GetElapsedTime(recorded).TotalMilliseconds:0} ms)"));
                 WindowIcon.Apply(); // after the first frame, which matters more to a waiting player
             }
             if (last)

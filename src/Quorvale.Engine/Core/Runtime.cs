@@ -32,6 +32,8 @@ public sealed class Runtime : IDisposable
     private InputState _input = new();
     private bool? _focused;
     private int _quietFrames;
+    private readonly bool _writeInBackground;
+    private readonly Dictionary<string, LatestFileWriter> _keptFiles = new(StringComparer.Ordinal);
 
     /// <summary>Quiet frames in a row after which a frame with nothing due may be skipped: the
     /// per-frame hooks react to what changed, so a few frames let every chain of them settle.</summary>
@@ -48,6 +50,7 @@ public sealed class Runtime : IDisposable
         Settings = options.Settings;
         _background = options.Background;
         DataFolder = options.DataFolder;
+        _writeInBackground = options.WriteInBackground;
         Directory.CreateDirectory(DataFolder);
         Log = new Log(DataFolder, options.Verbose);
         Preferences = new Preferences(DataFolder, Log, Clock.Now);
@@ -334,9 +337,36 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The background writer that keeps the file at <paramref name="path"/>, the same one for every
+    /// caller, so writes and removals of the file stay in order; null when files are written at
+    /// once (<see cref="RuntimeOptions.WriteInBackground"/> off). Disposing the runtime writes what
+    /// still waits.
+    /// </summary>
+    public LatestFileWriter? KeptFile(string path)
+    {
+        if (!_writeInBackground) return null;
+        var full = Path.GetFullPath(path);
+        lock (_keptFiles)
+        {
+            if (!_keptFiles.TryGetValue(full, out var writer))
+            {
+                var name = Path.GetFileName(full);
+                writer = new LatestFileWriter(full, e => Log.Write($"{name} could not be written: {e.Message}"));
+                _keptFiles.Add(full, writer);
+            }
+            return writer;
+        }
+    }
+
     public void Dispose()
     {
         Scenes.UnloadAllNow();
+        lock (_keptFiles)
+        {
+            foreach (var writer in _keptFiles.Values) writer.Dispose();
+            _keptFiles.Clear();
+        }
         Log.Dispose();
     }
 }
