@@ -1,6 +1,6 @@
 /* Start of a windowed program to its first painted picture, as the X server sees it.
  *
- *   first-picture [-t SECONDS] [-m MS] -- COMMAND [ARG...]
+ *   first-picture [-t SECONDS] [-m MS] [-o FILE.ppm] -- COMMAND [ARG...]
  *
  * Starts COMMAND on $DISPLAY (no window manager needed) and watches the root window for the first
  * top-level window that maps. From then on it reads the window's pixels back as fast as the server
@@ -9,7 +9,7 @@
  *   map=T first_painted=T blank_reads=N blank_ms=T reads=N
  * where blank_ms is how long the window showed one colour after it mapped. -m waits that long
  * after the first painted read and then ends the program (default 300 ms); -t gives up after
- * SECONDS (default 10). Build: cc -O2 -o first-picture first-picture.c -lX11
+ * SECONDS (default 10); -o saves the first painted read as a PPM picture. Build: cc -O2 -o first-picture first-picture.c -lX11
  */
 #include <X11/Xlib.h>
 #include <X11/Xutil.h>
@@ -48,14 +48,31 @@ static int is_blank(XImage *img)
     return 1;
 }
 
+static void save_ppm(XImage *img, const char *path)
+{
+    FILE *f = fopen(path, "wb");
+    if (!f) return;
+    fprintf(f, "P6\n%d %d\n255\n", img->width, img->height);
+    for (int y = 0; y < img->height; y++)
+        for (int x = 0; x < img->width; x++)
+        {
+            unsigned long p = XGetPixel(img, x, y);
+            unsigned char rgb[3] = {(p >> 16) & 255, (p >> 8) & 255, p & 255};
+            fwrite(rgb, 1, 3, f);
+        }
+    fclose(f);
+}
+
 int main(int argc, char **argv)
 {
     double timeout_s = 10, linger_ms = 300;
+    const char *save = NULL;
     int i = 1;
     for (; i < argc; i++)
     {
         if (!strcmp(argv[i], "-t") && i + 1 < argc) timeout_s = atof(argv[++i]);
         else if (!strcmp(argv[i], "-m") && i + 1 < argc) linger_ms = atof(argv[++i]);
+        else if (!strcmp(argv[i], "-o") && i + 1 < argc) save = argv[++i];
         else if (!strcmp(argv[i], "--")) { i++; break; }
         else break;
     }
@@ -102,7 +119,6 @@ int main(int argc, char **argv)
         if (!img) continue;
         reads++;
         int blank = is_blank(img);
-        XDestroyImage(img);
         if (t_painted < 0)
         {
             if (blank)
@@ -112,11 +128,13 @@ int main(int argc, char **argv)
             }
             else
             {
+                if (save) save_ppm(img, save);
                 t_painted = t;
                 if (blank_since >= 0) blank_ms = t - blank_since;
             }
         }
-        else if (t - t_painted > linger_ms) break;
+        XDestroyImage(img);
+        if (t_painted >= 0 && t - t_painted > linger_ms) break;
     }
     printf("map=%.1f first_painted=%.1f blank_reads=%d blank_ms=%.1f reads=%d\n", t_map, t_painted, blank_reads, blank_ms, reads);
     kill(pid, SIGTERM);

@@ -7,7 +7,7 @@
 #   drag       CPU seconds per second while a card is dragged in circles (xdotool, a move every
 #              16 ms), over 10 s
 #   hwm        peak resident memory (VmHWM) after the drag, MB
-#   player     (-p) p99 and max frame time while Ctrl+Z and Ctrl+Y take a move back and make it
+#   player     (-p) p99, p95 and max frame time (the build's own summary) while Ctrl+Z and Ctrl+Y take a move back and make it
 #              again every 100 ms for 60 s, with the data folder on the disk under /var/tmp
 #
 #   bench/solitaire-figures.sh [-n RUNS] [-p] NAME=EXECUTABLE... [aisleriot]
@@ -110,14 +110,18 @@ player_one() { # EXE -> "p99 max"
     pid=$!
     sleep 6
     # One move to take back and make again: the drawn card onto the first column's top card.
-    xdotool mousemove 1730 520 click 1 sleep 0.3 mousemove 90 110 click 1 sleep 1.5
+    xdotool mousemove 1730 520 mousedown 1 sleep 0.06 mouseup 1 sleep 0.3 mousemove 90 110 mousedown 1 sleep 0.06 mouseup 1 sleep 1.5
     local args=() i
     for ((i = 0; i < 300; i++)); do args+=(key ctrl+z sleep 0.1 key ctrl+y sleep 0.1); done
     xdotool "${args[@]}"
     xdotool key ctrl+q
     wait "$pid" 2>/dev/null || true
     out=$(grep -h "^frames:" "$data/out.txt" | tail -1)
-    echo "$(echo "$out" | sed -n 's/.*p99 \([0-9.]*\) ms.*/\1/p') $(echo "$out" | sed -n 's/.*max \([0-9.]*\) ms.*/\1/p') p95=$(echo "$out" | sed -n 's/.*p95 \([0-9.]*\) ms.*/\1/p')"
+    # p99, p95 and max of the frame times ("-" where a build does not report one)
+    local p99 p95 max
+    p99=$(echo "$out" | sed -n 's/.*p99 \([0-9.]*\) ms.*/\1/p'); p95=$(echo "$out" | sed -n 's/.*p95 \([0-9.]*\) ms.*/\1/p')
+    max=$(echo "$out" | sed -n 's/.*max \([0-9.]*\) ms.*/\1/p')
+    echo "${p99:--} ${p95:--} ${max:--}"
     rm -rf "$data"
 }
 
@@ -143,18 +147,19 @@ if ((player)); then
         for i in $order; do
             [ "${exes[$i]}" = aisleriot ] && continue
             v=$(player_one "${exes[$i]}")
-            echo "player run $r ${names[$i]}: p99 max = $v   (load $(cut -d' ' -f1 /proc/loadavg))"
+            echo "player run $r ${names[$i]}: frame p99 p95 max = $v ms   (load $(cut -d' ' -f1 /proc/loadavg))"
             echo "$v" >> "$work/p$i.txt"
         done
     done
 fi
 med() { sort -g | awk '{v[NR] = $1} END {if (NR == 0) {print "-"; exit} m = NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; print m}'; }
-echo "medians of $runs runs: start ms | blank ms | rest CPU s/10 s | drag CPU s/s | VmHWM MB | player p99 ms | max ms"
+echo "medians of $runs runs: start ms | blank ms | rest CPU s/10 s | drag CPU s/s | VmHWM MB | player p99 | p95 | max ms"
 for i in "${!names[@]}"; do
     f=$work/$i.txt
     p=$work/p$i.txt
-    printf '  %-12s %8s %8s %8s %8s %8s %8s %8s\n' "${names[$i]}" \
+    printf '  %-12s %8s %8s %8s %8s %8s %8s %8s %8s\n' "${names[$i]}" \
         "$(cut -d' ' -f1 "$f" | med)" "$(cut -d' ' -f2 "$f" | med)" "$(cut -d' ' -f3 "$f" | med)" \
         "$(cut -d' ' -f4 "$f" | med)" "$(cut -d' ' -f5 "$f" | med)" \
-        "$( [ -f "$p" ] && cut -d' ' -f1 "$p" | med || echo -)" "$( [ -f "$p" ] && cut -d' ' -f2 "$p" | med || echo -)"
+        "$( [ -f "$p" ] && cut -d' ' -f1 "$p" | grep -v -- - | med || echo -)" "$( [ -f "$p" ] && cut -d' ' -f2 "$p" | med || echo -)" \
+        "$( [ -f "$p" ] && cut -d' ' -f3 "$p" | med || echo -)"
 done

@@ -194,7 +194,8 @@ public static class DesktopHost
                 if (frames == 1)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    window.ShowOnce(); // mapped now, the picture swapped in right after
+                    waiter?.SetFirstPicture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    window.ShowOnce(); // mapped now, showing the picture, which the swap then puts in
                 }
                 Raylib.EndDrawing(); // shows the frame and polls the window's events once
             }
@@ -202,6 +203,7 @@ public static class DesktopHost
             {
                 Raylib.PollInputEvents(); // nothing new to show
             }
+            if (frames >= 2) waiter?.DropFirstPicture(); // swapped in by now
             heap.AfterFrame(renderer.NativeChanges);
             rest.AfterFrame(shown, renderer.NativeChanges);
             if (frames == 1)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Quorvale.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Quorvale.Desktop.Input;
@@ -31,6 +32,7 @@ public sealed unsafe partial class EventWaiter : IDisposable
     private readonly Thread _thread;
     private long _deadline = long.MaxValue; // Stopwatch ticks at which to send the wake-up
     private volatile bool _exposed;
+    private nuint _firstPicture;
     private volatile bool _disposed;
 
     private EventWaiter(nint display, nuint window, int signal)
@@ -142,6 +144,71 @@ public sealed unsafe partial class EventWaiter : IDisposable
         Volatile.Write(ref _deadline, long.MaxValue);
     }
 
+    /// <summary>
+    /// Gives the still hidden window the GL's current back buffer (the finished first picture) as
+    /// its background, so the window system paints that picture the moment the window maps,
+    /// before the first swap arrives: the window never shows an empty frame. Read and handed over
+    /// a strip at a time (no second whole picture in memory). Only for the plain 24-bit colour
+    /// layout; otherwise nothing happens. <see cref="DropFirstPicture"/> lets it go after the swap.
+    /// </summary>
+    public void SetFirstPicture(int width, int height)
+    {
+        const int Strip = 64;
+        const uint Bgra = 0x80E1, UnsignedByte = 0x1401;
+        if (_firstPicture != 0 || width <= 0 || height <= 0 || GlCalls.ReadPixels == null) return;
+        var attributes = stackalloc byte[256];
+        if (XGetWindowAttributes(_display, _window, attributes) == 0) return;
+        int depth = *(int*)(attributes + 20);
+        var visual = *(nint*)(attributes + 24);
+        if (depth != 24 || visual == 0 || *(nuint*)(visual + 24) != 0xff0000 || *(nuint*)(visual + 32) != 0xff00 || *(nuint*)(visual + 40) != 0xff) return;
+        var pixmap = XCreatePixmap(_display, _window, (uint)width, (uint)height, (uint)depth);
+        var gc = XCreateGC(_display, pixmap, 0, null);
+        int rowBytes = width * 4;
+        var strip = (byte*)NativeMemory.Alloc((nuint)(rowBytes * Strip));
+        var row = (byte*)NativeMemory.Alloc((nuint)rowBytes);
+        var image = XCreateImage(_display, visual, (uint)depth, 2 /* ZPixmap */, 0, strip, (uint)width, Strip, 32, rowBytes);
+        try
+        {
+            for (int top = 0; top < height; top += Strip)
+            {
+                int rows = Math.Min(Strip, height - top);
+                // The GL counts rows from the bottom: read the strip, then turn it the right way up.
+                GlCalls.ReadPixels(0, height - top - rows, width, rows, Bgra, UnsignedByte, strip);
+                for (int a = 0, b = rows - 1; a < b; a++, b--)
+                {
+                    var ra = new Span<byte>(strip + a * rowBytes, rowBytes);
+                    var rb = new Span<byte>(strip + b * rowBytes, rowBytes);
+                    ra.CopyTo(new Span<byte>(row, rowBytes));
+                    rb.CopyTo(ra);
+                    new Span<byte>(row, rowBytes).CopyTo(rb);
+                }
+                XPutImage(_display, pixmap, gc, image, 0, 0, 0, top, (uint)width, (uint)rows);
+            }
+            XSetWindowBackgroundPixmap(_display, _window, pixmap);
+            XSync(_display, 0); // in place before GLFW, on its own connection, maps the window
+            _firstPicture = pixmap;
+        }
+        finally
+        {
+            *(nint*)((byte*)image + 16) = 0; // the image's data is ours
+            XFree(image);
+            XFreeGC(_display, gc);
+            NativeMemory.Free(row);
+            NativeMemory.Free(strip);
+            if (_firstPicture == 0) XFreePixmap(_display, pixmap);
+        }
+    }
+
+    /// <summary>The first picture has been swapped in: the window's background is none again, and the picture's memory goes.</summary>
+    public void DropFirstPicture()
+    {
+        if (_firstPicture == 0) return;
+        XSetWindowBackgroundPixmap(_display, _window, 0);
+        XFreePixmap(_display, _firstPicture);
+        XFlush(_display);
+        _firstPicture = 0;
+    }
+
     /// <summary>Whether the window system lost part of the picture since the last call.</summary>
     public bool TakeExposed()
     {
@@ -240,6 +307,17 @@ public sealed unsafe partial class EventWaiter : IDisposable
     [LibraryImport(X11)] private static partial int XSendEvent(nint display, nuint window, int propagate, nint mask, byte* ev);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
     [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
+    [LibraryImport(X11)] private static partial int XGetWindowAttributes(nint display, nuint window, byte* attributes);
+    [LibraryImport(X11)] private static partial nuint XCreatePixmap(nint display, nuint drawable, uint width, uint height, uint depth);
+    [LibraryImport(X11)] private static partial int XFreePixmap(nint display, nuint pixmap);
+    [LibraryImport(X11)] private static partial nint XCreateGC(nint display, nuint drawable, nuint mask, void* values);
+    [LibraryImport(X11)] private static partial int XFreeGC(nint display, nint gc);
+    [LibraryImport(X11)]
+    private static partial void* XCreateImage(nint display, nint visual, uint depth, int format, int offset, byte* data, uint width, uint height,
+        int pad, int bytesPerLine);
+    [LibraryImport(X11)]
+    private static partial int XPutImage(nint display, nuint drawable, nint gc, void* image, int sx, int sy, int dx, int dy, uint width, uint height);
+    [LibraryImport(X11)] private static partial int XSetWindowBackgroundPixmap(nint display, nuint window, nuint pixmap);
     [LibraryImport(X11)] private static partial int XFree(void* data);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
     [LibraryImport(X11)] private static partial int XQueryTree(nint display, nuint window, nuint* root, nuint* parent, nuint** children, uint* count);
