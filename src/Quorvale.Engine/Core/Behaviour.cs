@@ -30,9 +30,10 @@ public abstract class Behaviour : Component
     /// outlive it, such as a worker thread.</summary>
     protected internal virtual void OnUnloaded() { }
 
-    /// <summary>True while work this behaviour started on another thread has not been taken over
-    /// yet: its per-frame hook will, so no frame may be skipped meanwhile.</summary>
-    protected internal virtual bool WaitsOnWorker => false;
+    /// <summary>True while the per-frame hook has work that nothing else in the frame shows: work
+    /// handed to another thread and not yet taken over, a clip playing. No frame may be skipped
+    /// (or slept through) meanwhile.</summary>
+    protected internal virtual bool NeedsFrames => false;
 
     /// <summary>Runs the routine's first step at once; later steps run on the frames their waits allow.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

@@ -144,11 +144,11 @@ public sealed class Runtime : IDisposable
     /// Until which clock time frames would change nothing, or null when the next one may: the last
     /// <see cref="QuietFramesBeforeSkip"/> frames ran only the per-frame hooks (no input, no
     /// behaviour started, no scheduled call, no routine step, no trigger, no scene change), no
-    /// input waits in <paramref name="state"/>, the pointer is up, no behaviour waits on a worker,
-    /// and every routine waits on the clock alone. The time is when the first scheduled call or
-    /// timed routine falls due (infinity when none is pending); a host that waits for events may
-    /// sleep until then. Per-frame hooks that move things by the clock are the host's to see (the
-    /// picture changes).
+    /// input waits in <paramref name="state"/>, the pointer is up, no behaviour needs its frames
+    /// (work on another thread, a clip) and every routine waits on the clock alone. The time is
+    /// when the first scheduled call or timed routine falls due (infinity when none is pending); a
+    /// host that waits for events may sleep until then. Per-frame hooks that move things by the
+    /// clock are the host's to see (the picture changes).
     /// </summary>
     public double? QuietUntil(InputState state)
     {
@@ -168,7 +168,7 @@ public sealed class Runtime : IDisposable
             var behaviours = scenes[i].Behaviours;
             for (int j = 0; j < behaviours.Count; j++)
             {
-                if (behaviours[j].WaitsOnWorker) return false;
+                if (behaviours[j].NeedsFrames) return false;
             }
         }
         return true;

@@ -51,7 +51,7 @@ public sealed partial class Column : Behaviour
     public bool IsSearching => Search.IsSearching;
 
     /// <summary>The column's search runs or has a result its per-frame step takes over.</summary>
-    protected override bool WaitsOnWorker => Search.WaitsOnWorker;
+    protected override bool NeedsFrames => Search.NeedsFrames;
 
     /// <summary>The column's solved flag may still change (see <see cref="ColumnSearch.IsSearchPending"/>).</summary>
     public bool IsSearchPending => Search.IsSearchPending;

@@ -88,7 +88,7 @@ public sealed class ColumnSearch
     public bool IsSearching => _searchQueued || _worker is { IsBusy: true };
 
     /// <summary>A search runs or has a result the next per-frame step takes over.</summary>
-    public bool WaitsOnWorker => IsSearching || ClearFlag;
+    public bool NeedsFrames => IsSearching || ClearFlag;
 
     /// <summary>
     /// The column's solved flag may still change: a search runs, is waiting to restart, is asked

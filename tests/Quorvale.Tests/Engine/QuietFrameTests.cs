@@ -171,7 +171,7 @@ public class QuietFrameTests
         public bool Busy;
         public Action? OnDone;
 
-        protected override bool WaitsOnWorker => Busy;
+        protected override bool NeedsFrames => Busy;
 
         protected override void Update()
         {
