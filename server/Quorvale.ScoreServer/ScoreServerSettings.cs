@@ -8,6 +8,7 @@ public sealed record ScoreServerSettings
 {
     public const int DefaultPermitLimit = 120;
     public const int DefaultWindowSeconds = 10;
+    public const int DefaultDailyCapPerAddress = 100;
 
     /// <summary>Folder of the SQLite file; relative paths resolve against the current directory.</summary>
     public required string StorageFolder { get; init; }
@@ -27,6 +28,10 @@ public sealed record ScoreServerSettings
     /// </summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
+    /// <summary>Attempts one client address may add to one day's counts (and so completions, which
+    /// count only against attempts of the same address and day).</summary>
+    public int DailyCapPerAddress { get; init; } = DefaultDailyCapPerAddress;
+
     public static ScoreServerSettings From(IConfiguration config)
     {
         var folder = config["Storage:Folder"];
@@ -41,6 +46,7 @@ public sealed record ScoreServerSettings
             PermitLimit = PositiveInt(config, "RateLimit:PermitLimit", DefaultPermitLimit),
             Window = TimeSpan.FromSeconds(PositiveInt(config, "RateLimit:WindowSeconds", DefaultWindowSeconds)),
             TrustedProxies = Addresses(config, "ReverseProxy:TrustedProxies"),
+            DailyCapPerAddress = PositiveInt(config, "Reports:DailyCapPerAddress", DefaultDailyCapPerAddress),
         };
     }
 

@@ -247,7 +247,7 @@ public static class DesktopHost
     /// <summary>The runtime's log exists only once the runtime does; the opener it is given learns it then.</summary>
     private sealed class LateLogUrlOpener : IUrlOpener
     {
-        public IUrlOpener Inner { get; set; } = new DesktopUrlOpener();
+        public DesktopUrlOpener Inner { get; set; } = new();
         public void Open(string url) => Inner.Open(url);
     }
 

@@ -90,7 +90,7 @@ public class RateLimitTests
     }
 
     /// <summary>A client whose connections leave from <paramref name="source"/>; all of 127.0.0.0/8 is loopback.</summary>
-    private static HttpClient ClientFrom(IPAddress source, string baseUrl)
+    internal static HttpClient ClientFrom(IPAddress source, string baseUrl)
     {
         var handler = new SocketsHttpHandler
         {

@@ -81,7 +81,7 @@ public sealed class HintController : Behaviour
         {
             case HintKind.Swap:
                 Mark(game.MyDeck.ViewOf(game.Table.CardAt(hint.Column, hint.Spot)));
-                Say(hint.CompletedColumns > game.Table.SolvedColumns ? "Hint: swap it here to complete the pile" : "Hint: swap it here");
+                Say(hint.CompletedColumns > game.Table.SolvedColumns ? "Hint: swap it here to complete the column" : "Hint: swap it here");
                 break;
             case HintKind.Discard:
                 Mark(game.MyDeck.ViewOf(game.Table.PileTop));

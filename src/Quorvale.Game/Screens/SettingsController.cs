@@ -209,6 +209,19 @@ public sealed class SettingsController : Behaviour
         if (_closed) return;
         _closed = true;
         SaveSettingsData();
+        GoBack();
+    }
+
+    /// <summary>Escape: closes the screen as it was opened, the switches' changes dropped.</summary>
+    public void OnCancelPressed()
+    {
+        if (_closed) return;
+        _closed = true;
+        GoBack();
+    }
+
+    private void GoBack()
+    {
         var scenes = Runtime.Scenes;
         // A stale 0 with no game underneath (nothing to go back to) leads to the menu as well.
         if (Runtime.Preferences.GetInt(PreferenceKeys.SettingsFromMenu) == 1 || !scenes.IsLoaded(SceneNames.MainGameScene))
@@ -225,11 +238,34 @@ public sealed class SettingsController : Behaviour
         if (_closed) return;
         _closed = true;
         SaveSettingsData();
+        // Over a game the colours are chosen on top of it too: loading them alone would end the game.
+        if (OverGame)
+        {
+            Runtime.Scenes.LoadOnTop(SceneNames.Backgrounds);
+            Runtime.Scenes.Unload(SceneNames.Settings);
+            return;
+        }
         Runtime.Scenes.LoadAlone(SceneNames.Backgrounds);
     }
 
-    /// <summary>Opens a mail to the feedback address with the subject filled in; nothing is saved.</summary>
-    public void OnFeedbackPressed() => Runtime.UrlOpener.Open(FeedbackMailUrl());
+    /// <summary>This screen lies over a running game (and goes back to it).</summary>
+    public bool OverGame =>
+        Runtime.Preferences.GetInt(PreferenceKeys.SettingsFromMenu) != 1 && Runtime.Scenes.IsLoaded(SceneNames.MainGameScene);
+
+    /// <summary>Opens a mail to the feedback address with the subject filled in; nothing is saved.
+    /// Whether a mail program answers can't be known here, so the address is also shown and put on
+    /// the clipboard, for a player with none.</summary>
+    public void OnFeedbackPressed()
+    {
+        Runtime.UrlOpener.Open(FeedbackMailUrl());
+        Runtime.Clipboard.SetText(FeedbackMailAddress);
+        if (FeedbackAddressText != null) FeedbackAddressText.Text = FeedbackNote(FeedbackMailAddress);
+    }
+
+    /// <summary>The line under the buttons that shows the feedback address once it is asked for.</summary>
+    public Label? FeedbackAddressText;
+
+    public static string FeedbackNote(string address) => "Feedback to " + address + " (copied)";
 
     public string FeedbackMailUrl() =>
         "mailto:" + FeedbackMailAddress + "?subject=" + MyEscapeURL(FeedbackSubject) + "&body=" + MyEscapeURL("");

@@ -89,7 +89,7 @@ public sealed class AppSession : IDisposable
     /// <summary>Stores lifetime statistics, as earlier games would have left them.</summary>
     public void SeedStats(int played, int won, int piles, int sets = 0, int runs = 0)
     {
-        var stats = new StatsManager(Runtime) { GamesPlayed = played, GamesWon = won, PilesCompleted = piles, TotalSets = sets, TotalRuns = runs };
+        var stats = new StatsManager(Runtime) { GamesPlayed = played, GamesWon = won, ColumnsCompleted = piles, TotalSets = sets, TotalRuns = runs };
         Assert.True(stats.SaveStats());
     }
 
