@@ -178,11 +178,8 @@ public static class ScoreServerApp
     }
 
     /// <summary>The client's address as the per-address rules see it (the rate limit and the daily
-    /// ledger): the one place that decides who a request comes from. That is the connection's
-    /// address, or, when the connection comes from a proxy named in "ReverseProxy:TrustedProxies",
-    /// the one that proxy put last in X-Forwarded-For (through a chain of trusted proxies, the first
-    /// address none of them holds): the forwarded-headers step has put it there by then.</summary>
-    public static string ClientKey(HttpContext context) => PartitionKey(context.Connection.RemoteIpAddress);
+    /// ledger): the one place that decides who a request comes from.</summary>
+    public static string ClientKey(HttpContext context) => PartitionKey(ClientAddress(context));
 
     /// <summary>"ok" once the report is durably stored; a report that does not count says why; a
     /// storage failure is one log line and a 503, never an unhandled error with its stack trace.</summary>
@@ -274,6 +271,14 @@ public static class ScoreServerApp
             await response.WriteAsync("too many requests", cancellationToken);
         };
     }
+
+    /// <summary>
+    /// The address of the player who sent the request: the connection's, or, when the connection
+    /// comes from a proxy named in "ReverseProxy:TrustedProxies", the one that proxy put last in
+    /// X-Forwarded-For (through a chain of trusted proxies, the first address none of them holds).
+    /// Every rule per address reads it here.
+    /// </summary>
+    public static IPAddress? ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress;
 
     /// <summary>X-Forwarded-For believed from the named proxies alone: not from loopback by default,
     /// as the framework would, since a proxy on this machine is named like any other.</summary>

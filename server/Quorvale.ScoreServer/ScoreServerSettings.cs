@@ -21,16 +21,16 @@ public sealed record ScoreServerSettings
 
     public TimeSpan Window { get; init; } = TimeSpan.FromSeconds(DefaultWindowSeconds);
 
+    /// <summary>Attempts one client address may add to one day's counts (and so completions, which
+    /// count only against attempts of the same address and day).</summary>
+    public int DailyCapPerAddress { get; init; } = DefaultDailyCapPerAddress;
+
     /// <summary>
     /// The reverse proxies whose X-Forwarded-For is believed ("ReverseProxy:TrustedProxies",
     /// addresses separated by ";" or ","). Empty: the header is ignored, whoever sends it, and the
     /// connection's own address is the client's.
     /// </summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
-
-    /// <summary>Attempts one client address may add to one day's counts (and so completions, which
-    /// count only against attempts of the same address and day).</summary>
-    public int DailyCapPerAddress { get; init; } = DefaultDailyCapPerAddress;
 
     public static ScoreServerSettings From(IConfiguration config)
     {
@@ -45,8 +45,8 @@ public sealed record ScoreServerSettings
             PostgresConnectionString = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
             PermitLimit = PositiveInt(config, "RateLimit:PermitLimit", DefaultPermitLimit),
             Window = TimeSpan.FromSeconds(PositiveInt(config, "RateLimit:WindowSeconds", DefaultWindowSeconds)),
-            TrustedProxies = Addresses(config, "ReverseProxy:TrustedProxies"),
             DailyCapPerAddress = PositiveInt(config, "Reports:DailyCapPerAddress", DefaultDailyCapPerAddress),
+            TrustedProxies = Addresses(config, "ReverseProxy:TrustedProxies"),
         };
     }
 

@@ -20,7 +20,7 @@ public sealed unsafe class FontFace : IDisposable
     private const int GlyphPadding = 4;
 
     // Dashes, quotes, bullets, the euro, arrows, squares, stars, suits and ticks the screens use.
-    // Static fields start in the order they are written: this one before the list built from it.
+    // Written before the code points it joins: static fields start in the order they are written.
     private static readonly int[] Punctuation =
     [
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212, 0x20AC,
@@ -400,6 +400,7 @@ public sealed unsafe class FontFace : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
+
 
     private static int[] BuildCodepoints()
     {

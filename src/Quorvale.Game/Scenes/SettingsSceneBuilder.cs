@@ -20,7 +20,7 @@ public static class SettingsSceneBuilder
         if (overGame) ScreenUi.Veil(Ui.Node(root, "Backdrop", ScreenUi.CenterX, ScreenUi.CenterY), "Backdrop veil", 0.6f);
         else ScreenUi.Felt(root, rt);
 
-        var dialog = ScreenUi.Dialog(root, "SettingsView", ScreenUi.CenterX, ScreenUi.CenterY, 1060, 1060);
+        var dialog = ScreenUi.Dialog(root, "SettingsView", ScreenUi.CenterX, ScreenUi.CenterY, 1060, 1040);
         var settings = dialog.AddComponent<SettingsController>();
         Ui.Text(dialog, "Settings title", 0, 445, 900, 90, "Settings", 72, Palette.AccentGold, bold: true);
 
@@ -29,10 +29,10 @@ public static class SettingsSceneBuilder
         settings.FlipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", 90);
         ScoreServerRow(dialog, settings, -75);
 
-        Ui.Button(dialog, "BackgroundsButton", -235, -280, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
-        Ui.Button(dialog, "FeedbackButton", 235, -280, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
-        settings.FeedbackAddressText = Ui.Text(dialog, "FeedbackAddress", 0, -350, 900, 36, "", 28, Palette.TextPrimary);
-        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -383, 900, 32, "", 26, Palette.ButtonDanger);
+        Ui.Button(dialog, "BackgroundsButton", -235, -285, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
+        Ui.Button(dialog, "FeedbackButton", 235, -285, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
+        settings.FeedbackAddressText = Ui.Text(dialog, "FeedbackAddress", 0, -352, 900, 32, "", 26, Palette.TextPrimary);
+        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -385, 900, 32, "", 26, Palette.ButtonDanger);
         Ui.Button(dialog, "OkButton", 0, -455, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
         EscapeTarget.ScreenBack(scene, settings.OnCancelPressed);
     }
