@@ -31,14 +31,15 @@ openbox >/dev/null 2>&1 &
 WM=$!
 sleep 0.5
 
-# start DATA ARGS...: starts the game and waits for its window; sets GAME and WID.
+# start DATA ARGS...: starts the game and waits for its window to show (it maps with its first
+# picture); sets GAME and WID.
 start() {
     local data="$1"; shift
     "$EXE" --data-dir "$data" "$@" >/dev/null 2>&1 &
     GAME=$!
     WID=""
     for _ in $(seq 200); do
-        WID="$(xdotool search --name "$TITLE" 2>/dev/null | head -1 || true)"
+        WID="$(xdotool search --onlyvisible --name "$TITLE" 2>/dev/null | head -1 || true)"
         [ -n "$WID" ] && break
         kill -0 "$GAME" 2>/dev/null || fail "the game ended before its window opened"
         sleep 0.05

@@ -45,6 +45,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Color _pictureBackground;
     private PixelRect _scissor;
     private long _frame;
+    private long _nextSpriteEviction = 120;
+    private long _nextFontEviction = 60;
     private long _pictureLoads;
     private long _lastShown = long.MinValue / 2;
     private readonly BackBufferProbe _probe = new();
@@ -97,6 +99,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _pixelsPerUnit = density;
         _windowWidth = width;
         _windowHeight = height;
+    }
+
+    /// <summary>
+    /// Counts frames the host slept through, in which nothing was drawn differently: unused sprites
+    /// and idle rasters age by them, and the picture counts as shown meanwhile.
+    /// </summary>
+    public void SleptFrames(long frames)
+    {
+        if (frames <= 0) return;
+        _frame += frames;
+        _lastShown += frames;
+        _lastWhole += frames;
+    }
+
+    /// <summary>The window system lost part of the window: it is shown the whole picture again on the next frame.</summary>
+    public void RefreshWindow()
+    {
+        _lastShown = long.MinValue / 2;
+        _showWholeNext = true;
     }
 
     // ---- recording ---------------------------------------------------------------------------
@@ -265,8 +286,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _damage.Clear();
         if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
         else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
-        if (_frame % 120 == 0) _sprites.EvictUnused(_frame, EvictAfterFrames);
-        if (_frame % 60 == 0) _text.EvictIdle(FontIdleFrames);
+        if (_frame >= _nextSpriteEviction)
+        {
+            _nextSpriteEviction = _frame + 120;
+            _sprites.EvictUnused(_frame, EvictAfterFrames);
+        }
+        if (_frame >= _nextFontEviction)
+        {
+            _nextFontEviction = _frame + 60;
+            _text.EvictIdle(FontIdleFrames);
+        }
     }
 
     private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(_windowWidth), (int)MathF.Ceiling(_windowHeight));
