@@ -106,20 +106,29 @@ public static class ParSolver
             // Columns with the fewest cards needed first, small columns before large ones: their
             // completions are few and cheap to list, and the large ones then meet a tight budget.
             _order = possible.OrderBy(c => _cheapest[c]).ThenBy(c => c).ToArray();
+            var cheapestFirst = possible.Select(c => _cheapest[c]).OrderBy(k => k).ToArray();
             for (int target = possible.Count; target >= 0 && !_gaveUp; target--)
             {
                 if (_bestCount >= target) break;
-                Pack(0, 0, 0, target);
+                // First with every column at its cheapest, then allowing a card more in all, and so
+                // on: a packing is usually found before the dear levels of the large columns are listed.
+                _failed.Clear();
+                int slack = _draws.Count - cheapestFirst.Take(target).Sum();
+                for (int extra = 0; extra <= slack && _bestCount < target && !_gaveUp; extra++)
+                    Pack(0, 0, 0, extra, target);
             }
             if (_bestCount < 0) Greedy(possible);
             return Plan(!_gaveUp);
         }
 
-        // Depth-first over the columns in _order: each either takes one of its completions that
-        // still fits the pile, or stays incomplete while the target can still be met. A completion
-        // may take only the cards the columns still needed for the target leave over, so the
-        // levels of a column are listed only as far as a branch can use them.
-        private bool Pack(int index, int complete, int used, int target)
+        // Depth-first: the open column with the fewest completions that still fit the pile goes
+        // next; it takes one of them, or stays incomplete while the target can still be met. The
+        // columns together may take `extra` cards more than their cheapest completions, and a
+        // completion only the cards the columns still needed for the target leave over, so the
+        // levels of a column are listed only as far as a branch can use them. A branch that failed
+        // is remembered by what it had left (the columns decided, the cards taken, the spare), so
+        // it is tried once.
+        private bool Pack(int decided, int complete, int used, int extra, int target)
         {
             if (complete > _bestCount)
             {
@@ -128,13 +137,41 @@ public static class ParSolver
             }
             if (_bestCount >= target) return true;
             int still = target - complete;
-            if (index == _order.Length || _order.Length - index < still || !_keepGoing()) return false;
-            int column = _order[index];
-            // The other columns still needed take at least the cheapest of those to come (sorted already).
-            int others = 0;
-            for (int i = index + 1; i < index + still; i++) others += _cheapest[_order[i]];
+            int left = 0, cheapest = 0;
+            // _order is sorted by cheapest: the first `still` undecided columns are the cheapest.
+            foreach (int c in _order)
+            {
+                if ((decided & (1 << c)) != 0) continue;
+                if (left < still) cheapest += _cheapest[c];
+                left++;
+            }
+            if (left < still || used + cheapest > _draws.Count || !_keepGoing()) return false;
+            var key = StateKey(decided, complete);
+            if (_failed.TryGetValue(key, out var failedWith) && failedWith >= extra) return false;
+
+            // The column with the fewest fitting completions; columns with none cannot be completed
+            // in this branch and count against the target.
+            int column = -1, fewest = int.MaxValue, possible = 0;
+            foreach (int c in _order)
+            {
+                if ((decided & (1 << c)) != 0) continue;
+                int fitting = Fitting(c, Most(c, used, extra, cheapest), int.MaxValue);
+                if (_gaveUp) return false;
+                if (fitting > 0) possible++;
+                if (fitting < fewest)
+                {
+                    fewest = fitting;
+                    column = c;
+                }
+            }
+            if (complete + possible < target)
+            {
+                _failed[key] = extra;
+                return false;
+            }
+
             var ways = _completions[column]!;
-            int most = Math.Min(ways.MaxLevel, _draws.Count - used - others);
+            int most = Most(column, used, extra, cheapest);
             for (int k = _cheapest[column]; k <= most; k++)
             {
                 foreach (var way in ways.Level(k, _keepGoing))
@@ -143,14 +180,47 @@ public static class ParSolver
                     if (!Fits(way, column)) continue;
                     Take(way, column, +1);
                     _chosen[column] = way;
-                    bool done = Pack(index + 1, complete + 1, used + k, target);
+                    bool done = Pack(decided | (1 << column), complete + 1, used + k, extra - (k - _cheapest[column]), target);
                     _chosen[column] = null;
                     Take(way, column, -1);
                     if (done) return true;
                 }
             }
-            return _order.Length - index - 1 >= still && Pack(index + 1, complete, used, target);
+            if (left - 1 >= still && Pack(decided | (1 << column), complete, used, extra, target)) return true;
+            if (!_gaveUp) _failed[key] = extra;
+            return false;
         }
+
+        // The dearest level a column may use: its cheapest plus the spare, within what the
+        // target's other columns leave of the pile (`cheapest` counts this column's cheapest too,
+        // or a dearer column's in its place, which only leaves more).
+        private int Most(int column, int used, int extra, int cheapest) =>
+            Math.Min(Math.Min(_completions[column]!.MaxLevel, _cheapest[column] + extra), _draws.Count - used - cheapest + _cheapest[column]);
+
+        private int Fitting(int column, int most, int enough)
+        {
+            var ways = _completions[column]!;
+            int fitting = 0;
+            for (int k = _cheapest[column]; k <= most && fitting < enough; k++)
+                foreach (var way in ways.Level(k, _keepGoing))
+                    if (Fits(way, column) && ++fitting >= enough) break;
+            return fitting;
+        }
+
+        private readonly Dictionary<PackState, int> _failed = [];
+
+        /// <summary>What decides a branch: the columns decided and completed, the cards taken so
+        /// far by kind (two bits each), the wild cards each column takes (four bits each).</summary>
+        private PackState StateKey(int decided, int complete)
+        {
+            ulong a = 0, b = 0, w = 0;
+            for (int k = 0; k < 32; k++) a |= (ulong)_need[k] << (2 * k);
+            for (int k = 32; k < ColumnCompletions.Kinds; k++) b |= (ulong)_need[k] << (2 * (k - 32));
+            for (int c = 0; c < DealLayout.Columns; c++) w |= (ulong)_wildNeed[c] << (4 * c);
+            return new PackState(a, b, w, decided * 16 + complete);
+        }
+
+        private readonly record struct PackState(ulong Kinds, ulong MoreKinds, ulong Wilds, int Where);
 
         private void Take(ColumnCompletion way, int column, int sign)
         {
@@ -162,15 +232,10 @@ public static class ParSolver
         /// cards by kind, and wild cards from the column's own rank left over, then jokers.</summary>
         private bool Fits(ColumnCompletion way, int column)
         {
-            foreach (var kind in way.Naturals)
-            {
-                _need[kind]++;
-                bool short_ = _need[kind] > _supply[kind];
-                _need[kind]--;
-                if (short_) return false;
-            }
             Take(way, column, +1);
-            bool fits = JokersNeeded() <= _jokers;
+            bool fits = true;
+            foreach (var kind in way.Naturals) fits &= _need[kind] <= _supply[kind];
+            fits = fits && JokersNeeded() <= _jokers;
             Take(way, column, -1);
             return fits;
         }
@@ -191,8 +256,7 @@ public static class ParSolver
             int first = ColumnCompletions.KindOf(value, 0), spare = 0;
             for (int s = 0; s < 5; s++)
             {
-                int available = _supply[first + s] - _need[first + s];
-                for (int n = 0; n < available; n++) spare++;
+                spare += Math.Max(0, _supply[first + s] - _need[first + s]);
             }
             return spare;
         }
@@ -272,6 +336,9 @@ public static class ParSolver
             }
             // Columns complete from the start need no card, only the search that marks them.
             for (int c = 0; c < DealLayout.Columns; c++) MarkIfComplete(play, c);
+            // The packing promised as many columns as the plan makes; anything else is a fault of the solver.
+            int packed = _solvedNow + _best.Count(b => b != null);
+            if (play.SolvedColumns < packed) throw new InvalidOperationException($"the plan completes {play.SolvedColumns} columns, not the {packed} packed");
             return new ParSolution(play.SolvedColumns, proven, steps, _steps);
         }
 

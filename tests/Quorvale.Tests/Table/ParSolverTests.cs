@@ -186,9 +186,9 @@ public sealed class ParSolverTests
 
     public static TheoryData<string, bool, int> KnownPars => new()
     {
-        { "2026-12-15", false, 10 },
-        { "2026-12-21", false, 10 },
-        { "2027-01-19", true, 10 },
+        { "2026-12-05", false, 10 },
+        { "2026-12-27", false, 10 },
+        { "2027-01-30", true, 10 },
         { "2026-12-02", false, 11 },
         { "2026-12-16", false, 11 },
         { "2027-01-10", true, 11 },
