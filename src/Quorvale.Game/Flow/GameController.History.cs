@@ -35,7 +35,7 @@ public sealed partial class GameController
     public FinishedGame RecordFinishedGame(GameResult result, int undos, int hints)
     {
         var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, Puzzle.Replay,
-            result.Columns, result.Sets, result.Runs, result.Won, undos, hints);
+            result.Columns, result.Sets, result.Runs, result.Won, undos, hints, Par);
         new GameHistory(Runtime).Record(game);
         LastFinishedGame = game;
         return game;

@@ -18,7 +18,11 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
+    /// given the column (empty for their games) by the first game recorded.</summary>
+    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -35,18 +39,29 @@ public sealed class GameHistory
             runs INTEGER NOT NULL CHECK (runs >= 0),
             won INTEGER NOT NULL CHECK (won IN (0, 1)),
             undos INTEGER NOT NULL CHECK (undos >= 0),
-            hints INTEGER NOT NULL CHECK (hints >= 0)
+            hints INTEGER NOT NULL CHECK (hints >= 0),
+            par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11)
         );
-        PRAGMA user_version = 1;
+        PRAGMA user_version = 2;
+        """;
+
+    private const string AddParSql = """
+        ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
+        PRAGMA user_version = 2;
         """;
 
     private const string InsertSql = """
-        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints)
-        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints);
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par);
         """;
 
     private const string SelectSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par
+        FROM games ORDER BY id;
+        """;
+
+    private const string SelectWithoutParSql = """
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, NULL
         FROM games ORDER BY id;
         """;
 
@@ -94,7 +109,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (into == null || UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = SelectSql;
+            select.CommandText = UserVersion(connection) == WithoutParVersion ? SelectWithoutParSql : SelectSql;
             using var reader = select.ExecuteReader();
             while (reader.Read())
             {
@@ -139,11 +154,12 @@ public sealed class GameHistory
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            if (UserVersion(connection) == 0)
+            int version = UserVersion(connection);
+            if (version == 0 || version == WithoutParVersion)
             {
                 using var create = connection.CreateCommand();
                 create.Transaction = transaction;
-                create.CommandText = CreateSql;
+                create.CommandText = version == 0 ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
             }
             using var insert = connection.CreateCommand();
@@ -160,6 +176,7 @@ public sealed class GameHistory
             insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
             insert.Parameters.AddWithValue("$undos", game.Undos);
             insert.Parameters.AddWithValue("$hints", game.Hints);
+            insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
             insert.ExecuteNonQuery();
             transaction.Commit();
             return true;
@@ -252,7 +269,7 @@ public sealed class GameHistory
         reader.Read();
         long all = reader.GetInt64(0), games = reader.GetInt64(1);
         if (version == 0 && all == 0) return true;
-        if (version == SchemaVersion && games == 1) return true;
+        if ((version == SchemaVersion || version == WithoutParVersion) && games == 1) return true;
         problem = $"not a history of this game (version {version}, {all} tables)";
         return false;
     }
@@ -283,7 +300,7 @@ public sealed class GameHistory
             return false;
         }
         game = new FinishedGame(at, kind, r.GetInt32(2), date, r.GetInt32(4) == 1, r.GetInt32(5), r.GetInt32(6), r.GetInt32(7),
-            r.GetInt32(8) == 1, r.GetInt32(9), r.GetInt32(10));
+            r.GetInt32(8) == 1, r.GetInt32(9), r.GetInt32(10), r.IsDBNull(11) ? null : r.GetInt32(11));
         return true;
     }
 
