@@ -112,7 +112,7 @@ public static class MenuSceneBuilder
         {
             float y = 275 - 56 * i;
             Ui.Text(dialog, "Stat name " + i, -560, y, 420, 54, names[i], 38, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 360, 54, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
+            values[i] = Ui.Text(dialog, "Stat value " + i, -150, y, 360, 54, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         menu.ParReachedText = values[9];
         (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
