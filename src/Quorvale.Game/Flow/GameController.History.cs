@@ -40,7 +40,7 @@ public sealed partial class GameController
         GameHistory.ReadFile(Runtime.DataFolder, earlier, out _);
         bool practice = DailyResult.IsPractice(earlier, Puzzle.Kind, Puzzle.Date, Puzzle.Replay);
         var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, practice,
-            result.Columns, result.Sets, result.Runs, result.Won, undos, hints);
+            result.Columns, result.Sets, result.Runs, result.Won, undos, hints, Par);
         new GameHistory(Runtime).Record(game);
         LastFinishedGame = game;
         return game;

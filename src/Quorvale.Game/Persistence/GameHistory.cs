@@ -18,7 +18,11 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
+    /// given the column (empty for their games) by the first game recorded.</summary>
+    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -35,18 +39,29 @@ public sealed class GameHistory
             runs INTEGER NOT NULL CHECK (runs >= 0),
             won INTEGER NOT NULL CHECK (won IN (0, 1)),
             undos INTEGER NOT NULL CHECK (undos >= 0),
-            hints INTEGER NOT NULL CHECK (hints >= 0)
+            hints INTEGER NOT NULL CHECK (hints >= 0),
+            par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11)
         );
-        PRAGMA user_version = 1;
+        PRAGMA user_version = 2;
+        """;
+
+    private const string AddParSql = """
+        ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
+        PRAGMA user_version = 2;
         """;
 
     private const string InsertSql = """
-        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints)
-        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints);
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par);
         """;
 
     private const string SelectSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par
+        FROM games ORDER BY id;
+        """;
+
+    private const string SelectWithoutParSql = """
+        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, NULL
         FROM games ORDER BY id;
         """;
 
@@ -96,7 +111,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = SelectSql;
+            select.CommandText = UserVersion(connection) == WithoutParVersion ? SelectWithoutParSql : SelectSql;
             using var reader = select.ExecuteReader();
             int unusable = 0;
             string first = "";
@@ -152,11 +167,12 @@ public sealed class GameHistory
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            if (UserVersion(connection) == 0)
+            int version = UserVersion(connection);
+            if (version == 0 || version == WithoutParVersion)
             {
                 using var create = connection.CreateCommand();
                 create.Transaction = transaction;
-                create.CommandText = CreateSql;
+                create.CommandText = version == 0 ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
             }
             using var insert = connection.CreateCommand();
@@ -188,6 +204,7 @@ public sealed class GameHistory
         insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
         insert.Parameters.AddWithValue("$undos", game.Undos);
         insert.Parameters.AddWithValue("$hints", game.Hints);
+        insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
         insert.ExecuteNonQuery();
     }
 
@@ -284,7 +301,7 @@ public sealed class GameHistory
             reader.Read();
             long all = reader.GetInt64(0), games = reader.GetInt64(1);
             if (version == 0 && all == 0) return true;
-            if (version < SchemaVersion || games != 1)
+            if (version < WithoutParVersion || games != 1)
             {
                 problem = $"not a history of this game (version {version.ToString(CultureInfo.InvariantCulture)}, {all.ToString(CultureInfo.InvariantCulture)} tables)";
                 return false;
@@ -299,6 +316,8 @@ public sealed class GameHistory
             var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             while (reader.Read()) present.Add(reader.GetString(0));
             foreach (var column in Columns) if (!present.Contains(column)) missing.Add(column);
+            // The par came with version 2; an older history is read with it unknown.
+            if (version >= SchemaVersion && !present.Contains("par")) missing.Add("par");
         }
         if (missing.Count == 0) return true;
         problem = "its table of games has no " + string.Join(", ", missing);
@@ -356,7 +375,13 @@ public sealed class GameHistory
             problem = $"a game marked {(won == 1 ? "won" : "lost")} with {columns.ToString(CultureInfo.InvariantCulture)} columns completed";
             return false;
         }
-        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints);
+        int? par = null;
+        if (!r.IsDBNull(11))
+        {
+            if (!Integer(r, 11, "par", 0, FinishedGame.Columns, out var known, out problem)) return false;
+            par = (int)known;
+        }
+        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints, par);
         return true;
     }
 

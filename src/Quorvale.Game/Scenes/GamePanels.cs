@@ -104,6 +104,8 @@ public static class GamePanels
             dots[i] = dot.AddComponent<AdDotController>();
         }
         go.Dots = dots;
+        go.BestPossibleText = Ui.Text(view, "BestPossible", 655, 300, 320, 50, "", 32, Palette.AccentGold, TextAlign.Left, bold: true);
+        go.ParReachedText = Ui.Text(view, "ParReached", 655, 258, 320, 40, "", 28, Palette.TextMuted, TextAlign.Left);
         const float left = -400;
         Ui.Text(view, "Lifetime", left, 215, 700, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
         string[] names = { "Games played", "Games won", "Piles completed", "Sets", "Runs" };

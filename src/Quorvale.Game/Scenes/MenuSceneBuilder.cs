@@ -106,14 +106,15 @@ public static class MenuSceneBuilder
         ScreenUi.Veil(panel, "StatsPanel veil", 0.55f);
         var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 1560, 900);
         Ui.Text(dialog, "StatsPanel title", 0, 375, 1400, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
-        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak"];
+        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak", "Par reached"];
         var values = new Label[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            float y = 275 - 62 * i;
-            Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
+            float y = 275 - 56 * i;
+            Ui.Text(dialog, "Stat name " + i, -560, y, 420, 54, names[i], 38, Palette.TextMuted, TextAlign.Right);
+            values[i] = Ui.Text(dialog, "Stat value " + i, -150, y, 360, 54, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
+        menu.ParReachedText = values[9];
         (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         menu.AverageColumnsText = values[5];
         menu.AverageColumnsText.Text = "(0.00 avg)";

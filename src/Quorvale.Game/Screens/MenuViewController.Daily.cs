@@ -16,6 +16,9 @@ public sealed partial class MenuViewController
     public Label? BestStreakText;
     public Label? BestWinStreakText;
     public HistoryCalendarView? Calendar;
+
+    /// <summary>How often the player reached par, on the statistics panel.</summary>
+    public Label? ParReachedText;
     public ReplayDialogController? ReplayDialog;
 
     private readonly List<FinishedGame> _history = new();
@@ -41,6 +44,7 @@ public sealed partial class MenuViewController
         if (BestStreakText != null) BestStreakText.Text = Days(streaks.BestDaily);
         if (BestWinStreakText != null) BestWinStreakText.Text = streaks.BestWin.ToString(CultureInfo.InvariantCulture);
         Calendar?.Show(_history, today);
+        if (ParReachedText != null) ParReachedText.Text = ParRecord.Of(_history).Text;
         if (GameHistory.Note(state) is string note && StatsNotice != null && StatsNotice.Text.Length == 0) StatsNotice.Text = note;
     }
 

@@ -45,7 +45,7 @@ public class DailyOneResultTests
         Assert.Equal(1, first.Hints);
         app.Tap("ShareButton");
         var dayLine = app.Host.Clipboard.Last!;
-        Assert.EndsWith(" · 1 hint", dayLine);
+        Assert.Contains(" runs · 1 hint", dayLine);
 
         // Play Again deals the daily once more; this time no hint.
         app.Tap("PlayAgainButton");
