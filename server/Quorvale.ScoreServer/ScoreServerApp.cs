@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Quorvale.ScoreServer.Storage;
 
@@ -46,9 +47,12 @@ public static class ScoreServerApp
             ? new PostgresScoreStore(postgres, settings.DailyCapPerAddress)
             : new SqliteScoreStore(settings.StorageFolder, settings.DailyCapPerAddress));
         builder.Services.AddRateLimiter(options => ConfigureRateLimit(options, settings));
+        builder.Services.Configure<ForwardedHeadersOptions>(options => TrustOnly(options, settings.TrustedProxies));
 
         var app = builder.Build();
         app.UseStatusCodePages(WriteStatusText);
+        // Before anything reads the client's address: through a trusted proxy it is the player's.
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseRateLimiter();
         MapEndpoints(app);
         return app;
@@ -175,7 +179,7 @@ public static class ScoreServerApp
 
     /// <summary>The client's address as the per-address rules see it (the rate limit and the daily
     /// ledger): the one place that decides who a request comes from.</summary>
-    public static string ClientKey(HttpContext context) => PartitionKey(context.Connection.RemoteIpAddress);
+    public static string ClientKey(HttpContext context) => PartitionKey(ClientAddress(context));
 
     /// <summary>"ok" once the report is durably stored; a report that does not count says why; a
     /// storage failure is one log line and a 503, never an unhandled error with its stack trace.</summary>
@@ -268,6 +272,26 @@ public static class ScoreServerApp
         };
     }
 
+    /// <summary>
+    /// The address of the player who sent the request: the connection's, or, when the connection
+    /// comes from a proxy named in "ReverseProxy:TrustedProxies", the one that proxy put last in
+    /// X-Forwarded-For (through a chain of trusted proxies, the first address none of them holds).
+    /// Every rule per address reads it here.
+    /// </summary>
+    public static IPAddress? ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress;
+
+    /// <summary>X-Forwarded-For believed from the named proxies alone: not from loopback by default,
+    /// as the framework would, since a proxy on this machine is named like any other.</summary>
+    private static void TrustOnly(ForwardedHeadersOptions options, IReadOnlyList<IPAddress> proxies)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in proxies) options.KnownProxies.Add(proxy);
+        // Walk back through as many trusted proxies as the request passed; stop at the first other address.
+        options.ForwardLimit = null;
+    }
+
     /// <summary>One partition per IPv4 address; IPv6 by /64, the block one subscriber usually holds,
     /// so a client cannot escape the limit by rotating through its own addresses.</summary>
     public static string PartitionKey(IPAddress? address)
@@ -285,8 +309,13 @@ public static class ScoreServerApp
         var urls = new List<string>();
         if (config["urls"] is { } list)
             urls.AddRange(list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        AddPorts(urls, config["http_ports"], "http");
-        AddPorts(urls, config["https_ports"], "https");
+        // As Kestrel binds: the ports only when no URLs are given (the .NET container images set
+        // ASPNETCORE_HTTP_PORTS, which URLs override).
+        if (urls.Count == 0)
+        {
+            AddPorts(urls, config["http_ports"], "http");
+            AddPorts(urls, config["https_ports"], "https");
+        }
 
         var defaultCertificate = !string.IsNullOrWhiteSpace(config["Kestrel:Certificates:Default:Path"]);
         var endpoints = config.GetSection("Kestrel:Endpoints").GetChildren().ToList();

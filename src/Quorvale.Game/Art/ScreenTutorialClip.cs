@@ -36,11 +36,11 @@ public sealed class ScreenTutorialClip : IFrameSource
     /// <summary>The stage shown at <paramref name="time"/>, for the captions and for tests.</summary>
     public static string Caption(double time) => time switch
     {
-        < 1.0 => "A pile of 5: fives are wild",
+        < 1.0 => "A column of 5: fives are wild",
         < 1.9 => "Swap the drawn 6 in for the King",
-        < 2.7 => "The pile sorts itself",
-        < 3.5 => "A run of five: pile complete!",
-        _ => "Completed piles turn face down",
+        < 2.7 => "The column sorts itself",
+        < 3.5 => "A run of five: column complete!",
+        _ => "Completed columns turn face down",
     };
 
     public void DrawFrame(ICanvas canvas, double time)

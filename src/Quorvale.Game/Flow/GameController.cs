@@ -180,6 +180,7 @@ public sealed partial class GameController : Behaviour
     {
         Table = table;
         Play = new TablePlay(table);
+        StartParWork(table);
     }
 
     /// <summary>A resumed game goes on with its own undo history and count.</summary>

@@ -34,6 +34,9 @@ public sealed class HintController : Behaviour
     /// <summary>A hint is being worked out.</summary>
     public bool IsThinking => _pending != null;
 
+    /// <summary>The answer is worked out on the thread pool and taken over by the per-frame hook.</summary>
+    protected override bool NeedsFrames => _pending != null;
+
     /// <summary>Lets a test stand in a finder of its own (one that waits for a signal, say).</summary>
     internal Func<TableModel, CancellationToken, Hint>? FinderOverride;
 
@@ -81,17 +84,17 @@ public sealed class HintController : Behaviour
         {
             case HintKind.Swap:
                 Mark(game.MyDeck.ViewOf(game.Table.CardAt(hint.Column, hint.Spot)));
-                Say(hint.CompletedColumns > game.Table.SolvedColumns ? "Hint: swap it here to complete the pile" : "Hint: swap it here");
+                Say(hint.Text);
                 break;
             case HintKind.Discard:
                 Mark(game.MyDeck.ViewOf(game.Table.PileTop));
-                Say("Hint: no swap helps: tap the pile to draw the next card");
+                Say(hint.Text);
                 break;
             case HintKind.NothingHelps:
-                Say("Hint: no move helps now");
+                Say(hint.Text);
                 break;
             default:
-                Say("Hint: draw a card first");
+                Say(hint.Text);
                 break;
         }
         Runtime.Log.Write("Hint: " + hint);

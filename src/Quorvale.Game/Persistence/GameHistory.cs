@@ -18,7 +18,11 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
+    /// given the column (empty for their games) by the first game recorded.</summary>
+    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -35,9 +39,15 @@ public sealed class GameHistory
             runs INTEGER NOT NULL CHECK (runs >= 0),
             won INTEGER NOT NULL CHECK (won IN (0, 1)),
             undos INTEGER NOT NULL CHECK (undos >= 0),
-            hints INTEGER NOT NULL CHECK (hints >= 0)
+            hints INTEGER NOT NULL CHECK (hints >= 0),
+            par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11)
         );
-        PRAGMA user_version = 1;
+        PRAGMA user_version = 2;
+        """;
+
+    private const string AddParSql = """
+        ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
+        PRAGMA user_version = 2;
         """;
 
     // Added to histories made before games had an identity; old rows keep NULL there.
@@ -50,21 +60,15 @@ public sealed class GameHistory
     private const string UniqueIdentitySql = "CREATE UNIQUE INDEX IF NOT EXISTS games_game_id ON games (game_id) WHERE game_id IS NOT NULL;";
 
     private const string InsertSql = """
-        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, game_id, stats_games_after)
-        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $gameId, $statsGamesAfter)
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par, game_id, stats_games_after)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par, $gameId, $statsGamesAfter)
         ON CONFLICT (game_id) WHERE game_id IS NOT NULL DO NOTHING;
         """;
 
-    private const string SelectSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, game_id, stats_games_after
-        FROM games ORDER BY id;
-        """;
-
-    /// <summary>The same, from a history that has no identity columns yet.</summary>
-    private const string SelectWithoutIdentitySql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, NULL, NULL
-        FROM games ORDER BY id;
-        """;
+    /// <summary>The rows in order; a history from before the par or the identities reads them as unknown.</summary>
+    private static string SelectSql(bool hasPar, bool hasIdentity) =>
+        "SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, "
+        + (hasPar ? "par" : "NULL") + ", " + (hasIdentity ? "game_id, stats_games_after" : "NULL, NULL") + " FROM games ORDER BY id;";
 
     private readonly Log _log;
     private readonly Func<DateTime> _now;
@@ -112,7 +116,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = HasIdentity(connection) ? SelectSql : SelectWithoutIdentitySql;
+            select.CommandText = SelectSql(UserVersion(connection) != WithoutParVersion, HasIdentity(connection));
             using var reader = select.ExecuteReader();
             int unusable = 0;
             string first = "";
@@ -168,11 +172,12 @@ public sealed class GameHistory
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            if (UserVersion(connection) == 0)
+            int version = UserVersion(connection);
+            if (version == 0 || version == WithoutParVersion)
             {
                 using var create = connection.CreateCommand();
                 create.Transaction = transaction;
-                create.CommandText = CreateSql;
+                create.CommandText = version == 0 ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
             }
             using (var identity = connection.CreateCommand())
@@ -210,6 +215,7 @@ public sealed class GameHistory
         insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
         insert.Parameters.AddWithValue("$undos", game.Undos);
         insert.Parameters.AddWithValue("$hints", game.Hints);
+        insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
         insert.Parameters.AddWithValue("$gameId", game.GameId != 0 ? game.GameId : DBNull.Value);
         insert.Parameters.AddWithValue("$statsGamesAfter", game.StatsGamesAfter > 0 ? game.StatsGamesAfter : DBNull.Value);
         insert.ExecuteNonQuery();
@@ -308,7 +314,7 @@ public sealed class GameHistory
             reader.Read();
             long all = reader.GetInt64(0), games = reader.GetInt64(1);
             if (version == 0 && all == 0) return true;
-            if (version < SchemaVersion || games != 1)
+            if (version < WithoutParVersion || games != 1)
             {
                 problem = $"not a history of this game (version {version.ToString(CultureInfo.InvariantCulture)}, {all.ToString(CultureInfo.InvariantCulture)} tables)";
                 return false;
@@ -323,6 +329,8 @@ public sealed class GameHistory
             var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             while (reader.Read()) present.Add(reader.GetString(0));
             foreach (var column in Columns) if (!present.Contains(column)) missing.Add(column);
+            // The par came with version 2; an older history is read with it unknown.
+            if (version >= SchemaVersion && !present.Contains("par")) missing.Add("par");
         }
         if (missing.Count == 0) return true;
         problem = "its table of games has no " + string.Join(", ", missing);
@@ -387,10 +395,16 @@ public sealed class GameHistory
             problem = $"a game marked {(won == 1 ? "won" : "lost")} with {columns.ToString(CultureInfo.InvariantCulture)} columns completed";
             return false;
         }
+        int? par = null;
+        if (!r.IsDBNull(11))
+        {
+            if (!Integer(r, 11, "par", 0, FinishedGame.Columns, out var known, out problem)) return false;
+            par = (int)known;
+        }
         long gameId = 0, statsGamesAfter = 0;
-        if (!r.IsDBNull(11) && !Integer(r, 11, "game_id", long.MinValue, long.MaxValue, out gameId, out problem)) return false;
-        if (!r.IsDBNull(12) && !Integer(r, 12, "stats_games_after", 1, int.MaxValue, out statsGamesAfter, out problem)) return false;
-        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints)
+        if (!r.IsDBNull(12) && !Integer(r, 12, "game_id", long.MinValue, long.MaxValue, out gameId, out problem)) return false;
+        if (!r.IsDBNull(13) && !Integer(r, 13, "stats_games_after", 1, int.MaxValue, out statsGamesAfter, out problem)) return false;
+        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints, par)
         {
             GameId = gameId,
             StatsGamesAfter = (int)statsGamesAfter,

@@ -81,6 +81,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         _entryMotions.Add(StartRoutine(DisplayKingsView(KingsView)));
         _entryMotions.Add(StartRoutine(DisplayPlayButtonView(ButtonView)));
         ContinueButton?.SetShown(MenuContinue.SavedGameWaiting(Runtime));
+        ShowDailyDone();
     }
 
     /// <summary>Shown while an unfinished game waits to be continued.</summary>

@@ -7,7 +7,7 @@ namespace Quorvale.Tools.Simulate;
 
 /// <summary>How a simulation runs: which games, on which folder, how many at once.</summary>
 public sealed record SimulationPlan(int Games, int Seed, bool Daily, DateTime Date, bool? ExtraJokers,
-    string? DataDir, string? ScoreServer, int Workers, bool FixedStep);
+    string? DataDir, string? ScoreServer, int Workers, bool FixedStep, bool FollowHint = false, bool WithPar = false);
 
 /// <summary>The games' results in order, or the first game (by number) that went wrong.</summary>
 public sealed record SimulationOutcome(IReadOnlyList<GameResult> Results, int FailedGame, string? Failure, int Unsaved, string? SaveProblem, string Folder);
@@ -98,7 +98,7 @@ public static class SimulationRunner
     private static GameResult? PlayOne(SimulationPlan plan, HeadlessHost host, int game, out string? failure)
     {
         host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, plan.Daily ? 1 : 0);
-        return SimulatedGame.Play(host, new Bot(host, SimulationSeeds.BotSeed(plan.Seed, game)), out failure);
+        return SimulatedGame.Play(host, new Bot(host, SimulationSeeds.BotSeed(plan.Seed, game), plan.FollowHint), out failure, plan.WithPar);
     }
 
     private static HeadlessHost NewHost(SimulationPlan? plan, string? folder, int randomSeed)

@@ -61,7 +61,8 @@ public class DailyMomentTests
         Assert.Equal($"Better than {below * 100 / 20}% of today's players", chart.Caption.Text);
 
         var game = over.FinishedGame!.Value;
-        string expected = $"Quorvale Solitaire 2024-01-01 {own}/11 {Squares(own)} {game.Sets} sets {game.Runs} runs".Replace(" 1 sets", " 1 set").Replace(" 1 runs", " 1 run");
+        string expected = $"Quorvale Solitaire 2024-01-01 {own}/11 {Squares(own)} {game.Sets} sets {game.Runs} runs".Replace(" 1 sets", " 1 set").Replace(" 1 runs", " 1 run")
+            + (game.Par is int par ? " · par " + par : "");
         app.Tap("ShareButton");
         Assert.Equal(expected, app.Host.Clipboard.Last);
         Assert.Equal("Copied: " + expected, over.ShareText!.Text);

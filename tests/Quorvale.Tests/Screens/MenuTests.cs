@@ -219,7 +219,7 @@ public class DayCountLabelTests
         var menu = app.Menu;
 
         Assert.True(app.WaitForReply(() => menu.CountsOffText!.GameObject.IsShown), "the panel never said the counts are off");
-        Assert.Equal("Today's counts are off: no score server", menu.CountsOffText!.Text);
+        Assert.Equal("No score server: see \"Running a score server\" in the README", menu.CountsOffText!.Text);
         Assert.True(menu.GlobalStatsView.IsShown);
         Assert.All(menu.CountParts, part => Assert.False(part.IsShown));
         Assert.True(app.Runtime.Log.Contains("Score server: none configured"));
