@@ -50,20 +50,25 @@ public sealed class GameHistory
         PRAGMA user_version = 2;
         """;
 
+    // Added to histories made before games had an identity; old rows keep NULL there.
+    private const string IdentitySql = """
+        ALTER TABLE games ADD COLUMN game_id INTEGER;
+        ALTER TABLE games ADD COLUMN stats_games_after INTEGER;
+        """;
+
+    // One row per game: the end of a game written again after a kill adds nothing.
+    private const string UniqueIdentitySql = "CREATE UNIQUE INDEX IF NOT EXISTS games_game_id ON games (game_id) WHERE game_id IS NOT NULL;";
+
     private const string InsertSql = """
-        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par)
-        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par);
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par, game_id, stats_games_after)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par, $gameId, $statsGamesAfter)
+        ON CONFLICT (game_id) WHERE game_id IS NOT NULL DO NOTHING;
         """;
 
-    private const string SelectSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par
-        FROM games ORDER BY id;
-        """;
-
-    private const string SelectWithoutParSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, NULL
-        FROM games ORDER BY id;
-        """;
+    /// <summary>The rows in order; a history from before the par or the identities reads them as unknown.</summary>
+    private static string SelectSql(bool hasPar, bool hasIdentity) =>
+        "SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, "
+        + (hasPar ? "par" : "NULL") + ", " + (hasIdentity ? "game_id, stats_games_after" : "NULL, NULL") + " FROM games ORDER BY id;";
 
     private readonly Log _log;
     private readonly Func<DateTime> _now;
@@ -111,7 +116,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = UserVersion(connection) == WithoutParVersion ? SelectWithoutParSql : SelectSql;
+            select.CommandText = SelectSql(UserVersion(connection) != WithoutParVersion, HasIdentity(connection));
             using var reader = select.ExecuteReader();
             int unusable = 0;
             string first = "";
@@ -175,6 +180,12 @@ public sealed class GameHistory
                 create.CommandText = version == 0 ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
             }
+            using (var identity = connection.CreateCommand())
+            {
+                identity.Transaction = transaction;
+                identity.CommandText = (HasIdentity(connection) ? "" : IdentitySql) + UniqueIdentitySql;
+                identity.ExecuteNonQuery();
+            }
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = InsertSql;
@@ -205,6 +216,8 @@ public sealed class GameHistory
         insert.Parameters.AddWithValue("$undos", game.Undos);
         insert.Parameters.AddWithValue("$hints", game.Hints);
         insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
+        insert.Parameters.AddWithValue("$gameId", game.GameId != 0 ? game.GameId : DBNull.Value);
+        insert.Parameters.AddWithValue("$statsGamesAfter", game.StatsGamesAfter > 0 ? game.StatsGamesAfter : DBNull.Value);
         insert.ExecuteNonQuery();
     }
 
@@ -324,6 +337,13 @@ public sealed class GameHistory
         return false;
     }
 
+    private static bool HasIdentity(SqliteConnection connection)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT count(*) FROM pragma_table_info('games') WHERE name IN ('game_id', 'stats_games_after');";
+        return Convert.ToInt32(info.ExecuteScalar(), CultureInfo.InvariantCulture) == 2;
+    }
+
     private static readonly string[] Columns =
         ["finished_at", "mode", "seed", "puzzle_date", "replay", "columns_completed", "sets", "runs", "won", "undos", "hints"];
 
@@ -381,7 +401,14 @@ public sealed class GameHistory
             if (!Integer(r, 11, "par", 0, FinishedGame.Columns, out var known, out problem)) return false;
             par = (int)known;
         }
-        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints, par);
+        long gameId = 0, statsGamesAfter = 0;
+        if (!r.IsDBNull(12) && !Integer(r, 12, "game_id", long.MinValue, long.MaxValue, out gameId, out problem)) return false;
+        if (!r.IsDBNull(13) && !Integer(r, 13, "stats_games_after", 1, int.MaxValue, out statsGamesAfter, out problem)) return false;
+        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints, par)
+        {
+            GameId = gameId,
+            StatsGamesAfter = (int)statsGamesAfter,
+        };
         return true;
     }
 

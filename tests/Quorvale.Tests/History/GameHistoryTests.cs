@@ -136,7 +136,7 @@ public class GameHistoryTests
     /// <summary>The games table as this game makes it but without its checks, so that any value fits.</summary>
     private const string Unchecked = """
         DROP TABLE games;
-        CREATE TABLE games (id INTEGER PRIMARY KEY, finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par);
+        CREATE TABLE games (id INTEGER PRIMARY KEY, finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par, game_id, stats_games_after);
         """;
 
     public static TheoryData<string, string> BadRows => new()
