@@ -11,6 +11,7 @@ using Quorvale.Engine.Net;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Storage;
 using Quorvale.Engine.Timing;
+using Quorvale.Game.Persistence;
 using Quorvale.Game.Showcases;
 using Raylib_cs;
 
@@ -146,6 +147,8 @@ public static class DesktopHost
         if (options.ScoreServer != null) settings["scoreServer"] = options.ScoreServer;
         // Only the desktop game reads the variable; tests and tools never pick a server up from it.
         if (Environment.GetEnvironmentVariable("QUORVALE_SCORE_SERVER") is { } fromEnvironment) settings["scoreServerEnvironment"] = fromEnvironment;
+        // Nor the address chosen in Settings: only the game itself uses it.
+        settings[ScoreServerAddress.FromPreferencesSettingName] = "1";
         return settings;
     }
 
@@ -282,7 +285,7 @@ public static class DesktopHost
     /// <summary>The runtime's log exists only once the runtime does; the opener it is given learns it then.</summary>
     private sealed class LateLogUrlOpener : IUrlOpener
     {
-        public IUrlOpener Inner { get; set; } = new DesktopUrlOpener();
+        public DesktopUrlOpener Inner { get; set; } = new();
         public void Open(string url) => Inner.Open(url);
     }
 

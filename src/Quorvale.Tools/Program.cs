@@ -21,6 +21,7 @@ public static class Program
     {
         var program = CommandLineRunner.Program(Name, "tools over the game's own code", Version);
         program.Add(DealTool.Create());
+        program.Add(SolveCommand.Create());
         program.Add(AnalyzeCommand.Create(input));
         program.Add(Simulate.SimulateCommand.Create());
         program.Add(StatsCommand.Create());

@@ -122,7 +122,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // ---- recording ---------------------------------------------------------------------------
 
-    public void BeginFrame(Color4 tableColour)
+    public void BeginFrame(Color4 background)
     {
         _frame++;
         _clips.Clear();
@@ -131,7 +131,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _generationAtStart = _sprites.Generation;
         _text.Frame = _frame;
         // The table's colour under everything, and black bars beside the canvas.
-        _background = Draw2D.Premultiplied(tableColour.WithAlpha(1));
+        _background = Draw2D.Premultiplied(background.WithAlpha(1));
         var c = View.Canvas;
         float w = _windowWidth, h = _windowHeight;
         AddRect(0, 0, c.X, h);
@@ -150,7 +150,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawSprite(Sprite sprite, RectF dest, Color4 tint)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || sprite.Width <= 0 || sprite.Height <= 0 || tint.A <= 0) return;
-        var screen = View.ToScreen(dest);
+        var screen = sprite.FillsWindow && dest.Width >= View.CanvasWidth && dest.Height >= View.CanvasHeight
+            ? View.Cover(_windowWidth, _windowHeight)
+            : View.ToScreen(dest);
         var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
         var cached = _sprites.Prepare(sprite, wanted, screen.X * _pixelsPerUnit, screen.Y * _pixelsPerUnit, _frame, _scaleEpoch);
         Add(new DrawOp
@@ -198,11 +200,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Text centred vertically in its box, wrapped at spaces to the box's width.</summary>
-    public void DrawText(string value, RectF box, float size, Color4 color, TextAlign align, bool bold)
+    public void DrawText(string text, RectF box, float size, Color4 color, TextAlign align, bool bold)
     {
-        if (value.Length == 0 || size <= 0 || color.A <= 0) return;
+        if (text.Length == 0 || size <= 0 || color.A <= 0) return;
         var wrapEm = box.Width > 0 ? box.Width / size : float.PositiveInfinity;
-        var layout = _text.Layout(value, bold, wrapEm);
+        var layout = _text.Layout(text, bold, wrapEm);
         var face = _text.Face(bold);
         var blockHeight = layout.HeightEm(face.LineHeightEm) * size;
         var anchorX = align switch
@@ -229,7 +231,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Y = topLeft.Y,
             A = px,
             Color = Draw2D.Premultiplied(color),
-            Ref = value,
+            Ref = text,
             Layout = layout,
             Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
         }, PixelRect.Around(left, topLeft.Y, MathF.Max(width, 1), blockHeight * View.Scale, margin));
@@ -246,7 +248,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
+    public Vector2 MeasureText(string text, float size, bool bold) => _text.Measure(text, size, bold);
 
     public void PushClip(RectF rect)
     {

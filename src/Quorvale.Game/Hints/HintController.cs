@@ -84,17 +84,17 @@ public sealed class HintController : Behaviour
         {
             case HintKind.Swap:
                 Mark(game.MyDeck.ViewOf(game.Table.CardAt(hint.Column, hint.Spot)));
-                Say(hint.CompletedColumns > game.Table.SolvedColumns ? "Hint: swap it here to complete the pile" : "Hint: swap it here");
+                Say(hint.Text);
                 break;
             case HintKind.Discard:
                 Mark(game.MyDeck.ViewOf(game.Table.PileTop));
-                Say("Hint: no swap helps: tap the pile to draw the next card");
+                Say(hint.Text);
                 break;
             case HintKind.NothingHelps:
-                Say("Hint: no move helps now");
+                Say(hint.Text);
                 break;
             default:
-                Say("Hint: draw a card first");
+                Say(hint.Text);
                 break;
         }
         Runtime.Log.Write("Hint: " + hint);

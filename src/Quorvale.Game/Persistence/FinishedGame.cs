@@ -11,6 +11,8 @@ namespace Quorvale.Game.Persistence;
 /// <param name="FinishedAt">Local date and time of the end of the game.</param>
 /// <param name="Seed">The shuffle's seed; for a daily puzzle the seed of its date.</param>
 /// <param name="PuzzleDate">The date of a daily puzzle (the day it was dealt for); null for a random one.</param>
+/// <param name="Par">The most columns the deal allows; null when not known (older games, or not
+/// worked out by the end of the game).</param>
 public readonly record struct FinishedGame(
     DateTime FinishedAt,
     PuzzleKind Kind,
@@ -22,7 +24,8 @@ public readonly record struct FinishedGame(
     int Runs,
     bool Won,
     int Undos,
-    int Hints)
+    int Hints,
+    int? Par = null)
 {
     public const int Columns = 11;
 
@@ -30,6 +33,9 @@ public readonly record struct FinishedGame(
     public string PuzzleName => Kind == PuzzleKind.Daily && PuzzleDate is DateOnly d
         ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
         : "Puzzle " + Seed.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The player completed as many columns as the deal allows.</summary>
+    public bool ReachedPar => Par is int par && ColumnsCompleted >= par;
 
     /// <summary>Whether this game keeps the daily streak going for its puzzle's date.</summary>
     public bool CountsForDailyStreak => Kind == PuzzleKind.Daily && !Replay && PuzzleDate != null;

@@ -44,4 +44,19 @@ public static class HistoryCalendar
             best[at] = Math.Max(best[at], g.ColumnsCompleted);
         }
     }
+
+    /// <summary>Fills <paramref name="reached"/> (as <see cref="Fill"/> lays out its days) with
+    /// whether a daily game of that day reached its deal's par.</summary>
+    public static void FillParReached(IReadOnlyList<FinishedGame> games, DateOnly today, int weeks, Span<bool> reached)
+    {
+        var first = FirstDay(today, weeks);
+        reached.Clear();
+        for (int i = 0; i < games.Count; i++)
+        {
+            var g = games[i];
+            if (!g.CountsForDailyStreak || !g.ReachedPar) continue;
+            int at = g.PuzzleDate!.Value.DayNumber - first.DayNumber;
+            if (at >= 0 && at < reached.Length && first.AddDays(at) <= today) reached[at] = true;
+        }
+    }
 }

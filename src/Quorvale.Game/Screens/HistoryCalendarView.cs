@@ -10,7 +10,7 @@ namespace Quorvale.Game.Screens;
 /// <summary>
 /// The statistics panel's calendar: the last weeks, one column a week, each day coloured by the
 /// columns completed in that day's daily puzzle (blue for few, gold for all eleven) with the
-/// number on it, today ringed.
+/// number on it (followed by a dot when that day's game reached the deal's par), today ringed.
 /// </summary>
 public sealed class HistoryCalendarView : Component
 {
@@ -22,7 +22,11 @@ public sealed class HistoryCalendarView : Component
     public Label[] Numbers = Array.Empty<Label>();
     public RoundedRect TodayRing = null!;
 
+    /// <summary>After a cell's number: that day's game reached par.</summary>
+    public const string ParMark = "\u2022";
+
     private int[] _best = Array.Empty<int>();
+    private bool[] _parReached = Array.Empty<bool>();
 
     /// <summary>What each cell shows: the day's best result, or one of the calendar's markers.</summary>
     public ReadOnlySpan<int> Shown => _best;
@@ -34,13 +38,15 @@ public sealed class HistoryCalendarView : Component
     {
         if (_best.Length != Cells.Length) _best = new int[Cells.Length];
         HistoryCalendar.Fill(games, today, Weeks, _best);
+        if (_parReached.Length != Cells.Length) _parReached = new bool[Cells.Length];
+        HistoryCalendar.FillParReached(games, today, Weeks, _parReached);
         var first = HistoryCalendar.FirstDay(today, Weeks);
         for (int i = 0; i < Cells.Length; i++)
         {
             int best = _best[i];
             Cells[i].GameObject.SetShown(best != HistoryCalendar.Future);
             Cells[i].Color = best >= 0 ? Shade(best) : NotPlayedColor;
-            Numbers[i].Text = best >= 0 ? best.ToString(CultureInfo.InvariantCulture) : "";
+            Numbers[i].Text = best >= 0 ? best.ToString(CultureInfo.InvariantCulture) + (_parReached[i] ? ParMark : "") : "";
             Numbers[i].Color = best >= 6 ? Palette.TextDark : Palette.TextPrimary;
             if (first.AddDays(i) == today) TodayRing.GameObject.LocalPosition = Cells[i].GameObject.LocalPosition;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvale.Engine.Hosting;
 using Quorvale.Game.Cards;
 using Quorvale.Game.Flow;
+using Quorvale.Game.Hints;
 using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
@@ -18,10 +19,15 @@ public sealed class Bot
     private readonly HeadlessHost _host;
     private readonly Random _random;
 
-    public Bot(HeadlessHost host, int seed)
+    private readonly bool _followHint;
+
+    /// <param name="followHint">Play every drawn card as the game's hint says, and nothing else,
+    /// instead of the bot's own judgement.</param>
+    public Bot(HeadlessHost host, int seed, bool followHint = false)
     {
         this._host = host;
         _random = new Random(seed);
+        _followHint = followHint;
     }
 
     public int Moves { get; private set; }
@@ -45,6 +51,11 @@ public sealed class Bot
             return true;
         }
         Moves++;
+        if (_followHint)
+        {
+            FollowHint(gc, HintFinder.Find(table));
+            return true;
+        }
         if (_random.Next(8) == 0 && TryInsert(gc)) return true;
 
         var (column, spot, gain) = BestSwap(table);
@@ -57,6 +68,19 @@ public sealed class Bot
         else if (table.PileCount > 0) TapPile(gc);
         else PressDone(gc);
         return true;
+    }
+
+    private void FollowHint(GameController gc, Hint hint)
+    {
+        var table = gc.Table;
+        if (hint.Kind == HintKind.Swap)
+        {
+            Tap(gc.MyDeck.ViewOf(table.DrawnCard));
+            _host.Frame();
+            Tap(gc.MyDeck.ViewOf(table.CardAt(hint.Column, hint.Spot)));
+        }
+        else if (table.PileCount > 0) TapPile(gc);
+        else PressDone(gc);
     }
 
     private static (int Column, int Spot, int Gain) BestSwap(TableModel table)

@@ -39,10 +39,12 @@ public static class SimulateCommand
         var workersOption = CliOptions.Value<int?>("--workers", "N", "games played at once", "one per core (1 with --data-dir)",
             text => CliValues.Count(1)(text));
         var fixedStepOption = CliOptions.Flag("--fixed-step", "run every frame, also those in which nothing is due");
+        var playerOption = CliOptions.Value("--player", "bot|hint",
+            "who plays: the careful bot, or a player who does what the game's hint says", "bot", ParsePlayer, Player.Bot);
         var command = new Command("simulate", "play whole games through the real game scene, checking the table on every frame")
         {
             gamesOption, seedOption, dailyOption, dateOption, extraJokersOption, dataDirOption, scoreServerOption, jsonOption,
-            chaosOption, replayOption, expectOption, workersOption, fixedStepOption,
+            chaosOption, replayOption, expectOption, workersOption, fixedStepOption, playerOption,
         };
         CommandLineRunner.AddCheck(command, result =>
         {
@@ -52,6 +54,8 @@ public static class SimulateCommand
             if (chaos && (result.GetValue(dailyOption) || result.GetValue(extraJokersOption) != null || scoreServer != null
                 || result.GetValue(expectOption) != null || result.GetValue(fixedStepOption)))
                 result.AddError($"--chaos takes only --games, --seed, --data-dir, --workers, --json and --replay");
+            else if (chaos && result.GetValue(playerOption) == Player.Hint)
+                result.AddError("--player hint plays the careful games, not --chaos");
             else if (!chaos && result.GetValue(replayOption) != null)
                 result.AddError("--replay goes with --chaos");
             else if (!chaos && result.GetValue(workersOption) > 1 && (dataDir != null || scoreServer != null))
@@ -62,7 +66,7 @@ public static class SimulateCommand
             parsed.GetValue(dateOption)?.ToDateTime(TimeOnly.MinValue) ?? DateTime.Today, parsed.GetValue(extraJokersOption) is { } jokers ? jokers == OnOff.On : null,
             parsed.GetValue(dataDirOption), parsed.GetValue(scoreServerOption), parsed.GetValue(jsonOption),
             parsed.GetValue(chaosOption), parsed.GetValue(replayOption), parsed.GetValue(expectOption)?.Values,
-            parsed.GetValue(workersOption), parsed.GetValue(fixedStepOption)),
+            parsed.GetValue(workersOption), parsed.GetValue(fixedStepOption), parsed.GetValue(playerOption) == Player.Hint),
             parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error));
         return command;
     }
@@ -71,11 +75,24 @@ public static class SimulateCommand
 
     /// <summary>What one simulate command line asks for.</summary>
     private sealed record Request(int Games, int Seed, bool Daily, DateTime Date, bool? ExtraJokers, string? DataDir,
-        string? ScoreServer, bool Json, bool Chaos, string? Replay, int[]? Expected, int? Workers, bool FixedStep);
+        string? ScoreServer, bool Json, bool Chaos, string? Replay, int[]? Expected, int? Workers, bool FixedStep, bool FollowHint);
+
+    private enum Player
+    {
+        Bot,
+        Hint,
+    }
+
+    private static Player ParsePlayer(string text) => text switch
+    {
+        "bot" => Player.Bot,
+        "hint" => Player.Hint,
+        _ => throw new FormatException($"takes bot or hint, not '{text}'"),
+    };
 
     private static int Run(Request request, TextWriter output, TextWriter error)
     {
-        var (games, seed, daily, date, extraJokers, dataDir, scoreServer, json, chaos, replay, expected, workers, fixedStep) = request;
+        var (games, seed, daily, date, extraJokers, dataDir, scoreServer, json, chaos, replay, expected, workers, fixedStep, followHint) = request;
         // Simulated games write the folder's statistics and preferences as the game does, so they
         // take the folder as the game does: not while a game (or another simulation) runs on it.
         DataFolderLock? folderLock = null;
@@ -95,7 +112,7 @@ public static class SimulateCommand
         if (chaos) return ChaosCommand.Run(games, seed, json, dataDir, workers ?? Environment.ProcessorCount, output, error);
 
         var plan = new SimulationPlan(games, seed, daily, date, extraJokers, dataDir, scoreServer,
-            workers ?? Environment.ProcessorCount, fixedStep);
+            workers ?? Environment.ProcessorCount, fixedStep, followHint, WithPar: json);
         var outcome = SimulationRunner.Run(plan);
         if (outcome.Failure != null)
         {
@@ -106,7 +123,7 @@ public static class SimulateCommand
         Report(results, json, output);
         if (expected != null)
         {
-            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.PilesCompleted), results.Sum(r => r.TotalSets), results.Sum(r => r.TotalRuns)];
+            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.ColumnsCompleted), results.Sum(r => r.TotalSets), results.Sum(r => r.TotalRuns)];
             if (!actual.SequenceEqual(expected))
             {
                 error.WriteLine($"simulate: totals {string.Join(',', actual)} (won, piles, sets, runs) differ from the expected {string.Join(',', expected)}");
@@ -131,7 +148,7 @@ public static class SimulateCommand
 
     private static void Report(IReadOnlyList<GameResult> results, bool json, TextWriter output)
     {
-        int won = results.Count(r => r.Won), piles = results.Sum(r => r.PilesCompleted);
+        int won = results.Count(r => r.Won), piles = results.Sum(r => r.ColumnsCompleted);
         int books = results.Sum(r => r.TotalSets), runs = results.Sum(r => r.TotalRuns);
         if (json)
         {
@@ -145,10 +162,11 @@ public static class SimulateCommand
                     w.WriteStartObject();
                     if (r.Seed is int s) w.WriteNumber("seed", s); else w.WriteNull("seed");
                     w.WriteString("date", r.Date);
-                    w.WriteNumber("pilesCompleted", r.PilesCompleted);
+                    w.WriteNumber("pilesCompleted", r.ColumnsCompleted);
                     w.WriteNumber("totalBooks", r.TotalSets);
                     w.WriteNumber("totalRuns", r.TotalRuns);
                     w.WriteBoolean("won", r.Won);
+                    if (r.Par is int par) w.WriteNumber("par", par);
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
@@ -158,6 +176,13 @@ public static class SimulateCommand
                 w.WriteNumber("pilesCompleted", piles);
                 w.WriteNumber("totalBooks", books);
                 w.WriteNumber("totalRuns", runs);
+                if (results.Count > 0 && results.All(r => r.Par != null))
+                {
+                    w.WriteNumber("par", results.Sum(r => r.Par!.Value));
+                    w.WriteNumber("meanPilesCompleted", Math.Round(piles / (double)results.Count, 3));
+                    w.WriteNumber("meanPar", Math.Round(results.Sum(r => r.Par!.Value) / (double)results.Count, 3));
+                    w.WriteNumber("meanGapToPar", Math.Round(results.Sum(r => r.Par!.Value - r.ColumnsCompleted) / (double)results.Count, 3));
+                }
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
@@ -168,7 +193,7 @@ public static class SimulateCommand
         foreach (var r in results)
         {
             var deal = r.Seed is int s ? "seed " + s.ToString(CultureInfo.InvariantCulture) : "daily " + r.Date;
-            output.WriteLine($"game {n++}: {deal}: {r.PilesCompleted} of 11 piles, {r.TotalSets} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
+            output.WriteLine($"game {n++}: {deal}: {r.ColumnsCompleted} of 11 piles, {r.TotalSets} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
         }
         output.WriteLine($"totals: {results.Count} games, {won} won, {piles} piles, {books} sets, {runs} runs");
     }

@@ -3,11 +3,14 @@ using Quorvale.Engine.Hosting;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
+using Quorvale.Game.Table.Solving;
 
 namespace Quorvale.Tools.Simulate;
 
-/// <summary>What one simulated game came to: its deal (a random seed, or null for the daily) and its count.</summary>
-public sealed record GameResult(int? Seed, string Date, int PilesCompleted, int TotalSets, int TotalRuns, bool Won);
+/// <summary>What one simulated game came to: its deal (a random seed, or null for the daily), its
+/// count, and the par of its deal (the most columns it allows; null when not asked for).</summary>
+public sealed record GameResult(int? Seed, string Date, int ColumnsCompleted, int TotalSets, int TotalRuns, bool Won, int? Par = null);
 
 /// <summary>
 /// Plays one whole game on the game scene of a host with the careful bot, auditing the table after
@@ -21,7 +24,7 @@ public static class SimulatedGame
     private const double DealSeconds = 2.1;
 
     /// <summary>The game's result, or null with <paramref name="failure"/> saying what went wrong.</summary>
-    public static GameResult? Play(HeadlessHost host, Bot bot, out string? failure)
+    public static GameResult? Play(HeadlessHost host, Bot bot, out string? failure, bool withPar = false)
     {
         failure = null;
         host.Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
@@ -80,16 +83,17 @@ public static class SimulatedGame
         // What the game counted at its end must be the table as it finally stands: no column may
         // be completed after the game was counted.
         var counted = gc.StatsManager!;
-        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalSets != books || counted.CurrentTotalRuns != runs)
+        if (counted.CurrentColumnsCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalSets != books || counted.CurrentTotalRuns != runs)
         {
-            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalSets} sets, {counted.CurrentTotalRuns} runs, " +
+            failure = $"the game counted {counted.CurrentColumnsCompleted} piles, {counted.CurrentTotalSets} sets, {counted.CurrentTotalRuns} runs, " +
                 $"but the table ended with {gc.Columns.Count(c => c.Solved)} piles, {books} sets, {runs} runs";
             return null;
         }
+        int? par = withPar ? ParSolver.Solve(TableModel.Deal(gc.Table.Order, PuzzleIdentity.None)).Par : null;
         return new GameResult(
             prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.RandomSeed),
             prefs.GetString(PreferenceKeys.TodayDate),
-            gc.TotalPilesCompleted, books, runs, gc.PlayerWon);
+            gc.TotalColumnsCompleted, books, runs, gc.PlayerWon, par);
     }
 
     private static bool WaitUntilIdle(HeadlessHost host, GameController gc, double limit, out string? failure)

@@ -20,9 +20,11 @@ public sealed class LatestFileWriterTests : IDisposable
     }
 
     /// <summary>A disk that holds every write until the test lets it go.</summary>
-    private sealed class HeldDisk
+    private sealed class HeldDisk : IDisposable
     {
         public readonly ManualResetEventSlim Open = new(false);
+
+        public void Dispose() => Open.Dispose();
         public int Started;
 
         public void Write(string path, byte[] bytes)
@@ -49,7 +51,7 @@ public sealed class LatestFileWriterTests : IDisposable
     [Fact]
     public void Handing_over_never_waits_for_a_disk_that_is_held_and_the_last_version_follows_the_one_in_hand()
     {
-        var disk = new HeldDisk();
+        using var disk = new HeldDisk();
         using var writer = new LatestFileWriter(FilePath, Failed, disk.Write, File.Delete);
         writer.Write([1]);
         RealWaits.Until(() => Volatile.Read(ref disk.Started) == 1, "the first write to reach the disk");
@@ -66,7 +68,7 @@ public sealed class LatestFileWriterTests : IDisposable
     [Fact]
     public void A_removal_after_a_write_in_hand_leaves_no_file_and_drops_what_waited()
     {
-        var disk = new HeldDisk();
+        using var disk = new HeldDisk();
         using var writer = new LatestFileWriter(FilePath, Failed, disk.Write, File.Delete);
         writer.Write([1]);
         RealWaits.Until(() => Volatile.Read(ref disk.Started) == 1, "the write to reach the disk");

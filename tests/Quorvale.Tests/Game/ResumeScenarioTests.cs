@@ -121,7 +121,7 @@ public sealed class ResumeScenarioTests
         {
             s.Swap(s.CardAt(1, 1));
             s.Host.Advance(0.6);
-            s.Host.AdvanceUntilDone(() => server.Targets.Count >= 1, "the attempt report");
+            s.Host.AdvanceUntilDone(() => !server.Targets.IsEmpty, "the attempt report");
         }
         using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl,
             writeInBackground: writeInBackground))

@@ -54,10 +54,15 @@ public sealed class HintTests
         { "completes", HintKind.Swap, 0, 2 },
         // No swap completes; 9♦ for the Q♦ of 9♥ 9♣ Q♦ 6♠ puts three cards in a book, up from none.
         { "most cards in books", HintKind.Swap, 1, 2 },
-        // Nothing takes K♣: let it go and draw the next card.
+        // 8♥ 8♣ 5♦ is one card from complete, and K♣ brings it no nearer: let it go and draw the next card.
         { "discard", HintKind.Discard, -1, -1 },
         // The same, with the pile empty: nothing helps.
         { "nothing helps", HintKind.NothingHelps, -1, -1 },
+        // A joker goes where it helps most: it completes 8♥ 8♣ 5♦ in place of 5♦, where the other
+        // column would only come one card nearer.
+        { "joker", HintKind.Swap, 0, 2 },
+        // A 4 is wild in the column of 4 only: there 9♥ 9♣ 9♠ and the 4 complete it.
+        { "wild", HintKind.Swap, 1, 2 },
         // A swap may break a column's books: 8♠ would only spoil 7♥ 7♣ 7♦ 10♠; discarding keeps them.
         { "discard keeps books", HintKind.Discard, -1, -1 },
     };
@@ -73,14 +78,27 @@ public sealed class HintTests
         {
             "completes" => Fixture([three], (8, S)),
             "most cards in books" => Fixture([dull, solvedNot], (9, D)),
-            "discard" => Fixture([dull, [(12, H), (10, C), (5, S), (6, D)]], (13, C)),
+            "discard" => Fixture([three], (13, C)),
             "nothing helps" => Fixture([dull, [(12, H), (10, C), (5, S), (6, D)]], (13, C), emptyPile: true),
+            "joker" => Fixture([three, solvedNot], (CardCodes.Wild, (int)Suits.Wild)),
+            "wild" => Fixture([three, [(9, H), (9, C), (12, D), (9, S)]], (4, D)),
             _ => Fixture([dull, [(7, H), (7, C), (7, D), (10, S)]], (8, S)),
         };
         var hint = HintFinder.Find(table);
         Assert.Equal(kind, hint.Kind);
         Assert.Equal(column, hint.Column);
         Assert.Equal(spot, hint.Spot);
+    }
+
+    [Fact]
+    public void The_hint_says_why_the_swap_is_best()
+    {
+        (int, int)[] three = { (8, H), (8, C), (5, D) };
+        (int, int)[] dull = { (11, S), (6, H), (13, D) };
+        Assert.Equal("Hint: swap it here: completes column 3", HintFinder.Find(Fixture([three], (8, S))).Text);
+        Assert.Equal("Hint: swap it here: brings column 4 one card from complete",
+            HintFinder.Find(Fixture([dull, [(9, H), (9, C), (12, D), (6, S)]], (9, D))).Text);
+        Assert.Equal("Hint: no swap helps: tap the pile to draw the next card", HintFinder.Find(Fixture([three], (13, C))).Text);
     }
 
     [Fact]
@@ -108,7 +126,7 @@ public sealed class HintTests
 
         // A finder held back until the player has moved: its answer is for a table gone by.
         using var gate = new ManualResetEventSlim(false);
-        hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10)); return HintFinder.Find(t, stop); };
+        hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10), CancellationToken.None); return HintFinder.Find(t, stop); };
         s.PressButton("HintButton");
         Assert.True(hints.IsThinking);
         s.TapPile();
