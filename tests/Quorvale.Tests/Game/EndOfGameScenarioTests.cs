@@ -1,6 +1,6 @@
 using Quorvale.Engine.UI;
-using Quorvale.Game.Flow;
 using Quorvale.Game.Art;
+using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
 using Quorvale.ScoreServer.Testing;
