@@ -38,7 +38,8 @@ public sealed class WildAndHintScenarioTests
         while (s.Deck.GetNextCardToDeal(s.Game.DeckPileCount)!.CardValue == CardCodes.Wild)
         {
             s.TapPile();
-            s.Host.AdvanceFrames(2);
+            // Past a double tap's time: a quicker tap would be the second half of a double click.
+            s.Host.Advance(0.3);
         }
         var next = s.Deck.GetNextCardToDeal(s.Game.DeckPileCount)!;
         int column = next.CardValue - 3;
