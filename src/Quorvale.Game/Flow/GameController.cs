@@ -115,7 +115,7 @@ public sealed partial class GameController : Behaviour
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
         // An unfinished game is resumed as it was left, with its own deck and mode.
-        _saved = new SavedGameFile(Runtime).Load();
+        _saved = SavedGames.Load(Runtime, SavedGames.SlotToResume(Runtime.Preferences));
         if (_saved != null)
         {
             PlayWithExtraJokers = _saved.Table.ExtraJokers;

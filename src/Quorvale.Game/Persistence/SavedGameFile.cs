@@ -5,7 +5,7 @@ using Quorvale.Engine.Storage;
 namespace Quorvale.Game.Persistence;
 
 /// <summary>
-/// The one file in the data folder that holds the unfinished game. Written whole and atomically;
+/// A file in the data folder that holds an unfinished game (one per kind, see <see cref="SavedGames"/>). Written whole and atomically;
 /// a file that cannot be read as a saved game is kept aside next to itself (NAME.damaged-TIME),
 /// or removed when even that fails, so it can never stop a start again.
 /// </summary>
@@ -19,16 +19,18 @@ public sealed class SavedGameFile
     private readonly Log _log;
     private readonly Func<DateTime> _now;
 
-    public SavedGameFile(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now) { }
+    public SavedGameFile(Runtime rt, string fileName = FileName) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now, fileName) { }
 
-    public SavedGameFile(string dataFolder, Log log, Func<DateTime> now)
+    public SavedGameFile(string dataFolder, Log log, Func<DateTime> now, string fileName = FileName)
     {
-        Path = System.IO.Path.Combine(dataFolder, FileName);
+        Path = System.IO.Path.Combine(dataFolder, fileName);
         _log = log;
         _now = now;
     }
 
     public string Path { get; }
+
+    private string Name => System.IO.Path.GetFileName(Path);
 
     public bool Exists => File.Exists(Path);
 
@@ -56,7 +58,7 @@ public sealed class SavedGameFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Saved game {FileName} could not be written: {e.Message}");
+            _log.Write($"Saved game {Name} could not be written: {e.Message}");
             return false;
         }
     }
@@ -70,7 +72,7 @@ public sealed class SavedGameFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Saved game {FileName} could not be removed: {e.Message}");
+            _log.Write($"Saved game {Name} could not be removed: {e.Message}");
         }
     }
 
@@ -80,11 +82,11 @@ public sealed class SavedGameFile
         try
         {
             KeptAsidePath = AtomicFile.KeepAside(Path, _now());
-            _log.Write($"Saved game {FileName} was damaged ({problem}); kept aside as {System.IO.Path.GetFileName(KeptAsidePath)}");
+            _log.Write($"Saved game {Name} was damaged ({problem}); kept aside as {System.IO.Path.GetFileName(KeptAsidePath)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Saved game {FileName} is damaged ({problem}) and could not be moved aside ({e.Message}); removed");
+            _log.Write($"Saved game {Name} is damaged ({problem}) and could not be moved aside ({e.Message}); removed");
             Remove();
         }
     }
