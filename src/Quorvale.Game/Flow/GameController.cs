@@ -238,6 +238,18 @@ public sealed partial class GameController : Behaviour
 
     // ---- menu button and quit-early dialog -------------------------------------------------
 
+    /// <summary>Escape on the table: a selected card is let go first; with none, the leave question.</summary>
+    public void OnEscapePressed()
+    {
+        if (Moves.SelectActive)
+        {
+            Moves.SelectedCard?.ClearHighlight();
+            Moves.ResetSelection();
+            return;
+        }
+        OnMenuButtonPressed();
+    }
+
     public void OnMenuButtonPressed()
     {
         QuitEarlyView.SetSiblingIndex(Layers.OnTop);

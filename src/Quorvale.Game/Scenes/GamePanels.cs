@@ -46,10 +46,18 @@ public static class GamePanels
     {
         var view = Dialog(parent, "SortingView", 760, 300);
         view.Position = TableLayout.Center;
-        var daily = gc.Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
-        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
+        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, DealCaption(gc.Runtime.Preferences), 40, Palette.TextMuted, bold: true);
         gc.SortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
         gc.SortingView = view;
+    }
+
+    /// <summary>What the covering panel says is being dealt: today's puzzle, a replay, the same
+    /// puzzle again, or a fresh one.</summary>
+    public static string DealCaption(Engine.Storage.Preferences prefs)
+    {
+        if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1) return "Today's puzzle";
+        if (prefs.GetString(PreferenceKeys.ReplayPuzzle).Length > 0) return "A replay";
+        return prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1 ? "The same puzzle again" : "A fresh puzzle";
     }
 
     private static void BuildQuitEarly(GameObject parent, GameController gc)
@@ -114,10 +122,11 @@ public static class GamePanels
         {
             float y = 150 - 58 * i;
             Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+            values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        Ui.Text(view, "AveragePiles name", left - 110, -140, 420, 50, "Columns per game", 36, Palette.TextMuted, TextAlign.Right);
+        go.AveragePilesText = Ui.Text(view, "AveragePiles", left + 220, -140, 260, 50, "", 36, Palette.AccentGold, TextAlign.Left);
         go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);

@@ -106,7 +106,7 @@ public static class MenuSceneBuilder
         ScreenUi.Veil(panel, "StatsPanel veil", 0.55f);
         var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 1560, 900);
         Ui.Text(dialog, "StatsPanel title", 0, 375, 1400, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
-        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak"];
+        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Columns per game", "Daily streak", "Best daily streak", "Best win streak"];
         var values = new Label[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
@@ -115,6 +115,7 @@ public static class MenuSceneBuilder
             values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        menu.WinRateText = Ui.Text(dialog, "WinRate", -10, 275 - 62, 260, 58, "", 34, Palette.TextMuted, TextAlign.Left);
         menu.AveragePilesText = values[5];
         menu.AveragePilesText.Text = "(0.00 avg)";
         menu.AveragePilesText.Color = Palette.AccentGold;

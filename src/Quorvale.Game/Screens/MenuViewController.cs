@@ -27,6 +27,13 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     public Label TotalSets = null!;
     public Label TotalRuns = null!;
     public Label AveragePilesText = null!;
+
+    /// <summary>The share of games won, beside the games won.</summary>
+    public Label? WinRateText;
+
+    /// <summary>"29% won" in whole percent (rounded down, so 100% only for every game won); "" before any game.</summary>
+    public static string WinRate(int won, int played) =>
+        played <= 0 ? "" : ((long)Math.Clamp(won, 0, played) * 100 / played).ToString(CultureInfo.InvariantCulture) + "% won";
     public Label TotalAttemptsText = null!;
     public Label TotalCompletionsText = null!;
     public GameObject StatsPanel = null!;
@@ -185,6 +192,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
         float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
         AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        if (WinRateText != null) WinRateText.Text = WinRate(StatsManager.GamesWon, StatsManager.GamesPlayed);
         if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
         ShowStreaksAndCalendar();
         StatsPanel.Show();

@@ -1,3 +1,11 @@
+using Quorvale.Engine.Input;
+using Quorvale.Engine.Storage;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Cards;
+using Quorvale.Game.Flow;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Screens;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Game;
@@ -29,5 +37,89 @@ public sealed class RoughEdgesScenarioTests
         s.Host.AdvanceFrames(2);
         Assert.Equal(pile - 2, s.Game.DeckPileCount);
         Assert.Equal(CardPlace.Discards, drawn.Location.Place);
+    }
+
+    [Fact]
+    public void Escape_with_a_card_selected_lets_go_of_it_and_only_the_next_Escape_asks_to_leave()
+    {
+        using var s = new GameSession().Dealt();
+        var drawn = s.Drawn!;
+        s.Tap(drawn);
+        Assert.True(s.Game.Moves.SelectActive);
+        s.Host.PressKey(Key.Escape);
+        s.Host.Frame();
+        Assert.False(s.Game.Moves.SelectActive);
+        Assert.NotEqual(CardView.HighlightTint, drawn.Tint);
+        Assert.False(s.Game.QuitEarlyView.IsShown);
+        s.Host.PressKey(Key.Escape);
+        s.Host.Frame();
+        Assert.True(s.Game.QuitEarlyView.IsShown);
+    }
+
+    private static bool Enabled(GameSession s, string name) => s.Host.FindRequired(name).GetComponent<Button>()!.Interactable;
+
+    [Fact]
+    public void Undo_and_Redo_look_disabled_with_nothing_to_step_and_the_tools_after_the_end()
+    {
+        using var s = new GameSession().Dealt();
+        Assert.False(Enabled(s, "UndoButton"));
+        Assert.False(Enabled(s, "RedoButton"));
+        Assert.True(Enabled(s, "HintButton"));
+        var plate = s.Host.FindRequired("UndoButton").GetComponent<RoundedRect>()!;
+        Assert.Equal(UndoController.DisabledOpacity, plate.Color.A, 3);
+
+        s.Swap(s.CardAt(5, 2));
+        s.Host.Advance(1);
+        Assert.True(Enabled(s, "UndoButton"));
+        Assert.Equal(1f, plate.Color.A, 3);
+        s.PressButton("UndoButton");
+        s.Host.Advance(1);
+        Assert.True(Enabled(s, "RedoButton"));
+
+        s.PressButton("DoneButton");
+        s.PressButton("EndEarly yes");
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
+        s.Host.Frame();
+        Assert.All(new[] { "UndoButton", "RedoButton", "HintButton", "DiscardsButton" }, name => Assert.False(Enabled(s, name), name));
+    }
+
+    [Theory]
+    [InlineData(1, "", 0, "Today's puzzle")]
+    [InlineData(0, "", 0, "A fresh puzzle")]
+    [InlineData(0, "", 1, "The same puzzle again")]
+    [InlineData(0, "2023-12-30", 1, "A replay")]
+    [InlineData(0, "53889076", 0, "A replay")]
+    public void The_covering_panel_names_what_is_dealt(int daily, string replay, int playAgain, string caption)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily);
+        prefs.SetString(PreferenceKeys.ReplayPuzzle, replay);
+        prefs.SetInt(PreferenceKeys.PlayAgainFlag, playAgain);
+        Assert.Equal(caption, GamePanels.DealCaption(prefs));
+    }
+
+    [Fact]
+    public void The_game_over_screen_shows_no_figures_before_the_real_ones()
+    {
+        using var s = new GameSession().Dealt();
+        var over = s.Game.GameOverController;
+        Assert.All(new[] { over.GamesPlayed, over.GamesWon, over.PilesCompleted, over.TotalSets, over.TotalRuns, over.AveragePilesText },
+            l => Assert.Equal("", l.Text));
+        Assert.Equal("Columns per game", s.Host.FindRequired("AveragePiles name").GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "")]
+    [InlineData(2, 7, "28% won")]
+    [InlineData(7, 7, "100% won")]
+    [InlineData(6, 7, "85% won")]
+    public void The_win_rate_is_in_whole_percent_rounded_down(int won, int played, string text) =>
+        Assert.Equal(text, MenuViewController.WinRate(won, played));
+
+    [Fact]
+    public void Calendar_cells_carry_their_date_and_the_first_of_a_month_its_name()
+    {
+        Assert.Equal("24", HistoryCalendarView.DateText(new DateOnly(2026, 12, 24)));
+        Assert.Equal("Jan", HistoryCalendarView.DateText(new DateOnly(2027, 1, 1)));
     }
 }
