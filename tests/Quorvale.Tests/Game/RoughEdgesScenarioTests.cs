@@ -122,4 +122,33 @@ public sealed class RoughEdgesScenarioTests
         Assert.Equal("24", HistoryCalendarView.DateText(new DateOnly(2026, 12, 24)));
         Assert.Equal("Jan", HistoryCalendarView.DateText(new DateOnly(2027, 1, 1)));
     }
+
+    [Fact]
+    public void Clearing_the_table_swishes_once_and_a_resumed_table_with_discards_not_at_all()
+    {
+        using var folder = new Quorvale.Tests.Persistence.TempFolder();
+        string swish;
+        using (var s = new GameSession(dataFolder: folder.Path).Dealt())
+        {
+            swish = s.Drawn!.Sounds[0].Name;
+            for (int i = 0; i < 4; i++)
+            {
+                s.TapPile();
+                s.Host.Advance(0.3);
+            }
+            Assert.Equal(4, s.Game.Table.Discards.Count);
+        }
+        using (var s = new GameSession(dataFolder: folder.Path))
+        {
+            s.Host.AdvanceFrames(5);
+            Assert.True(s.Game.Resumed);
+            Assert.DoesNotContain(s.Host.SoundsPlayed, p => p.Clip == swish);
+
+            // Play Again's clearing of the table: the whole deck flies off with one swish.
+            double at = s.Host.Time;
+            s.Deck.ClearTable();
+            s.Host.AdvanceFrames(2);
+            Assert.Single(s.Host.SoundsPlayed, p => p.Clip == swish && p.Time >= at);
+        }
+    }
 }
