@@ -126,7 +126,7 @@ public static class GamePanels
         }
         (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         Ui.Text(view, "AveragePiles name", left - 110, -140, 420, 50, "Columns per game", 36, Palette.TextMuted, TextAlign.Right);
-        go.AveragePilesText = Ui.Text(view, "AveragePiles", left + 220, -140, 260, 50, "", 36, Palette.AccentGold, TextAlign.Left);
+        go.AveragePilesText = Ui.Text(view, "AveragePiles", left + 220, -140, 200, 50, "", 36, Palette.AccentGold, TextAlign.Left);
         go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);

@@ -84,7 +84,7 @@ public static class MenuSceneBuilder
         var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
         menu.PlayDailyButton = Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
         menu.NewPuzzleButton = Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
-        menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 420, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 38).GameObject;
+        menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 560, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 34).GameObject;
         menu.ContinueButton.Hide();
         menu.ButtonView = buttons;
     }
@@ -133,7 +133,7 @@ public static class MenuSceneBuilder
     {
         // Clear of the fan of kings (its right edge near 1485) and of the window's edge, with room
         // between the two-digit column numbers.
-        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1705, 560, 350, 380, "Today's players", 24, 19);
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1705, 560, 350, 380, "Today's players", 20, 19);
         var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 370, 400, Palette.PanelDarkTranslucent, 24);
         backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
         backing.SetSiblingIndex(0);

@@ -15,7 +15,9 @@ public static class MenuContinue
     public static SavedGame? ToContinue(Runtime rt) => SavedGames.ToContinue(rt);
 
     /// <summary>Continue's caption, naming the game it resumes.</summary>
-    public static string Caption(in PuzzleIdentity puzzle) => "Continue: " + puzzle.Header;
+    public static string Caption(in PuzzleIdentity puzzle) => puzzle.Kind == PuzzleKind.Daily && puzzle.Date is DateOnly d
+        ? "Continue: Daily " + d.ToString("d MMM", System.Globalization.CultureInfo.InvariantCulture)
+        : "Continue: Puzzle " + puzzle.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void AbandonSavedGame(Runtime rt, SavedGameSlot slot) => SavedGames.Remove(rt, slot);
 }
