@@ -60,43 +60,34 @@ public static class GamePanels
         return prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1 ? "The same puzzle again" : "A fresh puzzle";
     }
 
-    private static void BuildQuitEarly(GameObject parent, GameController gc)
+    /// <summary>A yes-or-no question over the table: a title, a line, the yes button on the left and
+    /// "Keep playing" on the right, which Escape presses too.</summary>
+    private static (GameObject View, Label Text) Question(GameObject parent, string name, string title, string text,
+        string yes, Action onYes, Action onNo)
     {
-        var view = Dialog(parent, "QuitEarlyView", 820, 400);
-        Ui.Text(view, "QuitEarly title", 0, 110, 760, 60, "Leave this game?", 50, Palette.TextPrimary, bold: true);
-        Ui.Text(view, "QuitEarly text", 0, 35, 760, 50, "It will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
+        var view = Dialog(parent, name + "View", 820, 400);
+        Ui.Text(view, name + " title", 0, 110, 760, 60, title, 50, Palette.TextPrimary, bold: true);
+        var line = Ui.Text(view, name + " text", 0, 35, 760, 50, text, 32, Palette.TextMuted);
+        Ui.Button(view, name + " yes", -170, -100, 280, 84, yes, onYes, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, name + " no", 170, -100, 280, 84, "Keep playing", onNo, fontSize: 38);
         view.Hide();
-        EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
-        gc.QuitEarlyView = view;
+        EscapeTarget.Dialog(view, onNo);
+        return (view, line);
     }
+
+    private static void BuildQuitEarly(GameObject parent, GameController gc) =>
+        gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
+            "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed).View;
 
     /// <summary>The question before Done ends a game with cards left on the pile.</summary>
-    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
-    {
-        var view = Dialog(parent, "EndEarlyView", 820, 400);
-        Ui.Text(view, "EndEarly title", 0, 110, 760, 60, "End the game now?", 50, Palette.TextPrimary, bold: true);
-        endOfGame.EndEarlyText = Ui.Text(view, "EndEarly text", 0, 35, 760, 50, "", 32, Palette.TextMuted);
-        Ui.Button(view, "EndEarly yes", -170, -100, 280, 84, "End game", endOfGame.OnEndEarlyConfirmed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "EndEarly no", 170, -100, 280, 84, "Keep playing", endOfGame.OnEndEarlyDeclined, fontSize: 38);
-        view.Hide();
-        EscapeTarget.Dialog(view, endOfGame.OnEndEarlyDeclined);
-        endOfGame.EndEarlyView = view;
-    }
+    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame) =>
+        (endOfGame.EndEarlyView, endOfGame.EndEarlyText) = Question(parent, "EndEarly", "End the game now?", "",
+            "End game", endOfGame.OnEndEarlyConfirmed, endOfGame.OnEndEarlyDeclined);
 
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
-    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys)
-    {
-        var view = Dialog(parent, "NewPuzzleView", 820, 400);
-        Ui.Text(view, "NewPuzzle title", 0, 110, 760, 60, "Start a new puzzle?", 50, Palette.TextPrimary, bold: true);
-        Ui.Text(view, "NewPuzzle text", 0, 35, 760, 50, "This game will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "NewPuzzle yes", -170, -100, 280, 84, "New Puzzle", keys.OnNewPuzzleConfirmed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "NewPuzzle no", 170, -100, 280, 84, "Keep playing", keys.OnNewPuzzleDeclined, fontSize: 38);
-        view.Hide();
-        EscapeTarget.Dialog(view, keys.OnNewPuzzleDeclined);
-        return view;
-    }
+    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys) =>
+        Question(parent, "NewPuzzle", "Start a new puzzle?", "This game will not count in your statistics.",
+            "New Puzzle", keys.OnNewPuzzleConfirmed, keys.OnNewPuzzleDeclined).View;
 
     private static void BuildGameOver(GameObject parent, GameController gc)
     {
