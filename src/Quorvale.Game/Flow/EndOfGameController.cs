@@ -149,7 +149,7 @@ public sealed class EndOfGameController : Behaviour
         GetGameStats();
         var screen = game.GameOverController;
         screen.ShowResultOf(game.Table);
-        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(game.TotalPilesCompleted));
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(game.TotalColumnsCompleted));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -169,7 +169,7 @@ public sealed class EndOfGameController : Behaviour
         StatsManager = new StatsManager(Runtime)
         {
             CurrentGamesWon = result.Won ? 1 : 0,
-            CurrentPilesCompleted = result.Columns,
+            CurrentColumnsCompleted = result.Columns,
             CurrentTotalSets = result.Sets,
             CurrentTotalRuns = result.Runs,
         };
@@ -195,7 +195,7 @@ public sealed class EndOfGameController : Behaviour
         if (game.SortingViewCaption != null) game.SortingViewCaption.Text = "Piles completed";
         for (var s = Slide.To(game.SortingView, destination, PanelStep); s.MoveNext();) yield return s.Current;
         int nextColumn = 0;
-        int completed = game.TotalPilesCompleted;
+        int completed = game.TotalColumnsCompleted;
         if (completed == 0)
         {
             game.SortingViewText.Text = "0";

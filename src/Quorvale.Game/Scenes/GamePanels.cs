@@ -60,34 +60,36 @@ public static class GamePanels
         return prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1 ? "The same puzzle again" : "A fresh puzzle";
     }
 
-    /// <summary>A yes-or-no question over the table: a title, a line, the yes button on the left and
-    /// "Keep playing" on the right, which Escape presses too.</summary>
-    private static (GameObject View, Label Text) Question(GameObject parent, string name, string title, string text,
-        string yes, Action onYes, Action onNo)
-    {
-        var view = Dialog(parent, name + "View", 820, 400);
-        Ui.Text(view, name + " title", 0, 110, 760, 60, title, 50, Palette.TextPrimary, bold: true);
-        var line = Ui.Text(view, name + " text", 0, 35, 760, 50, text, 32, Palette.TextMuted);
-        Ui.Button(view, name + " yes", -170, -100, 280, 84, yes, onYes, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, name + " no", 170, -100, 280, 84, "Keep playing", onNo, fontSize: 38);
-        view.Hide();
-        EscapeTarget.Dialog(view, onNo);
-        return (view, line);
-    }
-
     private static void BuildQuitEarly(GameObject parent, GameController gc) =>
         gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
-            "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed).View;
+            "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed);
 
     /// <summary>The question before Done ends a game with cards left on the pile.</summary>
-    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame) =>
-        (endOfGame.EndEarlyView, endOfGame.EndEarlyText) = Question(parent, "EndEarly", "End the game now?", "",
-            "End game", endOfGame.OnEndEarlyConfirmed, endOfGame.OnEndEarlyDeclined);
+    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
+    {
+        var view = Question(parent, "EndEarly", "End the game now?", "", "End game", endOfGame.OnEndEarlyConfirmed, endOfGame.OnEndEarlyDeclined);
+        endOfGame.EndEarlyView = view;
+        endOfGame.EndEarlyText = view.FindRequired("EndEarly text").GetRequiredComponent<Label>();
+    }
 
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
     public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys) =>
         Question(parent, "NewPuzzle", "Start a new puzzle?", "This game will not count in your statistics.",
-            "New Puzzle", keys.OnNewPuzzleConfirmed, keys.OnNewPuzzleDeclined).View;
+            "New Puzzle", keys.OnNewPuzzleConfirmed, keys.OnNewPuzzleDeclined);
+
+    /// <summary>A hidden yes-or-no dialog over the table: "Keep playing" (and Escape) answers no.
+    /// Its objects are named after <paramref name="name"/>: "NAMEView", "NAME yes", "NAME no".</summary>
+    public static GameObject Question(GameObject parent, string name, string title, string text, string yes, Action onYes, Action onNo)
+    {
+        var view = Dialog(parent, name + "View", 820, 400);
+        Ui.Text(view, name + " title", 0, 110, 760, 60, title, 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, name + " text", 0, 35, 760, 50, text, 32, Palette.TextMuted);
+        Ui.Button(view, name + " yes", -170, -100, 280, 84, yes, onYes, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, name + " no", 170, -100, 280, 84, "Keep playing", onNo, fontSize: 38);
+        view.Hide();
+        EscapeTarget.Dialog(view, onNo);
+        return view;
+    }
 
     private static void BuildGameOver(GameObject parent, GameController gc)
     {
@@ -115,9 +117,9 @@ public static class GamePanels
             Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        (go.GamesPlayed, go.GamesWon, go.ColumnsCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         Ui.Text(view, "AveragePiles name", left - 110, -140, 420, 50, "Columns per game", 36, Palette.TextMuted, TextAlign.Right);
-        go.AveragePilesText = Ui.Text(view, "AveragePiles", left + 220, -140, 200, 50, "", 36, Palette.AccentGold, TextAlign.Left);
+        go.AverageColumnsText = Ui.Text(view, "AveragePiles", left + 220, -140, 200, 50, "", 36, Palette.AccentGold, TextAlign.Left);
         go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);

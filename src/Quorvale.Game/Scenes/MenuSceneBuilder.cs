@@ -57,7 +57,7 @@ public static class MenuSceneBuilder
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
         menu.CountParts.Add(Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
-        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
+        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, SettingsController.NoServerHint, 30, Palette.TextMuted);
         menu.CountsOffText.GameObject.Hide();
         menu.GlobalStatsView = global;
         menu.HeaderView = header;
@@ -114,11 +114,11 @@ public static class MenuSceneBuilder
             Ui.Text(dialog, "Stat name " + i, -560, y, 420, 58, names[i], 38, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(dialog, "Stat value " + i, -190, y, 280, 58, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         menu.WinRateText = Ui.Text(dialog, "WinRate", -10, 275 - 62, 260, 58, "", 34, Palette.TextMuted, TextAlign.Left);
-        menu.AveragePilesText = values[5];
-        menu.AveragePilesText.Text = "(0.00 avg)";
-        menu.AveragePilesText.Color = Palette.AccentGold;
+        menu.AverageColumnsText = values[5];
+        menu.AverageColumnsText.Text = "(0.00 avg)";
+        menu.AverageColumnsText.Color = Palette.AccentGold;
         (menu.CurrentStreakText, menu.BestStreakText, menu.BestWinStreakText) = (values[6], values[7], values[8]);
         Ui.Text(dialog, "Calendar title", 400, 275, 640, 50, "Daily puzzles, last 8 weeks", 36, Palette.TextMuted, bold: true);
         menu.Calendar = ChartBuilders.Calendar(dialog, "Calendar", 430, 20, 58, 8);

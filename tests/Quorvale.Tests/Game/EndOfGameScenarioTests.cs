@@ -27,7 +27,7 @@ public sealed class EndOfGameScenarioTests
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.RetrieveStats();
         Assert.Equal(1, stats.GamesPlayed);
-        Assert.Equal(s.Game.Columns.Count(c => c.Solved), stats.PilesCompleted);
+        Assert.Equal(s.Game.Columns.Count(c => c.Solved), stats.ColumnsCompleted);
 
         // The count-up panel, then the game-over screen slides in with its sound.
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesPlayed.Text == "1", 15));
@@ -58,10 +58,10 @@ public sealed class EndOfGameScenarioTests
         s.Swap(s.CardAt(0, 2));
         s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.True(s.Column(0).Solved);
-        Assert.Equal(s.Game.Columns.Count(c => c.Solved), s.Game.TotalPilesCompleted);
+        Assert.Equal(s.Game.Columns.Count(c => c.Solved), s.Game.TotalColumnsCompleted);
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.RetrieveStats();
-        Assert.Equal(s.Game.TotalPilesCompleted, stats.PilesCompleted);
+        Assert.Equal(s.Game.TotalColumnsCompleted, stats.ColumnsCompleted);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class EndOfGameScenarioTests
         s.Swap(s.CardAt(0, 2));
         s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.True(s.Game.PlayerWon);
-        Assert.Equal(11, s.Game.TotalPilesCompleted);
+        Assert.Equal(11, s.Game.TotalColumnsCompleted);
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesWon.Text == "1", 20));
         Assert.True(s.Game.GameOverController.YouWinText.GameObject.IsShown);
         Assert.All(s.Game.GameOverController.Dots, d => Assert.True(d.IsFilled));
@@ -132,9 +132,9 @@ public sealed class EndOfGameScenarioTests
         Assert.True(s.Game.DeckPileCount > 0);
         var over = s.Game.GameOverController;
         Assert.True(s.Host.AdvanceUntil(() => over.GamesPlayed.Text == "1", 20), "the game-over screen did not fill in");
-        Assert.Equal(1, s.Game.TotalPilesCompleted);
+        Assert.Equal(1, s.Game.TotalColumnsCompleted);
         Assert.Equal(1, over.FinishedGame!.Value.ColumnsCompleted);
-        Assert.Equal("1", over.PilesCompleted.Text);
+        Assert.Equal("1", over.ColumnsCompleted.Text);
         using var http = server.CreateClient();
         var deadline = DateTime.UtcNow + RealWaits.Deadline;
         Quorvale.ScoreServer.DayCounts counts;

@@ -103,7 +103,7 @@ public sealed class RoughEdgesScenarioTests
     {
         using var s = new GameSession().Dealt();
         var over = s.Game.GameOverController;
-        Assert.All(new[] { over.GamesPlayed, over.GamesWon, over.PilesCompleted, over.TotalSets, over.TotalRuns, over.AveragePilesText },
+        Assert.All(new[] { over.GamesPlayed, over.GamesWon, over.ColumnsCompleted, over.TotalSets, over.TotalRuns, over.AverageColumnsText },
             l => Assert.Equal("", l.Text));
         Assert.Equal("Columns per game", s.Host.FindRequired("AveragePiles name").GetComponent<Label>()!.Text);
     }

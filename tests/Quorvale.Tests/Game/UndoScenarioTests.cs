@@ -148,8 +148,8 @@ public sealed class UndoScenarioTests
         using var gate = new ManualResetEventSlim(false);
         s.Column(0).Search.SearchOverride = (cards, _) =>
         {
-            gate.Wait(TimeSpan.FromSeconds(10));
-            return BookSearch.Run(cards);
+            gate.Wait(TimeSpan.FromSeconds(10), CancellationToken.None);
+            return BookSearch.Run(cards, CancellationToken.None);
         };
         s.Swap(s.CardAt(0, 2));
         s.Host.Advance(0.4);

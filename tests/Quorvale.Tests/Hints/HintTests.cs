@@ -111,7 +111,7 @@ public sealed class HintTests
         s.TapPile();
         s.Host.Advance(0.3);
         using var gate = new ManualResetEventSlim(false);
-        hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10)); return HintFinder.Find(t, stop); };
+        hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10), CancellationToken.None); return HintFinder.Find(t, stop); };
         s.PressButton("HintButton");
         Assert.True(hints.IsThinking);
         s.TapPile();
