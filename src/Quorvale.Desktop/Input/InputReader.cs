@@ -47,8 +47,12 @@ public sealed class InputReader
         // A modifier down at the last poll, or pressed in this one, counts: a quick Ctrl+Q may have
         // let go of both keys again by the end of this poll, so the key state alone would miss it.
         bool control = _controlWasDown || ControlDown(), shift = _shiftWasDown || ShiftDown();
+        // Characters repeat while their key is held; key presses do not. A letter key counts once
+        // per press: a character with no fresh press of its own is a repeat (a held H is one hint).
+        int freshPresses = 0;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            freshPresses++;
             switch (key)
             {
                 case KeyboardKey.LeftControl or KeyboardKey.RightControl: control = true; break;
@@ -79,6 +83,8 @@ public sealed class InputReader
             if (control || CopyModifierDown()) continue;
             // Text fields take printable characters only; a held Ctrl makes "c" the copy key instead.
             if (c >= ' ' && c <= 0xFFFF) _typed.Add((char)c);
+            if (freshPresses == 0) continue;
+            freshPresses--;
             // The letter keys and "?" by the character, not the key's place, so they follow the
             // keyboard's layout. A screen with a text field open leaves them alone.
             switch (c)

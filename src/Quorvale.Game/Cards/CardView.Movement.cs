@@ -27,10 +27,12 @@ public sealed partial class CardView
     // Where the card rested before it grew, so shrinking lands exactly there despite float rounding.
     private Vector3 _restPosition, _restScale;
 
-    /// <summary>Sends the card to the deck pile, the drawn-card spot or the discard spot.</summary>
-    public void MoveToSpot(int spotNumber, bool showFace)
+    /// <summary>Sends the card to the deck pile, the drawn-card spot or the discard spot. A card sent
+    /// to the discards swishes, unless <paramref name="swish"/> is false: one of many going together
+    /// (one swish stands for all), or one not seen to move.</summary>
+    public void MoveToSpot(int spotNumber, bool showFace, bool swish = true)
     {
-        if (spotNumber == DealLayout.DiscardSpot && SoundActive && Sounds.Count > 0) AudioSource?.PlayOneShot(Sounds[0]);
+        if (swish && spotNumber == DealLayout.DiscardSpot && SoundActive && Sounds.Count > 0) AudioSource?.PlayOneShot(Sounds[0]);
         StartMove(AnimateToSpot(spotNumber));
         GameObject.SetSiblingIndex(spotNumber + 1000);
         CardImage.Sprite = showFace ? CardFront : CardBack;

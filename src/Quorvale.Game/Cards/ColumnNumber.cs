@@ -2,6 +2,7 @@ using System.Collections;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Routines;
 using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
 using Quorvale.Game.Scenes;
 
 namespace Quorvale.Game.Cards;
@@ -9,7 +10,7 @@ namespace Quorvale.Game.Cards;
 /// <summary>A column label naming the column's wild rank; it blinks while the drawn card is wild there.</summary>
 public sealed class ColumnNumber : Behaviour
 {
-    /// <summary>A blinking label is shown and hidden in turn at this interval.</summary>
+    /// <summary>A blinking label is lit and dark in turn at this interval.</summary>
     public const double BlinkSeconds = 0.5;
 
     public Label ColumnName = null!;
@@ -22,18 +23,25 @@ public sealed class ColumnNumber : Behaviour
 
     public void StartBlink() => _blinkRoutine = StartRoutine(BlinkColumn());
 
+    /// <summary>The blink's lit half: the label turns gold over the wild dot. Its number stays shown
+    /// throughout, so the dot behind it never stands in its place.</summary>
+    public bool Lit { get; private set; }
+
     public IEnumerator BlinkColumn()
     {
         while (true)
         {
-            if (GameObject.IsShown) GameObject.Hide();
-            else
-            {
-                GameObject.SetSiblingIndex(Layers.ColumnLabel);
-                GameObject.Show();
-            }
+            SetLit(!Lit);
             yield return Wait.Seconds(BlinkSeconds);
         }
+    }
+
+    private void SetLit(bool lit)
+    {
+        Lit = lit;
+        GameObject.SetSiblingIndex(Layers.ColumnLabel);
+        if (GameObject.GetComponent<RoundedRect>() is RoundedRect plate) plate.Color = lit ? Palette.AccentGold : Palette.PanelDarkTranslucent;
+        ColumnName.Color = lit ? Palette.TextDark : Palette.TextPrimary;
     }
 
     public void StopBlink()
@@ -43,7 +51,7 @@ public sealed class ColumnNumber : Behaviour
             StopRoutine(_blinkRoutine);
             _blinkRoutine = null;
         }
-        GameObject.SetSiblingIndex(Layers.ColumnLabel);
+        SetLit(false);
         GameObject.Show();
     }
 }

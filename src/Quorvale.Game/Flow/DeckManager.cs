@@ -174,8 +174,14 @@ public sealed class DeckManager : Behaviour
     public void ClearTable()
     {
         if (GameController.GameOverController is { } over) over.OnCleanTable -= ClearTable;
+        // The whole deck flies off together: one swish for it, not one per card at once.
         var order = Order;
+        bool swished = false;
         for (int p = 0; p < order.Count; p++)
-            Deck[order[p]].Who?.MoveToSpot(DealLayout.DiscardSpot, true);
+        {
+            if (Deck[order[p]].Who is not { } card) continue;
+            card.MoveToSpot(DealLayout.DiscardSpot, true, swish: !swished);
+            swished = true;
+        }
     }
 }

@@ -115,7 +115,7 @@ public sealed partial class GameController : Behaviour
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
         // An unfinished game is resumed as it was left, with its own deck and mode.
-        var file = new SavedGameFile(Runtime);
+        var file = SavedGames.File(Runtime, SavedGames.SlotToResume(Runtime.Preferences));
         _saved = file.Load();
         // A game that had ended when the program stopped is finished, not resumed.
         if (_saved != null && GameEndRecords.Finish(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, _saved, file)) _saved = null;
@@ -260,6 +260,18 @@ public sealed partial class GameController : Behaviour
     }
 
     // ---- menu button and quit-early dialog -------------------------------------------------
+
+    /// <summary>Escape on the table: a selected card is let go first; with none, the leave question.</summary>
+    public void OnEscapePressed()
+    {
+        if (Moves.SelectActive)
+        {
+            Moves.SelectedCard?.ClearHighlight();
+            Moves.ResetSelection();
+            return;
+        }
+        OnMenuButtonPressed();
+    }
 
     public void OnMenuButtonPressed()
     {

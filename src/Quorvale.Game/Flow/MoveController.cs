@@ -49,10 +49,21 @@ public sealed class MoveController : Behaviour
             return;
         }
         // Face down: only the pile's top card, lying still on the pile, is a draw. A card on its
-        // way somewhere, or in a solved column turned over, ignores the tap.
+        // way somewhere, or in a solved column turned over, ignores the tap. So does the pile while
+        // the drawn card is still on its way: a double click would let go of a card never seen.
         var at = card.Location;
-        if (at.Place == CardPlace.Pile && card.Slot == Table.PileTop && !card.CoroutineIsRunning) DrawByHand();
+        if (at.Place == CardPlace.Pile && card.Slot == Table.PileTop && !card.CoroutineIsRunning && !DrawnCardMoving()) DrawByHand();
     }
+
+    /// <summary>The card drawn by hand is still on its way, or landed within a double tap's time:
+    /// a second tap on the pile then is the other half of a double click, not a wish to let that
+    /// card go unseen.</summary>
+    public bool DrawnCardMoving() => Table.HasDrawnCard
+        && (Game.MyDeck.ViewOf(Table.DrawnCard).CoroutineIsRunning
+            || (Table.DrawnCard == _drawnByHand && Runtime.Clock.Time - _drawnByHandAt < CardView.MouseTimerLimit));
+
+    private int _drawnByHand = TableModel.NoCard;
+    private double _drawnByHandAt;
 
     /// <summary>The player takes the pile's top card; a card still waiting goes to the discards.</summary>
     private void DrawByHand()
@@ -66,6 +77,7 @@ public sealed class MoveController : Behaviour
         }
         if (drawn.Other != TableModel.NoCard) Game.MyDeck.ViewOf(drawn.Other).MoveToSpot(DealLayout.DiscardSpot, false);
         Game.PresentDrawn(drawn.Card);
+        (_drawnByHand, _drawnByHandAt) = (drawn.Card, Runtime.Clock.Time);
     }
 
     /// <summary>Two cards chosen one after the other: the drawn card and a column card swap; two

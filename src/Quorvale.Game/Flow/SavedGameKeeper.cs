@@ -17,7 +17,8 @@ public sealed class SavedGameKeeper : Behaviour
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    public SavedGameFile File => _file ??= new SavedGameFile(Runtime);
+    /// <summary>The file of this game's kind (known once the puzzle is dealt or resumed).</summary>
+    public SavedGameFile File => _file ??= SavedGames.File(Runtime, SavedGames.SlotOf(Game.Puzzle));
 
     /// <summary>Times the game was written in this scene.</summary>
     public int Saves { get; private set; }
@@ -34,7 +35,11 @@ public sealed class SavedGameKeeper : Behaviour
         var table = game.Table;
         int undos = game.Play.UndoCount, hints = game.Hints.HintCount;
         if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints) return;
-        if (File.Save(new SavedGame(table, game.Play.History, undos, hints) { GameId = game.GameId })) Saves++;
+        if (File.Save(new SavedGame(table, game.Play.History, undos, hints) { GameId = game.GameId }))
+        {
+            if (Saves == 0 && SavedGames.SlotOf(game.Puzzle) == SavedGameSlot.Daily) SavedGames.RemoveOlderDaily(Runtime);
+            Saves++;
+        }
         (_savedChange, _savedUndos, _savedHints) = (table.Changes, undos, hints);
     }
 
@@ -46,7 +51,8 @@ public sealed class SavedGameKeeper : Behaviour
     public void Forget()
     {
         _stopped = true;
-        File.Remove();
+        if (Game.Table != null) SavedGames.Remove(Runtime, SavedGames.SlotOf(Game.Puzzle));
+        else File.Remove();
     }
 
     /// <summary>Writes no more, and leaves the file as it is (it was just put aside).</summary>

@@ -62,7 +62,8 @@ public static class TablePresenter
             var view = deck.ViewOf(slot);
             if (view.GameObject.Parent == panel) continue;
             view.ShowPlayable();
-            view.MoveToSpot(DealLayout.DiscardSpot, false);
+            // A resumed table is shown as it was left: nothing is seen to move, so nothing swishes.
+            view.MoveToSpot(DealLayout.DiscardSpot, false, swish: !instantly);
             if (instantly) view.SettleAt(discardSpot, inDiscards: true);
         }
 

@@ -1,5 +1,7 @@
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Input;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Scenes;
 
 namespace Quorvale.Game.Flow;
 
@@ -21,13 +23,41 @@ public sealed class UndoController : Behaviour
     /// <summary>Undos made in this game (a resumed game goes on counting).</summary>
     public int UndoCount => Game.Play?.UndoCount ?? 0;
 
+    /// <summary>The table's buttons that look disabled when they would do nothing; set by the scene builder.</summary>
+    public Button? UndoButton, RedoButton, HintButton, DiscardsButton;
+
     protected override void Update()
     {
+        ShowWhatCanBePressed();
         bool undo = Runtime.WasKeyPressed(Key.Undo), redo = Runtime.WasKeyPressed(Key.Redo);
         // With a dialog or overlay on top, the keys are the dialog's (asked only on a key: it walks the scene).
         if (!(undo || redo) || !Game.KeysAreFree) return;
         if (undo) Undo();
         else Redo();
+    }
+
+    /// <summary>Undo and Redo with nothing to step, and after the end Hint and Discards too, look
+    /// disabled and take no press. Only a change of state touches the buttons.</summary>
+    private void ShowWhatCanBePressed()
+    {
+        var game = Game;
+        bool playing = game.Table != null && !game.GameEnded;
+        SetEnabled(UndoButton, playing && History.CanUndo);
+        SetEnabled(RedoButton, playing && History.CanRedo);
+        SetEnabled(HintButton, playing);
+        SetEnabled(DiscardsButton, playing);
+    }
+
+    public const float DisabledOpacity = 0.4f;
+
+    private static void SetEnabled(Button? button, bool enabled)
+    {
+        if (button == null || button.Interactable == enabled) return;
+        button.Interactable = enabled;
+        float a = enabled ? 1f : DisabledOpacity;
+        if (button.GameObject.GetComponent<RoundedRect>() is RoundedRect plate) plate.Color = plate.Color.WithAlpha(a);
+        var caption = Ui.CaptionOf(button);
+        caption.Color = caption.Color.WithAlpha(a);
     }
 
     public void OnUndoPressed() => Undo();

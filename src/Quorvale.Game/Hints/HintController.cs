@@ -43,6 +43,7 @@ public sealed class HintController : Behaviour
     private Task<Hint>? _pending;
     private CancellationTokenSource? _stop;
     private int _askedAtChange;
+    private int _shownAtChange = -1;
     private CardView? _marked;
     private ScheduledCall? _clearCall;
 
@@ -55,7 +56,11 @@ public sealed class HintController : Behaviour
         if (_pending is not { IsCompleted: true } done) return;
         _pending = null;
         var table = Game.Table;
-        if (done.IsCompletedSuccessfully && !Game.GameEnded && table != null && table.Changes == _askedAtChange) Show(done.Result);
+        if (done.IsCompletedSuccessfully && !Game.GameEnded && table != null && table.Changes == _askedAtChange)
+        {
+            _shownAtChange = _askedAtChange;
+            Show(done.Result);
+        }
         else Runtime.Log.Write("Hint dropped: the table changed while it was worked out");
     }
 
@@ -65,6 +70,13 @@ public sealed class HintController : Behaviour
     {
         var game = Game;
         if (game.Table == null || game.GameEnded || _pending != null) return;
+        // The same table gives the same hint: asked again (a held key, a second press), it is shown
+        // again and not counted again.
+        if (LastShown is Hint same && _shownAtChange == game.Table.Changes)
+        {
+            Show(same);
+            return;
+        }
         HintCount++;
         var copy = game.Table.Clone();
         _askedAtChange = game.Table.Changes;

@@ -5,7 +5,7 @@ using Quorvale.Engine.Storage;
 namespace Quorvale.Game.Persistence;
 
 /// <summary>
-/// The one file in the data folder that holds the unfinished game. Written whole and atomically;
+/// A file in the data folder that holds an unfinished game (one per kind, see <see cref="SavedGames"/>). Written whole and atomically;
 /// a file that cannot be read as a saved game is kept aside next to itself (NAME.damaged-TIME),
 /// or removed when even that fails, so it can never stop a start again.
 /// </summary>
@@ -21,14 +21,14 @@ public sealed class SavedGameFile
 
     private readonly LatestFileWriter? _writer;
 
-    public SavedGameFile(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now)
+    public SavedGameFile(Runtime rt, string fileName = FileName) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now, fileName)
     {
         _writer = rt.KeptFile(Path);
     }
 
-    public SavedGameFile(string dataFolder, Log log, Func<DateTime> now)
+    public SavedGameFile(string dataFolder, Log log, Func<DateTime> now, string fileName = FileName)
     {
-        Path = System.IO.Path.Combine(dataFolder, FileName);
+        Path = System.IO.Path.Combine(dataFolder, fileName);
         _log = log;
         _now = now;
     }
@@ -37,6 +37,8 @@ public sealed class SavedGameFile
     private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(5);
 
     public string Path { get; }
+
+    private string Name => System.IO.Path.GetFileName(Path);
 
     public bool Exists
     {
@@ -54,7 +56,7 @@ public sealed class SavedGameFile
     public SavedGame? Load()
     {
         // What is still being written is newer than the file: read once it is on the disk.
-        if (_writer != null && !_writer.Flush(WriteWait)) _log.Write($"Saved game {FileName}: the last write is still under way; reading the one before");
+        if (_writer != null && !_writer.Flush(WriteWait)) _log.Write($"Saved game {Name}: the last write is still under way; reading the one before");
         var state = BoundedFile.Read(Path, MaxFileBytes, out var bytes, out var problem);
         if (state == StoredFileState.Missing) return null;
         var game = state == StoredFileState.Read ? SavedGame.FromBytes(bytes, out problem) : null;
@@ -81,7 +83,7 @@ public sealed class SavedGameFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Saved game {FileName} could not be written: {e.Message}");
+            _log.Write($"Saved game {Name} could not be written: {e.Message}");
             return false;
         }
     }
@@ -100,7 +102,7 @@ public sealed class SavedGameFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Saved game {FileName} could not be removed: {e.Message}");
+            _log.Write($"Saved game {Name} could not be removed: {e.Message}");
         }
     }
 
@@ -111,11 +113,11 @@ public sealed class SavedGameFile
         try
         {
             KeptAsidePath = AtomicFile.KeepAside(Path, _now());
-            _log.Write($"Saved game {FileName} was damaged ({problem}); kept aside as {System.IO.Path.GetFileName(KeptAsidePath)}");
+            _log.Write($"Saved game {Name} was damaged ({problem}); kept aside as {System.IO.Path.GetFileName(KeptAsidePath)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Saved game {FileName} is damaged ({problem}) and could not be moved aside ({e.Message}); removed");
+            _log.Write($"Saved game {Name} is damaged ({problem}) and could not be moved aside ({e.Message}); removed");
             Remove();
         }
     }

@@ -42,5 +42,6 @@ public static class AdsSceneBuilder
         var keys = ScreenKeys.Of(scene);
         keys.OnLeft = () => ads.TurnPanel(-1);
         keys.OnRight = () => ads.TurnPanel(1);
+        keys.OnEnter = ads.OnExitPressed;
     }
 }

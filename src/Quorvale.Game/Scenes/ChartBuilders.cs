@@ -49,6 +49,7 @@ public static class ChartBuilders
         int count = weeks * HistoryCalendar.DaysPerWeek;
         calendar.Cells = new RoundedRect[count];
         calendar.Numbers = new Label[count];
+        calendar.Dates = new Label[count];
         float gridWidth = weeks * cell, gridHeight = HistoryCalendar.DaysPerWeek * cell;
         float left = -gridWidth / 2 + cell / 2, top = gridHeight / 2 - cell / 2;
         string[] weekdays = ["M", "T", "W", "T", "F", "S", "S"];
@@ -62,7 +63,8 @@ public static class ChartBuilders
                 var c = Ui.Panel(root, name + " day " + i, left + w * cell, top - d * cell, cell - 8, cell - 8, HistoryCalendarView.NotPlayedColor, 8);
                 c.GetRequiredComponent<RoundedRect>().HitTarget = false;
                 calendar.Cells[i] = c.GetRequiredComponent<RoundedRect>();
-                calendar.Numbers[i] = Ui.Text(c, name + " number " + i, 0, 0, cell, cell, "", 26, Palette.TextPrimary, bold: true);
+                calendar.Numbers[i] = Ui.Text(c, name + " number " + i, 0, -6, cell, cell, "", 24, Palette.TextPrimary, bold: true);
+                calendar.Dates[i] = Ui.Text(c, name + " date " + i, 0, cell / 2 - 18, cell - 12, 18, "", 15, Palette.TextMuted, TextAlign.Right);
             }
         }
         var ring = Ui.Panel(root, name + " today", left, top, cell, cell, Palette.TextPrimary, 10);

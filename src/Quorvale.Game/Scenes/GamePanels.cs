@@ -46,10 +46,18 @@ public static class GamePanels
     {
         var view = Dialog(parent, "SortingView", 760, 300);
         view.Position = TableLayout.Center;
-        var daily = gc.Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1;
-        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, daily ? "Today's puzzle" : "A fresh puzzle", 40, Palette.TextMuted, bold: true);
+        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, DealCaption(gc.Runtime.Preferences), 40, Palette.TextMuted, bold: true);
         gc.SortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
         gc.SortingView = view;
+    }
+
+    /// <summary>What the covering panel says is being dealt: today's puzzle, a replay, the same
+    /// puzzle again, or a fresh one.</summary>
+    public static string DealCaption(Engine.Storage.Preferences prefs)
+    {
+        if (prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1) return "Today's puzzle";
+        if (prefs.GetString(PreferenceKeys.ReplayPuzzle).Length > 0) return "A replay";
+        return prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1 ? "The same puzzle again" : "A fresh puzzle";
     }
 
     private static void BuildQuitEarly(GameObject parent, GameController gc) =>
@@ -59,14 +67,9 @@ public static class GamePanels
     /// <summary>The question before Done ends a game with cards left on the pile.</summary>
     private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
     {
-        var view = Dialog(parent, "EndEarlyView", 820, 400);
-        Ui.Text(view, "EndEarly title", 0, 110, 760, 60, "End the game now?", 50, Palette.TextPrimary, bold: true);
-        endOfGame.EndEarlyText = Ui.Text(view, "EndEarly text", 0, 35, 760, 50, "", 32, Palette.TextMuted);
-        Ui.Button(view, "EndEarly yes", -170, -100, 280, 84, "End game", endOfGame.OnEndEarlyConfirmed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "EndEarly no", 170, -100, 280, 84, "Keep playing", endOfGame.OnEndEarlyDeclined, fontSize: 38);
-        view.Hide();
-        EscapeTarget.Dialog(view, endOfGame.OnEndEarlyDeclined);
+        var view = Question(parent, "EndEarly", "End the game now?", "", "End game", endOfGame.OnEndEarlyConfirmed, endOfGame.OnEndEarlyDeclined);
         endOfGame.EndEarlyView = view;
+        endOfGame.EndEarlyText = view.FindRequired("EndEarly text").GetRequiredComponent<Label>();
     }
 
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
@@ -114,10 +117,11 @@ public static class GamePanels
         {
             float y = 150 - 58 * i;
             Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
-            values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
+            values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         (go.GamesPlayed, go.GamesWon, go.ColumnsCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        go.AverageColumnsText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        Ui.Text(view, "AveragePiles name", left - 110, -140, 420, 50, "Columns per game", 36, Palette.TextMuted, TextAlign.Right);
+        go.AverageColumnsText = Ui.Text(view, "AveragePiles", left + 220, -140, 200, 50, "", 36, Palette.AccentGold, TextAlign.Left);
         go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);

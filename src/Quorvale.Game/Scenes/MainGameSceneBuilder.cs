@@ -57,7 +57,7 @@ public static class MainGameSceneBuilder
         // Last, so every dialog and overlay lies above the whole table, its top bar and pile strip.
         var overlays = Ui.Node(root, "Overlays", 0, 0);
         GamePanels.Build(overlays, gc, rt);
-        EscapeTarget.ScreenBack(scene, gc.OnMenuButtonPressed);
+        EscapeTarget.ScreenBack(scene, gc.OnEscapePressed);
         var tableKeys = tableObject.AddComponent<TableKeys>();
         tableKeys.Game = gc;
         tableKeys.Keys = ScreenKeys.Of(scene);
@@ -85,11 +85,11 @@ public static class MainGameSceneBuilder
         // Names the puzzle once the deal has chosen it.
         gc.PuzzleTitle = Ui.Text(bar, "Title", -475, 0, 560, 60, "Quorvale Solitaire", 27, Palette.TextPrimary, TextAlign.Left, bold: true);
         // Three groups with room between them: moves, looks at the cards, the end.
-        Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
-        Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
-        Ui.Button(bar, "HintButton", 200, 0, 130, 54, "Hint", hints.OnHintPressed);
+        undo.UndoButton = Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
+        undo.RedoButton = Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
+        undo.HintButton = Ui.Button(bar, "HintButton", 200, 0, 130, 54, "Hint", hints.OnHintPressed);
         Ui.Button(bar, "UnseenButton", 376, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        undo.DiscardsButton = Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
         Ui.Button(bar, "SettingsButton", 704, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
         gc.DoneButton = Ui.Button(bar, "DoneButton", 880, 0, 130, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
 

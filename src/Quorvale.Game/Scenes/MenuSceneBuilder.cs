@@ -84,7 +84,7 @@ public static class MenuSceneBuilder
         var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
         menu.PlayDailyButton = Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
         menu.NewPuzzleButton = Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
-        menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 420, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 38).GameObject;
+        menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 560, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 34).GameObject;
         menu.ContinueButton.Hide();
         menu.ButtonView = buttons;
     }
@@ -106,7 +106,7 @@ public static class MenuSceneBuilder
         ScreenUi.Veil(panel, "StatsPanel veil", 0.55f);
         var dialog = ScreenUi.Dialog(panel, "StatsPanel dialog", 0, 0, 1560, 900);
         Ui.Text(dialog, "StatsPanel title", 0, 375, 1400, 80, "Your Statistics", 64, Palette.AccentGold, bold: true);
-        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Piles per game", "Daily streak", "Best daily streak", "Best win streak", "Par reached"];
+        string[] names = ["Games played", "Games won", "Piles completed", "Sets", "Runs", "Columns per game", "Daily streak", "Best daily streak", "Best win streak", "Par reached"];
         var values = new Label[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
@@ -116,6 +116,7 @@ public static class MenuSceneBuilder
         }
         menu.ParReachedText = values[9];
         (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        menu.WinRateText = Ui.Text(dialog, "WinRate", -10, 275 - 62, 260, 58, "", 34, Palette.TextMuted, TextAlign.Left);
         menu.AverageColumnsText = values[5];
         menu.AverageColumnsText.Text = "(0.00 avg)";
         menu.AverageColumnsText.Color = Palette.AccentGold;
@@ -133,7 +134,7 @@ public static class MenuSceneBuilder
     {
         // Clear of the fan of kings (its right edge near 1485) and of the window's edge, with room
         // between the two-digit column numbers.
-        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1705, 560, 350, 380, "Today's players", 24, 19);
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1705, 560, 350, 380, "Today's players", 20, 19);
         var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 370, 400, Palette.PanelDarkTranslucent, 24);
         backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
         backing.SetSiblingIndex(0);

@@ -20,6 +20,9 @@ public sealed class HistoryCalendarView : Component
     public int Weeks = 8;
     public RoundedRect[] Cells = Array.Empty<RoundedRect>();
     public Label[] Numbers = Array.Empty<Label>();
+
+    /// <summary>Each cell's day of the month, small in its corner (the month's name on the 1st).</summary>
+    public Label[] Dates = Array.Empty<Label>();
     public RoundedRect TodayRing = null!;
 
     /// <summary>After a cell's number: that day's game reached par.</summary>
@@ -33,6 +36,9 @@ public sealed class HistoryCalendarView : Component
 
     /// <summary>The colour of a day that completed <paramref name="columns"/> columns.</summary>
     public static Color4 Shade(int columns) => Few.Lerp(Palette.AccentGold, Math.Clamp(columns, 0, 11) / 11f);
+
+    public static string DateText(DateOnly day) =>
+        day.Day == 1 ? day.ToString("MMM", CultureInfo.InvariantCulture) : day.Day.ToString(CultureInfo.InvariantCulture);
 
     public void Show(IReadOnlyList<FinishedGame> games, DateOnly today)
     {
@@ -48,6 +54,7 @@ public sealed class HistoryCalendarView : Component
             Cells[i].Color = best >= 0 ? Shade(best) : NotPlayedColor;
             Numbers[i].Text = best >= 0 ? best.ToString(CultureInfo.InvariantCulture) + (_parReached[i] ? ParMark : "") : "";
             Numbers[i].Color = best >= 6 ? Palette.TextDark : Palette.TextPrimary;
+            if (i < Dates.Length) Dates[i].Text = DateText(first.AddDays(i));
             if (first.AddDays(i) == today) TodayRing.GameObject.LocalPosition = Cells[i].GameObject.LocalPosition;
         }
     }

@@ -87,6 +87,8 @@ public sealed partial class MenuViewController
     public void PlayReplay(PuzzleIdentity puzzle)
     {
         if (IsLeaving) return;
+        // A replay takes the random puzzle's place: an unfinished one there is replaced by it.
+        MenuContinue.AbandonSavedGame(Runtime, SavedGameSlot.Puzzle);
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
         Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, puzzle.ToReplayKey());

@@ -27,6 +27,13 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     public Label TotalSets = null!;
     public Label TotalRuns = null!;
     public Label AverageColumnsText = null!;
+
+    /// <summary>The share of games won, beside the games won.</summary>
+    public Label? WinRateText;
+
+    /// <summary>"29% won" in whole percent (rounded down, so 100% only for every game won); "" before any game.</summary>
+    public static string WinRate(int won, int played) =>
+        played <= 0 ? "" : ((long)Math.Clamp(won, 0, played) * 100 / played).ToString(CultureInfo.InvariantCulture) + "% won";
     public Label TotalAttemptsText = null!;
     public Label TotalCompletionsText = null!;
     public GameObject StatsPanel = null!;
@@ -80,7 +87,9 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         _entryMotions.Add(StartRoutine(DisplayHeaderView(HeaderView)));
         _entryMotions.Add(StartRoutine(DisplayKingsView(KingsView)));
         _entryMotions.Add(StartRoutine(DisplayPlayButtonView(ButtonView)));
-        ContinueButton?.SetShown(MenuContinue.SavedGameWaiting(Runtime));
+        var waiting = MenuContinue.ToContinue(Runtime);
+        ContinueButton?.SetShown(waiting != null);
+        if (waiting != null && ContinueButton?.GetComponent<Button>() is Button shown) Ui.CaptionOf(shown).Text = MenuContinue.Caption(waiting.Puzzle);
         ShowDailyDone();
     }
 
@@ -90,7 +99,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     public void OnContinuePressed()
     {
         if (_leaving || ContinueButton is not { IsShown: true }) return;
-        var saved = new SavedGameFile(Runtime).Load();
+        var saved = MenuContinue.ToContinue(Runtime);
         if (saved == null)
         {
             ContinueButton.Hide();
@@ -142,7 +151,11 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     {
         if (PlayButtonReady != 3 || _leaving) return;
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
-        MenuContinue.AbandonSavedGame(Runtime);
+        // Today's daily left unfinished is resumed; one of an earlier day is gone with its day.
+        // A random puzzle left unfinished stays for Continue.
+        if (SavedGames.Load(Runtime, SavedGameSlot.Daily) is SavedGame daily
+            && daily.Puzzle.Date != DateOnly.FromDateTime(Runtime.Clock.Now))
+            MenuContinue.AbandonSavedGame(Runtime, SavedGameSlot.Daily);
         Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Leave(0);
     }
@@ -150,7 +163,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     public void OnPlayRandomPuzzlePressed()
     {
         if (_leaving) return;
-        MenuContinue.AbandonSavedGame(Runtime);
+        MenuContinue.AbandonSavedGame(Runtime, SavedGameSlot.Puzzle);
         Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 0);
         Runtime.Preferences.SetString(PreferenceKeys.ReplayPuzzle, "");
         Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
@@ -179,6 +192,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
         float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.ColumnsCompleted / StatsManager.GamesPlayed;
         AverageColumnsText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        if (WinRateText != null) WinRateText.Text = WinRate(StatsManager.GamesWon, StatsManager.GamesPlayed);
         if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
         ShowStreaksAndCalendar();
         StatsPanel.Show();

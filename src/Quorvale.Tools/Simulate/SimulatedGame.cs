@@ -104,8 +104,10 @@ public static class SimulatedGame
             bool moving = gc.MyDeck.Deck.Any(s => s.Who != null && s.Who.CoroutineIsRunning);
             bool searching = gc.Columns.Any(c => c.IsSearchPending);
             bool drawPending = gc.CardOnDeck == null && gc.DeckPileCount > 0 && gc.IsDrawScheduled;
+            // A card just drawn by hand holds the pile for a double tap's time, as a player sees it.
+            bool pileHeld = gc.Moves.DrawnCardMoving();
             if (gc.GameEnded) return true;
-            if (!moving && !searching && !drawPending) return true;
+            if (!moving && !searching && !drawPending && !pileHeld) return true;
             if (host.Time > limit)
             {
                 failure = "the table never came to rest";

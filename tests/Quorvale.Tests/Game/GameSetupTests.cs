@@ -75,15 +75,16 @@ public sealed class GameSetupTests
             Assert.True(label.GameObject.Position.Y < bottom.Y - 100);
         }
         // Draw until a card that is not wild anywhere it could go: its column's label blinks.
-        while (s.Drawn!.CardValue == CardCodes.Wild) { s.TapPile(); s.Host.AdvanceFrames(2); }
+        while (s.Drawn!.CardValue == CardCodes.Wild) { s.TapPile(); s.Host.Advance(0.3); }
         var drawn = s.Drawn!;
         var blinking = s.Game.ColumnNumbers[drawn.CardValue - 3];
         Assert.True(blinking.IsBlinking);
         Assert.True(s.Game.DotPlacement.IsShown);
         Assert.Equal(s.Column(drawn.CardValue - 3).Spots[^1].Spot.Position.X, s.Game.DotPlacement.Position.X, 3);
-        bool shown = blinking.GameObject.IsShown;
+        bool lit = blinking.Lit;
         s.Host.Advance(0.5);
-        Assert.NotEqual(shown, blinking.GameObject.IsShown);
+        Assert.NotEqual(lit, blinking.Lit);
+        Assert.True(blinking.GameObject.IsShown);
 
         // The next draw stops the blink and shows the label steadily.
         s.TapPile();
@@ -91,6 +92,7 @@ public sealed class GameSetupTests
         {
             Assert.False(blinking.IsBlinking);
             Assert.True(blinking.GameObject.IsShown);
+            Assert.False(blinking.Lit);
         }
     }
 

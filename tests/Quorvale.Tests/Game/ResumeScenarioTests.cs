@@ -123,7 +123,9 @@ public sealed class ResumeScenarioTests
             s.Host.Advance(0.6);
             s.Host.AdvanceUntilDone(() => !server.Targets.IsEmpty, "the attempt report");
         }
-        using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl,
+        Assert.True(File.Exists(Path.Combine(folder.Path, SavedGames.DailyFileName)));
+        // Two days later the game opens as it was left, in daily mode: the daily is resumed.
+        using (var s = new GameSession(daily: true, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl,
             writeInBackground: writeInBackground))
         {
             Assert.True(s.Game.Resumed);
@@ -143,7 +145,8 @@ public sealed class ResumeScenarioTests
             s.Host.AdvanceFrames(3);
         }
         Assert.False(File.Exists(SavedPath(folder)));
-        using (var s = new GameSession(daily: false, dataFolder: folder.Path))
+        Assert.False(File.Exists(Path.Combine(folder.Path, SavedGames.DailyFileName)));
+        using (var s = new GameSession(daily: true, dataFolder: folder.Path))
             Assert.False(s.Game.Resumed);
     }
 

@@ -38,7 +38,8 @@ public sealed class WildAndHintScenarioTests
         while (s.Deck.GetNextCardToDeal(s.Game.DeckPileCount)!.CardValue == CardCodes.Wild)
         {
             s.TapPile();
-            s.Host.AdvanceFrames(2);
+            // Past a double tap's time: a quicker tap would be the second half of a double click.
+            s.Host.Advance(0.3);
         }
         var next = s.Deck.GetNextCardToDeal(s.Game.DeckPileCount)!;
         int column = next.CardValue - 3;
@@ -53,10 +54,12 @@ public sealed class WildAndHintScenarioTests
         var label = s.Game.ColumnNumbers[column];
         Assert.Equal(!complete, s.Game.DotPlacement.IsShown);
         Assert.Equal(!complete, label.IsBlinking);
-        // The blink toggles the label every half second; a steady label stays shown.
-        bool shown = label.GameObject.IsShown;
+        // The blink lights the label and darkens it every half second; a steady label stays dark.
+        // Either way its number stays shown, over the wild dot.
+        bool lit = label.Lit;
         s.Host.Advance(0.5);
-        Assert.Equal(complete, label.GameObject.IsShown == shown);
-        Assert.All(s.Game.ColumnNumbers.Where(l => l != label), l => Assert.True(l.GameObject.IsShown));
+        Assert.Equal(complete, label.Lit == lit);
+        Assert.True(label.GameObject.IsShown);
+        Assert.All(s.Game.ColumnNumbers.Where(l => l != label), l => Assert.True(l.GameObject.IsShown && !l.Lit));
     }
 }

@@ -124,7 +124,10 @@ public sealed class HintTests
         Assert.False(panel.IsShown);
         if (marked != null) Assert.NotEqual(CardView.HintTint, marked.Tint);
 
-        // A finder held back until the player has moved: its answer is for a table gone by.
+        // A finder held back until the player has moved: its answer is for a table gone by. (On the
+        // table of the first hint, asking again just shows that hint again: draw a card first.)
+        s.TapPile();
+        s.Host.Advance(0.3);
         using var gate = new ManualResetEventSlim(false);
         hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10), CancellationToken.None); return HintFinder.Find(t, stop); };
         s.PressButton("HintButton");
@@ -135,6 +138,28 @@ public sealed class HintTests
         Assert.Equal(hint, hints.LastShown);
         Assert.Contains(s.Host.LogLines, l => l.StartsWith("Hint dropped", StringComparison.Ordinal));
         Assert.False(panel.IsShown);
+        Assert.Equal(2, hints.HintCount);
+    }
+
+    [Fact]
+    public void A_held_H_is_one_hint_and_the_next_one_counts_after_the_table_changed()
+    {
+        using var s = new GameSession(daily: false).Dealt();
+        var hints = s.Game.Hints;
+        // A held key: a press every 1/30 s for a second and a half.
+        for (int i = 0; i < 45; i++)
+        {
+            s.Host.PressKey(Key.H);
+            s.Host.Advance(1.0 / 30);
+        }
+        s.Host.AdvanceUntilDone(() => !hints.IsThinking && hints.LastShown != null, "the hint");
+        Assert.Equal(1, hints.HintCount);
+        Assert.True(s.Host.FindRequired("HintMessage").IsShown);
+
+        s.TapPile();
+        s.Host.Advance(0.5);
+        s.Host.PressKey(Key.H);
+        s.Host.AdvanceUntilDone(() => !hints.IsThinking, "the second hint");
         Assert.Equal(2, hints.HintCount);
     }
 }

@@ -66,7 +66,7 @@ public class DailyOneResultTests
         // The share line and the chart keep the day's result, the first finish.
         app.Tap("ShareButton");
         Assert.Equal(dayLine, app.Host.Clipboard.Last);
-        Assert.True(app.WaitForReply(() => over.TodaysChart!.GameObject.IsShown));
+        Assert.True(app.WaitForReply(() => over.TodaysChart!.GameObject.IsShown), "the game-over chart never showed");
         Assert.Equal(first.ColumnsCompleted, over.TodaysChart!.Own);
 
         // Both games were reported, as every game is.
@@ -82,7 +82,7 @@ public class DailyOneResultTests
         Assert.Equal(MenuViewController.DailyDoneCaption, Ui.CaptionOf(menu.PlayDailyButton!).Text);
         Assert.Equal("Play a New Puzzle", Ui.CaptionOf(menu.NewPuzzleButton!).Text);
         Assert.True(menu.NewPuzzleButton!.GameObject.LocalPosition.X < menu.PlayDailyButton!.GameObject.LocalPosition.X);
-        Assert.True(app.WaitForReply(() => menu.TodaysChart!.GameObject.IsShown));
+        Assert.True(app.WaitForReply(() => menu.TodaysChart!.GameObject.IsShown), "the menu's chart never showed");
         Assert.Equal(first.ColumnsCompleted, menu.TodaysChart!.Own);
     }
 

@@ -30,6 +30,9 @@ public sealed class MenuTests
         Assert.Equal(average, menu.AverageColumnsText.Text);
         string[] expected = played > 0 ? [$"{played}", "2", $"{piles}", "11", "13"] : ["0", "0", "0", "0", "0"];
         Assert.Equal(expected, new[] { menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns }.Select(l => l.Text));
+        Assert.Equal(played > 0 ? MenuViewController.WinRate(2, played) : "", menu.WinRateText!.Text);
+        // The calendar's cells carry their dates, today's among them.
+        Assert.Contains(menu.Calendar!.Dates, d => d.Text == HistoryCalendarView.DateText(DateOnly.FromDateTime(AppSession.Today)));
         // A fresh installation gets its statistics file from this first look.
         Assert.True(File.Exists(StatsManager.PathIn(app.Runtime.DataFolder)));
 

@@ -28,6 +28,9 @@ public sealed class ScreenKeys : Behaviour
     public Action? OnLeft { get; set; }
     public Action? OnRight { get; set; }
 
+    /// <summary>Enter with no button focused: the screen's one button (the next-deal panel's Continue).</summary>
+    public Action? OnEnter { get; set; }
+
     /// <summary>N on a screen that offers a new puzzle without a game to lose (the table has its own).</summary>
     public Action? OnNewPuzzle { get; set; }
 
@@ -70,12 +73,15 @@ public sealed class ScreenKeys : Behaviour
             return;
         }
         var rt = Runtime;
+        // The focus ring is the keyboard's: a press of the pointer puts it away until the next key.
+        if (rt.Pointer.IsDown) _focus = null;
         if (rt.WasKeyPressed(Key.Help)) ToggleHelp();
         if (rt.WasKeyPressed(Key.Escape) && rt.Platform == Platform.Desktop) Escape();
         if (rt.WasKeyPressed(Key.Tab)) MoveFocus(1);
         if (rt.WasKeyPressed(Key.BackTab)) MoveFocus(-1);
         var focused = FocusedButton;
         if (focused != null && (rt.WasKeyPressed(Key.Enter) || rt.WasKeyPressed(Key.Space))) focused.Press();
+        else if (focused == null && rt.WasKeyPressed(Key.Enter) && !HelpShown && DialogOpen() == null) OnEnter?.Invoke();
         if (!HelpShown)
         {
             if (rt.WasKeyPressed(Key.Left)) OnLeft?.Invoke();

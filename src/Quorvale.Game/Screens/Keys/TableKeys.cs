@@ -48,6 +48,8 @@ public sealed class TableKeys : Behaviour
     protected override void Update()
     {
         var rt = Runtime;
+        // The focus ring is the keyboard's: while the pointer plays it is put away until the next arrow.
+        if (rt.Pointer.IsDown) _shown = false;
         // Whether the keys are free walks the scene; a frame without a table key and without the
         // ring has nothing to ask it for.
         if (!_shown && !AnyTableKey(rt))
