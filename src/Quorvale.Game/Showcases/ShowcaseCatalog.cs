@@ -15,7 +15,7 @@ namespace Quorvale.Game.Showcases;
 /// </summary>
 public static class ShowcaseCatalog
 {
-    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay", "unseen", "keys", "focus", "cardfocus" };
+    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "bestgame", "replay", "unseen", "keys", "focus", "cardfocus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -33,6 +33,7 @@ public static class ShowcaseCatalog
             "overlay" => Overlay,
             "statistics" => (rt, input) => Statistics(rt),
             "share" => Share,
+            "bestgame" => BestGame,
             "replay" => Replay,
             "unseen" => Unseen,
             "keys" => (rt, input) => KeysAfterAWhile(input, Key.Help, 1),
@@ -276,6 +277,23 @@ public static class ShowcaseCatalog
         }
         for (int w = 0; w < 60; w++) yield return null;
         input.PressKey(Key.Copy);
+        while (true) yield return null;
+    }
+
+    /// <summary>The end of a game, then "Show best game": the plan a few draws in.</summary>
+    private static IEnumerator BestGame(Runtime rt, InputState input)
+    {
+        var end = EndOfGame(rt, input);
+        while (Game(rt)?.GameOverController.StatsManager == null)
+        {
+            end.MoveNext();
+            if (end.Current is IEnumerator nested) yield return nested;
+            else yield return null;
+        }
+        var show = Game(rt)!.GameObject.GetRequiredComponent<BestGameShow>();
+        while (!show.CanShow) yield return null;
+        for (int w = 0; w < 30; w++) yield return null;
+        show.OnShowBestGamePressed();
         while (true) yield return null;
     }
 
