@@ -31,14 +31,15 @@ openbox >/dev/null 2>&1 &
 WM=$!
 sleep 0.5
 
-# start DATA ARGS...: starts the game and waits for its window; sets GAME and WID.
+# start DATA ARGS...: starts the game and waits for its window to show (it maps with its first
+# picture); sets GAME and WID.
 start() {
     local data="$1"; shift
     "$EXE" --data-dir "$data" "$@" >/dev/null 2>&1 &
     GAME=$!
     WID=""
     for _ in $(seq 200); do
-        WID="$(xdotool search --name "$TITLE" 2>/dev/null | head -1 || true)"
+        WID="$(xdotool search --onlyvisible --name "$TITLE" 2>/dev/null | head -1 || true)"
         [ -n "$WID" ] && break
         kill -0 "$GAME" 2>/dev/null || fail "the game ended before its window opened"
         sleep 0.05
@@ -57,6 +58,18 @@ ends_within() {
     GAME=""
 }
 
+# close: one close request through the window manager, as its title bar's button sends. A window
+# the manager has not taken on yet (a busy machine maps it late) cannot be asked: wait for that, in
+# wall time, bounded, then say so.
+close() {
+    for _ in $(seq 100); do
+        wmctrl -c "$TITLE" 2>/dev/null && return 0
+        kill -0 "$GAME" 2>/dev/null || return 0
+        sleep 0.05
+    done
+    fail "the window manager never listed the window, so it could not be asked to close"
+}
+
 fresh() {
     local d="$WORK/data-$RANDOM$RANDOM"
     mkdir -p "$d"
@@ -73,7 +86,7 @@ for round in $(seq "$ROUNDS"); do
         start "$(fresh)" "$@"
         sleep "$wait"
         t0=$(date +%s%N)
-        wmctrl -c "$TITLE"
+        close
         ends_within 3 || fail "$name, round $round: one close request did not end the game"
         echo "window-check: $name, round $round: closed after $(( ($(date +%s%N) - t0) / 1000000 )) ms"
     done
@@ -99,7 +112,7 @@ import -window "$WID" "$WORK/after.png"
 diff_pixels="$(compare -metric AE -crop 70x50+1343+93 "$WORK/before.png" "$WORK/after.png" null: 2>&1 || true)"
 [ "${diff_pixels%%.*}" -gt 50 ] 2>/dev/null || fail "Space on the table did not change the pile counter ($diff_pixels pixels differ)"
 echo "window-check: Space drew a card ($diff_pixels pixels of the counter changed)"
-wmctrl -c "$TITLE"; ends_within 3 || fail "the table did not close"
+close; ends_within 3 || fail "the table did not close"
 
 # The window comes back at the size it was left.
 data="$(fresh)"
@@ -108,10 +121,10 @@ sleep 1 # the game places its window itself first
 xdotool windowsize "$WID" 1234 777
 xdotool windowmove "$WID" 100 80
 sleep 1
-wmctrl -c "$TITLE"; ends_within 3 || fail "the resized window did not close"
+close; ends_within 3 || fail "the resized window did not close"
 start "$data"
 sleep 1
 size="$(xdotool getwindowgeometry "$WID" | sed -n 's/.*Geometry: //p')"
-wmctrl -c "$TITLE"; ends_within 3 || true
+close; ends_within 3 || true
 [ "$size" = "1234x777" ] || fail "the window came back at $size, not 1234x777"
 echo "window-check: the window came back at $size"

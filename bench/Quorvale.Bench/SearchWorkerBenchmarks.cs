@@ -12,8 +12,14 @@ namespace Quorvale.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(SearchConfig))]
-public class SearchWorkerBenchmarks
+public class SearchWorkerBenchmarks : IDisposable
 {
+    public void Dispose()
+    {
+        _worker?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>Column size, then its cards: a quick column and one from the hard list.</summary>
     public static IEnumerable<string> Columns => ["6 8H 8C 8S 5D 4D 3D", "10 4X QS 4H 6C 6H 10C 4S 4C 6D 6X"];
 

@@ -3,13 +3,15 @@ using Quorvale.ScoreServer.Testing;
 
 // Load on the score server: many clients sending reports, then a check that the day's counts grew
 // by exactly what was sent. Without --url it starts a server in this process (SQLite in a temporary
-// folder, or --postgres CONNECTION), with the rate limit raised out of the way.
+// folder, or --postgres CONNECTION), with the rate limit and the daily cap per address raised out
+// of the way (every client of this tool has the same address).
 const string Usage = """
     usage: Quorvale.ScoreServer.Load [--clients N] [--reports N] [--url BASE_URL] [--postgres CONNECTION]
                                      [--date yyyy-MM-dd] [--seed N]
       --clients   concurrent clients, each on its own connection (default 50)
       --reports   reports in all, about half attempts and half completions (default 20000)
       --url       an already running server; start it with a high --RateLimit:PermitLimit
+                  and --Reports:DailyCapPerAddress
       --postgres  in-process server on this PostgreSQL database instead of SQLite
       --date      day to report (default today, UTC); must be within two days of the server's date
       --seed      seed of the mix of reports (default 1)

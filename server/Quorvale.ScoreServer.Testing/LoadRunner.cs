@@ -5,7 +5,8 @@ namespace Quorvale.ScoreServer.Testing;
 
 /// <summary>A load run: <paramref name="Clients"/> clients, each on its own connection, send
 /// <paramref name="Reports"/> reports in all for <paramref name="Day"/>, about half attempts and half
-/// completions with 0..11 columns, drawn from <paramref name="Seed"/>.</summary>
+/// completions with 0..11 columns, drawn from <paramref name="Seed"/>. Every completion follows an
+/// attempt its client sent and saw answered, as a game's does, so each one counts.</summary>
 public sealed record LoadPlan(int Clients, int Reports, DateOnly Day, int Seed = 1);
 
 public sealed record LoadResult(
@@ -49,16 +50,20 @@ public static class LoadRunner
         var day = plan.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var root = baseUrl.TrimEnd('/');
 
-        // -1 is an attempt, 0..11 a completion with that many columns.
+        // -1 is an attempt, 0..11 a completion with that many columns; each completion is sent by
+        // the client that sent the attempt just before it, once that is answered.
         var random = new Random(plan.Seed);
         var kinds = new int[plan.Reports];
         var sent = new DayCounts();
         for (var i = 0; i < kinds.Length; i++)
         {
-            kinds[i] = random.Next(2) == 0 ? -1 : random.Next(DayCounts.MaxColumns + 1);
+            kinds[i] = i > 0 && kinds[i - 1] < 0 && random.Next(8) != 0 ? random.Next(DayCounts.MaxColumns + 1) : -1;
             if (kinds[i] < 0) sent.Attempts++;
             else sent[kinds[i]]++;
         }
+        var units = new List<int>();
+        for (var i = 0; i < kinds.Length; i++)
+            if (kinds[i] < 0) units.Add(i);
         var urls = new string[DayCounts.MaxColumns + 2];
         urls[0] = $"{root}{ScoreServerApp.AttemptPath}?dateId={day}";
         for (var c = 0; c <= DayCounts.MaxColumns; c++)
@@ -76,8 +81,15 @@ public static class LoadRunner
         var clients = Enumerable.Range(0, plan.Clients).Select(_ => Task.Run(async () =>
         {
             using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 });
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < kinds.Length)
+            int unit;
+            while ((unit = Interlocked.Increment(ref next)) < units.Count)
+            {
+                // An attempt with the completion that follows it, in order.
+                var end = unit + 1 < units.Count ? units[unit + 1] : kinds.Length;
+                for (var i = units[unit]; i < end; i++) await SendAsync(client, i);
+            }
+
+            async Task SendAsync(HttpClient client, int i)
             {
                 var started = Stopwatch.GetTimestamp();
                 string? problem = null;
@@ -92,7 +104,7 @@ public static class LoadRunner
                     problem = e.Message;
                 }
                 latencies[i] = Stopwatch.GetTimestamp() - started;
-                if (problem is null) continue;
+                if (problem is null) return;
                 Interlocked.Increment(ref failed);
                 lock (samples)
                     if (samples.Count < 5) samples.Add(problem);

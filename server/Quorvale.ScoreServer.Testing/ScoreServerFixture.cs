@@ -20,6 +20,9 @@ public sealed record ScoreServerFixtureOptions
 
     public int WindowSeconds { get; init; } = ScoreServerSettings.DefaultWindowSeconds;
 
+    /// <summary>Attempts per address per day. High by default: every test client is 127.0.0.1.</summary>
+    public int DailyCapPerAddress { get; init; } = 1_000_000;
+
     /// <summary>More settings in command-line form, e.g. "--Logging:LogLevel:Default=Information".</summary>
     public IReadOnlyList<string> ExtraArgs { get; init; } = [];
 }
@@ -57,6 +60,7 @@ public sealed class ScoreServerFixture : IDisposable, IAsyncDisposable
             "--Storage:Folder=" + StorageFolder,
             "--RateLimit:PermitLimit=" + options.PermitLimit.ToString(CultureInfo.InvariantCulture),
             "--RateLimit:WindowSeconds=" + options.WindowSeconds.ToString(CultureInfo.InvariantCulture),
+            "--Reports:DailyCapPerAddress=" + options.DailyCapPerAddress.ToString(CultureInfo.InvariantCulture),
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
             // Many short-lived servers in one test run must not each hold a file watcher.

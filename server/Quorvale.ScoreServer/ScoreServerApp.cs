@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Quorvale.ScoreServer.Storage;
 
@@ -43,12 +44,15 @@ public static class ScoreServerApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new ReportClock(clock ?? TimeProvider.System));
         builder.Services.AddSingleton<IScoreStore>(_ => settings.PostgresConnectionString is { } postgres
-            ? new PostgresScoreStore(postgres)
-            : new SqliteScoreStore(settings.StorageFolder));
+            ? new PostgresScoreStore(postgres, settings.DailyCapPerAddress)
+            : new SqliteScoreStore(settings.StorageFolder, settings.DailyCapPerAddress));
         builder.Services.AddRateLimiter(options => ConfigureRateLimit(options, settings));
+        builder.Services.Configure<ForwardedHeadersOptions>(options => TrustOnly(options, settings.TrustedProxies));
 
         var app = builder.Build();
         app.UseStatusCodePages(WriteStatusText);
+        // Before anything reads the client's address: through a trusted proxy it is the player's.
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseRateLimiter();
         MapEndpoints(app);
         return app;
@@ -119,37 +123,43 @@ public static class ScoreServerApp
             throw new ScoreStorageException(StorageProblem(storageSettings, e), e);
         }
         var settings = storageSettings;
-        app.Logger.LogInformation("Storage: {Storage}; rate limit {Permits} requests per {Window} s per address",
-            store.Description, settings.PermitLimit, settings.Window.TotalSeconds);
+        app.Logger.LogInformation("Storage: {Storage}; rate limit {Permits} requests per {Window} s per address; at most {Cap} attempts a day per address",
+            store.Description, settings.PermitLimit, settings.Window.TotalSeconds, settings.DailyCapPerAddress);
     }
 
     private static void MapEndpoints(WebApplication app)
     {
-        app.MapGet(AttemptPath, async (HttpRequest request, IScoreStore store, ReportClock clock) =>
-        {
-            if (!ReportInput.TryParseDay(request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
-            // Not tied to the request: a report that reached the server counts even if its client has gone.
-            await store.AddAttemptAsync(day, CancellationToken.None);
-            return Results.Text("ok", TextPlain);
-        });
-
-        app.MapGet(CompletionPath, async (HttpRequest request, IScoreStore store, ReportClock clock) =>
-        {
-            if (!ReportInput.TryParseDay(request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
-            if (!ReportInput.TryParseColumns(request.Query["columns_completed"], out var columns)) return BadRequest("bad columns_completed");
-            await store.AddCompletionAsync(day, columns, CancellationToken.None);
-            return Results.Text("ok", TextPlain);
-        });
-
-        app.MapGet(CountsPath, async (HttpContext context, IScoreStore store, ReportClock clock) =>
+        app.MapGet(AttemptPath, async (HttpContext context, IScoreStore store, ReportClock clock, ILogger<RunningScoreServer> logger) =>
         {
             if (!ReportInput.TryParseDay(context.Request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
-            var counts = await store.GetDayAsync(day, context.RequestAborted);
-            return Results.Text(counts.ToReplyText(), TextPlain);
+            // Not tied to the request: a report that reached the server counts even if its client has gone.
+            return await StoredAsync(logger, "attempt", () => store.AddAttemptAsync(day, ClientKey(context), CancellationToken.None));
         });
 
-        // Up only while the counts can be read: a load balancer must not send reports to a server
-        // whose database is gone or damaged.
+        app.MapGet(CompletionPath, async (HttpContext context, IScoreStore store, ReportClock clock, ILogger<RunningScoreServer> logger) =>
+        {
+            if (!ReportInput.TryParseDay(context.Request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
+            if (!ReportInput.TryParseColumns(context.Request.Query["columns_completed"], out var columns)) return BadRequest("bad columns_completed");
+            return await StoredAsync(logger, "completion", () => store.AddCompletionAsync(day, ClientKey(context), columns, CancellationToken.None));
+        });
+
+        app.MapGet(CountsPath, async (HttpContext context, IScoreStore store, ReportClock clock, ILogger<RunningScoreServer> logger) =>
+        {
+            if (!ReportInput.TryParseDay(context.Request.Query["dateId"], clock.Today, out var day)) return BadRequest("bad dateId");
+            try
+            {
+                var counts = await store.GetDayAsync(day, context.RequestAborted);
+                return Results.Text(counts.ToReplyText(), TextPlain);
+            }
+            catch (Exception e) when (IsStorageFailure(e) && !context.RequestAborted.IsCancellationRequested)
+            {
+                logger.LogWarning("Counts not read: storage failed: {Problem}", OneLine(e));
+                return StorageUnavailable();
+            }
+        });
+
+        // Up only while a report can be stored: a load balancer must not send reports to a server
+        // whose database is gone, damaged, full or unwritable.
         app.MapGet(HealthPath, async (HttpContext context, IScoreStore store, ILogger<RunningScoreServer> logger) =>
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
@@ -161,11 +171,55 @@ public static class ScoreServerApp
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                logger.LogWarning("Health check: storage failed: {Problem}", e.Message);
-                return Results.Text("storage unavailable", TextPlain, statusCode: StatusCodes.Status503ServiceUnavailable);
+                logger.LogWarning("Health check: storage failed: {Problem}", e is OperationCanceledException ? $"no write within {_healthTimeout.TotalSeconds} s" : OneLine(e));
+                return StorageUnavailable();
             }
         });
     }
+
+    /// <summary>The client's address as the per-address rules see it (the rate limit and the daily
+    /// ledger): the one place that decides who a request comes from.</summary>
+    public static string ClientKey(HttpContext context) => PartitionKey(ClientAddress(context));
+
+    /// <summary>"ok" once the report is durably stored; a report that does not count says why; a
+    /// storage failure is one log line and a 503, never an unhandled error with its stack trace.</summary>
+    private static async Task<IResult> StoredAsync(ILogger logger, string kind, Func<Task<ReportOutcome>> store)
+    {
+        try
+        {
+            return await store() switch
+            {
+                ReportOutcome.Counted => Results.Text("ok", TextPlain),
+                ReportOutcome.DailyCapReached => Results.Text("daily limit reached", TextPlain, statusCode: StatusCodes.Status429TooManyRequests),
+                _ => Results.Text("no attempt to finish", TextPlain, statusCode: StatusCodes.Status409Conflict),
+            };
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            logger.LogWarning("Report ({Kind}) not stored: storage failed: {Problem}", kind, OneLine(e));
+            return StorageUnavailable();
+        }
+    }
+
+    private static bool IsStorageFailure(Exception e) =>
+        e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException
+            or TimeoutException or SocketException or ObjectDisposedException or OperationCanceledException;
+
+    /// <summary>The failure's own message on one line, without the exception's type and stack.</summary>
+    private static string OneLine(Exception e)
+    {
+        var text = e.Message;
+        var line = new System.Text.StringBuilder(Math.Min(text.Length, 300));
+        foreach (var c in text)
+        {
+            if (line.Length >= 300) break;
+            line.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return line.ToString();
+    }
+
+    private static IResult StorageUnavailable() =>
+        Results.Text("storage unavailable", TextPlain, statusCode: StatusCodes.Status503ServiceUnavailable);
 
     /// <summary>What stopped the storage from opening, naming the file or server.</summary>
     private static string StorageProblem(ScoreServerSettings settings, Exception e)
@@ -200,7 +254,7 @@ public static class ScoreServerApp
         {
             if (context.Request.Path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase))
                 return RateLimitPartition.GetNoLimiter("health");
-            return RateLimitPartition.GetFixedWindowLimiter(PartitionKey(context.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
+            return RateLimitPartition.GetFixedWindowLimiter(ClientKey(context), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = settings.PermitLimit,
                 Window = settings.Window,
@@ -218,6 +272,26 @@ public static class ScoreServerApp
         };
     }
 
+    /// <summary>
+    /// The address of the player who sent the request: the connection's, or, when the connection
+    /// comes from a proxy named in "ReverseProxy:TrustedProxies", the one that proxy put last in
+    /// X-Forwarded-For (through a chain of trusted proxies, the first address none of them holds).
+    /// Every rule per address reads it here.
+    /// </summary>
+    public static IPAddress? ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress;
+
+    /// <summary>X-Forwarded-For believed from the named proxies alone: not from loopback by default,
+    /// as the framework would, since a proxy on this machine is named like any other.</summary>
+    private static void TrustOnly(ForwardedHeadersOptions options, IReadOnlyList<IPAddress> proxies)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in proxies) options.KnownProxies.Add(proxy);
+        // Walk back through as many trusted proxies as the request passed; stop at the first other address.
+        options.ForwardLimit = null;
+    }
+
     /// <summary>One partition per IPv4 address; IPv6 by /64, the block one subscriber usually holds,
     /// so a client cannot escape the limit by rotating through its own addresses.</summary>
     public static string PartitionKey(IPAddress? address)
@@ -230,13 +304,18 @@ public static class ScoreServerApp
         return new IPAddress(bytes) + "/64";
     }
 
-    private static void CheckListenUrls(IConfiguration config, IWebHostBuilder webHost)
+    private static void CheckListenUrls(ConfigurationManager config, IWebHostBuilder webHost)
     {
         var urls = new List<string>();
         if (config["urls"] is { } list)
             urls.AddRange(list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        AddPorts(urls, config["http_ports"], "http");
-        AddPorts(urls, config["https_ports"], "https");
+        // As Kestrel binds: the ports only when no URLs are given (the .NET container images set
+        // ASPNETCORE_HTTP_PORTS, which URLs override).
+        if (urls.Count == 0)
+        {
+            AddPorts(urls, config["http_ports"], "http");
+            AddPorts(urls, config["https_ports"], "https");
+        }
 
         var defaultCertificate = !string.IsNullOrWhiteSpace(config["Kestrel:Certificates:Default:Path"]);
         var endpoints = config.GetSection("Kestrel:Endpoints").GetChildren().ToList();

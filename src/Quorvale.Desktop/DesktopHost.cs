@@ -11,6 +11,7 @@ using Quorvale.Engine.Net;
 using Quorvale.Engine.Rendering;
 using Quorvale.Engine.Storage;
 using Quorvale.Engine.Timing;
+using Quorvale.Game.Persistence;
 using Quorvale.Game.Showcases;
 using Raylib_cs;
 
@@ -57,6 +58,7 @@ public static class DesktopHost
         // Finding the fonts starts processes; it runs while the window system starts up.
         var fontFiles = Task.Run(FontFinder.FindBoth);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var windowMs = startup.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("quorvale: could not open a window (is there a display?)");
@@ -75,8 +77,10 @@ public static class DesktopHost
             Rlgl.DisableBackfaceCulling();      // 2D only: shapes may wind either way
 
             text = TextPainter.LoadSystemFonts(fontFiles.Result, notes.Add);
+            var fontsMs = startup.Elapsed.TotalMilliseconds;
             renderer = new RaylibRenderer(text);
             audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
+            var audioMs = startup.Elapsed.TotalMilliseconds;
             var opener = new LateLogUrlOpener();
             var dataFolder = DataFolder.Resolve(options.DataDir);
             try
@@ -88,9 +92,10 @@ public static class DesktopHost
                 Console.Error.WriteLine($"quorvale: cannot use the data folder {dataFolder}: {e.Message}");
                 return 1;
             }
+            var clock = new RealClock();
             runtime = new Runtime(new RuntimeOptions
             {
-                Clock = new RealClock(),
+                Clock = clock,
                 DataFolder = dataFolder,
                 Renderer = renderer,
                 Audio = audio,
@@ -98,6 +103,7 @@ public static class DesktopHost
                 Clipboard = new RaylibClipboard(),
                 Platform = options.Platform,
                 Verbose = options.Verbose,
+                WriteInBackground = true, // a move never waits for the disk
                 RandomSeed = Environment.TickCount,
                 Settings = Settings(options),
                 Background = Background,
@@ -112,10 +118,10 @@ public static class DesktopHost
             registerScenes(runtime);
             runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (window {windowMs:0}, fonts found and loaded {fontsMs:0}, audio {audioMs:0}; font rasters {FontFace.LoadSeconds * 1000:0} ms)"));
             try
             {
-                var code = Loop(options, runtime, renderer, window);
+                var code = Loop(options, runtime, renderer, window, clock);
                 window.Save(runtime.Preferences);
                 return code;
             }
@@ -141,18 +147,22 @@ public static class DesktopHost
         if (options.ScoreServer != null) settings["scoreServer"] = options.ScoreServer;
         // Only the desktop game reads the variable; tests and tools never pick a server up from it.
         if (Environment.GetEnvironmentVariable("QUORVALE_SCORE_SERVER") is { } fromEnvironment) settings["scoreServerEnvironment"] = fromEnvironment;
+        // Nor the address chosen in Settings: only the game itself uses it.
+        settings[ScoreServerAddress.FromPreferencesSettingName] = "1";
         return settings;
     }
 
-    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer, WindowKeeper window)
+    private static int Loop(DesktopOptions options, Runtime runtime, RaylibRenderer renderer, WindowKeeper window, RealClock clock)
     {
         var input = new InputState();
         var reader = new InputReader();
-        var pacer = options.Uncapped ? null : new FramePacer(FramesPerSecond);
+        using var waiter = options.Uncapped ? null : EventWaiter.Open();
+        var pacer = options.Uncapped ? null : new FramePacer(FramesPerSecond, waiter);
         var showcase = options.Showcase == null ? null : ShowcaseCatalog.Find(options.Showcase)
             ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
         var stats = options.Frames is int n ? new FrameStats(n) : null;
         var heap = new NativeHeap();
+        var rest = new RestKeeper();
         long frames = 0;
         int exitCode = 0;
         while (!reader.CloseAsked)
@@ -173,25 +183,39 @@ public static class DesktopHost
             }
 
             showcase?.Invoke(runtime, input);
+            var frameStart = Stopwatch.GetTimestamp();
             runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
+            var recorded = Stopwatch.GetTimestamp();
             frames++;
             var last = options.Frames is int limit && frames >= limit;
-            if (renderer.PaintChanges() || last)
+            bool shown = renderer.PaintChanges() || last;
+            if (shown)
             {
                 Raylib.BeginDrawing();
                 renderer.Show(whole: last);
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) exitCode = 1;
+                if (frames == 1)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    waiter?.SetFirstPicture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    window.ShowOnce(); // mapped now, showing the picture, which the swap then puts in
+                }
                 Raylib.EndDrawing(); // shows the frame and polls the window's events once
             }
             else
             {
                 Raylib.PollInputEvents(); // nothing new to show
             }
+            if (frames >= 2) waiter?.DropFirstPicture(); // swapped in by now
             heap.AfterFrame(renderer.NativeChanges);
+            rest.AfterFrame(shown, renderer.NativeChanges);
             if (frames == 1)
             {
+                window.ShowOnce(); // (already, unless the first frame showed nothing)
                 runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
-                    $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms)"));
+                    $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms; " +
+                    $"recorded in {Stopwatch.GetElapsedTime(frameStart, recorded).TotalMilliseconds:0} ms with {renderer.SpritePaints} sprite paints, " +
+                    $"painted and shown in {Stopwatch.GetElapsedTime(recorded).TotalMilliseconds:0} ms)"));
                 WindowIcon.Apply(); // after the first frame, which matters more to a waiting player
             }
             if (last)
@@ -201,13 +225,30 @@ public static class DesktopHost
             }
             reader.Collect();
             if (reader.CloseAsked || runtime.QuitRequested) break;
-            pacer?.Wait(reader);
+            if (waiter != null && waiter.TakeExposed()) renderer.RefreshWindow();
+            if (waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
+            {
+                var seconds = Math.Min(until - runtime.Clock.Time, rest.SecondsToHousekeeping);
+                // A counted run counts the frames slept through, and wakes for its last one.
+                if (options.Frames is int count) seconds = Math.Min(seconds, (count - 1 - frames) / (double)FramesPerSecond);
+                var slept = pacer.Sleep(reader, seconds);
+                clock.TakeWaitedTime();
+                var sleptFrames = (int)Math.Min(slept * FramesPerSecond, int.MaxValue);
+                if (options.Frames is int total) frames = Math.Max(frames, Math.Min(frames + sleptFrames, total - 1));
+                renderer.SleptFrames(sleptFrames);
+                heap.SleptFrames(sleptFrames);
+                stats?.Slept();
+            }
+            else
+            {
+                pacer?.Wait(reader);
+            }
             stats?.Tick();
         }
         if (reader.CloseAsked) runtime.Log.Write($"desktop: asked to close after frame {frames}");
         if (stats != null)
         {
-            var summary = stats.Summary(renderer);
+            var summary = stats.Summary(renderer) + (waiter != null ? $"; timed wake-ups {waiter.TimedWakeUps}" : "; polled");
             runtime.Log.Write(summary);
             if (!options.Verbose) Console.WriteLine(summary); // verbose already echoes the log
         }
@@ -244,16 +285,17 @@ public static class DesktopHost
     /// <summary>The runtime's log exists only once the runtime does; the opener it is given learns it then.</summary>
     private sealed class LateLogUrlOpener : IUrlOpener
     {
-        public IUrlOpener Inner { get; set; } = new DesktopUrlOpener();
+        public DesktopUrlOpener Inner { get; set; } = new();
         public void Open(string url) => Inner.Open(url);
     }
 
     /// <summary>
-    /// Waits for the next frame's time at a steady rate, polling the window's events every
-    /// millisecond or so meanwhile. A frame that ran late moves the schedule instead of rushing
-    /// the next frames to catch up.
+    /// Waits for the next frame's time at a steady rate, taking in the window's events meanwhile:
+    /// as they come where the window's events can be waited for, else polling them every
+    /// millisecond or so. A frame that ran late moves the schedule instead of rushing the next
+    /// frames to catch up.
     /// </summary>
-    private sealed class FramePacer(int framesPerSecond)
+    private sealed class FramePacer(int framesPerSecond, EventWaiter? waiter)
     {
         private readonly Stopwatch _watch = Stopwatch.StartNew();
         private readonly double _step = 1.0 / framesPerSecond;
@@ -266,14 +308,81 @@ public static class DesktopHost
             if (_next < now - _step) _next = now;
             while (_next - now > 0 && !reader.CloseAsked)
             {
-                // Sleeping through the last millisecond too: a frame may start up to a millisecond
-                // late, but the schedule keeps the rate, and spinning on yields cost a table at rest
-                // most of its CPU.
-                Thread.Sleep(1);
-                Raylib.PollInputEvents();
+                if (waiter != null)
+                {
+                    waiter.Wait(_next - now);
+                }
+                else
+                {
+                    // Sleeping through the last millisecond too: a frame may start up to a
+                    // millisecond late, but the schedule keeps the rate, and spinning on yields
+                    // cost a table at rest most of its CPU.
+                    Thread.Sleep(1);
+                    Raylib.PollInputEvents();
+                }
                 reader.Collect();
                 now = _watch.Elapsed.TotalSeconds;
             }
+        }
+
+        /// <summary>
+        /// Sleeps until the window has an event or <paramref name="seconds"/> have gone by (only
+        /// where the window's events can be waited for), then lets the next frame start at once.
+        /// Returns the seconds slept.
+        /// </summary>
+        public double Sleep(InputReader reader, double seconds)
+        {
+            var start = _watch.Elapsed.TotalSeconds;
+            waiter?.Wait(seconds);
+            reader.Collect();
+            var now = _watch.Elapsed.TotalSeconds;
+            _next = now - _step; // the frame after this one keeps the rate from here
+            return now - start;
+        }
+    }
+
+    /// <summary>
+    /// Whether the window can sleep as far as the picture goes: the last few frames showed nothing
+    /// new and did no native work (sprite paints, rasters). The renderer's and the heap's
+    /// housekeeping runs on frames, so a window that has gone still wakes twice more after the
+    /// last change: to trim the heap after a second, and to let idle rasters and sprites go.
+    /// </summary>
+    private sealed class RestKeeper
+    {
+        private const int StillFramesBeforeSleep = 3;
+        private static readonly double[] HousekeepingAfter = { 1.2, 11 };
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private int _still;
+        private long _changes = -1;
+        private double _lastChange;
+
+        public bool IsStill => _still >= StillFramesBeforeSleep;
+
+        /// <summary>Seconds until the next housekeeping wake-up since the last change; infinity when both are done.</summary>
+        public double SecondsToHousekeeping
+        {
+            get
+            {
+                var since = _watch.Elapsed.TotalSeconds - _lastChange;
+                foreach (var after in HousekeepingAfter)
+                {
+                    if (since < after) return after - since;
+                }
+                return double.PositiveInfinity;
+            }
+        }
+
+        public void AfterFrame(bool shown, long nativeChanges)
+        {
+            bool changed = shown || nativeChanges != _changes;
+            _changes = nativeChanges;
+            if (!changed)
+            {
+                _still++;
+                return;
+            }
+            _still = 0;
+            _lastChange = _watch.Elapsed.TotalSeconds;
         }
     }
 
@@ -286,6 +395,16 @@ public static class DesktopHost
         private int _count;
         private long _allocatedAfterFirst;
         private int _collectionsAfterFirst;
+        private bool _slept;
+        private int _sleeps;
+        private double _sleptSeconds;
+
+        /// <summary>The time to the next tick was slept through with nothing due: it is no frame's time.</summary>
+        public void Slept()
+        {
+            _slept = true;
+            _sleeps++;
+        }
 
         public void Tick()
         {
@@ -295,7 +414,9 @@ public static class DesktopHost
                 _collectionsAfterFirst = GC.CollectionCount(0); // counts the older generations' too
             }
             var now = _watch.Elapsed.TotalSeconds;
-            if (_count < _durations.Length) _durations[_count++] = now - _last;
+            if (_slept) _sleptSeconds += now - _last;
+            else if (_count < _durations.Length) _durations[_count++] = now - _last;
+            _slept = false;
             _last = now;
         }
 
@@ -307,12 +428,13 @@ public static class DesktopHost
             Array.Sort(steady);
             double Pick(double q) => steady.Length == 0 ? 0 : steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))] * 1000;
             var total = _last;
-            var steadySeconds = total - (span.Length > 0 ? span[0] : 0);
+            var steadySeconds = total - _sleptSeconds - (span.Length > 0 ? span[0] : 0);
             var fps = steady.Length > 0 && steadySeconds > 0 ? steady.Length / steadySeconds : 0;
             var perFrame = _count > 1 ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAfterFirst) / (_count - 1) : 0;
             return string.Create(CultureInfo.InvariantCulture,
                 $"frames: {_count} in {total:0.000} s, first {(span.Length > 0 ? span[0] * 1000 : 0):0.0} ms, " +
-                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
+                $"then median {Pick(0.5):0.00} ms, p95 {Pick(0.95):0.00} ms, p99 {Pick(0.99):0.00} ms, max {Pick(1):0.00} ms, {fps:0.0} fps, " +
+                $"slept {_sleeps}x for {_sleptSeconds:0.0} s, " +
                 $"{perFrame} bytes allocated a frame, {GC.CollectionCount(0) - _collectionsAfterFirst} GCs; " +
                 $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
                 $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame, " +

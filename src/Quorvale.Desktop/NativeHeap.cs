@@ -40,6 +40,12 @@ public sealed unsafe class NativeHeap
         return true;
     }
 
+    /// <summary>Counts frames the host slept through as quiet ones.</summary>
+    public void SleptFrames(int frames)
+    {
+        if (frames > 0) _quiet = (int)Math.Min((long)_quiet + frames, int.MaxValue);
+    }
+
     /// <summary>Trims when <see cref="ShouldTrim"/> says so.</summary>
     public void AfterFrame(long changes)
     {

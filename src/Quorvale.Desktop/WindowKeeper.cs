@@ -8,12 +8,15 @@ namespace Quorvale.Desktop;
 /// <summary>
 /// Remembers the window between runs: puts it back where the preferences say (within the screens
 /// there are now), follows it while it runs, and stores it when the game ends. The window opens
-/// hidden and is shown once placed, so it never flashes at the default size first.
+/// hidden and is shown placed, with its first picture, so it never flashes at the default size
+/// or empty first.
 /// </summary>
 public sealed class WindowKeeper
 {
     private readonly List<ScreenArea> _screens = new();
     private WindowPlacement _plain;
+    private WindowPlacement? _stored;
+    private bool _toShow;
 
     /// <summary>Places the window from the stored placement, or centres it at the asked size.</summary>
     /// <param name="useStored">False when the command line chose the size.</param>
@@ -25,12 +28,25 @@ public sealed class WindowKeeper
         _plain = wanted.FitInto(_screens, DesktopHost.MinWidth, DesktopHost.MinHeight) with { Maximized = false, FullScreen = false };
         Raylib.SetWindowSize(_plain.Width, _plain.Height);
         Raylib.SetWindowPosition(_plain.X, _plain.Y);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (stored is { Maximized: true }) Raylib.MaximizeWindow();
-        if (stored is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
+        _toShow = true;
+        _stored = stored;
         if (stored is { } s)
             log.Write($"desktop: window restored at {_plain.Width}x{_plain.Height}+{_plain.X}+{_plain.Y}" +
                 (s.Maximized ? ", maximised" : "") + (s.FullScreen ? ", full screen" : ""));
+    }
+
+    /// <summary>
+    /// Shows the placed window (maximised or full screen as it was left), once: the host calls it
+    /// with its first picture finished and not yet swapped in, so the window never shows anything
+    /// but the game's own picture.
+    /// </summary>
+    public void ShowOnce()
+    {
+        if (!_toShow) return;
+        _toShow = false;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_stored is { Maximized: true }) Raylib.MaximizeWindow();
+        if (_stored is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Once a frame: notes the plain window's size and place while it is neither maximised nor full screen.</summary>

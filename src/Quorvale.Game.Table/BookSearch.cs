@@ -7,7 +7,7 @@ namespace Quorvale.Game.Table;
 public readonly record struct SearchCard(int Value, int Suit, bool IsWild)
 {
     /// <summary>A spot that held no card (value 0).</summary>
-    public static readonly SearchCard Empty = default;
+    public static readonly SearchCard Empty;
 
     public bool IsEmpty => Value == 0;
 }

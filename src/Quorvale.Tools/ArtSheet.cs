@@ -111,7 +111,7 @@ public static class ArtSheet
         Place(body, TableArt.SpotOutline, x, y + Gap + ch * 0.6f + Gap, 0.6f);
         Place(body, CardArt.Back, x, y + Gap + ch * 0.6f + Gap, 0.6f);
         Place(body, TableArt.PileCounterBadge, x + cw * 0.6f - 40, y + Gap + ch * 0.6f + Gap - 30, 1);
-        body.Append($"<text x=\"{F(x + cw * 0.6f)}\" y=\"{F(y + Gap + ch * 0.6f + Gap + 21)}\" font-family=\"DejaVu Sans\" font-size=\"26\" font-weight=\"bold\" fill=\"white\" text-anchor=\"middle\">42</text>\n");
+        body.Append(CultureInfo.InvariantCulture, $"<text x=\"{F(x + cw * 0.6f)}\" y=\"{F(y + Gap + ch * 0.6f + Gap + 21)}\" font-family=\"DejaVu Sans\" font-size=\"26\" font-weight=\"bold\" fill=\"white\" text-anchor=\"middle\">42</text>\n");
         x += cw * 0.6f + Gap;
         Place(body, CardArt.WildDot, x, y + Gap, 1);
         Place(body, CardArt.WildBadge, x + 60, y + Gap, 1);
@@ -156,7 +156,7 @@ public static class ArtSheet
 
     private static void Heading(StringBuilder body, string text, float x, ref float y)
     {
-        body.Append($"<text x=\"{F(x)}\" y=\"{F(y + 30)}\" font-family=\"DejaVu Sans\" font-size=\"30\" fill=\"white\">{text}</text>\n");
+        body.Append(CultureInfo.InvariantCulture, $"<text x=\"{F(x)}\" y=\"{F(y + 30)}\" font-family=\"DejaVu Sans\" font-size=\"30\" fill=\"white\">{text}</text>\n");
         y += 44;
     }
 
@@ -166,8 +166,8 @@ public static class ArtSheet
     {
         // Clipped to the sprite's own box, as a renderer's texture would be.
         var clip = $"clip{++_clips}";
-        body.Append($"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
-        body.Append($"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
+        body.Append(CultureInfo.InvariantCulture, $"<g transform=\"translate({F(x)},{F(y)}) scale({F(sx)},{F(sy)})\">\n");
+        body.Append(CultureInfo.InvariantCulture, $"<clipPath id=\"{clip}\"><rect width=\"{F(sprite.Width)}\" height=\"{F(sprite.Height)}\"/></clipPath>\n<g clip-path=\"url(#{clip})\">\n");
         sprite.Draw(new SvgCanvas(body, sprite.Width, sprite.Height));
         body.Append("</g>\n</g>\n");
     }

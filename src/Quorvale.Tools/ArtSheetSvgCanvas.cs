@@ -82,25 +82,25 @@ public sealed class SvgCanvas : ICanvas
     public void Clear(Color4 color) => FillRect(0, 0, Width, Height, color);
 
     public void FillRect(float x, float y, float w, float h, Color4 color) =>
-        _svg.Append($"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\" {Fill(color)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\" {Fill(color)}/>\n");
 
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Color4 color) =>
-        _svg.Append($"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\" rx=\"{F(radius)}\" {Fill(color)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\" rx=\"{F(radius)}\" {Fill(color)}/>\n");
 
     public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, Color4 color) =>
-        _svg.Append($"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\" rx=\"{F(radius)}\" fill=\"none\" {Stroke(color, thickness)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<rect x=\"{F(x)}\" y=\"{F(y)}\" width=\"{F(w)}\" height=\"{F(h)}\" rx=\"{F(radius)}\" fill=\"none\" {Stroke(color, thickness)}/>\n");
 
     public void FillCircle(float cx, float cy, float radius, Color4 color) =>
-        _svg.Append($"<circle cx=\"{F(cx)}\" cy=\"{F(cy)}\" r=\"{F(radius)}\" {Fill(color)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{F(cx)}\" cy=\"{F(cy)}\" r=\"{F(radius)}\" {Fill(color)}/>\n");
 
     public void StrokeCircle(float cx, float cy, float radius, float thickness, Color4 color) =>
-        _svg.Append($"<circle cx=\"{F(cx)}\" cy=\"{F(cy)}\" r=\"{F(radius)}\" fill=\"none\" {Stroke(color, thickness)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{F(cx)}\" cy=\"{F(cy)}\" r=\"{F(radius)}\" fill=\"none\" {Stroke(color, thickness)}/>\n");
 
     public void FillEllipse(float cx, float cy, float rx, float ry, Color4 color) =>
-        _svg.Append($"<ellipse cx=\"{F(cx)}\" cy=\"{F(cy)}\" rx=\"{F(rx)}\" ry=\"{F(ry)}\" {Fill(color)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<ellipse cx=\"{F(cx)}\" cy=\"{F(cy)}\" rx=\"{F(rx)}\" ry=\"{F(ry)}\" {Fill(color)}/>\n");
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color4 color) =>
-        _svg.Append($"<polygon points=\"{P(a)} {P(b)} {P(c)}\" {Fill(color)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<polygon points=\"{P(a)} {P(b)} {P(c)}\" {Fill(color)}/>\n");
 
     /// <summary>Drawn as the triangle fan from the first point, the way a GPU renderer fills it, so a
     /// polygon that is not star-shaped around that point shows its fault here too.</summary>
@@ -113,19 +113,19 @@ public sealed class SvgCanvas : ICanvas
             Vector2 a = points[0], b = points[i], c = points[i + 1];
             var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
             if (cross < 0) (b, c) = (c, b);
-            _svg.Append($"M{P(a)} L{P(b)} L{P(c)} Z ");
+            _svg.Append(CultureInfo.InvariantCulture, $"M{P(a)} L{P(b)} L{P(c)} Z ");
         }
-        _svg.Append($"\" fill-rule=\"nonzero\" {Fill(color)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"\" fill-rule=\"nonzero\" {Fill(color)}/>\n");
     }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color) =>
-        _svg.Append($"<line x1=\"{F(a.X)}\" y1=\"{F(a.Y)}\" x2=\"{F(b.X)}\" y2=\"{F(b.Y)}\" {Stroke(color, thickness)}/>\n");
+        _svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{F(a.X)}\" y1=\"{F(a.Y)}\" x2=\"{F(b.X)}\" y2=\"{F(b.Y)}\" {Stroke(color, thickness)}/>\n");
 
     public void Text(string text, float x, float y, float size, Color4 color, TextAlign align = TextAlign.Left, bool bold = false)
     {
         var anchor = align switch { TextAlign.Center => "middle", TextAlign.Right => "end", _ => "start" };
         var escaped = System.Security.SecurityElement.Escape(text);
-        _svg.Append($"<text x=\"{F(x)}\" y=\"{F(y + size * DejaVuMetrics.BaselinePerSize)}\" font-family=\"DejaVu Sans\" font-size=\"{F(size * DejaVuMetrics.EmPerSize)}\" " +
+        _svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{F(x)}\" y=\"{F(y + size * DejaVuMetrics.BaselinePerSize)}\" font-family=\"DejaVu Sans\" font-size=\"{F(size * DejaVuMetrics.EmPerSize)}\" " +
                    $"font-weight=\"{(bold ? "bold" : "normal")}\" text-anchor=\"{anchor}\" {Fill(color)}>{escaped}</text>\n");
     }
 

@@ -22,8 +22,8 @@ public static class HistoryLoadCommand
         var at = new DateTime(2026, 1, 1, 8, 0, 0).AddMinutes(n);
         int columns = n % 12;
         return n % 3 == 0
-            ? new FinishedGame(at, PuzzleKind.Random, n * 7919 % 100_000_000, null, n % 2 == 0, columns, n % 20, n % 9, columns == 11, n % 4, n % 5)
-            : new FinishedGame(at, PuzzleKind.Daily, -n, DateOnly.FromDateTime(at), n % 7 == 0, columns, n % 20, n % 9, columns == 11, 0, n % 2);
+            ? new FinishedGame(at, PuzzleKind.Random, n * 7919 % 100_000_000, null, n % 2 == 0, columns, n % 14, n % 9, columns == 11, n % 4, n % 5)
+            : new FinishedGame(at, PuzzleKind.Daily, -n, DateOnly.FromDateTime(at), n % 7 == 0, columns, n % 14, n % 9, columns == 11, 0, n % 2);
     }
 
     public static Command Create()

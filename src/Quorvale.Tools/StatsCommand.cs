@@ -73,7 +73,7 @@ public static class StatsCommand
         }
 
         var streaks = Streaks.Measure(history, today);
-        double average = data.GamesPlayed > 0 ? (double)data.PilesCompleted / data.GamesPlayed : 0;
+        double average = data.GamesPlayed > 0 ? (double)data.ColumnsCompleted / data.GamesPlayed : 0;
         var c = CultureInfo.InvariantCulture;
         if (json)
         {
@@ -83,7 +83,7 @@ public static class StatsCommand
                 writer.WriteStartObject();
                 writer.WriteNumber("gamesPlayed", data.GamesPlayed);
                 writer.WriteNumber("gamesWon", data.GamesWon);
-                writer.WriteNumber("pilesCompleted", data.PilesCompleted);
+                writer.WriteNumber("pilesCompleted", data.ColumnsCompleted);
                 writer.WriteNumber("totalBooks", data.TotalSets);
                 writer.WriteNumber("totalRuns", data.TotalRuns);
                 writer.WriteNumber("averagePiles", average);
@@ -116,7 +116,7 @@ public static class StatsCommand
         }
         stdout.WriteLine($"gamesPlayed     {data.GamesPlayed.ToString(c)}");
         stdout.WriteLine($"gamesWon        {data.GamesWon.ToString(c)}");
-        stdout.WriteLine($"pilesCompleted  {data.PilesCompleted.ToString(c)}");
+        stdout.WriteLine($"pilesCompleted  {data.ColumnsCompleted.ToString(c)}");
         stdout.WriteLine($"totalSets      {data.TotalSets.ToString(c)}");
         stdout.WriteLine($"totalRuns       {data.TotalRuns.ToString(c)}");
         stdout.WriteLine($"averagePiles    {average.ToString("0.00", c)}");

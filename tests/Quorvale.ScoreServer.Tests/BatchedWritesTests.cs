@@ -32,10 +32,14 @@ public class BatchedWritesTests
             using var http = server.CreateClient();
             var random = new Random(client);
             var mine = new List<(DateOnly Day, int Kind)>();
+            var open = new Dictionary<DateOnly, int>(); // attempts of this client not yet finished, per day
             for (var i = 0; i < 40; i++)
             {
                 var day = Today.AddDays(random.Next(-2, 3));
                 var report = random.Next(-1, DayCounts.MaxColumns + 1); // -1 is an attempt
+                // A completion counts only against an attempt of the same day: finish one, or start one.
+                if (report >= 0 && open.GetValueOrDefault(day) == 0) report = -1;
+                open[day] = open.GetValueOrDefault(day) + (report < 0 ? 1 : -1);
                 var path = report < 0
                     ? $"quorvale/update_solitaire_attempt.php?dateId={Text(day)}"
                     : $"quorvale/update_solitaire_score.php?dateId={Text(day)}&columns_completed={report}";

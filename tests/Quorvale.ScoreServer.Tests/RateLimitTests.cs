@@ -41,8 +41,56 @@ public class RateLimitTests
         Assert.Equal(3, CountsReply.Parse(reply).Attempts);
     }
 
+    public static TheoryData<string?, string, string[], bool> Proxies() => new()
+    {
+        // trusted proxies setting, connection from, X-Forwarded-For of the 4th..: 3 requests of one
+        // player first, then the 4th request's header; whether the 4th is served.
+        // A trusted proxy: the limit is the player's, so another player behind it is served ...
+        { "127.0.0.2", "127.0.0.2", ["203.0.113.5", "203.0.113.6"], true },
+        // ... and the same player is not, whatever they put before the address the proxy appended.
+        { "127.0.0.2", "127.0.0.2", ["203.0.113.5", "198.51.100.1, 203.0.113.5"], false },
+        { "127.0.0.9;127.0.0.2", "127.0.0.2", ["203.0.113.5", "203.0.113.5"], false },
+        // An untrusted sender: the header is ignored and its own address is limited.
+        { "127.0.0.2", "127.0.0.3", ["203.0.113.5", "203.0.113.6"], false },
+        // No proxy named: nobody's header counts, not even loopback's.
+        { null, "127.0.0.2", ["203.0.113.5", "203.0.113.6"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proxies))]
+    public async Task The_forwarded_address_counts_only_from_a_trusted_proxy(string? trusted, string from, string[] forwarded, bool fourthServed)
+    {
+        await using var server = await ScoreServerFixture.StartAsync(new ScoreServerFixtureOptions
+        {
+            Today = Today,
+            PermitLimit = 3,
+            WindowSeconds = 600,
+            ExtraArgs = trusted == null ? [] : ["--ReverseProxy:TrustedProxies=" + trusted],
+        });
+        using var client = ClientFrom(IPAddress.Parse(from), server.BaseUrl);
+        const string Report = "quorvale/update_solitaire_attempt.php?dateId=2026-03-01";
+        async Task<HttpStatusCode> Send(string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Report);
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, await Send(forwarded[0]));
+        Assert.Equal(fourthServed ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await Send(forwarded[1]));
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_stops_the_start()
+    {
+        var error = Assert.Throws<ScoreServerConfigException>(() =>
+            ScoreServerApp.Build(["--ReverseProxy:TrustedProxies=127.0.0.1;proxy.example.org", "--Storage:Folder", Path.GetTempPath()]));
+        Assert.Contains("\"proxy.example.org\"", error.Message);
+    }
+
     /// <summary>A client whose connections leave from <paramref name="source"/>; all of 127.0.0.0/8 is loopback.</summary>
-    private static HttpClient ClientFrom(IPAddress source, string baseUrl)
+    internal static HttpClient ClientFrom(IPAddress source, string baseUrl)
     {
         var handler = new SocketsHttpHandler
         {

@@ -20,11 +20,13 @@ public class ReportsAndCountsTests
             [
                 "quorvale/update_solitaire_attempt.php?dateId=2026-03-01",
                 "quorvale/update_solitaire_attempt.php?dateId=2026-03-01",
+                "quorvale/update_solitaire_attempt.php?dateId=2026-03-01",
                 "quorvale/update_solitaire_score.php?dateId=2026-03-01&columns_completed=11",
                 "quorvale/update_solitaire_score.php?dateId=2026-03-01&columns_completed=7",
                 "quorvale/update_solitaire_score.php?dateId=2026-03-01&columns_completed=0",
                 // The edges of the accepted window, two days either side of the server's date.
                 "quorvale/update_solitaire_attempt.php?dateId=2026-02-27",
+                "quorvale/update_solitaire_attempt.php?dateId=2026-03-03",
                 "quorvale/update_solitaire_score.php?dateId=2026-03-03&columns_completed=10",
             ];
             foreach (var report in reports)
@@ -49,10 +51,10 @@ public class ReportsAndCountsTests
     {
         var expected = new Dictionary<string, string>
         {
-            ["2026-03-01"] = "attempts=2&finished=3&c0=1&c1=0&c2=0&c3=0&c4=0&c5=0&c6=0&c7=1&c8=0&c9=0&c10=0&c11=1",
+            ["2026-03-01"] = "attempts=3&finished=3&c0=1&c1=0&c2=0&c3=0&c4=0&c5=0&c6=0&c7=1&c8=0&c9=0&c10=0&c11=1",
             ["2026-02-27"] = "attempts=1&finished=0&" + Zero,
             ["2026-02-28"] = "attempts=0&finished=0&" + Zero,
-            ["2026-03-03"] = "attempts=0&finished=1&c0=0&c1=0&c2=0&c3=0&c4=0&c5=0&c6=0&c7=0&c8=0&c9=0&c10=1&c11=0",
+            ["2026-03-03"] = "attempts=1&finished=1&c0=0&c1=0&c2=0&c3=0&c4=0&c5=0&c6=0&c7=0&c8=0&c9=0&c10=1&c11=0",
         };
         foreach (var (day, reply) in expected)
             Assert.Equal(reply, await http.GetStringAsync("quorvale/get_solitaire_scores.php?dateId=" + day));

@@ -43,6 +43,15 @@ public class StartupRulesTests
     }
 
     [Fact]
+    public async Task Listen_urls_win_over_the_ports_a_container_image_sets()
+    {
+        // The .NET images set ASPNETCORE_HTTP_PORTS=8080; Kestrel binds the URLs instead, so only they are checked.
+        await using var server = await ScoreServerApp.StartAsync(
+            ["--urls", "http://127.0.0.1:0", "--http_ports", "8080", "--Storage:Folder", Path.Combine(Path.GetTempPath(), "quorvale-ports-" + Guid.NewGuid().ToString("N"))]);
+        Assert.All(server.Urls, url => Assert.StartsWith("http://127.0.0.1:", url));
+    }
+
+    [Fact]
     public async Task Serves_https_with_the_configured_certificate()
     {
         var folder = Directory.CreateTempSubdirectory("quorvale-tls-");

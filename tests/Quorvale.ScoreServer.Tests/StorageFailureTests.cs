@@ -135,7 +135,6 @@ public class StorageFailureTests
         }
     }
 
-    private static readonly string[] SqliteParts = ["", "-wal", "-shm"];
 
     private static async Task<HttpStatusCode> HealthAsync(string baseUrl)
     {
@@ -186,16 +185,15 @@ public class StorageFailureTests
         }
         else
         {
-            // Garbage where the file was; the real one and its write-ahead log, which holds the
-            // recent pages, kept under other names (and still open).
-            foreach (var end in SqliteParts) File.Move(file + end, file + end + ".kept");
+            // Garbage where the file was; the real one kept under another name (and still open).
+            File.Move(file, file + ".kept");
             await File.WriteAllBytesAsync(file, new byte[8192]);
         }
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await HealthAsync(server.BaseUrl));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await HealthAsync(server.BaseUrl));
 
         if (relay != null) relay.Start();
-        else foreach (var end in SqliteParts) File.Move(file + end + ".kept", file + end, overwrite: true);
+        else File.Move(file + ".kept", file, overwrite: true);
         Assert.Equal(HttpStatusCode.OK, await HealthAsync(server.BaseUrl));
     }
 

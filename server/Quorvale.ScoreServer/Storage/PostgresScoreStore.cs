@@ -4,12 +4,14 @@ using Npgsql;
 namespace Quorvale.ScoreServer.Storage;
 
 /// <summary>
-/// The same two tables in PostgreSQL. All writes go through one writer connection that takes
-/// whatever reports are waiting, adds them up per row and commits them as one transaction of two
-/// statements in one round trip: every report is committed before it is answered, yet one commit
-/// serves many reports and each row is touched once per batch. ON CONFLICT keeps each increment
-/// atomic alongside other servers on the same database, and rows are updated in key order so two
-/// servers' batches never wait on each other in a circle.
+/// The same tables in PostgreSQL. All writes go through one writer connection that takes whatever
+/// reports are waiting and commits them as one transaction: the batch's client ledger rows are
+/// made sure of and locked (in key order, so two servers' batches never wait on each other in a
+/// circle), the reports applied to them in order (<see cref="AddressLedger"/>), and the counted
+/// ones added up per row. Every report is committed before it is answered, yet one commit serves
+/// many reports and each row is touched once per batch. ON CONFLICT keeps each increment atomic
+/// alongside other servers on the same database. Every batch also writes its writer's mark, so
+/// a probe batch is a real write.
 /// </summary>
 public sealed class PostgresScoreStore : IScoreStore
 {
@@ -28,12 +30,37 @@ public sealed class PostgresScoreStore : IScoreStore
         ON CONFLICT (day, columns_completed) DO UPDATE SET n = day_completions.n + EXCLUDED.n
         """;
 
+    private const string LedgerEnsureSql = """
+        INSERT INTO address_days (day, client, attempts, completions)
+        SELECT day, client, 0, 0 FROM unnest($1::date[], $2::text[]) AS t(day, client) ORDER BY day, client
+        ON CONFLICT (day, client) DO NOTHING
+        """;
+
+    private const string LedgerLockSql = """
+        SELECT a.day, a.client, a.attempts, a.completions
+        FROM address_days a JOIN unnest($1::date[], $2::text[]) AS t(day, client) ON a.day = t.day AND a.client = t.client
+        ORDER BY a.day, a.client
+        FOR UPDATE OF a
+        """;
+
+    private const string LedgerWriteSql = """
+        UPDATE address_days a SET attempts = t.attempts, completions = t.completions
+        FROM unnest($1::date[], $2::text[], $3::bigint[], $4::bigint[]) AS t(day, client, attempts, completions)
+        WHERE a.day = t.day AND a.client = t.client
+        """;
+
+    /// <summary>Ledger rows are kept this many days behind the newest day written.</summary>
+    private const int KeptLedgerDays = 7;
+
     private readonly NpgsqlDataSource _dataSource;
+    private readonly AddressLedger _ledger;
+    private readonly string _writerId = Guid.NewGuid().ToString("N");
     private readonly Channel<PendingWrite> _pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private Task? _writer;
 
-    public PostgresScoreStore(string connectionString)
+    public PostgresScoreStore(string connectionString, int dailyCapPerAddress = ScoreServerSettings.DefaultDailyCapPerAddress)
     {
+        _ledger = new AddressLedger(dailyCapPerAddress);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL host={builder.Host} port={builder.Port} database={builder.Database} user={builder.Username}";
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
@@ -54,22 +81,35 @@ public sealed class PostgresScoreStore : IScoreStore
                 n bigint NOT NULL,
                 PRIMARY KEY (day, columns_completed)
             );
+            CREATE TABLE IF NOT EXISTS address_days (
+                day date NOT NULL,
+                client text NOT NULL,
+                attempts bigint NOT NULL,
+                completions bigint NOT NULL,
+                PRIMARY KEY (day, client)
+            );
+            CREATE TABLE IF NOT EXISTS writer_marks (
+                writer text NOT NULL PRIMARY KEY,
+                writes bigint NOT NULL,
+                day date NOT NULL
+            );
             """);
         await command.ExecuteNonQueryAsync(cancellationToken);
         _writer = Task.Run(WriteLoopAsync, CancellationToken.None);
     }
 
+    /// <summary>A commit through the writer, as a report's.</summary>
     public async Task CheckAsync(CancellationToken cancellationToken)
     {
-        await using var command = _dataSource.CreateCommand(
-            "SELECT (SELECT count(*) FROM day_attempts WHERE day IS NULL) + (SELECT count(*) FROM day_completions WHERE day IS NULL)");
-        await command.ExecuteScalarAsync(cancellationToken);
+        if (_writer is null || _writer.IsCompleted) throw new InvalidOperationException("the writer has stopped");
+        await EnqueueAsync(new PendingWrite(DateOnly.FromDateTime(DateTime.UtcNow), null, null)).WaitAsync(cancellationToken);
     }
 
-    public Task AddAttemptAsync(DateOnly day, CancellationToken cancellationToken) => EnqueueAsync(day, null);
+    public Task<ReportOutcome> AddAttemptAsync(DateOnly day, string client, CancellationToken cancellationToken) =>
+        EnqueueAsync(new PendingWrite(day, client, null));
 
-    public Task AddCompletionAsync(DateOnly day, int columnsCompleted, CancellationToken cancellationToken) =>
-        EnqueueAsync(day, columnsCompleted);
+    public Task<ReportOutcome> AddCompletionAsync(DateOnly day, string client, int columnsCompleted, CancellationToken cancellationToken) =>
+        EnqueueAsync(new PendingWrite(day, client, columnsCompleted));
 
     public async Task<DayCounts> GetDayAsync(DateOnly day, CancellationToken cancellationToken)
     {
@@ -91,11 +131,10 @@ public sealed class PostgresScoreStore : IScoreStore
         await _dataSource.DisposeAsync();
     }
 
-    private Task EnqueueAsync(DateOnly day, int? columns)
+    private Task<ReportOutcome> EnqueueAsync(PendingWrite write)
     {
         if (_writer is null) throw new InvalidOperationException("the store is not initialised");
-        var write = new PendingWrite(day, columns);
-        if (!_pending.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(PostgresScoreStore));
+        ObjectDisposedException.ThrowIf(!_pending.Writer.TryWrite(write), this);
         return write.Done.Task;
     }
 
@@ -113,15 +152,13 @@ public sealed class PostgresScoreStore : IScoreStore
                 try
                 {
                     connection ??= await _dataSource.OpenConnectionAsync();
-                    sums.Fill(batch);
-                    await using (var commands = sums.Commands(connection)) await commands.ExecuteNonQueryAsync();
-                    foreach (var write in batch) write.Done.TrySetResult();
+                    var outcomes = await CommitAsync(connection, batch, sums);
+                    for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
                 }
                 catch (Exception e)
                 {
-                    // The statements ran in one implicit transaction, which rolled back: none of these
-                    // counted, and each request says so. The next batch starts on a fresh connection,
-                    // in case this one is what broke.
+                    // The transaction rolled back: none of these counted, and each request says so.
+                    // The next batch starts on a fresh connection, in case this one is what broke.
                     foreach (var write in batch) write.Done.TrySetException(e);
                     if (connection is not null) await connection.DisposeAsync();
                     connection = null;
@@ -134,9 +171,87 @@ public sealed class PostgresScoreStore : IScoreStore
         }
     }
 
-    private sealed record PendingWrite(DateOnly Day, int? Columns)
+    private async Task<ReportOutcome[]> CommitAsync(NpgsqlConnection connection, List<PendingWrite> batch, BatchSums sums)
     {
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        var outcomes = new ReportOutcome[batch.Count];
+        _ledger.Clear();
+        var days = new List<DateOnly>();
+        var clients = new List<string>();
+        var seen = new HashSet<(DateOnly, string)>();
+        var newest = batch[0].Day;
+        foreach (var write in batch)
+        {
+            if (write.Day > newest) newest = write.Day;
+            if (write.Client is null || !seen.Add((write.Day, write.Client))) continue;
+            days.Add(write.Day);
+            clients.Add(write.Client);
+        }
+
+        await using var transaction = await connection.BeginTransactionAsync();
+        if (days.Count > 0)
+        {
+            await using (var ensure = new NpgsqlCommand(LedgerEnsureSql, connection, transaction))
+            {
+                ensure.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = [.. days] });
+                ensure.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. clients] });
+                await ensure.ExecuteNonQueryAsync();
+            }
+            await using (var rows = new NpgsqlCommand(LedgerLockSql, connection, transaction))
+            {
+                rows.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = [.. days] });
+                rows.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. clients] });
+                await using var reader = await rows.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                    _ledger.Load(reader.GetFieldValue<DateOnly>(0), reader.GetString(1), new AddressDay(reader.GetInt64(2), reader.GetInt64(3)));
+            }
+        }
+        var counted = new List<PendingWrite>(batch.Count);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var write = batch[i];
+            if (write.Client is null) continue;
+            outcomes[i] = _ledger.Apply(write.Day, write.Client, write.Columns);
+            if (outcomes[i] == ReportOutcome.Counted) counted.Add(write);
+        }
+
+        await using (var commands = new NpgsqlBatch(connection, transaction))
+        {
+            sums.Fill(counted);
+            sums.AddCommands(commands);
+            if (_ledger.Changed.Count > 0)
+            {
+                var changed = _ledger.Changed.ToArray();
+                var write = new NpgsqlBatchCommand(LedgerWriteSql);
+                write.Parameters.Add(new NpgsqlParameter<DateOnly[]> { TypedValue = changed.Select(k => k.Day).ToArray() });
+                write.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = changed.Select(k => k.Client).ToArray() });
+                write.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = changed.Select(k => _ledger.Rows[k].Attempts).ToArray() });
+                write.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = changed.Select(k => _ledger.Rows[k].Completions).ToArray() });
+                commands.BatchCommands.Add(write);
+            }
+            var prune = new NpgsqlBatchCommand("DELETE FROM address_days WHERE day < $1");
+            prune.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = newest.AddDays(-KeptLedgerDays) });
+            commands.BatchCommands.Add(prune);
+            var mark = new NpgsqlBatchCommand("""
+                INSERT INTO writer_marks (writer, writes, day) VALUES ($1, 1, $2)
+                ON CONFLICT (writer) DO UPDATE SET writes = writer_marks.writes + 1, day = EXCLUDED.day
+                """);
+            mark.Parameters.Add(new NpgsqlParameter<string> { TypedValue = _writerId });
+            mark.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = newest });
+            commands.BatchCommands.Add(mark);
+            var forget = new NpgsqlBatchCommand("DELETE FROM writer_marks WHERE day < $1");
+            forget.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = newest.AddDays(-KeptLedgerDays) });
+            commands.BatchCommands.Add(forget);
+            await commands.ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+        return outcomes;
+    }
+
+    /// <summary>A report (an attempt when <see cref="Columns"/> is null), or a probe that only
+    /// makes its batch commit (no client).</summary>
+    private sealed record PendingWrite(DateOnly Day, string? Client, int? Columns)
+    {
+        public TaskCompletionSource<ReportOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>A batch's reports added up per row.</summary>
@@ -158,10 +273,9 @@ public sealed class PostgresScoreStore : IScoreStore
             }
         }
 
-        /// <summary>One statement per table that has reports, sent together.</summary>
-        public NpgsqlBatch Commands(NpgsqlConnection connection)
+        /// <summary>One statement per table that has reports.</summary>
+        public void AddCommands(NpgsqlBatch batch)
         {
-            var batch = new NpgsqlBatch(connection);
             if (_attempts.Count > 0)
             {
                 var command = new NpgsqlBatchCommand(AttemptsSql);
@@ -177,7 +291,6 @@ public sealed class PostgresScoreStore : IScoreStore
                 command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. _completions.Values] });
                 batch.BatchCommands.Add(command);
             }
-            return batch;
         }
     }
 }

@@ -35,6 +35,11 @@ public sealed class InputReader
     /// </summary>
     public bool CloseAsked { get; private set; }
 
+    /// <summary>Input the next frame must hand the runtime: keys, characters, a press or release, a focus change, F11.</summary>
+    public bool HasNews =>
+        _keys.Count > 0 || _typed.Count > 0 || _pressSeen || _releaseSeen || _releaseNext || FullScreenAsked
+        || Raylib.IsWindowFocused() != _focused;
+
     /// <summary>Takes in what the last poll of the window's events brought.</summary>
     public void Collect()
     {

@@ -19,6 +19,15 @@ public sealed unsafe class FontFace : IDisposable
     private const int MapSize = 0x2800;
     private const int GlyphPadding = 4;
 
+    // Dashes, quotes, bullets, the euro, arrows, squares, stars, suits and ticks the screens use.
+    // Written before the code points it joins: static fields start in the order they are written.
+    private static readonly int[] Punctuation =
+    [
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212, 0x20AC,
+        0x2190, 0x2191, 0x2192, 0x2193, 0x25A0, 0x25A1, 0x25B6, 0x25C0, 0x2605, 0x2606,
+        0x2660, 0x2663, 0x2665, 0x2666, 0x2713, 0x2717,
+    ];
+
     // Latin-1 plus the punctuation, arrows and symbols a card game's texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -392,17 +401,13 @@ public sealed unsafe class FontFace : IDisposable
         return texture;
     }
 
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[]
-        {
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2212, 0x20AC,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x25A0, 0x25A1, 0x25B6, 0x25C0, 0x2605, 0x2606,
-            0x2660, 0x2663, 0x2665, 0x2666, 0x2713, 0x2717,
-        });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 

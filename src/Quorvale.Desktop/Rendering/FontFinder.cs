@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Quorvale.Desktop.Rendering;
 
-/// <summary>Finds TrueType files for the regular and bold faces: fontconfig first, then well-known paths.</summary>
+/// <summary>
+/// Finds TrueType files for the regular and bold faces: fontconfig first, then well-known paths,
+/// then the system's fonts folder (on Windows wherever it is, not a fixed C:\Windows): without
+/// any the game falls back to raylib's pixel font, which the cards' words do not fit.
+/// </summary>
 public static class FontFinder
 {
     private static readonly string[] RegularPaths =
@@ -17,8 +21,6 @@ public static class FontFinder
         "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
         "/System/Library/Fonts/Supplemental/Arial.ttf",
         "/Library/Fonts/Arial.ttf",
-        @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
     };
 
     private static readonly string[] BoldPaths =
@@ -33,9 +35,12 @@ public static class FontFinder
         "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
         "/Library/Fonts/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
     };
+
+    // In the system's fonts folder, best first: Windows' own faces, then DejaVu Sans where a player
+    // (or the Wine check, to compare pictures with the Linux build) installed it.
+    private static readonly string[] RegularInFontsFolder = { "segoeui.ttf", "arial.ttf", "tahoma.ttf", "DejaVuSans.ttf" };
+    private static readonly string[] BoldInFontsFolder = { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf", "DejaVuSans-Bold.ttf" };
 
     /// <summary>The regular and the bold file, asked of fontconfig side by side (each answer takes a process start).</summary>
     public static (string? Regular, string? Bold) FindBoth()
@@ -48,10 +53,27 @@ public static class FontFinder
     /// <summary>A usable file for the face, or null when none is found.</summary>
     public static string? Find(bool bold)
     {
-        var fromFontconfig = AskFontconfig(bold ? "sans-serif:bold" : "sans-serif");
+        // Windows has no fontconfig: asking would only cost a failed process start.
+        var fromFontconfig = OperatingSystem.IsWindows() ? null : AskFontconfig(bold ? "sans-serif:bold" : "sans-serif");
         if (fromFontconfig != null) return fromFontconfig;
-        foreach (var path in bold ? BoldPaths : RegularPaths)
+        // Unix paths mean nothing to Windows (under Wine they would even reach the Linux fonts and hide a Windows break).
+        if (!OperatingSystem.IsWindows())
         {
+            foreach (var path in bold ? BoldPaths : RegularPaths)
+            {
+                if (IsUsable(path)) return path;
+            }
+        }
+        return FindIn(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold);
+    }
+
+    /// <summary>The face's best file in a fonts folder (the system's is <see cref="Environment.SpecialFolder.Fonts"/>), or null.</summary>
+    public static string? FindIn(string fontsFolder, bool bold)
+    {
+        if (string.IsNullOrEmpty(fontsFolder)) return null;
+        foreach (var name in bold ? BoldInFontsFolder : RegularInFontsFolder)
+        {
+            var path = Path.Combine(fontsFolder, name);
             if (IsUsable(path)) return path;
         }
         return null;

@@ -30,6 +30,14 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     public Vector2 ToCanvas(Vector2 screenPoint) =>
         new((screenPoint.X - OffsetX) / Scale, CanvasHeight - (screenPoint.Y - OffsetY) / Scale);
 
+    /// <summary>The canvas scaled to cover the whole window, centred on it (cropped on one axis).</summary>
+    public Rectangle Cover(float windowWidth, float windowHeight)
+    {
+        var scale = MathF.Max(windowWidth / CanvasWidth, windowHeight / CanvasHeight);
+        float w = CanvasWidth * scale, h = CanvasHeight * scale;
+        return new(MathF.Floor((windowWidth - w) / 2), MathF.Floor((windowHeight - h) / 2), MathF.Ceiling(w), MathF.Ceiling(h));
+    }
+
     /// <summary>The canvas area in the window.</summary>
     public Rectangle Canvas => new(OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
 }

@@ -45,6 +45,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Color _pictureBackground;
     private PixelRect _scissor;
     private long _frame;
+    private long _nextSpriteEviction = 120;
+    private long _nextFontEviction = 60;
     private long _pictureLoads;
     private long _lastShown = long.MinValue / 2;
     private readonly BackBufferProbe _probe = new();
@@ -99,9 +101,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _windowHeight = height;
     }
 
+    /// <summary>
+    /// Counts frames the host slept through, in which nothing was drawn differently: unused sprites
+    /// and idle rasters age by them, and the picture counts as shown meanwhile.
+    /// </summary>
+    public void SleptFrames(long frames)
+    {
+        if (frames <= 0) return;
+        _frame += frames;
+        _lastShown += frames;
+        _lastWhole += frames;
+    }
+
+    /// <summary>The window system lost part of the window: it is shown the whole picture again on the next frame.</summary>
+    public void RefreshWindow()
+    {
+        _lastShown = long.MinValue / 2;
+        _showWholeNext = true;
+    }
+
     // ---- recording ---------------------------------------------------------------------------
 
-    public void BeginFrame(Color4 tableColour)
+    public void BeginFrame(Color4 background)
     {
         _frame++;
         _clips.Clear();
@@ -110,7 +131,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _generationAtStart = _sprites.Generation;
         _text.Frame = _frame;
         // The table's colour under everything, and black bars beside the canvas.
-        _background = Draw2D.Premultiplied(tableColour.WithAlpha(1));
+        _background = Draw2D.Premultiplied(background.WithAlpha(1));
         var c = View.Canvas;
         float w = _windowWidth, h = _windowHeight;
         AddRect(0, 0, c.X, h);
@@ -129,7 +150,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawSprite(Sprite sprite, RectF dest, Color4 tint)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || sprite.Width <= 0 || sprite.Height <= 0 || tint.A <= 0) return;
-        var screen = View.ToScreen(dest);
+        var screen = sprite.FillsWindow && dest.Width >= View.CanvasWidth && dest.Height >= View.CanvasHeight
+            ? View.Cover(_windowWidth, _windowHeight)
+            : View.ToScreen(dest);
         var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
         var cached = _sprites.Prepare(sprite, wanted, screen.X * _pixelsPerUnit, screen.Y * _pixelsPerUnit, _frame, _scaleEpoch);
         Add(new DrawOp
@@ -177,11 +200,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Text centred vertically in its box, wrapped at spaces to the box's width.</summary>
-    public void DrawText(string value, RectF box, float size, Color4 color, TextAlign align, bool bold)
+    public void DrawText(string text, RectF box, float size, Color4 color, TextAlign align, bool bold)
     {
-        if (value.Length == 0 || size <= 0 || color.A <= 0) return;
+        if (text.Length == 0 || size <= 0 || color.A <= 0) return;
         var wrapEm = box.Width > 0 ? box.Width / size : float.PositiveInfinity;
-        var layout = _text.Layout(value, bold, wrapEm);
+        var layout = _text.Layout(text, bold, wrapEm);
         var face = _text.Face(bold);
         var blockHeight = layout.HeightEm(face.LineHeightEm) * size;
         var anchorX = align switch
@@ -208,7 +231,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Y = topLeft.Y,
             A = px,
             Color = Draw2D.Premultiplied(color),
-            Ref = value,
+            Ref = text,
             Layout = layout,
             Flags = (byte)((int)align | (bold ? BoldFlag : 0)),
         }, PixelRect.Around(left, topLeft.Y, MathF.Max(width, 1), blockHeight * View.Scale, margin));
@@ -225,7 +248,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    public Vector2 MeasureText(string value, float size, bool bold) => _text.Measure(value, size, bold);
+    public Vector2 MeasureText(string text, float size, bool bold) => _text.Measure(text, size, bold);
 
     public void PushClip(RectF rect)
     {
@@ -263,8 +286,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _damage.Clear();
         if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
         else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
-        if (_frame % 120 == 0) _sprites.EvictUnused(_frame, EvictAfterFrames);
-        if (_frame % 60 == 0) _text.EvictIdle(FontIdleFrames);
+        if (_frame >= _nextSpriteEviction)
+        {
+            _nextSpriteEviction = _frame + 120;
+            _sprites.EvictUnused(_frame, EvictAfterFrames);
+        }
+        if (_frame >= _nextFontEviction)
+        {
+            _nextFontEviction = _frame + 60;
+            _text.EvictIdle(FontIdleFrames);
+        }
     }
 
     private PixelRect WindowRect => new(0, 0, (int)MathF.Ceiling(_windowWidth), (int)MathF.Ceiling(_windowHeight));

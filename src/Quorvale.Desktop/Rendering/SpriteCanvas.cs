@@ -55,12 +55,12 @@ public sealed class SpriteCanvas : ICanvas
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color) =>
         Draw2D.Line(a * _k, b * _k, thickness * _k, Draw2D.Premultiplied(color));
 
-    public void Text(string value, float x, float y, float size, Color4 color, TextAlign align = TextAlign.Left, bool bold = false)
+    public void Text(string text, float x, float y, float size, Color4 color, TextAlign align = TextAlign.Left, bool bold = false)
     {
-        if (value.Length == 0 || size <= 0) return;
-        var layout = _text.Layout(value, bold, float.PositiveInfinity);
-        _text.DrawBlock(value, layout, bold, x * _k, y * _k, size * _k, 1, align, Draw2D.Premultiplied(color));
+        if (text.Length == 0 || size <= 0) return;
+        var layout = _text.Layout(text, bold, float.PositiveInfinity);
+        _text.DrawBlock(text, layout, bold, x * _k, y * _k, size * _k, 1, align, Draw2D.Premultiplied(color));
     }
 
-    public Vector2 MeasureText(string value, float size, bool bold = false) => _text.Measure(value, size, bold);
+    public Vector2 MeasureText(string text, float size, bool bold = false) => _text.Measure(text, size, bold);
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
+using System.Globalization;
 using System.Text;
 
 namespace Quorvale.Engine.CommandLines;
@@ -135,7 +136,7 @@ public static class CommandLineRunner
             foreach (var sub in command.Subcommands)
                 if (!sub.Hidden) rows.Add((sub.Name, sub.Description ?? ""));
             Table(help, "commands:", rows);
-            help.AppendLine().AppendLine($"'{path} COMMAND --help' lists the options of a command.");
+            help.AppendLine().AppendLine(CultureInfo.InvariantCulture, $"'{path} COMMAND --help' lists the options of a command.");
         }
         return help.ToString();
     }

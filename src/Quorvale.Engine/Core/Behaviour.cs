@@ -30,6 +30,11 @@ public abstract class Behaviour : Component
     /// outlive it, such as a worker thread.</summary>
     protected internal virtual void OnUnloaded() { }
 
+    /// <summary>True while the per-frame hook has work that nothing else in the frame shows: work
+    /// handed to another thread and not yet taken over, a clip playing. No frame may be skipped
+    /// (or slept through) meanwhile.</summary>
+    protected internal virtual bool NeedsFrames => false;
+
     /// <summary>Runs the routine's first step at once; later steps run on the frames their waits allow.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 

@@ -32,6 +32,8 @@ public sealed class Runtime : IDisposable
     private InputState _input = new();
     private bool? _focused;
     private int _quietFrames;
+    private readonly bool _writeInBackground;
+    private readonly Dictionary<string, LatestFileWriter> _keptFiles = new(StringComparer.Ordinal);
 
     /// <summary>Quiet frames in a row after which a frame with nothing due may be skipped: the
     /// per-frame hooks react to what changed, so a few frames let every chain of them settle.</summary>
@@ -48,6 +50,7 @@ public sealed class Runtime : IDisposable
         Settings = options.Settings;
         _background = options.Background;
         DataFolder = options.DataFolder;
+        _writeInBackground = options.WriteInBackground;
         Directory.CreateDirectory(DataFolder);
         Log = new Log(DataFolder, options.Verbose);
         Preferences = new Preferences(DataFolder, Log, Clock.Now);
@@ -130,17 +133,46 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Whether the next frame, at <paramref name="nextFrameTime"/>, would change nothing: the last
-    /// <see cref="QuietFramesBeforeSkip"/> frames ran only the per-frame hooks (no input, no
-    /// behaviour started, no scheduled call, no routine step, no trigger, no scene change), no
-    /// input waits in <paramref name="state"/>, and no scheduled call or routine falls due by then
-    /// (a routine waiting some seconds is due when they are over). A host with a fixed step may
-    /// then <see cref="SkipFrame"/> instead of running it.
+    /// Whether the next frame, at <paramref name="nextFrameTime"/>, would change nothing: the
+    /// runtime is <see cref="QuietUntil"/> a time after it. A host with a fixed step may then
+    /// <see cref="SkipFrame"/> instead of running it.
     /// </summary>
     public bool CanSkipFrame(InputState state, double nextFrameTime) =>
-        _quietFrames >= QuietFramesBeforeSkip && !state.HasFrameEvents && !state.PointerDown && !Pointer.IsDown &&
-        _startQueue.Count == 0 && Routines.NoneDueBy(nextFrameTime) && !Scenes.HasPendingRequests &&
-        !Scheduler.AnyDueBy(nextFrameTime);
+        IsQuiet(state) && Routines.NoneDueBy(nextFrameTime) && !Scheduler.AnyDueBy(nextFrameTime);
+
+    /// <summary>
+    /// Until which clock time frames would change nothing, or null when the next one may: the last
+    /// <see cref="QuietFramesBeforeSkip"/> frames ran only the per-frame hooks (no input, no
+    /// behaviour started, no scheduled call, no routine step, no trigger, no scene change), no
+    /// input waits in <paramref name="state"/>, the pointer is up, no behaviour needs its frames
+    /// (work on another thread, a clip) and every routine waits on the clock alone. The time is
+    /// when the first scheduled call or timed routine falls due (infinity when none is pending); a
+    /// host that waits for events may sleep until then. Per-frame hooks that move things by the
+    /// clock are the host's to see (the picture changes).
+    /// </summary>
+    public double? QuietUntil(InputState state)
+    {
+        if (!IsQuiet(state)) return null;
+        var routines = Routines.EarliestResume();
+        if (double.IsNegativeInfinity(routines)) return null;
+        return Math.Min(routines, Scheduler.EarliestDue());
+    }
+
+    private bool IsQuiet(InputState state)
+    {
+        if (_quietFrames < QuietFramesBeforeSkip || state.HasFrameEvents || state.PointerDown || Pointer.IsDown ||
+            _startQueue.Count > 0 || Scenes.HasPendingRequests) return false;
+        var scenes = Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var behaviours = scenes[i].Behaviours;
+            for (int j = 0; j < behaviours.Count; j++)
+            {
+                if (behaviours[j].NeedsFrames) return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Counts a frame that <see cref="CanSkipFrame"/> found would change nothing, without running it.</summary>
     public void SkipFrame()
@@ -305,9 +337,36 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The background writer that keeps the file at <paramref name="path"/>, the same one for every
+    /// caller, so writes and removals of the file stay in order; null when files are written at
+    /// once (<see cref="RuntimeOptions.WriteInBackground"/> off). Disposing the runtime writes what
+    /// still waits.
+    /// </summary>
+    public LatestFileWriter? KeptFile(string path)
+    {
+        if (!_writeInBackground) return null;
+        var full = Path.GetFullPath(path);
+        lock (_keptFiles)
+        {
+            if (!_keptFiles.TryGetValue(full, out var writer))
+            {
+                var name = Path.GetFileName(full);
+                writer = new LatestFileWriter(full, e => Log.Write($"{name} could not be written: {e.Message}"));
+                _keptFiles.Add(full, writer);
+            }
+            return writer;
+        }
+    }
+
     public void Dispose()
     {
         Scenes.UnloadAllNow();
+        lock (_keptFiles)
+        {
+            foreach (var writer in _keptFiles.Values) writer.Dispose();
+            _keptFiles.Clear();
+        }
         Log.Dispose();
     }
 }

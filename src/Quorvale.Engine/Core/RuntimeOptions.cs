@@ -17,6 +17,11 @@ public sealed class RuntimeOptions
     public Platform Platform { get; init; } = Platform.Desktop;
     public bool Verbose { get; init; }
 
+    /// <summary>Files kept through <see cref="Runtime.KeptFile"/> are written on a thread of their
+    /// own, so no frame waits for the disk (the desktop); off, they are written at once (tests,
+    /// simulations: what a frame wrote is on disk when it ends).</summary>
+    public bool WriteInBackground { get; init; }
+
     /// <summary>Seed of the shared generator's state at start; hosts pass the time, tests a fixed value.</summary>
     public int RandomSeed { get; init; } = Environment.TickCount;
 

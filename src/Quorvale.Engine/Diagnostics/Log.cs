@@ -23,10 +23,18 @@ public sealed class Log : IDisposable
     private readonly List<string> _lines = new();
     private readonly string? _path;
     private readonly long _maxFileBytes;
+    private readonly Func<string, Stream> _openFile;
     private StreamWriter? _file;
 
     public Log(string? folder = null, bool verbose = false, long maxFileBytes = DefaultMaxFileBytes)
+        : this(folder, verbose, maxFileBytes, OpenAppend)
     {
+    }
+
+    /// <summary>A log whose file is opened by <paramref name="openFile"/> (a stream that fails as a full disk would, in tests).</summary>
+    public Log(string? folder, bool verbose, long maxFileBytes, Func<string, Stream> openFile)
+    {
+        _openFile = openFile;
         Verbose = verbose;
         _maxFileBytes = Math.Max(1, maxFileBytes);
         if (folder == null) return;
@@ -44,12 +52,19 @@ public sealed class Log : IDisposable
 
     public bool Verbose { get; set; }
 
+    /// <summary>Why the file stopped taking lines (a full disk, say), once it has; null while it writes.</summary>
+    public string? FileProblem { get; private set; }
+
+    /// <summary>Adds one line. Control characters in it are escaped, so no text, whoever wrote it,
+    /// can split it, forge another line or reach the terminal as an escape sequence. A file that
+    /// fails (no space, no permission) is let go and the log says so once, in memory and on the
+    /// console; the game goes on without it.</summary>
     public void Write(string line)
     {
+        line = EscapeControls(line);
         lock (_gate)
         {
-            if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
-            _lines.Add(line);
+            Keep(line);
             try
             {
                 if (_file != null)
@@ -58,13 +73,73 @@ public sealed class Log : IDisposable
                     if (_file.BaseStream.Length >= _maxFileBytes) Rotate();
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {
-                _file?.Dispose();
-                _file = null;
+                StopFile(e);
             }
-            if (Verbose) Console.Error.WriteLine(line);
+            if (Verbose) WriteConsole(line);
         }
+    }
+
+    private void Keep(string line)
+    {
+        if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
+        _lines.Add(line);
+    }
+
+    /// <summary>Lets go of a failed file. Its writer still holds the line that failed, and disposing
+    /// it flushes that line again, which fails the same way: the stream is closed beneath it.</summary>
+    private void StopFile(Exception e)
+    {
+        var file = _file;
+        _file = null;
+        if (file != null)
+        {
+            try { file.BaseStream.Dispose(); }
+            catch (Exception closing) when (closing is IOException or UnauthorizedAccessException) { }
+            try { file.Dispose(); }
+            catch (Exception closing) when (closing is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        }
+        if (FileProblem != null) return;
+        FileProblem = OneLine(e.Message);
+        var notice = $"log: {FileName} stopped taking lines ({FileProblem}); later lines are not kept on disk";
+        Keep(notice);
+        // Said on the console even when not verbose: nothing else will tell.
+        WriteConsole(notice);
+    }
+
+    private static void WriteConsole(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+    }
+
+    /// <summary>The line as it is when it holds no control or format characters (no copy), else
+    /// with each of them escaped as <see cref="OneLine"/> escapes them; backslashes stay, so a text
+    /// already made one line is left as it was.</summary>
+    public static string EscapeControls(string line)
+    {
+        int i = 0;
+        while (i < line.Length && !NeedsEscape(line, i)) i++;
+        if (i == line.Length) return line;
+        var b = new StringBuilder(line.Length + 16);
+        b.Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            if (NeedsEscape(line, i)) b.Append(Escape(line, i));
+            else b.Append(line[i]);
+        }
+        return b.ToString();
+    }
+
+    private static bool NeedsEscape(string text, int i)
+    {
+        char c = text[i];
+        if (c < ' ') return true;
+        if (c < 0x7f) return false;
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) return false;
+        if (char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(text[i - 1])) return false;
+        return !IsPlain(c);
     }
 
     /// <summary>
@@ -106,15 +181,19 @@ public sealed class Log : IDisposable
             case '\t': return "\\t";
         }
         if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) return text.Substring(i, 2);
+        return IsPlain(c) ? c.ToString() : c <= 0xFF ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}";
+    }
+
+    private static bool IsPlain(char c)
+    {
         var category = char.GetUnicodeCategory(c);
-        bool plain = category is not (System.Globalization.UnicodeCategory.Control
+        return category is not (System.Globalization.UnicodeCategory.Control
             or System.Globalization.UnicodeCategory.Format
             or System.Globalization.UnicodeCategory.Surrogate
             or System.Globalization.UnicodeCategory.LineSeparator
             or System.Globalization.UnicodeCategory.ParagraphSeparator
             or System.Globalization.UnicodeCategory.OtherNotAssigned)
             && c != '\uFFFD';
-        return plain ? c.ToString() : c <= 0xFF ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}";
     }
 
     /// <summary>A copy of the lines written so far (the most recent ones, when very many).</summary>
@@ -152,7 +231,8 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { StopFile(e); }
             _file = null;
         }
     }
@@ -164,7 +244,7 @@ public sealed class Log : IDisposable
         // so whatever is there with no size is replaced by a new file.
         var existing = new FileInfo(_path!);
         if (existing.Exists && BoundedFile.Followed(existing).Length == 0) existing.Delete();
-        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var stream = _openFile(_path!);
         _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         if (stream.Length >= _maxFileBytes) Rotate();
     }
@@ -175,6 +255,8 @@ public sealed class Log : IDisposable
         _file?.Dispose();
         _file = null;
         File.Move(_path!, Path.Combine(Path.GetDirectoryName(_path)!, OldFileName), overwrite: true);
-        _file = new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+        _file = new StreamWriter(_openFile(_path!), new UTF8Encoding(false)) { AutoFlush = true };
     }
+
+    private static Stream OpenAppend(string path) => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 }

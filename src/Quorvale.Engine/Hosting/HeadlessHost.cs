@@ -20,9 +20,10 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="registerScenes">Registers the scene builders (and anything else the game sets up).</param>
     /// <param name="dataFolder">Folder for the store, files and log; a fresh temporary folder when null.</param>
+    /// <param name="writeInBackground">Kept files are written on their own threads, as on the desktop.</param>
     public HeadlessHost(Action<Runtime> registerScenes, DateTime? localStart = null, string? dataFolder = null,
         Platform platform = Platform.Desktop, int randomSeed = 12345, IReadOnlyDictionary<string, string>? settings = null,
-        IRenderer? renderer = null, IAudioDevice? audio = null)
+        IRenderer? renderer = null, IAudioDevice? audio = null, bool writeInBackground = false)
     {
         if (dataFolder == null)
         {
@@ -38,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
             DataFolder = dataFolder,
             Platform = platform,
             RandomSeed = randomSeed,
+            WriteInBackground = writeInBackground,
             UrlOpener = UrlOpener,
             Clipboard = Clipboard,
             Settings = settings ?? new Dictionary<string, string>(),
@@ -79,6 +81,9 @@ public sealed class HeadlessHost : IDisposable
         Frame();
         return true;
     }
+
+    /// <summary>Until which clock time frames would change nothing (<see cref="Runtime.QuietUntil"/>), or null.</summary>
+    public double? QuietUntil => Runtime.QuietUntil(_input);
 
     /// <summary><see cref="IdleFrame"/> <paramref name="frames"/> times.</summary>
     public void AdvanceIdle(int frames)

@@ -91,7 +91,7 @@ public sealed class WebRequest : IDisposable
             IsError = true;
             Error = _cancel.IsCancellationRequested && !IsReleased
                 ? $"no complete reply within {_timeout.TotalSeconds:0.###} s"
-                : e.Message;
+                : Diagnostics.Log.OneLine(e.Message);
         }
         finally
         {

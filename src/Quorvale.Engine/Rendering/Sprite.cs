@@ -26,6 +26,12 @@ public sealed class Sprite
     /// </summary>
     public float MaxPixelsPerUnit { get; init; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// A backdrop: drawn over the whole canvas, it is stretched (keeping its shape, centred) to cover
+    /// the whole window, so a window of another shape than the canvas shows it where bars would be.
+    /// </summary>
+    public bool FillsWindow { get; init; }
+
     /// <summary>Bumped whenever the picture changes; renderers redraw their copy then.</summary>
     public int Version { get; private set; }
 

@@ -33,6 +33,20 @@ public sealed class RoutineRunner
         return true;
     }
 
+    /// <summary>The earliest clock time at which a running routine resumes: infinity with none,
+    /// minus infinity when one waits on something other than the clock (or on the next frame).</summary>
+    internal double EarliestResume()
+    {
+        var earliest = double.PositiveInfinity;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var handle = _running[i];
+            if (handle.Current is not YieldInstruction wait || wait.ResumesAt(handle.YieldedAt) is not double at) return double.NegativeInfinity;
+            earliest = Math.Min(earliest, at);
+        }
+        return earliest;
+    }
+
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

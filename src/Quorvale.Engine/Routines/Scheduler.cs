@@ -31,6 +31,14 @@ public sealed class Scheduler
         return false;
     }
 
+    /// <summary>The clock time at which the first pending call falls due; infinity with none.</summary>
+    internal double EarliestDue()
+    {
+        var earliest = double.PositiveInfinity;
+        foreach (var e in _pending) earliest = Math.Min(earliest, e.Due);
+        return earliest;
+    }
+
     internal ScheduledCall Schedule(Behaviour owner, Action action, double delay)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -10,6 +10,10 @@ public abstract class YieldInstruction
     /// <summary>Whether it still waits at clock time <paramref name="time"/>, when only the clock
     /// decides; null when something else does.</summary>
     public virtual bool? WaitsAt(double time, double yieldedAt) => null;
+
+    /// <summary>The clock time from which it no longer waits, when only the clock decides; null
+    /// when something else does.</summary>
+    public virtual double? ResumesAt(double yieldedAt) => null;
 }
 
 public static class Wait
@@ -38,6 +42,8 @@ public static class Wait
         public override bool KeepWaiting(Runtime runtime, double yieldedAt) => WaitsAt(runtime.Clock.Time, yieldedAt)!.Value;
 
         public override bool? WaitsAt(double time, double yieldedAt) => time + 1e-9 < yieldedAt + seconds;
+
+        public override double? ResumesAt(double yieldedAt) => yieldedAt + seconds;
     }
 
     private sealed class WaitUntil(Func<bool> condition) : YieldInstruction

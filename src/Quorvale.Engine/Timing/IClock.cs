@@ -49,10 +49,20 @@ public sealed class RealClock : IClock
     public float DeltaTime { get; private set; }
     public DateTime Now => DateTime.Now;
 
+    private bool _waited;
+
+    /// <summary>
+    /// The next step takes all the time since the last one, however long: the host slept through
+    /// it because nothing was due. Any other long step (a stall) counts as a tenth of a second, so
+    /// nothing jumps.
+    /// </summary>
+    public void TakeWaitedTime() => _waited = true;
+
     public void Advance()
     {
         var now = _watch.Elapsed.TotalSeconds;
-        var dt = Math.Clamp(now - _last, 0, 0.1);
+        var dt = _waited ? Math.Max(now - _last, 0) : Math.Clamp(now - _last, 0, 0.1);
+        _waited = false;
         _last = now;
         Time += dt;
         DeltaTime = (float)dt;

@@ -58,6 +58,9 @@ public sealed class VideoPlayer : Behaviour
 
     public void Pause() => IsPlaying = false;
 
+    /// <summary>The clip moves on (and its preparation ends) in the per-frame hook.</summary>
+    protected internal override bool NeedsFrames => _preparing || IsPlaying;
+
     protected internal override void Update()
     {
         if (_preparing)

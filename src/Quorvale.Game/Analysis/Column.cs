@@ -50,6 +50,9 @@ public sealed partial class Column : Behaviour
     /// <summary>A search was started and has not finished.</summary>
     public bool IsSearching => Search.IsSearching;
 
+    /// <summary>The column's search runs or has a result its per-frame step takes over.</summary>
+    protected override bool NeedsFrames => Search.NeedsFrames;
+
     /// <summary>The column's solved flag may still change (see <see cref="ColumnSearch.IsSearchPending"/>).</summary>
     public bool IsSearchPending => Search.IsSearchPending;
 

@@ -87,6 +87,9 @@ public sealed class ColumnSearch
     /// <summary>A search was started and its worker has not finished with it.</summary>
     public bool IsSearching => _searchQueued || _worker is { IsBusy: true };
 
+    /// <summary>A search runs or has a result the next per-frame step takes over.</summary>
+    public bool NeedsFrames => IsSearching || ClearFlag;
+
     /// <summary>
     /// The column's solved flag may still change: a search runs, is waiting to restart, is asked
     /// for by a sort or search scheduled after a move, or has ended with a result the next frame

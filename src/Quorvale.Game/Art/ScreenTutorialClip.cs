@@ -36,19 +36,19 @@ public sealed class ScreenTutorialClip : IFrameSource
     /// <summary>The stage shown at <paramref name="time"/>, for the captions and for tests.</summary>
     public static string Caption(double time) => time switch
     {
-        < 1.0 => "A pile of 5: fives are wild",
+        < 1.0 => "A column of 5: fives are wild",
         < 1.9 => "Swap the drawn 6 in for the King",
-        < 2.7 => "The pile sorts itself",
-        < 3.5 => "A run of five: pile complete!",
-        _ => "Completed piles turn face down",
+        < 2.7 => "The column sorts itself",
+        < 3.5 => "A run of five: column complete!",
+        _ => "Completed columns turn face down",
     };
 
-    public void DrawFrame(ICanvas c, double time)
+    public void DrawFrame(ICanvas canvas, double time)
     {
         var t = (float)Math.Clamp(time, 0, ClipLength);
-        Backdrop(c);
-        c.Text(Caption(t), ClipWidth / 2, 10, 30, Palette.TextPrimary, TextAlign.Center, true);
-        c.Text("Drawn card", DrawnAt.X + CardW / 2, DrawnAt.Y - 34, 22, Palette.TextMuted, TextAlign.Center);
+        Backdrop(canvas);
+        canvas.Text(Caption(t), ClipWidth / 2, 10, 30, Palette.TextPrimary, TextAlign.Center, true);
+        canvas.Text("Drawn card", DrawnAt.X + CardW / 2, DrawnAt.Y - 34, 22, Palette.TextMuted, TextAlign.Center);
 
         // Swap, 1.0 - 1.8 s: the King leaves for the discards, the 6 takes its place.
         float swap = Ease(Progress(t, 1.0f, 1.8f));
@@ -70,43 +70,43 @@ public sealed class ScreenTutorialClip : IFrameSource
         {
             float pulse = 0.45f + 0.45f * MathF.Sin(glow * MathF.PI);
             var top = SpotAt(0);
-            c.FillRoundedRect(top.X - 14, top.Y - 14, CardW + 28, 4 * Pitch + CardH + 28, 22, Palette.AccentGold.WithAlpha(0.25f * pulse + 0.1f));
-            c.StrokeRoundedRect(top.X - 14, top.Y - 14, CardW + 28, 4 * Pitch + CardH + 28, 22, 5, Palette.AccentGold.WithAlpha(0.5f + 0.5f * pulse));
+            canvas.FillRoundedRect(top.X - 14, top.Y - 14, CardW + 28, 4 * Pitch + CardH + 28, 22, Palette.AccentGold.WithAlpha(0.25f * pulse + 0.1f));
+            canvas.StrokeRoundedRect(top.X - 14, top.Y - 14, CardW + 28, 4 * Pitch + CardH + 28, 22, 5, Palette.AccentGold.WithAlpha(0.5f + 0.5f * pulse));
         }
 
         // Column cards in drawing order, top first; the moving ones are drawn by themselves.
-        DrawInColumn(c, 0, Dealt[0], SpotAt(0), false, t);
-        DrawInColumn(c, 1, Dealt[1], SpotAt(1), false, t);
+        DrawInColumn(canvas, 0, Dealt[0], SpotAt(0), false, t);
+        DrawInColumn(canvas, 1, Dealt[1], SpotAt(1), false, t);
         if (swap < 1)
         {
             var king = Vector2.Lerp(SpotAt(2), DiscardAt, swap);
-            ScreenArt.ColumnCard(c, king.X, king.Y, Scale, Dealt[2]);
+            ScreenArt.ColumnCard(canvas, king.X, king.Y, Scale, Dealt[2]);
         }
         else
         {
             // Out of play: face down on the discards.
-            ScreenArt.CardBack(c, DiscardAt.X, DiscardAt.Y, Scale);
+            ScreenArt.CardBack(canvas, DiscardAt.X, DiscardAt.Y, Scale);
         }
         if (sort > 0)
         {
-            DrawInColumn(c, 2, Dealt[3], seven, false, t);
-            DrawInColumn(c, 3, DrawnCard, six, false, t);
+            DrawInColumn(canvas, 2, Dealt[3], seven, false, t);
+            DrawInColumn(canvas, 3, DrawnCard, six, false, t);
         }
         else
         {
-            DrawInColumn(c, 3, Dealt[3], seven, false, t);
+            DrawInColumn(canvas, 3, Dealt[3], seven, false, t);
         }
-        DrawInColumn(c, 4, Dealt[4], SpotAt(4), true, t);
+        DrawInColumn(canvas, 4, Dealt[4], SpotAt(4), true, t);
         if (sort <= 0)
         {
             // On its way in, the drawn card is on top of everything, with a highlight until it lands.
-            if (swap <= 0) c.StrokeRoundedRect(six.X - 6, six.Y - 6, CardW + 12, CardH + 12, 14, 5, Palette.AccentGold);
-            if (swap >= 1) DrawInColumn(c, 2, DrawnCard, six, false, t);
-            else ScreenArt.ColumnCard(c, six.X, six.Y, Scale, DrawnCard);
+            if (swap <= 0) canvas.StrokeRoundedRect(six.X - 6, six.Y - 6, CardW + 12, CardH + 12, 14, 5, Palette.AccentGold);
+            if (swap >= 1) DrawInColumn(canvas, 2, DrawnCard, six, false, t);
+            else ScreenArt.ColumnCard(canvas, six.X, six.Y, Scale, DrawnCard);
         }
         if (swap > 0)
         {
-            c.Text("Discards", DiscardAt.X + CardW / 2, DiscardAt.Y - 34, 22, Palette.TextMuted, TextAlign.Center);
+            canvas.Text("Discards", DiscardAt.X + CardW / 2, DiscardAt.Y - 34, 22, Palette.TextMuted, TextAlign.Center);
         }
     }
 

@@ -31,6 +31,7 @@ public static class TableArt
                 sprite = new Sprite($"felt-{baseColour.R:0.###}-{baseColour.G:0.###}-{baseColour.B:0.###}", FeltWidth, FeltHeight, c => PaintFelt(c, baseColour))
                 {
                     MaxPixelsPerUnit = 0.5f,
+                    FillsWindow = true,
                 };
                 _felts[baseColour] = sprite;
             }

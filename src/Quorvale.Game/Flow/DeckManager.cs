@@ -129,7 +129,7 @@ public sealed class DeckManager : Behaviour
         {
             foreach (var spot in column.Spots) spot.Who!.DealIntoSpot(spot);
         }
-        Schedule(SortAllRows, SortAfterDealSeconds);
+        Schedule(SortAllColumns, SortAfterDealSeconds);
     }
 
     /// <summary>Sends the cards of the pile face down onto it, bottom card first.</summary>
@@ -153,7 +153,7 @@ public sealed class DeckManager : Behaviour
         return ViewOf(table.PileCard(fromTop));
     }
 
-    public void SortAllRows()
+    public void SortAllColumns()
     {
         foreach (var column in GameController.Columns)
         {

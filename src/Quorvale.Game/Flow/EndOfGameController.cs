@@ -3,6 +3,7 @@ using System.Numerics;
 using Quorvale.Engine.Audio;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Routines;
+using Quorvale.Engine.UI;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
@@ -40,11 +41,29 @@ public sealed class EndOfGameController : Behaviour
     public StatsManager? StatsManager { get; private set; }
     public AudioSource? GameOverViewSoundSource { get; set; }
 
-    /// <summary>Discards the drawn card and asks for the end test. The drawn card is let go at once,
-    /// so a card the player draws in the next half second is not forgotten when the test starts.</summary>
+    /// <summary>The question before Done ends a game with cards still on the pile; set by the scene builder.</summary>
+    public GameObject? EndEarlyView;
+    public Label? EndEarlyText;
+
+    /// <summary>The player chose to end the game with cards left on the pile: the end test ends it as it stands.</summary>
+    public bool EndAsked { get; private set; }
+
+    /// <summary>With cards left on the pile, Done first asks (ending the game there forfeits them);
+    /// with the pile empty it discards the drawn card and asks for the end test. The drawn card is
+    /// let go at once, so a card the player draws in the next half second is not forgotten when
+    /// the test starts.</summary>
     public void OnDoneButtonPressed()
     {
         var game = Game;
+        if (game.GameEnded || EndAsked) return;
+        if (game.Table.PileCount > 0 && game.Table.SolvedColumns < DealLayout.Columns && EndEarlyView != null)
+        {
+            if (EndEarlyText != null) EndEarlyText.Text = CardsLeftText(game.Table.PileCount);
+            EndEarlyView.SetSiblingIndex(Layers.OnTop);
+            EndEarlyView.Position = game.GameObject.Position;
+            EndEarlyView.Show();
+            return;
+        }
         game.DoneButton.Hide();
         var discarded = game.Play.DiscardDrawn();
         if (discarded.Done)
@@ -56,6 +75,28 @@ public sealed class EndOfGameController : Behaviour
         }
         Schedule(ProcessGameOver, DoneDelaySeconds);
     }
+
+    public static string CardsLeftText(int cards) => cards == 1
+        ? "1 card is still in the pile."
+        : cards.ToString(System.Globalization.CultureInfo.InvariantCulture) + " cards are still in the pile.";
+
+    /// <summary>Yes to the question: the game ends with its result as it stands, once the searches are done.</summary>
+    public void OnEndEarlyConfirmed()
+    {
+        if (EndEarlyView is not { IsShown: true }) return;
+        EndEarlyView.Hide();
+        if (Game.GameEnded) return;
+        EndAsked = true;
+        var game = Game;
+        game.DoneButton.Hide();
+        // The drawn card stays where it lies, out of play now: no selection, no wild hint.
+        if (game.CardOnDeck is { } drawn) game.Moves.ForgetSelectionOf(drawn);
+        game.Labels.ClearWildCardHint();
+        StartEndTest();
+    }
+
+    /// <summary>No to the question: nothing changes.</summary>
+    public void OnEndEarlyDeclined() => EndEarlyView?.Hide();
 
     public void ProcessGameOver() => StartEndTest();
 
@@ -97,7 +138,7 @@ public sealed class EndOfGameController : Behaviour
             StartEndTest();
             return;
         }
-        if (!game.Table.IsOver)
+        if (!game.Table.IsOver && !EndAsked)
         {
             // Done pressed with cards left on the pile ends nothing; the button comes back so the
             // last drawn card can still be let go.
@@ -108,7 +149,7 @@ public sealed class EndOfGameController : Behaviour
         GetGameStats();
         var screen = game.GameOverController;
         screen.ShowResultOf(game.Table);
-        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(game.TotalPilesCompleted));
+        if (game.ReportsToScoreServer) StartRoutine(ReportThenShowTodaysChart(game.TotalColumnsCompleted));
         screen.PlayAgainButton.Show();
         if (Runtime.Preferences.GetInt(PreferenceKeys.DailyPuzzleMode) == 1)
         {
@@ -128,7 +169,7 @@ public sealed class EndOfGameController : Behaviour
         StatsManager = new StatsManager(Runtime)
         {
             CurrentGamesWon = result.Won ? 1 : 0,
-            CurrentPilesCompleted = result.Columns,
+            CurrentColumnsCompleted = result.Columns,
             CurrentTotalSets = result.Sets,
             CurrentTotalRuns = result.Runs,
         };
@@ -154,7 +195,7 @@ public sealed class EndOfGameController : Behaviour
         if (game.SortingViewCaption != null) game.SortingViewCaption.Text = "Piles completed";
         for (var s = Slide.To(game.SortingView, destination, PanelStep); s.MoveNext();) yield return s.Current;
         int nextColumn = 0;
-        int completed = game.TotalPilesCompleted;
+        int completed = game.TotalColumnsCompleted;
         if (completed == 0)
         {
             game.SortingViewText.Text = "0";

@@ -34,7 +34,12 @@ public sealed partial class GameController
     /// this game; a failure to save is logged by the history and does not hold up the end of the game.</summary>
     public FinishedGame RecordFinishedGame(GameResult result, int undos, int hints)
     {
-        var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, Puzzle.Replay,
+        // A second finish of a day's puzzle is practice: the history marks it a replay, so it keeps
+        // out of the streaks and leaves the day's result as it was. The reports go out regardless.
+        var earlier = new List<FinishedGame>();
+        GameHistory.ReadFile(Runtime.DataFolder, earlier, out _);
+        bool practice = DailyResult.IsPractice(earlier, Puzzle.Kind, Puzzle.Date, Puzzle.Replay);
+        var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, practice,
             result.Columns, result.Sets, result.Runs, result.Won, undos, hints, Par);
         new GameHistory(Runtime).Record(game);
         LastFinishedGame = game;

@@ -101,7 +101,7 @@ public sealed partial class GameController : Behaviour
     public bool PlayerWon => GameEnded && Table.Result.Won;
 
     /// <summary>Columns completed in the ended game (0 before its end).</summary>
-    public int TotalPilesCompleted => GameEnded ? Table.Result.Columns : 0;
+    public int TotalColumnsCompleted => GameEnded ? Table.Result.Columns : 0;
     public StatsManager? StatsManager => EndOfGame.StatsManager;
     public ColumnNumber[] ColumnNumbers => Labels.ColumnNumbers;
 

@@ -34,6 +34,9 @@ public sealed class HintController : Behaviour
     /// <summary>A hint is being worked out.</summary>
     public bool IsThinking => _pending != null;
 
+    /// <summary>The answer is worked out on the thread pool and taken over by the per-frame hook.</summary>
+    protected override bool NeedsFrames => _pending != null;
+
     /// <summary>Lets a test stand in a finder of its own (one that waits for a signal, say).</summary>
     internal Func<TableModel, CancellationToken, Hint>? FinderOverride;
 

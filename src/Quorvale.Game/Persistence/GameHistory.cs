@@ -18,11 +18,8 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 1;
 
-    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
-    /// given the column (empty for their games) by the first game recorded.</summary>
-    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -45,6 +42,8 @@ public sealed class GameHistory
         PRAGMA user_version = 2;
         """;
 
+    // Version 2 keeps the deal's par (null when unknown). A history of version 1 reads with the par
+    // unknown and gains the column with the next game recorded.
     private const string AddParSql = """
         ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
         PRAGMA user_version = 2;
@@ -96,7 +95,9 @@ public sealed class GameHistory
 
     /// <param name="unavailable">True when the file could not be read for a reason that says nothing
     /// about its content (busy, no permission); it then counts as damaged for readers but is never moved.</param>
-    /// <param name="into">The games, or null to check the file without reading its rows (before a write).</param>
+    /// <param name="into">The games, or null to check the file without keeping its rows (before a
+    /// write). A file whose table is sound but which holds rows the game cannot use is damaged; the
+    /// usable rows are still given.</param>
     private static DataFileState Inspect(string path, List<FinishedGame>? into, out string problem, out bool unavailable, int busyTimeoutSeconds)
     {
         into?.Clear();
@@ -107,32 +108,43 @@ public sealed class GameHistory
         {
             using var connection = Open(path, SqliteOpenMode.ReadWrite, busyTimeoutSeconds);
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
-            if (into == null || UserVersion(connection) == 0) return DataFileState.Ok;
+            if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = UserVersion(connection) == WithoutParVersion ? SelectWithoutParSql : SelectSql;
+            select.CommandText = HasPar(connection) ? SelectSql : SelectWithoutParSql;
             using var reader = select.ExecuteReader();
+            int unusable = 0;
+            string first = "";
             while (reader.Read())
             {
-                if (!TryRow(reader, out var game, out problem))
+                if (!TryRow(reader, out var game, out var rowProblem))
                 {
-                    into.Clear();
-                    return DataFileState.Damaged;
+                    if (unusable++ == 0) first = rowProblem;
+                    continue;
                 }
-                into.Add(game);
+                into?.Add(game);
             }
-            return DataFileState.Ok;
+            if (unusable == 0) return DataFileState.Ok;
+            problem = unusable == 1 ? first : $"{unusable.ToString(CultureInfo.InvariantCulture)} games cannot be used, the first because {first}";
+            return DataFileState.Damaged;
         }
         catch (SqliteException e) when (IsDamage(e))
         {
             into?.Clear();
-            problem = e.Message;
+            problem = Log.OneLine(e.Message);
             return DataFileState.Damaged;
         }
         catch (SqliteException e)
         {
             into?.Clear();
-            problem = "could not be opened: " + e.Message;
+            problem = "could not be opened: " + Log.OneLine(e.Message);
             unavailable = true;
+            return DataFileState.Damaged;
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or InvalidOperationException or ArgumentException)
+        {
+            // Whatever a changed file makes the reader do, it is a file the game cannot use.
+            into?.Clear();
+            problem = "cannot be read: " + Log.OneLine(e.Message);
             return DataFileState.Damaged;
         }
     }
@@ -148,36 +160,25 @@ public sealed class GameHistory
     /// </summary>
     public bool Record(in FinishedGame game)
     {
-        if (!MoveAsideIfDamaged()) return false;
+        if (!MoveAsideIfDamaged(out var salvaged)) return false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            int version = UserVersion(connection);
-            if (version == 0 || version == WithoutParVersion)
+            bool fresh = UserVersion(connection) == 0;
+            if (fresh || !HasPar(connection))
             {
                 using var create = connection.CreateCommand();
                 create.Transaction = transaction;
-                create.CommandText = version == 0 ? CreateSql : AddParSql;
+                create.CommandText = fresh ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
             }
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
             insert.CommandText = InsertSql;
-            insert.Parameters.AddWithValue("$finishedAt", game.FinishedAt.ToString(TimeFormat, CultureInfo.InvariantCulture));
-            insert.Parameters.AddWithValue("$mode", game.Kind == PuzzleKind.Daily ? "daily" : "random");
-            insert.Parameters.AddWithValue("$seed", game.Seed);
-            insert.Parameters.AddWithValue("$puzzleDate", game.PuzzleDate is DateOnly d ? d.ToString(DateFormat, CultureInfo.InvariantCulture) : DBNull.Value);
-            insert.Parameters.AddWithValue("$replay", game.Replay ? 1 : 0);
-            insert.Parameters.AddWithValue("$columns", game.ColumnsCompleted);
-            insert.Parameters.AddWithValue("$sets", game.Sets);
-            insert.Parameters.AddWithValue("$runs", game.Runs);
-            insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
-            insert.Parameters.AddWithValue("$undos", game.Undos);
-            insert.Parameters.AddWithValue("$hints", game.Hints);
-            insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
-            insert.ExecuteNonQuery();
+            foreach (var kept in salvaged) Insert(insert, kept);
+            Insert(insert, game);
             transaction.Commit();
             return true;
         }
@@ -188,30 +189,59 @@ public sealed class GameHistory
         }
     }
 
+    private static void Insert(SqliteCommand insert, in FinishedGame game)
+    {
+        insert.Parameters.Clear();
+        insert.Parameters.AddWithValue("$finishedAt", game.FinishedAt.ToString(TimeFormat, CultureInfo.InvariantCulture));
+        insert.Parameters.AddWithValue("$mode", game.Kind == PuzzleKind.Daily ? "daily" : "random");
+        insert.Parameters.AddWithValue("$seed", game.Seed);
+        insert.Parameters.AddWithValue("$puzzleDate", game.PuzzleDate is DateOnly d ? d.ToString(DateFormat, CultureInfo.InvariantCulture) : DBNull.Value);
+        insert.Parameters.AddWithValue("$replay", game.Replay ? 1 : 0);
+        insert.Parameters.AddWithValue("$columns", game.ColumnsCompleted);
+        insert.Parameters.AddWithValue("$sets", game.Sets);
+        insert.Parameters.AddWithValue("$runs", game.Runs);
+        insert.Parameters.AddWithValue("$won", game.Won ? 1 : 0);
+        insert.Parameters.AddWithValue("$undos", game.Undos);
+        insert.Parameters.AddWithValue("$hints", game.Hints);
+        insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
+        insert.ExecuteNonQuery();
+    }
+
     /// <summary>A short note for a screen that shows the history, or null when there is nothing to say.</summary>
     public static string? Note(DataFileState state) => state == DataFileState.Damaged
         ? "History file is damaged. It will be kept aside when the next game ends."
         : null;
 
-    private bool MoveAsideIfDamaged()
+    /// <param name="salvaged">The usable games of a file that was kept aside for the rows it could
+    /// not use; they start the fresh history, so one bad row costs nothing but itself.</param>
+    private bool MoveAsideIfDamaged(out List<FinishedGame> salvaged)
     {
         var name = Path.GetFileName(FilePath);
-        if (Inspect(FilePath, null, out var problem, out var unavailable, BusyTimeoutSeconds) != DataFileState.Damaged) return true;
+        salvaged = new List<FinishedGame>();
+        if (Inspect(FilePath, salvaged, out var problem, out var unavailable, BusyTimeoutSeconds) != DataFileState.Damaged)
+        {
+            salvaged.Clear();
+            return true;
+        }
         if (unavailable)
         {
             _log.Write($"History {name} {problem}; this game is not added");
+            salvaged.Clear();
             return false;
         }
         try
         {
             var aside = AtomicFile.KeepAside(FilePath, _now());
             KeptAsidePath = aside;
-            _log.Write($"History {name} was damaged ({problem}); kept aside as {Path.GetFileName(aside)}; a new history starts with this game");
+            _log.Write(salvaged.Count == 0
+                ? $"History {name} was damaged ({problem}); kept aside as {Path.GetFileName(aside)}; a new history starts with this game"
+                : $"History {name} was damaged ({problem}); kept aside as {Path.GetFileName(aside)}; a new history starts with its {salvaged.Count.ToString(CultureInfo.InvariantCulture)} usable games and this one");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"History {name} is damaged ({problem}) and could not be moved aside ({e.Message}); not overwritten");
+            salvaged.Clear();
             return false;
         }
     }
@@ -263,45 +293,130 @@ public sealed class GameHistory
             }
         }
         int version = UserVersion(connection);
-        using var tables = connection.CreateCommand();
-        tables.CommandText = "SELECT count(*), coalesce(sum(name = 'games'), 0) FROM sqlite_schema WHERE type = 'table';";
-        using var reader = tables.ExecuteReader();
-        reader.Read();
-        long all = reader.GetInt64(0), games = reader.GetInt64(1);
-        if (version == 0 && all == 0) return true;
-        if ((version == SchemaVersion || version == WithoutParVersion) && games == 1) return true;
-        problem = $"not a history of this game (version {version}, {all} tables)";
+        using (var tables = connection.CreateCommand())
+        {
+            tables.CommandText = "SELECT count(*), coalesce(sum(name = 'games'), 0) FROM sqlite_schema WHERE type = 'table';";
+            using var reader = tables.ExecuteReader();
+            reader.Read();
+            long all = reader.GetInt64(0), games = reader.GetInt64(1);
+            if (version == 0 && all == 0) return true;
+            if (version < SchemaVersion || games != 1)
+            {
+                problem = $"not a history of this game (version {version.ToString(CultureInfo.InvariantCulture)}, {all.ToString(CultureInfo.InvariantCulture)} tables)";
+                return false;
+            }
+        }
+        // Later versions may add columns (and tables); what this game reads and writes must be there.
+        var missing = new List<string>();
+        using (var info = connection.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('games');";
+            using var reader = info.ExecuteReader();
+            var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            while (reader.Read()) present.Add(reader.GetString(0));
+            foreach (var column in Columns) if (!present.Contains(column)) missing.Add(column);
+        }
+        if (missing.Count == 0) return true;
+        problem = "its table of games has no " + string.Join(", ", missing);
         return false;
     }
 
+    /// <summary>Whether the table of games has the par column (version 1 histories do not).</summary>
+    private static bool HasPar(SqliteConnection connection)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT count(*) FROM pragma_table_info('games') WHERE name = 'par';";
+        return Convert.ToInt64(info.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+    }
+
+    private static readonly string[] Columns =
+        ["finished_at", "mode", "seed", "puzzle_date", "replay", "columns_completed", "sets", "runs", "won", "undos", "hints"];
+
+    /// <summary>One row, every value checked for its type and range: a changed file must never
+    /// crash a reader, nor give a game that could not have been played.</summary>
     private static bool TryRow(SqliteDataReader r, out FinishedGame game, out string problem)
     {
         game = default;
-        problem = "";
-        if (!DateTime.TryParseExact(r.GetString(0), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+        if (!Text(r, 0, "finished_at", out var atText, out problem)) return false;
+        if (!DateTime.TryParseExact(atText, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
         {
-            problem = $"a game's time \"{r.GetString(0)}\" is not a time";
+            problem = $"a game's time \"{Log.OneLine(atText, 40)}\" is not a time";
+            return false;
+        }
+        if (!Text(r, 1, "mode", out var mode, out problem)) return false;
+        if (mode is not ("daily" or "random"))
+        {
+            problem = $"a game's mode \"{Log.OneLine(mode, 40)}\" is neither daily nor random";
             return false;
         }
         DateOnly? date = null;
         if (!r.IsDBNull(3))
         {
-            if (!DateOnly.TryParseExact(r.GetString(3), DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
+            if (!Text(r, 3, "puzzle_date", out var dateText, out problem)) return false;
+            if (!DateOnly.TryParseExact(dateText, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d))
             {
-                problem = $"a puzzle date \"{r.GetString(3)}\" is not a date";
+                problem = $"a puzzle date \"{Log.OneLine(dateText, 40)}\" is not a date";
                 return false;
             }
             date = d;
         }
-        var kind = r.GetString(1) == "daily" ? PuzzleKind.Daily : PuzzleKind.Random;
+        var kind = mode == "daily" ? PuzzleKind.Daily : PuzzleKind.Random;
         if (kind == PuzzleKind.Daily && date == null)
         {
             problem = "a daily game without its date";
             return false;
         }
-        game = new FinishedGame(at, kind, r.GetInt32(2), date, r.GetInt32(4) == 1, r.GetInt32(5), r.GetInt32(6), r.GetInt32(7),
-            r.GetInt32(8) == 1, r.GetInt32(9), r.GetInt32(10), r.IsDBNull(11) ? null : r.GetInt32(11));
+        if (!Integer(r, 2, "seed", int.MinValue, int.MaxValue, out var seed, out problem)
+            || !Integer(r, 4, "replay", 0, 1, out var replay, out problem)
+            || !Integer(r, 5, "columns_completed", 0, FinishedGame.Columns, out var columns, out problem)
+            || !Integer(r, 6, "sets", 0, int.MaxValue, out var sets, out problem)
+            || !Integer(r, 7, "runs", 0, int.MaxValue, out var runs, out problem)
+            || !Integer(r, 8, "won", 0, 1, out var won, out problem)
+            || !Integer(r, 9, "undos", 0, int.MaxValue, out var undos, out problem)
+            || !Integer(r, 10, "hints", 0, int.MaxValue, out var hints, out problem))
+            return false;
+        long? par = null;
+        if (!r.IsDBNull(11))
+        {
+            if (!Integer(r, 11, "par", 0, FinishedGame.Columns, out var known, out problem)) return false;
+            par = known;
+        }
+        if ((won == 1) != (columns == FinishedGame.Columns))
+        {
+            problem = $"a game marked {(won == 1 ? "won" : "lost")} with {columns.ToString(CultureInfo.InvariantCulture)} columns completed";
+            return false;
+        }
+        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints,
+            par is long p ? (int)p : null);
         return true;
+    }
+
+    private static bool Text(SqliteDataReader r, int i, string name, out string value, out string problem)
+    {
+        value = "";
+        problem = "";
+        if (r.IsDBNull(i) || r.GetFieldType(i) != typeof(string))
+        {
+            problem = $"a game's {name} is {(r.IsDBNull(i) ? "missing" : "not a text")}";
+            return false;
+        }
+        value = r.GetString(i);
+        return true;
+    }
+
+    private static bool Integer(SqliteDataReader r, int i, string name, long min, long max, out long value, out string problem)
+    {
+        value = 0;
+        problem = "";
+        if (r.IsDBNull(i) || r.GetFieldType(i) != typeof(long))
+        {
+            problem = $"a game's {name} is {(r.IsDBNull(i) ? "missing" : "not a whole number")}";
+            return false;
+        }
+        value = r.GetInt64(i);
+        if (value >= min && value <= max) return true;
+        problem = $"a game's {name} {value.ToString(CultureInfo.InvariantCulture)} is out of range";
+        return false;
     }
 
     // SQLITE_CORRUPT and SQLITE_NOTADB: the file is not a usable database. Anything else (busy,

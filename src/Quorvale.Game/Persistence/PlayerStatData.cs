@@ -15,7 +15,7 @@ public record struct PlayerStatData
     public int GamesWon;
 
     /// <summary>Columns completed, summed over all games.</summary>
-    public int PilesCompleted;
+    public int ColumnsCompleted;
 
     /// <summary>Books of equal rank in completed columns, summed over all games.</summary>
     public int TotalSets;
@@ -27,7 +27,7 @@ public record struct PlayerStatData
     {
         this.GamesPlayed = gamesPlayed;
         this.GamesWon = gamesWon;
-        this.PilesCompleted = pilesCompleted;
+        this.ColumnsCompleted = pilesCompleted;
         this.TotalSets = totalSets;
         this.TotalRuns = totalRuns;
     }
@@ -38,7 +38,7 @@ public record struct PlayerStatData
         Span<byte> values = stackalloc byte[20];
         BinaryPrimitives.WriteInt32LittleEndian(values, GamesPlayed);
         BinaryPrimitives.WriteInt32LittleEndian(values[4..], GamesWon);
-        BinaryPrimitives.WriteInt32LittleEndian(values[8..], PilesCompleted);
+        BinaryPrimitives.WriteInt32LittleEndian(values[8..], ColumnsCompleted);
         BinaryPrimitives.WriteInt32LittleEndian(values[12..], TotalSets);
         BinaryPrimitives.WriteInt32LittleEndian(values[16..], TotalRuns);
         return NrbfRecord.Write(ClassName, MemberNames, NrbfRecord.PrimitiveInt32, values);
@@ -54,5 +54,17 @@ public record struct PlayerStatData
             BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(8)), BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(12)),
             BinaryPrimitives.ReadInt32LittleEndian(values.AsSpan(16)));
         return true;
+    }
+
+    /// <summary>Why these totals cannot be a player's (null when they can): no total is negative,
+    /// no more games won than played, at most eleven columns a game and all eleven in every game
+    /// won. (Books have no such bound: the search counts every book it tries.)</summary>
+    public readonly string? Implausible()
+    {
+        if (GamesPlayed < 0 || GamesWon < 0 || ColumnsCompleted < 0 || TotalSets < 0 || TotalRuns < 0) return "a negative total";
+        if (GamesWon > GamesPlayed) return $"{GamesWon} games won of {GamesPlayed} played";
+        if (ColumnsCompleted > (long)FinishedGame.Columns * GamesPlayed) return $"{ColumnsCompleted} columns completed in {GamesPlayed} games";
+        if ((long)FinishedGame.Columns * GamesWon > ColumnsCompleted) return $"{GamesWon} games won with only {ColumnsCompleted} columns completed";
+        return null;
     }
 }

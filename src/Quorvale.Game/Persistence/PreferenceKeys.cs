@@ -60,4 +60,10 @@ public static class PreferenceKeys
     /// other play buttons and by the game-over screen's new-puzzle button); read by the deal when
     /// <see cref="DailyPuzzleMode"/> is not 1. Absent (""): no replay.</summary>
     public const string ReplayPuzzle = "replayPuzzle";
+
+    /// <summary>String, the score server the player chose in Settings (an accepted base URL).
+    /// Written by the settings screen (Check and OK with an accepted address; "" by Forget); read by
+    /// <see cref="ScoreServerAddress"/> in the desktop game, after the command line and the
+    /// environment. Absent (""): no server chosen.</summary>
+    public const string ScoreServer = "scoreServer";
 }

@@ -19,7 +19,12 @@ public sealed class SavedGameFile
     private readonly Log _log;
     private readonly Func<DateTime> _now;
 
-    public SavedGameFile(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now) { }
+    private readonly LatestFileWriter? _writer;
+
+    public SavedGameFile(Runtime rt) : this(rt.DataFolder, rt.Log, () => rt.Clock.Now)
+    {
+        _writer = rt.KeptFile(Path);
+    }
 
     public SavedGameFile(string dataFolder, Log log, Func<DateTime> now)
     {
@@ -28,9 +33,19 @@ public sealed class SavedGameFile
         _now = now;
     }
 
+    /// <summary>How long a read waits for the newest game to reach the disk first.</summary>
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(5);
+
     public string Path { get; }
 
-    public bool Exists => File.Exists(Path);
+    public bool Exists
+    {
+        get
+        {
+            _writer?.Flush(WriteWait);
+            return File.Exists(Path);
+        }
+    }
 
     /// <summary>Where the last damaged file was moved, if one was.</summary>
     public string? KeptAsidePath { get; private set; }
@@ -38,6 +53,8 @@ public sealed class SavedGameFile
     /// <summary>The saved game, or null when there is none or it could not be read (then it is out of the way).</summary>
     public SavedGame? Load()
     {
+        // What is still being written is newer than the file: read once it is on the disk.
+        if (_writer != null && !_writer.Flush(WriteWait)) _log.Write($"Saved game {FileName}: the last write is still under way; reading the one before");
         var state = BoundedFile.Read(Path, MaxFileBytes, out var bytes, out var problem);
         if (state == StoredFileState.Missing) return null;
         var game = state == StoredFileState.Read ? SavedGame.FromBytes(bytes, out problem) : null;
@@ -46,9 +63,17 @@ public sealed class SavedGameFile
         return null;
     }
 
-    /// <summary>Writes the game; a failure is logged and play goes on.</summary>
+    /// <summary>
+    /// Writes the game; a failure is logged and play goes on. With a background writer the game
+    /// is handed to it and the call returns at once (a failure is logged when it happens).
+    /// </summary>
     public bool Save(SavedGame game)
     {
+        if (_writer != null)
+        {
+            _writer.Write(game.ToBytes());
+            return true;
+        }
         try
         {
             AtomicFile.WriteAllBytes(Path, game.ToBytes());
@@ -64,6 +89,11 @@ public sealed class SavedGameFile
     /// <summary>The game is over or abandoned: nothing to resume.</summary>
     public void Remove()
     {
+        if (_writer != null)
+        {
+            _writer.Delete(); // after the write in hand, so it cannot bring the file back
+            return;
+        }
         try
         {
             File.Delete(Path);
@@ -77,6 +107,7 @@ public sealed class SavedGameFile
     /// <summary>Moves a file that is not a saved game out of the way; removes it when it cannot be moved.</summary>
     public void PutAside(string problem)
     {
+        _writer?.Flush(WriteWait);
         try
         {
             KeptAsidePath = AtomicFile.KeepAside(Path, _now());

@@ -7,9 +7,11 @@ namespace Quorvale.Game.Persistence;
 /// <summary>
 /// Where the score server is: the command line (--score-server, which the desktop host puts in the
 /// runtime setting "scoreServer"), else the QUORVALE_SCORE_SERVER variable (which only the desktop
-/// host reads, into "scoreServerEnvironment", so tests and tools never pick it up). There is no
-/// built-in address: with none, no request is ever made and the menu says the day's counts are
-/// off. Only https is used, except plain http to this machine for a local server.
+/// host reads, into "scoreServerEnvironment"), else the address chosen in Settings (the preference
+/// "scoreServer", which only the desktop host asks for, through "scoreServerFromPreferences"), so
+/// tests and tools never pick either up from the player's machine. There is no built-in address:
+/// with none, no request is ever made and the menu says the day's counts are off. Only https is
+/// used, except plain http to this machine for a local server.
 /// </summary>
 public static class ScoreServerAddress
 {
@@ -17,19 +19,41 @@ public static class ScoreServerAddress
     public const string EnvironmentSettingName = "scoreServerEnvironment";
     public const string EnvironmentVariable = "QUORVALE_SCORE_SERVER";
 
+    /// <summary>Runtime setting: "1" when the address chosen in Settings is used (the desktop game).</summary>
+    public const string FromPreferencesSettingName = "scoreServerFromPreferences";
+
     public static string? Resolve(Runtime rt) =>
-        Resolve(rt.Settings.GetValueOrDefault(SettingName), rt.Settings.GetValueOrDefault(EnvironmentSettingName), rt.Log);
+        Resolve(rt.Settings.GetValueOrDefault(SettingName), rt.Settings.GetValueOrDefault(EnvironmentSettingName), Stored(rt), rt.Log);
+
+    /// <summary>The address chosen in Settings, or null when there is none or this run does not read it.</summary>
+    public static string? Stored(Runtime rt) =>
+        UsesStored(rt) && rt.Preferences.GetString(PreferenceKeys.ScoreServer) is { Length: > 0 } stored ? stored : null;
+
+    /// <summary>Whether this run takes the address chosen in Settings (only the desktop game does).</summary>
+    public static bool UsesStored(Runtime rt) => rt.Settings.GetValueOrDefault(FromPreferencesSettingName) == "1";
+
+    /// <summary>What wins over the address in Settings for this run, or null: the command line or the environment.</summary>
+    public static string? OverriddenBy(Runtime rt)
+    {
+        if (!string.IsNullOrWhiteSpace(rt.Settings.GetValueOrDefault(SettingName))) return "--score-server";
+        if (!string.IsNullOrWhiteSpace(rt.Settings.GetValueOrDefault(EnvironmentSettingName))) return EnvironmentVariable;
+        return null;
+    }
+
+    public static string? Resolve(string? fromCommandLine, string? fromEnvironment, Log log) =>
+        Resolve(fromCommandLine, fromEnvironment, null, log);
 
     /// <summary>
     /// The base URL without a trailing slash, or null (logged) when none is given or the chosen
     /// address is refused. A refused address never falls back to the next source: an address given
     /// on purpose but mistyped must not send reports somewhere else.
     /// </summary>
-    public static string? Resolve(string? fromCommandLine, string? fromEnvironment, Log log)
+    public static string? Resolve(string? fromCommandLine, string? fromEnvironment, string? fromSettings, Log log)
     {
         string chosen, source;
         if (!string.IsNullOrWhiteSpace(fromCommandLine)) (chosen, source) = (fromCommandLine.Trim(), "--score-server");
         else if (!string.IsNullOrWhiteSpace(fromEnvironment)) (chosen, source) = (fromEnvironment.Trim(), EnvironmentVariable);
+        else if (!string.IsNullOrWhiteSpace(fromSettings)) (chosen, source) = (fromSettings.Trim(), "Settings");
         else
         {
             log.Write("Score server: none configured; no score-server requests will be made");

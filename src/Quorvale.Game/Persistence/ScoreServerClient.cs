@@ -52,12 +52,17 @@ public sealed class ScoreServerClient
     /// <summary>Sees every request as it is created (tests watch their release).</summary>
     internal Action<WebRequest>? RequestCreated { get; set; }
 
-    /// <summary>Reports a game start with the date of its deal ("TodayDate").</summary>
-    public IEnumerator UpdateAttemptCount() => Report(() => AttemptPath + DateOfDeal());
+    /// <summary>Attempt reports of this client still on their way.</summary>
+    private int _attemptsInFlight;
 
-    /// <summary>Reports a finished game with the date of its deal and its solved columns (0 to 11).</summary>
+    /// <summary>Reports a game start with the date of its deal ("TodayDate").</summary>
+    public IEnumerator UpdateAttemptCount() => Report(() => AttemptPath + DateOfDeal(), attempt: true);
+
+    /// <summary>Reports a finished game with the date of its deal and its solved columns (0 to 11).
+    /// The server counts a completion only against an attempt it already has, so a completion waits
+    /// for an attempt report of this client still on its way (at most its time-out).</summary>
     public IEnumerator SendGameCompletionStats(int pilesCompleted) =>
-        Report(() => CompletionPath + DateOfDeal() + CompletionCountField + pilesCompleted.ToString(CultureInfo.InvariantCulture));
+        Report(() => CompletionPath + DateOfDeal() + CompletionCountField + pilesCompleted.ToString(CultureInfo.InvariantCulture), attempt: false);
 
     /// <summary>Fetches today's attempts and completions into the view, or hides its panel when the
     /// fetch fails, returns no body or fewer than 12 fields; with no score server, says the counts are off.</summary>
@@ -111,10 +116,15 @@ public sealed class ScoreServerClient
         return true;
     }
 
-    private IEnumerator Report(Func<string> path)
+    private IEnumerator Report(Func<string> path, bool attempt)
     {
         if (BaseUrl == null) yield break;
+        if (!attempt)
+        {
+            while (_attemptsInFlight > 0) yield return null;
+        }
         var request = Create(BaseUrl + path());
+        if (attempt) _attemptsInFlight++;
         try
         {
             yield return request.Send();
@@ -123,6 +133,7 @@ public sealed class ScoreServerClient
         }
         finally
         {
+            if (attempt) _attemptsInFlight--;
             request.Dispose();
         }
     }

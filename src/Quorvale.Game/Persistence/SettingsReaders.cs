@@ -24,11 +24,13 @@ public static class SettingsReaders
         Read(prefs, dataFolder, PreferenceKeys.SoundActive, whenKeyAbsent: true);
 
     /// <summary>Game scene, after the settings screen closes over it and when the quit question is
-    /// declined. Does not look for the file: an absent key is off.</summary>
-    public static (bool sound, bool autoFlip) SettingsAfterSettingsClosed(Runtime rt) => SettingsAfterSettingsClosed(rt.Preferences);
+    /// declined. The same rule as the start of the game (no file: on; key absent: on), so that keeping
+    /// on playing on a fresh data folder never turns sound and flipping off behind the settings' back.</summary>
+    public static (bool sound, bool autoFlip) SettingsAfterSettingsClosed(Runtime rt) => SettingsAfterSettingsClosed(rt.Preferences, rt.DataFolder);
 
-    public static (bool sound, bool autoFlip) SettingsAfterSettingsClosed(Preferences prefs) =>
-        (prefs.GetInt(PreferenceKeys.SoundActive) == 1, prefs.GetInt(PreferenceKeys.AutoFlip) == 1);
+    public static (bool sound, bool autoFlip) SettingsAfterSettingsClosed(Preferences prefs, string dataFolder) =>
+        (Read(prefs, dataFolder, PreferenceKeys.SoundActive, whenKeyAbsent: true),
+         Read(prefs, dataFolder, PreferenceKeys.AutoFlip, whenKeyAbsent: true));
 
     /// <summary>A column, when it is created: sound on? No file: on; key absent: off.</summary>
     public static bool ColumnSoundWhenCreated(Runtime rt) => ColumnSoundWhenCreated(rt.Preferences, rt.DataFolder);

@@ -27,6 +27,10 @@ public enum StatsUpdateResult
     /// from this game alone, saved.</summary>
     StartedAfresh,
 
+    /// <summary>The file was damaged: it was kept aside under a new name, and the totals were made
+    /// again from the games the history holds, with this game added, saved.</summary>
+    Rebuilt,
+
     /// <summary>Nothing was written (no space, no permission, or a damaged file that could not be
     /// moved aside); the file is as it was. The holder still has the totals it would have saved.</summary>
     NotSaved,
@@ -42,7 +46,7 @@ public sealed class StatsManager
 
     public int GamesPlayed;
     public int GamesWon;
-    public int PilesCompleted;
+    public int ColumnsCompleted;
     public int TotalSets;
     public int TotalRuns;
 
@@ -50,7 +54,7 @@ public sealed class StatsManager
     public int CurrentGamesWon;
 
     /// <summary>Columns completed in the game just finished (0 to 11).</summary>
-    public int CurrentPilesCompleted;
+    public int CurrentColumnsCompleted;
 
     /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
     public int CurrentTotalSets;
@@ -80,13 +84,18 @@ public sealed class StatsManager
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
-    /// <summary>Reads the file without creating or changing anything (for tools); data is zero unless Ok.</summary>
+    /// <summary>Reads the file without creating or changing anything (for tools); data is zero unless
+    /// Ok. Totals no player can have (more won than played, say) make the file damaged.</summary>
     public static DataFileState ReadFile(string dataFolder, out PlayerStatData data, out string problem)
     {
         data = default;
         var state = RecordFile.ReadBytes(PathIn(dataFolder), out var bytes, out problem);
         if (state != DataFileState.Ok) return state;
-        return PlayerStatData.TryParse(bytes, out data, out problem) ? DataFileState.Ok : DataFileState.Damaged;
+        if (!PlayerStatData.TryParse(bytes, out data, out problem)) return DataFileState.Damaged;
+        if (data.Implausible() is not string implausible) return DataFileState.Ok;
+        problem = "totals no player can have: " + implausible;
+        data = default;
+        return DataFileState.Damaged;
     }
 
     /// <summary>Loads the lifetime totals from the file, creating it with zeros if it is missing. A
@@ -98,12 +107,12 @@ public sealed class StatsManager
             case DataFileState.Ok:
                 GamesPlayed = data.GamesPlayed;
                 GamesWon = data.GamesWon;
-                PilesCompleted = data.PilesCompleted;
+                ColumnsCompleted = data.ColumnsCompleted;
                 TotalSets = data.TotalSets;
                 TotalRuns = data.TotalRuns;
                 return StatsReadResult.Ok;
             case DataFileState.Missing:
-                GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
+                GamesPlayed = GamesWon = ColumnsCompleted = TotalSets = TotalRuns = 0;
                 SaveStats();
                 return StatsReadResult.Created;
             default:
@@ -115,32 +124,58 @@ public sealed class StatsManager
     /// <summary>Writes the five lifetime totals; false (logged) when nothing could be written. A
     /// damaged file in the way is moved aside first.</summary>
     public bool SaveStats() =>
-        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, PilesCompleted, TotalSets, TotalRuns).ToBytes());
+        _file.Write(new PlayerStatData(GamesPlayed, GamesWon, ColumnsCompleted, TotalSets, TotalRuns).ToBytes());
 
     /// <summary>
     /// Adds the game just finished (one game, and the four current-game fields) to the totals the file
-    /// holds and writes them back. A damaged file is kept aside and the totals start again from this
-    /// game, so a damaged file never loses what it held and never stops statistics from being kept.
+    /// holds and writes them back. A damaged file is kept aside and the totals are made again from the
+    /// history's games (from this game alone when it has none), so a damaged file never loses what
+    /// it held and never stops statistics from being kept. Call it before the game goes into the
+    /// history. A total stops at the 32-bit limit rather than turn negative.
     /// </summary>
     public StatsUpdateResult UpdateStats()
     {
         bool damaged = RetrieveStats() == StatsReadResult.Damaged;
+        int rebuiltFrom = 0;
         if (damaged)
         {
-            GamesPlayed = GamesWon = PilesCompleted = TotalSets = TotalRuns = 0;
+            GamesPlayed = GamesWon = ColumnsCompleted = TotalSets = TotalRuns = 0;
+            rebuiltFrom = AddHistory();
         }
-        unchecked
-        {
-            GamesPlayed += 1;
-            GamesWon += CurrentGamesWon;
-            PilesCompleted += CurrentPilesCompleted;
-            TotalSets += CurrentTotalSets;
-            TotalRuns += CurrentTotalRuns;
-        }
+        GamesPlayed = Add(GamesPlayed, 1);
+        GamesWon = Add(GamesWon, CurrentGamesWon);
+        ColumnsCompleted = Add(ColumnsCompleted, CurrentColumnsCompleted);
+        TotalSets = Add(TotalSets, CurrentTotalSets);
+        TotalRuns = Add(TotalRuns, CurrentTotalRuns);
         if (!SaveStats()) return StatsUpdateResult.NotSaved;
-        if (damaged) _log.Write($"Statistics start again from this game; the old totals are in {Path.GetFileName(KeptAsidePath)}");
-        return damaged ? StatsUpdateResult.StartedAfresh : StatsUpdateResult.Saved;
+        if (!damaged) return StatsUpdateResult.Saved;
+        var aside = Path.GetFileName(KeptAsidePath);
+        if (rebuiltFrom == 0)
+        {
+            _log.Write($"Statistics start again from this game; the old totals are in {aside}");
+            return StatsUpdateResult.StartedAfresh;
+        }
+        _log.Write($"Statistics made again from the {rebuiltFrom.ToString(System.Globalization.CultureInfo.InvariantCulture)} games of the history and this one; the old totals are in {aside}");
+        return StatsUpdateResult.Rebuilt;
     }
+
+    /// <summary>Adds the usable games of the history to the totals; how many there were.</summary>
+    private int AddHistory()
+    {
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(Path.GetDirectoryName(FilePath)!, games, out _);
+        foreach (var g in games)
+        {
+            GamesPlayed = Add(GamesPlayed, 1);
+            GamesWon = Add(GamesWon, g.Won ? 1 : 0);
+            ColumnsCompleted = Add(ColumnsCompleted, g.ColumnsCompleted);
+            TotalSets = Add(TotalSets, g.Sets);
+            TotalRuns = Add(TotalRuns, g.Runs);
+        }
+        return games.Count;
+    }
+
+    private static int Add(int total, int more) => (int)Math.Clamp((long)total + more, 0, int.MaxValue);
 
     /// <summary>A short note for the menu's statistics panel, or null when there is nothing to say.</summary>
     public static string? Note(StatsReadResult result) => result == StatsReadResult.Damaged
@@ -151,9 +186,16 @@ public sealed class StatsManager
     public static string? Note(StatsUpdateResult result) => result switch
     {
         StatsUpdateResult.StartedAfresh => "Statistics file was damaged and has been kept aside. Statistics start again from this game.",
+        StatsUpdateResult.Rebuilt => "Statistics file was damaged and has been kept aside. Statistics were made again from the history.",
         StatsUpdateResult.NotSaved => "Statistics could not be saved.",
         _ => null,
     };
 
-    private static bool Validate(byte[] bytes, out string problem) => PlayerStatData.TryParse(bytes, out _, out problem);
+    private static bool Validate(byte[] bytes, out string problem)
+    {
+        if (!PlayerStatData.TryParse(bytes, out var data, out problem)) return false;
+        if (data.Implausible() is not string implausible) return true;
+        problem = "totals no player can have: " + implausible;
+        return false;
+    }
 }

@@ -38,6 +38,6 @@ public static class BackgroundsSceneBuilder
             Ui.Text(dialog, "Swatch name " + i, x, 40 - h / 2 - 50, w, 50, choices[i].Name, 36, Palette.TextPrimary, bold: true);
             controller.SelectionRings.Add(ring);
         }
-        Ui.Button(dialog, "BackgroundsBackButton", 0, -260, 420, 100, "Back to Menu", controller.OnBackPressed, Palette.AccentGold, Palette.TextDark, 44);
+        Ui.Button(dialog, "BackgroundsBackButton", 0, -260, 420, 100, BackgroundsController.BackTitle(rt.Scenes.IsLoaded(SceneNames.MainGameScene)), controller.OnBackPressed, Palette.AccentGold, Palette.TextDark, 44);
     }
 }

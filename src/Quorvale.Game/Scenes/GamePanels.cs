@@ -22,6 +22,7 @@ public static class GamePanels
     {
         BuildSortingView(overlays, gc);
         BuildQuitEarly(overlays, gc);
+        BuildEndEarly(overlays, gc.GameObject.GetRequiredComponent<EndOfGameController>());
         BuildGameOver(overlays, gc);
         BuildCardCounter(overlays, gc);
         BuildCardsDealt(overlays, gc);
@@ -64,28 +65,39 @@ public static class GamePanels
         gc.SortingView = view;
     }
 
-    private static void BuildQuitEarly(GameObject parent, GameController gc)
+    private static void BuildQuitEarly(GameObject parent, GameController gc) =>
+        gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
+            "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed);
+
+    /// <summary>The question before Done ends a game with cards left on the pile.</summary>
+    private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
     {
-        var view = Dialog(parent, "QuitEarlyView", 820, 400);
-        Ui.Text(view, "QuitEarly title", 0, 110, 760, 60, "Leave this game?", 50, Palette.TextPrimary, bold: true);
-        Ui.Text(view, "QuitEarly text", 0, 35, 760, 50, "It will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "QuitEarly yes", -170, -100, 280, 84, "Leave", gc.OnYesButtonPressed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "QuitEarly no", 170, -100, 280, 84, "Keep playing", gc.OnNoButtonPressed, fontSize: 38);
+        var view = Dialog(parent, "EndEarlyView", 820, 400);
+        Ui.Text(view, "EndEarly title", 0, 110, 760, 60, "End the game now?", 50, Palette.TextPrimary, bold: true);
+        endOfGame.EndEarlyText = Ui.Text(view, "EndEarly text", 0, 35, 760, 50, "", 32, Palette.TextMuted);
+        Ui.Button(view, "EndEarly yes", -170, -100, 280, 84, "End game", endOfGame.OnEndEarlyConfirmed, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, "EndEarly no", 170, -100, 280, 84, "Keep playing", endOfGame.OnEndEarlyDeclined, fontSize: 38);
         view.Hide();
-        EscapeTarget.Dialog(view, gc.OnNoButtonPressed);
-        gc.QuitEarlyView = view;
+        EscapeTarget.Dialog(view, endOfGame.OnEndEarlyDeclined);
+        endOfGame.EndEarlyView = view;
     }
 
     /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
-    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys)
+    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys) =>
+        Question(parent, "NewPuzzle", "Start a new puzzle?", "This game will not count in your statistics.",
+            "New Puzzle", keys.OnNewPuzzleConfirmed, keys.OnNewPuzzleDeclined);
+
+    /// <summary>A hidden yes-or-no dialog over the table: "Keep playing" (and Escape) answers no.
+    /// Its objects are named after <paramref name="name"/>: "NAMEView", "NAME yes", "NAME no".</summary>
+    public static GameObject Question(GameObject parent, string name, string title, string text, string yes, Action onYes, Action onNo)
     {
-        var view = Dialog(parent, "NewPuzzleView", 820, 400);
-        Ui.Text(view, "NewPuzzle title", 0, 110, 760, 60, "Start a new puzzle?", 50, Palette.TextPrimary, bold: true);
-        Ui.Text(view, "NewPuzzle text", 0, 35, 760, 50, "This game will not count in your statistics.", 32, Palette.TextMuted);
-        Ui.Button(view, "NewPuzzle yes", -170, -100, 280, 84, "New Puzzle", keys.OnNewPuzzleConfirmed, Palette.AccentGold, Palette.TextDark, 38);
-        Ui.Button(view, "NewPuzzle no", 170, -100, 280, 84, "Keep playing", keys.OnNewPuzzleDeclined, fontSize: 38);
+        var view = Dialog(parent, name + "View", 820, 400);
+        Ui.Text(view, name + " title", 0, 110, 760, 60, title, 50, Palette.TextPrimary, bold: true);
+        Ui.Text(view, name + " text", 0, 35, 760, 50, text, 32, Palette.TextMuted);
+        Ui.Button(view, name + " yes", -170, -100, 280, 84, yes, onYes, Palette.AccentGold, Palette.TextDark, 38);
+        Ui.Button(view, name + " no", 170, -100, 280, 84, "Keep playing", onNo, fontSize: 38);
         view.Hide();
-        EscapeTarget.Dialog(view, keys.OnNewPuzzleDeclined);
+        EscapeTarget.Dialog(view, onNo);
         return view;
     }
 
@@ -96,7 +108,7 @@ public static class GamePanels
         var view = Dialog(parent, "GameOverView", 1640, 920);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
         var go = view.AddComponent<GameOverController>();
-        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven piles!", 58, Palette.AccentGold, bold: true);
+        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven columns!", 58, Palette.AccentGold, bold: true);
         go.YouLostText = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)
@@ -117,8 +129,8 @@ public static class GamePanels
             Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "0", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (go.GamesPlayed, go.GamesWon, go.PilesCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        go.AveragePilesText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
+        (go.GamesPlayed, go.GamesWon, go.ColumnsCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        go.AverageColumnsText = Ui.Text(view, "AveragePiles", left, -140, 700, 50, "(0.00 avg)", 36, Palette.AccentGold);
         go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
         go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);

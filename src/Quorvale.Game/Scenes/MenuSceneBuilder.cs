@@ -57,7 +57,7 @@ public static class MenuSceneBuilder
         menu.TotalCompletionsText = Ui.Text(global, "TotalCompletions", 200, 0, 130, 60, "-", 40, Palette.AccentGold, TextAlign.Right, bold: true);
         menu.CountParts.Add(menu.TotalCompletionsText.GameObject);
         menu.CountParts.Add(Ui.Text(global, "Completions caption", 360, 0, 140, 60, "won", 34, Palette.TextPrimary, TextAlign.Left).GameObject);
-        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, "Today's counts are off: no score server", 34, Palette.TextMuted);
+        menu.CountsOffText = Ui.Text(global, "CountsOff", 0, 0, 820, 60, SettingsController.NoServerHint, 30, Palette.TextMuted);
         menu.CountsOffText.GameObject.Hide();
         menu.GlobalStatsView = global;
         menu.HeaderView = header;
@@ -67,7 +67,7 @@ public static class MenuSceneBuilder
     {
         var kings = Ui.Node(root, "KingsView", KingsHome.X, KingsHome.Y);
         int[] cards = [ScreenArt.JokerOffset(0), ScreenArt.Offset(0, 13), ScreenArt.Offset(1, 13), ScreenArt.Offset(4, 13), ScreenArt.Offset(2, 13), ScreenArt.Offset(3, 13), ScreenArt.JokerOffset(1)];
-        const float w = 200, h = 280, pitch = 150;
+        const float w = 200, h = 280, pitch = 140;
         for (int i = 0; i < cards.Length; i++)
         {
             float t = i - (cards.Length - 1) / 2f;
@@ -82,8 +82,8 @@ public static class MenuSceneBuilder
     private static void BuildButtons(GameObject root, MenuViewController menu)
     {
         var buttons = Ui.Node(root, "ButtonView", ButtonsHome.X, ButtonsHome.Y);
-        Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
-        Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
+        menu.PlayDailyButton = Ui.Button(buttons, "PlayDailyButton", -250, 0, 600, 120, "Play Today's Puzzle", menu.OnPlayButtonPressed, Palette.AccentGold, Palette.TextDark, 48);
+        menu.NewPuzzleButton = Ui.Button(buttons, "MenuNewPuzzleButton", 330, 0, 460, 120, "New Puzzle", menu.OnPlayRandomPuzzlePressed, fontSize: 48);
         menu.ContinueButton = Ui.Button(buttons, "ContinueButton", 5, 110, 420, 70, "Continue", menu.OnContinuePressed, Palette.AccentGold, Palette.TextDark, 38).GameObject;
         menu.ContinueButton.Hide();
         menu.ButtonView = buttons;
@@ -115,10 +115,10 @@ public static class MenuSceneBuilder
             values[i] = Ui.Text(dialog, "Stat value " + i, -150, y, 360, 54, i < 6 ? "0" : "", 44, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
         menu.ParReachedText = values[9];
-        (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
-        menu.AveragePilesText = values[5];
-        menu.AveragePilesText.Text = "(0.00 avg)";
-        menu.AveragePilesText.Color = Palette.AccentGold;
+        (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
+        menu.AverageColumnsText = values[5];
+        menu.AverageColumnsText.Text = "(0.00 avg)";
+        menu.AverageColumnsText.Color = Palette.AccentGold;
         (menu.CurrentStreakText, menu.BestStreakText, menu.BestWinStreakText) = (values[6], values[7], values[8]);
         Ui.Text(dialog, "Calendar title", 400, 275, 640, 50, "Daily puzzles, last 8 weeks", 36, Palette.TextMuted, bold: true);
         menu.Calendar = ChartBuilders.Calendar(dialog, "Calendar", 430, 20, 58, 8);
@@ -131,8 +131,10 @@ public static class MenuSceneBuilder
     /// <summary>Today's chart beside the kings and the replay button, under the panels.</summary>
     private static void BuildDaily(GameObject root, MenuViewController menu)
     {
-        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1712, 560, 396, 380, "Today's players", 24, 22);
-        var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 400, 400, Palette.PanelDarkTranslucent, 24);
+        // Clear of the fan of kings (its right edge near 1485) and of the window's edge, with room
+        // between the two-digit column numbers.
+        menu.TodaysChart = ChartBuilders.DayChart(root, "MenuTodaysChart", 1705, 560, 350, 380, "Today's players", 24, 19);
+        var backing = Ui.Panel(menu.TodaysChart.GameObject, "MenuTodaysChart backing", 0, 0, 370, 400, Palette.PanelDarkTranslucent, 24);
         backing.GetRequiredComponent<RoundedRect>().HitTarget = false;
         backing.SetSiblingIndex(0);
         menu.ExtraButtons.Add(Ui.Button(root, "ReplayButton", 650, 1032, 240, 64, "Replay", menu.OnReplayPressed, fontSize: 34).GameObject);
@@ -167,13 +169,13 @@ public static class MenuSceneBuilder
         Ui.Text(dialog, "Help title", 0, 370, 1300, 80, "How to Play", 64, Palette.AccentGold, bold: true);
         string[] lines =
         [
-            "Complete all eleven piles. A pile is complete when its",
+            "Complete all eleven columns. A column is complete when its",
             "cards form books: sets of one value, or runs of one suit in",
             "descending order, three cards or more.",
-            "Tap the drawn card, then a pile card to swap them; the",
+            "Tap the drawn card, then a column card to swap them; the",
             "replaced card leaves play. Tap the pile to draw the next card.",
-            "Tap two cards of one pile to move a card; double-tap to sort.",
-            "In a pile of N cards the N is wild; jokers are wild everywhere.",
+            "Tap two cards of one column to move a card; double-tap to sort.",
+            "In a column of N cards the N is wild; jokers are wild everywhere.",
         ];
         for (int i = 0; i < lines.Length; i++)
             Ui.Text(dialog, "Help line " + i, 0, 260 - 64 * i, 1320, 56, lines[i], 38, Palette.TextPrimary, TextAlign.Center);

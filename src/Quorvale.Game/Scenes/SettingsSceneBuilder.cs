@@ -8,7 +8,8 @@ using Quorvale.Game.Screens.Keys;
 namespace Quorvale.Game.Scenes;
 
 /// <summary>Builds "Settings": over the felt when opened from the menu, over a veil when it lies on
-/// top of a game; three switch rows, the table-colour and feedback buttons, and OK.</summary>
+/// top of a game; three switch rows, the score server's address with Check and Forget, the
+/// table-colour and feedback buttons, and OK.</summary>
 public static class SettingsSceneBuilder
 {
     public static void Build(Scene scene)
@@ -19,19 +20,36 @@ public static class SettingsSceneBuilder
         if (overGame) ScreenUi.Veil(Ui.Node(root, "Backdrop", ScreenUi.CenterX, ScreenUi.CenterY), "Backdrop veil", 0.6f);
         else ScreenUi.Felt(root, rt);
 
-        var dialog = ScreenUi.Dialog(root, "SettingsView", ScreenUi.CenterX, ScreenUi.CenterY, 1060, 920);
+        var dialog = ScreenUi.Dialog(root, "SettingsView", ScreenUi.CenterX, ScreenUi.CenterY, 1060, 1040);
         var settings = dialog.AddComponent<SettingsController>();
-        Ui.Text(dialog, "Settings title", 0, 370, 900, 90, "Settings", 72, Palette.AccentGold, bold: true);
+        Ui.Text(dialog, "Settings title", 0, 445, 900, 90, "Settings", 72, Palette.AccentGold, bold: true);
 
-        settings.SoundSwitch = SwitchRow(dialog, "SoundSwitch", 225);
-        settings.EnlargeCardFaceSwitch = SwitchRow(dialog, "ExtraJokersSwitch", 95);
-        settings.FlipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", -35);
+        settings.SoundSwitch = SwitchRow(dialog, "SoundSwitch", 330);
+        settings.EnlargeCardFaceSwitch = SwitchRow(dialog, "ExtraJokersSwitch", 210);
+        settings.FlipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", 90);
+        ScoreServerRow(dialog, settings, -75);
 
-        Ui.Button(dialog, "BackgroundsButton", -235, -175, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
-        Ui.Button(dialog, "FeedbackButton", 235, -175, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
-        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -250, 900, 40, "", 28, Palette.ButtonDanger);
-        Ui.Button(dialog, "OkButton", 0, -340, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
-        EscapeTarget.ScreenBack(scene, settings.OnOkPressed);
+        Ui.Button(dialog, "BackgroundsButton", -235, -285, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
+        Ui.Button(dialog, "FeedbackButton", 235, -285, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
+        settings.FeedbackAddressText = Ui.Text(dialog, "FeedbackAddress", 0, -352, 900, 32, "", 26, Palette.TextPrimary);
+        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -385, 900, 32, "", 26, Palette.ButtonDanger);
+        Ui.Button(dialog, "OkButton", 0, -455, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
+        EscapeTarget.ScreenBack(scene, settings.OnCancelPressed);
+    }
+
+    /// <summary>The score server: its caption, the address field (a tap lets it take keys), Check and
+    /// Forget, and under the row the outcome of the last check.</summary>
+    private static void ScoreServerRow(GameObject parent, SettingsController settings, float y)
+    {
+        var row = Ui.Panel(parent, "ScoreServer row", 0, y, 900, 170, Palette.ButtonSecondary.WithAlpha(0.7f), 26);
+        row.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        Ui.Text(row, "ScoreServer caption", -120, 45, 600, 60, SettingsController.ScoreServerCaption, 46, Palette.TextPrimary, TextAlign.Left, bold: true);
+        var field = Ui.Panel(row, "ScoreServerField", -145, -35, 570, 76, Palette.ButtonSecondaryPressed, 16);
+        field.AddComponent<Button>().AddHandler(settings.OnScoreServerFieldPressed);
+        settings.ScoreServerField = Ui.Text(field, "ScoreServer typed", 0, 0, 540, 64, "", 30, Palette.TextPrimary, TextAlign.Left);
+        Ui.Button(row, "ScoreServerCheckButton", 230, -35, 150, 76, "Check", settings.OnCheckPressed, Palette.AccentGold, Palette.TextDark, 34);
+        Ui.Button(row, "ScoreServerForgetButton", 378, -35, 120, 76, "Forget", settings.OnForgetPressed, fontSize: 28);
+        settings.ScoreServerStatus = Ui.Text(parent, "ScoreServerStatus", 0, y - 120, 940, 44, "", 28, Palette.TextMuted);
     }
 
     /// <summary>A row with its caption on the left and the switch on the right; a tap anywhere on

@@ -7,7 +7,8 @@ using Quorvale.Game.Scenes;
 namespace Quorvale.Game.Screens;
 
 /// <summary>The choice of table colour: one swatch per colour, the chosen one ringed; kept in its
-/// preference, which the game table reads when it is built. Back (or the back key) leads to the menu.</summary>
+/// preference, which the game table reads when it is built. Back (or the back key) leads to the menu,
+/// or to the settings when they were opened over a game.</summary>
 public sealed class BackgroundsController : Behaviour
 {
     /// <summary>The screen's own felt, showing the colour chosen.</summary>
@@ -37,7 +38,26 @@ public sealed class BackgroundsController : Behaviour
         Show();
     }
 
-    public void OnBackPressed() => Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+    /// <summary>Back where the screen was opened from: the menu, or the settings over a running
+    /// game, whose felt takes the colour chosen at once.</summary>
+    public void OnBackPressed()
+    {
+        var game = Runtime.Scenes.Get(SceneNames.MainGameScene);
+        if (game == null)
+        {
+            Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+            return;
+        }
+        if (game.Find(MainGameTableName)?.GetComponent<Image>() is Image felt) felt.Sprite = TableArt.Felt(BackgroundChoice.Choices[Chosen].Colour);
+        Runtime.Scenes.LoadOnTop(SceneNames.Settings);
+        Runtime.Scenes.Unload(SceneNames.Backgrounds);
+    }
+
+    /// <summary>The name of the game table's felt picture.</summary>
+    public const string MainGameTableName = "Table";
+
+    /// <summary>The back button's title: where it leads.</summary>
+    public static string BackTitle(bool overGame) => overGame ? "Back" : "Back to Menu";
 
     private void Show()
     {

@@ -18,12 +18,12 @@ public sealed class GameOverController : Behaviour, IDayCountsView
 
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
-    public Label PilesCompleted = null!;
+    public Label ColumnsCompleted = null!;
     public Label TotalSets = null!;
     public Label TotalRuns = null!;
     public Label YouWinText = null!;
     public Label YouLostText = null!;
-    public Label AveragePilesText = null!;
+    public Label AverageColumnsText = null!;
     public GameObject PlayAgainButton = null!;
     public GameObject ComeBackTomorrowView = null!;
     /// <summary>Raised when the table is cleared for the next deal.</summary>
@@ -37,8 +37,8 @@ public sealed class GameOverController : Behaviour, IDayCountsView
 
     public bool DidPlayerWin => _table is { HasEnded: true } t && t.Result.Won;
 
-    public int PilesCompletedCount => _table is { HasEnded: true } t ? t.Result.Columns : 0;
-    public float AveragePilesCount;
+    public int ColumnsCompletedCount => _table is { HasEnded: true } t ? t.Result.Columns : 0;
+    public float AverageColumnsCount;
 
     /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
     public Label NewPuzzleButtonTitle = null!;
@@ -74,7 +74,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     /// <summary>Copies the share line of this game to the clipboard and shows it.</summary>
     public void OnSharePressed()
     {
-        if (FinishedGame is not FinishedGame game) return;
+        if (StandingGame() is not FinishedGame game) return;
         var line = ShareLine.For(game);
         Runtime.Clipboard.SetText(line);
         if (ShareText != null) ShareText.Text = "Copied: " + line;
@@ -91,7 +91,21 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public void SetResults(ReadOnlySpan<int> counts)
     {
         StreaksView?.Hide();
-        TodaysChart?.Show(counts, FinishedGame?.ColumnsCompleted ?? PilesCompletedCount);
+        TodaysChart?.Show(counts, StandingGame()?.ColumnsCompleted ?? ColumnsCompletedCount);
+    }
+
+    private FinishedGame? _standing;
+
+    /// <summary>The game shared and picked out on the chart: after practice on a daily puzzle, the
+    /// day's result; otherwise the game just finished.</summary>
+    public FinishedGame? StandingGame()
+    {
+        if (FinishedGame is not FinishedGame game) return null;
+        if (_standing is FinishedGame known && known.FinishedAt <= game.FinishedAt) return known;
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        _standing = DailyResult.Standing(games, game);
+        return _standing;
     }
 
     private void ShowStreaks()
@@ -136,22 +150,22 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         var read = StatsManager.RetrieveStats();
         if (StatsNotice != null) StatsNotice.Text = EndNote ?? StatsManager.Note(read) ?? "";
         SetCompletedDots();
-        YouLostText.Text = PilesCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
+        YouLostText.Text = ColumnsCompletedCount.ToString(CultureInfo.InvariantCulture) + " of 11 Piles Completed!";
         YouWinText.GameObject.SetShown(DidPlayerWin);
         YouLostText.GameObject.SetShown(!DidPlayerWin);
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
-        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        ColumnsCompleted.Text = StatsManager.ColumnsCompleted.ToString(CultureInfo.InvariantCulture);
         TotalSets.Text = StatsManager.TotalSets.ToString(CultureInfo.InvariantCulture);
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
-        AveragePilesCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
-        AveragePilesText.Text = "(" + AveragePilesCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        AverageColumnsCount = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.ColumnsCompleted / StatsManager.GamesPlayed;
+        AverageColumnsText.Text = "(" + AverageColumnsCount.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
     }
 
     public void SetCompletedDots()
     {
         ClearAllDots();
-        for (int i = 0; i < PilesCompletedCount && i < Dots.Length; i++) Dots[i].SetDot();
+        for (int i = 0; i < ColumnsCompletedCount && i < Dots.Length; i++) Dots[i].SetDot();
     }
 
     public void ClearAllDots()

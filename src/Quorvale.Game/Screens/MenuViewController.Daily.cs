@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.UI;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Screens;
@@ -22,17 +23,14 @@ public sealed partial class MenuViewController
 
     private readonly List<FinishedGame> _history = new();
 
-    /// <summary>Today's chart, with the player's own best result of today's daily picked out.</summary>
+    /// <summary>Today's chart, with the player's result of today's daily picked out.</summary>
     public void SetResults(ReadOnlySpan<int> counts)
     {
         if (TodaysChart == null) return;
         var today = DateOnly.FromDateTime(Runtime.Clock.Now);
         GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
-        int own = -1;
-        foreach (var g in _history)
-        {
-            if (g.CountsForDailyStreak && g.PuzzleDate == today) own = Math.Max(own, g.ColumnsCompleted);
-        }
+        // The day's result is its first finish; later ones are practice.
+        int own = DailyResult.FirstOfDay(_history, today)?.ColumnsCompleted ?? -1;
         TodaysChart.Show(counts, own);
     }
 
@@ -48,6 +46,35 @@ public sealed partial class MenuViewController
         Calendar?.Show(_history, today);
         if (ParReachedText != null) ParReachedText.Text = ParRecord.Of(_history).Text;
         if (GameHistory.Note(state) is string note && StatsNotice != null && StatsNotice.Text.Length == 0) StatsNotice.Text = note;
+    }
+
+    /// <summary>The daily button and the new-puzzle button, set by the scene builder.</summary>
+    public Button? PlayDailyButton;
+    public Button? NewPuzzleButton;
+
+    public const string DailyDoneCaption = "Today's Puzzle: Done";
+
+    /// <summary>Once today's daily has its result, the main place offers a new puzzle and the daily
+    /// button says it is done (it still plays the puzzle again, as practice).</summary>
+    public void ShowDailyDone()
+    {
+        if (PlayDailyButton == null || NewPuzzleButton == null) return;
+        GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
+        if (!DailyResult.DoneToday(_history, DateOnly.FromDateTime(Runtime.Clock.Now))) return;
+        var daily = PlayDailyButton.GameObject;
+        var fresh = NewPuzzleButton.GameObject;
+        (daily.LocalPosition, fresh.LocalPosition) = (fresh.LocalPosition, daily.LocalPosition);
+        var dailyPanel = daily.GetRequiredComponent<RoundedRect>();
+        var freshPanel = fresh.GetRequiredComponent<RoundedRect>();
+        (dailyPanel.Size, freshPanel.Size) = (freshPanel.Size, dailyPanel.Size);
+        (dailyPanel.Color, freshPanel.Color) = (freshPanel.Color, dailyPanel.Color);
+        var dailyCaption = Ui.CaptionOf(PlayDailyButton);
+        var freshCaption = Ui.CaptionOf(NewPuzzleButton);
+        (dailyCaption.Color, freshCaption.Color) = (freshCaption.Color, dailyCaption.Color);
+        (dailyCaption.Size, freshCaption.Size) = (freshCaption.Size, dailyCaption.Size);
+        dailyCaption.Text = DailyDoneCaption;
+        dailyCaption.FontSize = 38;
+        freshCaption.Text = "Play a New Puzzle";
     }
 
     public void OnReplayPressed()

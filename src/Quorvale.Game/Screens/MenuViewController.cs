@@ -23,10 +23,10 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
 
     public Label GamesPlayed = null!;
     public Label GamesWon = null!;
-    public Label PilesCompleted = null!;
+    public Label ColumnsCompleted = null!;
     public Label TotalSets = null!;
     public Label TotalRuns = null!;
-    public Label AveragePilesText = null!;
+    public Label AverageColumnsText = null!;
     public Label TotalAttemptsText = null!;
     public Label TotalCompletionsText = null!;
     public GameObject StatsPanel = null!;
@@ -81,6 +81,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         _entryMotions.Add(StartRoutine(DisplayKingsView(KingsView)));
         _entryMotions.Add(StartRoutine(DisplayPlayButtonView(ButtonView)));
         ContinueButton?.SetShown(MenuContinue.SavedGameWaiting(Runtime));
+        ShowDailyDone();
     }
 
     /// <summary>Shown while an unfinished game waits to be continued.</summary>
@@ -173,11 +174,11 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         var read = StatsManager.RetrieveStats();
         GamesPlayed.Text = StatsManager.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         GamesWon.Text = StatsManager.GamesWon.ToString(CultureInfo.InvariantCulture);
-        PilesCompleted.Text = StatsManager.PilesCompleted.ToString(CultureInfo.InvariantCulture);
+        ColumnsCompleted.Text = StatsManager.ColumnsCompleted.ToString(CultureInfo.InvariantCulture);
         TotalSets.Text = StatsManager.TotalSets.ToString(CultureInfo.InvariantCulture);
         TotalRuns.Text = StatsManager.TotalRuns.ToString(CultureInfo.InvariantCulture);
-        float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.PilesCompleted / StatsManager.GamesPlayed;
-        AveragePilesText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
+        float average = StatsManager.GamesPlayed == 0 ? 0f : (float)StatsManager.ColumnsCompleted / StatsManager.GamesPlayed;
+        AverageColumnsText.Text = "(" + average.ToString("F2", CultureInfo.CurrentCulture) + " avg)";
         if (StatsNotice != null) StatsNotice.Text = StatsManager.Note(read) ?? "";
         ShowStreaksAndCalendar();
         StatsPanel.Show();

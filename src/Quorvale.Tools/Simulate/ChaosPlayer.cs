@@ -151,6 +151,7 @@ public sealed class ChaosPlayer
                 if (dialog.Find(name) is { } o) points.Add(HeadlessHost.Center(o));
         }
         Add(Game.QuitEarlyView, "QuitEarly no", "QuitEarly no", "QuitEarly no", "QuitEarly yes");
+        if (Game.EndOfGame.EndEarlyView is { } endEarly) Add(endEarly, "EndEarly no", "EndEarly no", "EndEarly yes");
         Add(Game.SortColumnViewController.GameObject, "Sort by suit", "Sort by value", "Sort by book", "Sort cancel");
         Add(Game.CardCounterView.GameObject, "CardCounter close");
         Add(Game.CardsDealtView.GameObject, "CardsDealt close");

@@ -123,7 +123,7 @@ public static class SimulateCommand
         Report(results, json, output);
         if (expected != null)
         {
-            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.PilesCompleted), results.Sum(r => r.TotalSets), results.Sum(r => r.TotalRuns)];
+            int[] actual = [results.Count(r => r.Won), results.Sum(r => r.ColumnsCompleted), results.Sum(r => r.TotalSets), results.Sum(r => r.TotalRuns)];
             if (!actual.SequenceEqual(expected))
             {
                 error.WriteLine($"simulate: totals {string.Join(',', actual)} (won, piles, sets, runs) differ from the expected {string.Join(',', expected)}");
@@ -148,7 +148,7 @@ public static class SimulateCommand
 
     private static void Report(IReadOnlyList<GameResult> results, bool json, TextWriter output)
     {
-        int won = results.Count(r => r.Won), piles = results.Sum(r => r.PilesCompleted);
+        int won = results.Count(r => r.Won), piles = results.Sum(r => r.ColumnsCompleted);
         int books = results.Sum(r => r.TotalSets), runs = results.Sum(r => r.TotalRuns);
         if (json)
         {
@@ -162,7 +162,7 @@ public static class SimulateCommand
                     w.WriteStartObject();
                     if (r.Seed is int s) w.WriteNumber("seed", s); else w.WriteNull("seed");
                     w.WriteString("date", r.Date);
-                    w.WriteNumber("pilesCompleted", r.PilesCompleted);
+                    w.WriteNumber("pilesCompleted", r.ColumnsCompleted);
                     w.WriteNumber("totalBooks", r.TotalSets);
                     w.WriteNumber("totalRuns", r.TotalRuns);
                     w.WriteBoolean("won", r.Won);
@@ -181,7 +181,7 @@ public static class SimulateCommand
                     w.WriteNumber("par", results.Sum(r => r.Par!.Value));
                     w.WriteNumber("meanPilesCompleted", Math.Round(piles / (double)results.Count, 3));
                     w.WriteNumber("meanPar", Math.Round(results.Sum(r => r.Par!.Value) / (double)results.Count, 3));
-                    w.WriteNumber("meanGapToPar", Math.Round(results.Sum(r => r.Par!.Value - r.PilesCompleted) / (double)results.Count, 3));
+                    w.WriteNumber("meanGapToPar", Math.Round(results.Sum(r => r.Par!.Value - r.ColumnsCompleted) / (double)results.Count, 3));
                 }
                 w.WriteEndObject();
                 w.WriteEndObject();
@@ -193,7 +193,7 @@ public static class SimulateCommand
         foreach (var r in results)
         {
             var deal = r.Seed is int s ? "seed " + s.ToString(CultureInfo.InvariantCulture) : "daily " + r.Date;
-            output.WriteLine($"game {n++}: {deal}: {r.PilesCompleted} of 11 piles, {r.TotalSets} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
+            output.WriteLine($"game {n++}: {deal}: {r.ColumnsCompleted} of 11 piles, {r.TotalSets} sets, {r.TotalRuns} runs{(r.Won ? ", won" : "")}");
         }
         output.WriteLine($"totals: {results.Count} games, {won} won, {piles} piles, {books} sets, {runs} runs");
     }

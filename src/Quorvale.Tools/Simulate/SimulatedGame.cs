@@ -10,7 +10,7 @@ namespace Quorvale.Tools.Simulate;
 
 /// <summary>What one simulated game came to: its deal (a random seed, or null for the daily), its
 /// count, and the par of its deal (the most columns it allows; null when not asked for).</summary>
-public sealed record GameResult(int? Seed, string Date, int PilesCompleted, int TotalSets, int TotalRuns, bool Won, int? Par = null);
+public sealed record GameResult(int? Seed, string Date, int ColumnsCompleted, int TotalSets, int TotalRuns, bool Won, int? Par = null);
 
 /// <summary>
 /// Plays one whole game on the game scene of a host with the careful bot, auditing the table after
@@ -83,9 +83,9 @@ public static class SimulatedGame
         // What the game counted at its end must be the table as it finally stands: no column may
         // be completed after the game was counted.
         var counted = gc.StatsManager!;
-        if (counted.CurrentPilesCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalSets != books || counted.CurrentTotalRuns != runs)
+        if (counted.CurrentColumnsCompleted != gc.Columns.Count(c => c.Solved) || counted.CurrentTotalSets != books || counted.CurrentTotalRuns != runs)
         {
-            failure = $"the game counted {counted.CurrentPilesCompleted} piles, {counted.CurrentTotalSets} sets, {counted.CurrentTotalRuns} runs, " +
+            failure = $"the game counted {counted.CurrentColumnsCompleted} piles, {counted.CurrentTotalSets} sets, {counted.CurrentTotalRuns} runs, " +
                 $"but the table ended with {gc.Columns.Count(c => c.Solved)} piles, {books} sets, {runs} runs";
             return null;
         }
@@ -93,7 +93,7 @@ public static class SimulatedGame
         return new GameResult(
             prefs.GetInt(PreferenceKeys.DailyPuzzleMode) == 1 ? null : prefs.GetInt(PreferenceKeys.RandomSeed),
             prefs.GetString(PreferenceKeys.TodayDate),
-            gc.TotalPilesCompleted, books, runs, gc.PlayerWon, par);
+            gc.TotalColumnsCompleted, books, runs, gc.PlayerWon, par);
     }
 
     private static bool WaitUntilIdle(HeadlessHost host, GameController gc, double limit, out string? failure)

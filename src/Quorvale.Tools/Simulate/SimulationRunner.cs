@@ -47,12 +47,13 @@ public static class SimulationRunner
             // The game draws its fresh seed itself, as a player's run does: it must be the one planned.
             host.Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 0);
             int before = GamesInFile(host.Runtime.DataFolder);
+            int historyBefore = GamesInHistory(host.Runtime.DataFolder);
             var result = PlayOne(plan, host, g, out var failure);
             if (failure == null && !plan.Daily && result!.Seed != deals[g])
                 failure = $"it was dealt seed {result.Seed}, not the planned {deals[g]}";
             if (failure != null) return new SimulationOutcome(results, g, failure, unsaved, saveProblem, host.Runtime.DataFolder);
             results.Add(result!);
-            if (SaveProblem(host, before) is { } problem)
+            if (SaveProblem(host, before, historyBefore) is { } problem)
             {
                 unsaved++;
                 saveProblem ??= problem;
@@ -77,7 +78,7 @@ public static class SimulationRunner
                 host.Runtime.Preferences.SetInt(PreferenceKeys.PlayAgainFlag, 1);
                 host.Runtime.Preferences.SetInt(PreferenceKeys.RandomSeed, deals[g]);
                 results[g] = PlayOne(plan, host, g, out failures[g]);
-                if (failures[g] == null) saveProblems[g] = SaveProblem(host, 0);
+                if (failures[g] == null) saveProblems[g] = SaveProblem(host, 0, 0);
             }
             catch (Exception e)
             {
@@ -120,14 +121,27 @@ public static class SimulationRunner
     private static int GamesInFile(string folder) =>
         StatsManager.ReadFile(folder, out var data, out _) == DataFileState.Ok ? data.GamesPlayed : 0;
 
-    /// <summary>Null when the game just played reached the disk: the statistics file holds one
-    /// game more and the preferences were written; else what went wrong.</summary>
-    private static string? SaveProblem(HeadlessHost host, int gamesBefore)
+    /// <summary>Games the history holds that the game can use (a damaged one is kept aside by the
+    /// next game, which goes on from its usable games).</summary>
+    private static int GamesInHistory(string folder)
+    {
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(folder, games, out _);
+        return games.Count;
+    }
+
+    /// <summary>Null when the game just played reached the disk: the statistics file and the
+    /// history hold one game more and the preferences were written; else what went wrong.</summary>
+    private static string? SaveProblem(HeadlessHost host, int gamesBefore, int historyBefore)
     {
         var folder = host.Runtime.DataFolder;
         var state = StatsManager.ReadFile(folder, out var data, out var problem);
         if (state != DataFileState.Ok) return $"the statistics file is {(state == DataFileState.Missing ? "missing" : "unreadable: " + problem)}";
         if (data.GamesPlayed != unchecked(gamesBefore + 1)) return $"the statistics file holds {data.GamesPlayed} games, not {gamesBefore + 1}";
+        var games = new List<FinishedGame>();
+        var historyState = GameHistory.ReadFile(folder, games, out var historyProblem);
+        if (historyState != DataFileState.Ok) return $"the history is {(historyState == DataFileState.Missing ? "missing" : "unreadable: " + historyProblem)}";
+        if (games.Count != historyBefore + 1) return $"the history holds {games.Count} games, not {historyBefore + 1}";
         return host.Runtime.Preferences.LastSaveError is { } prefs ? "preferences: " + prefs : null;
     }
 }

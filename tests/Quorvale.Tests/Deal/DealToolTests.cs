@@ -66,10 +66,10 @@ public class DealToolTests
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.StartsWith("seed: -1728004096", lines[0]);
-        Assert.Contains(lines, l => l.StartsWith("legend:") && l.Contains("trailing *"));
+        Assert.Contains(lines, l => l.StartsWith("legend:", StringComparison.Ordinal) && l.Contains("trailing *"));
 
         var plan = DealPlan.Create(-1728004096, false);
-        var columnLines = lines.Where(l => l.StartsWith("column ")).ToList();
+        var columnLines = lines.Where(l => l.StartsWith("column ", StringComparison.Ordinal)).ToList();
         Assert.Equal(11, columnLines.Count);
         for (int c = 0; c < 11; c++)
         {
@@ -78,7 +78,7 @@ public class DealToolTests
         }
         // The 8-spot column holds the wild 8 of Stars (slot 49) in spot 4.
         Assert.Contains(" 8X* ", columnLines[5] + " ");
-        var pile = lines.Single(l => l.StartsWith("pile"));
+        var pile = lines.Single(l => l.StartsWith("pile", StringComparison.Ordinal));
         Assert.Equal(plan.Pile.Select(d => CardNotation.Format(d.Value, d.Suit)), pile[(pile.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Desktop.Rendering;
 
 namespace Quorvale.Tests.Desktop;
@@ -26,8 +27,8 @@ public class GridLineUpTests
         foreach (var draw in draws.Split(' '))
         {
             var parts = draw.Split(':', ',');
-            long frame = long.Parse(parts[0]);
-            float x = float.Parse(parts[1]), y = float.Parse(parts[2]);
+            long frame = long.Parse(parts[0], CultureInfo.InvariantCulture);
+            float x = float.Parse(parts[1], CultureInfo.InvariantCulture), y = float.Parse(parts[2], CultureInfo.InvariantCulture);
             bool ask = lineUp.ShouldLineUp(x, y, frame, linedX, linedY);
             if (ask) (linedX, linedY) = (x - MathF.Floor(x), y - MathF.Floor(y));
             asks.Add(ask ? "ask" : "-");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Desktop;
 
 namespace Quorvale.Tests.Desktop;
@@ -20,9 +21,9 @@ public class NativeHeapTests
         foreach (var run in runs.Split(' '))
         {
             var parts = run.Split('x');
-            for (int i = 0; i < int.Parse(parts[0]); i++, frame++)
+            for (int i = 0; i < int.Parse(parts[0], CultureInfo.InvariantCulture); i++, frame++)
             {
-                if (heap.ShouldTrim(long.Parse(parts[1]))) trims.Add(frame);
+                if (heap.ShouldTrim(long.Parse(parts[1], CultureInfo.InvariantCulture))) trims.Add(frame);
             }
         }
         Assert.Equal(expected, string.Join(' ', trims));

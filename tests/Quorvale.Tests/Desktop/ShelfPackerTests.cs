@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Desktop.Rendering;
 
 namespace Quorvale.Tests.Desktop;
@@ -70,7 +71,7 @@ public class ShelfPackerTests
     }
 
     private static IEnumerable<(int W, int H)> Boxes(string text) =>
-        text.Split(' ').Select(b => b.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1])));
+        text.Split(' ').Select(b => b.Split('x')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
 
     private static string Show((int X, int Y)? at) => at is { } p ? $"{p.X},{p.Y}" : "-";
 }

@@ -35,12 +35,12 @@ public class AllocationTests
         public void OnTriggerEnter(GameObject other) => Enters++;
         public void OnTriggerExit(GameObject other) => Exits++;
 
-        public IEnumerator EveryFrame()
+        public static IEnumerator EveryFrame()
         {
             while (true) yield return null;
         }
 
-        public IEnumerator ShortWaits()
+        public static IEnumerator ShortWaits()
         {
             while (true) yield return Wait.Seconds(0.005);
         }
@@ -61,7 +61,7 @@ public class AllocationTests
             }
         }
 
-        public IEnumerator Waits()
+        public static IEnumerator Waits()
         {
             while (true)
             {
@@ -108,9 +108,9 @@ public class AllocationTests
         host.Frame();
         foreach (var b in busies)
         {
-            b.StartRoutine(b.EveryFrame());
-            b.StartRoutine(b.ShortWaits());
-            b.StartRoutine(b.Waits());
+            b.StartRoutine(Busy.EveryFrame());
+            b.StartRoutine(Busy.ShortWaits());
+            b.StartRoutine(Busy.Waits());
             b.Tick();
         }
         for (int i = 0; i < 5; i++) busies[i].StartRoutine(busies[i].Shuttle(100, 900));

@@ -95,3 +95,71 @@ public class LogLimitTests
         Assert.Equal("started\n", File.ReadAllText(path));
     }
 }
+
+public class LogFullDiskTests
+{
+    /// <summary>A file that takes <paramref name="room"/> bytes and then fails as a full disk does,
+    /// also when the bytes it refused are flushed again on closing.</summary>
+    private sealed class FullDisk(long room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Length + buffer.Length > room) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+    }
+
+    public static TheoryData<string, Func<string, Stream>> Disks() => new()
+    {
+        { "full from the start (/dev/full)", _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write) },
+        { "full after 100 bytes", _ => new FullDisk(100) },
+        { "full at once", _ => new FullDisk(0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Disks))]
+    public void A_full_disk_stops_the_file_says_so_once_and_keeps_every_line_in_memory(string disk, Func<string, Stream> open)
+    {
+        if (disk.Contains("/dev/full", StringComparison.Ordinal) && !File.Exists("/dev/full")) return;
+        using var folder = new TempFolder();
+        var log = new Log(folder.Path, verbose: false, maxFileBytes: Log.DefaultMaxFileBytes, open);
+        for (int i = 0; i < 50; i++) log.Write($"line {i} of a game that goes on");
+        log.Dispose();
+        log.Dispose();
+
+        Assert.NotNull(log.FileProblem);
+        Assert.Equal(1, log.Count("stopped taking lines"));
+        Assert.Equal(50, log.Count(" of a game that goes on"));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_while_the_file_rotates_stops_the_file_instead_of_failing_the_game()
+    {
+        using var folder = new TempFolder();
+        int opened = 0;
+        var log = new Log(folder.Path, verbose: false, maxFileBytes: 200, path => opened++ == 0 ? new FileStream(path, FileMode.Append, FileAccess.Write) : new FullDisk(0));
+        for (int i = 0; i < 30; i++) log.Write($"line {i} " + new string('.', 20));
+        log.Dispose();
+
+        Assert.True(opened >= 2, "the file was never rotated");
+        Assert.Equal(1, log.Count("stopped taking lines"));
+    }
+
+    [Theory]
+    [InlineData("Score server GET failed: \u001b[2J\u001b[Hcleared", "Score server GET failed: \\x1b[2J\\x1b[Hcleared")]
+    [InlineData("reply\nScore server: forged", "reply\\nScore server: forged")]
+    [InlineData("path C:\\games\\quorvale ü 😀", "path C:\\games\\quorvale ü 😀")]
+    [InlineData("bidi \u202Eevil", "bidi \\u202eevil")]
+    public void Every_line_reaches_the_log_as_one_line_without_control_characters(string written, string kept)
+    {
+        using var log = new Log();
+        log.Write(written);
+        Assert.Equal(kept, Assert.Single(log.Lines));
+    }
+}

@@ -109,6 +109,25 @@ public class VideoTests
     }
 
     [Fact]
+    public void A_playing_clip_keeps_its_frames_coming_and_a_paused_one_lets_the_host_sleep()
+    {
+        var (host, player, clip, _) = Player();
+        using var ownedHost = host;
+        host.SkipQuietFrames = true;
+        host.Frame();
+        player.Prepare();
+        host.AdvanceFrames(5);
+        player.Play();
+        host.AdvanceIdle(30); // nothing else moves: only the clip wants these frames
+        Assert.Equal(0.5, player.Time, 4);
+        Assert.Null(host.QuietUntil);
+
+        player.Pause();
+        host.AdvanceFrames(Quorvale.Engine.Core.Runtime.QuietFramesBeforeSkip);
+        Assert.Equal(double.PositiveInfinity, host.QuietUntil);
+    }
+
+    [Fact]
     public void Play_advances_with_the_clock_pause_holds_and_the_end_is_told_once()
     {
         var (host, player, clip, j) = Player();

@@ -279,7 +279,7 @@ public class RoutineTests
 
 public class ScheduledCallTests
 {
-    private class Caller : Behaviour
+    private sealed class Caller : Behaviour
     {
         public List<(string Name, long Frame)> Calls { get; } = new();
         public void Ping() => Calls.Add(("Ping", Runtime.FrameCount));

@@ -8,8 +8,10 @@ namespace Quorvale.Tests.Game;
 public sealed class ColumnAnalysisScenarioTests
 {
     /// <summary>A stand-in search that holds until released, then answers with the real search.</summary>
-    private sealed class HeldSearch
+    private sealed class HeldSearch : IDisposable
     {
+        public void Dispose() => Release.Dispose();
+
         public readonly ManualResetEventSlim Release = new(false);
         public int Started;
         public int Stopped;
@@ -24,7 +26,7 @@ public sealed class ColumnAnalysisScenarioTests
             lock (Release) MostAtOnce = Math.Max(MostAtOnce, running);
             try
             {
-                while (!Release.Wait(1))
+                while (!Release.Wait(1, CancellationToken.None))
                 {
                     if (stop.IsCancellationRequested)
                     {
@@ -50,7 +52,7 @@ public sealed class ColumnAnalysisScenarioTests
     {
         using var s = new GameSession().Dealt();
         var column = s.Column(5);
-        var held = new HeldSearch();
+        using var held = new HeldSearch();
         column.Search.SearchOverride = held.Run;
         column.FindAllBooks();
         Assert.True(column.IsSearching);
@@ -110,7 +112,7 @@ public sealed class ColumnAnalysisScenarioTests
         // A drawn card that cannot complete the set: not of its value, not wild.
         while (s.Drawn!.CardValue == firstValue || CardCodes.IsWildIn(s.Drawn.CardValue, 3)) { s.TapPile(); s.Host.AdvanceFrames(2); }
         s.Host.Advance(0.5);
-        var held = new HeldSearch();
+        using var held = new HeldSearch();
         column.Search.SearchOverride = held.Run;
         column.FindAllBooks();
 
@@ -136,7 +138,7 @@ public sealed class ColumnAnalysisScenarioTests
     {
         using var s = new GameSession().Dealt();
         var column = s.Column(0);
-        var held = new HeldSearch();
+        using var held = new HeldSearch();
         column.Search.SearchOverride = (cards, stop) =>
         {
             held.Release.Wait(stop);

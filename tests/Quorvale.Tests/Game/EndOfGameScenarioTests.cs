@@ -1,4 +1,6 @@
+using Quorvale.Engine.UI;
 using Quorvale.Game.Art;
+using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
 using Quorvale.ScoreServer.Testing;
@@ -25,7 +27,7 @@ public sealed class EndOfGameScenarioTests
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.RetrieveStats();
         Assert.Equal(1, stats.GamesPlayed);
-        Assert.Equal(s.Game.Columns.Count(c => c.Solved), stats.PilesCompleted);
+        Assert.Equal(s.Game.Columns.Count(c => c.Solved), stats.ColumnsCompleted);
 
         // The count-up panel, then the game-over screen slides in with its sound.
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesPlayed.Text == "1", 15));
@@ -56,10 +58,10 @@ public sealed class EndOfGameScenarioTests
         s.Swap(s.CardAt(0, 2));
         s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.True(s.Column(0).Solved);
-        Assert.Equal(s.Game.Columns.Count(c => c.Solved), s.Game.TotalPilesCompleted);
+        Assert.Equal(s.Game.Columns.Count(c => c.Solved), s.Game.TotalColumnsCompleted);
         var stats = new StatsManager(s.Host.Runtime.DataFolder, s.Host.Runtime.Log);
         stats.RetrieveStats();
-        Assert.Equal(s.Game.TotalPilesCompleted, stats.PilesCompleted);
+        Assert.Equal(s.Game.TotalColumnsCompleted, stats.ColumnsCompleted);
     }
 
     [Fact]
@@ -82,25 +84,74 @@ public sealed class EndOfGameScenarioTests
         s.Swap(s.CardAt(0, 2));
         s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
         Assert.True(s.Game.PlayerWon);
-        Assert.Equal(11, s.Game.TotalPilesCompleted);
+        Assert.Equal(11, s.Game.TotalColumnsCompleted);
         Assert.True(s.Host.AdvanceUntil(() => s.Game.GameOverController.GamesWon.Text == "1", 20));
         Assert.True(s.Game.GameOverController.YouWinText.GameObject.IsShown);
         Assert.All(s.Game.GameOverController.Dots, d => Assert.True(d.IsFilled));
     }
 
     [Fact]
-    public void The_done_button_with_cards_left_ends_nothing_and_the_game_goes_on()
+    public void Done_with_cards_left_asks_first_and_No_changes_nothing()
     {
         using var s = new GameSession().Dealt();
         var drawn = s.Drawn!;
+        int pile = s.Game.DeckPileCount;
+        int changes = s.Game.Table.Changes;
         s.PressButton("DoneButton");
-        Assert.False(s.Game.DoneButton.IsShown);
+        var question = s.Game.EndOfGame.EndEarlyView!;
+        Assert.True(question.IsShown);
+        Assert.Equal("End the game now?", s.Host.FindRequired("EndEarly title").GetComponent<Label>()!.Text);
+        Assert.Equal(pile + " cards are still in the pile.", s.Game.EndOfGame.EndEarlyText!.Text);
+
+        s.PressButton("EndEarly no");
         s.Host.Advance(2);
+        Assert.False(question.IsShown);
         Assert.False(s.Game.GameEnded);
-        Assert.Null(s.Drawn);
-        Assert.Contains(drawn.GameObject, s.Game.CardsDealtView.CardLayoutPanel.Children);
+        Assert.Same(drawn, s.Drawn);
+        Assert.Equal(drawn.Slot, s.Game.Table.DrawnCard);
+        Assert.Equal(changes, s.Game.Table.Changes);
+        Assert.True(s.Game.DoneButton.IsShown);
         s.TapPile();
-        Assert.NotNull(s.Drawn);
+        s.Host.Advance(1);
+        Assert.Equal(pile - 1, s.Game.DeckPileCount);
+    }
+
+    [Fact]
+    public async Task Done_with_cards_left_and_Yes_ends_the_game_with_its_result_as_it_stands()
+    {
+        using var server = new ScoreServerFixture();
+        server.Clock.SetToday(new DateOnly(2024, 1, 1));
+        using var s = new GameSession(scoreServer: server.BaseUrl);
+        s.Dealt();
+        TableArrangement.Solve(s.Game, 0, sets: 1, runs: 0);
+        s.WaitForSearches();
+        s.PressButton("DoneButton");
+        s.PressButton("EndEarly yes");
+        Assert.False(s.Game.DoneButton.IsShown);
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
+        Assert.True(s.Game.DeckPileCount > 0);
+        var over = s.Game.GameOverController;
+        Assert.True(s.Host.AdvanceUntil(() => over.GamesPlayed.Text == "1", 20), "the game-over screen did not fill in");
+        Assert.Equal(1, s.Game.TotalColumnsCompleted);
+        Assert.Equal(1, over.FinishedGame!.Value.ColumnsCompleted);
+        Assert.Equal("1", over.ColumnsCompleted.Text);
+        using var http = server.CreateClient();
+        var deadline = DateTime.UtcNow + RealWaits.Deadline;
+        Quorvale.ScoreServer.DayCounts counts;
+        while ((counts = CountsReply.Parse(await http.GetStringAsync(server.BaseUrl + "/quorvale/get_solitaire_scores.php?dateId=2024-01-01"))).Finished < 1
+            && DateTime.UtcNow < deadline)
+        {
+            s.Host.Frame();
+            await Task.Delay(10);
+        }
+        Assert.Equal(1, counts.Finished);
+    }
+
+    [Fact]
+    public void One_card_left_on_the_pile_is_said_in_the_singular()
+    {
+        Assert.Equal("1 card is still in the pile.", EndOfGameController.CardsLeftText(1));
+        Assert.Equal("30 cards are still in the pile.", EndOfGameController.CardsLeftText(30));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Game.Flow;
 
 namespace Quorvale.Tests.Game;
@@ -35,16 +36,16 @@ public sealed class GameResultScenarioTests
         Assert.True(s.Host.AdvanceUntil(() => over.GamesPlayed.Text == "1", 20), "the game-over screen did not fill in");
 
         Assert.Equal(won, s.Game.PlayerWon);
-        Assert.Equal(piles.ToString(), s.Game.SortingViewText.Text);
+        Assert.Equal(piles.ToString(CultureInfo.InvariantCulture), s.Game.SortingViewText.Text);
         Assert.Equal(won, over.YouWinText.GameObject.IsShown);
         Assert.Equal(!won, over.YouLostText.GameObject.IsShown);
         Assert.Equal(piles + " of 11 Piles Completed!", over.YouLostText.Text);
         Assert.Equal(11, over.Dots.Length);
         Assert.Equal(Enumerable.Range(0, 11).Select(i => i < piles), over.Dots.Select(d => d.IsFilled));
         Assert.Equal(won ? "1" : "0", over.GamesWon.Text);
-        Assert.Equal(piles.ToString(), over.PilesCompleted.Text);
-        Assert.Equal((2 * piles).ToString(), over.TotalSets.Text);
-        Assert.Equal(piles.ToString(), over.TotalRuns.Text);
+        Assert.Equal(piles.ToString(CultureInfo.InvariantCulture), over.ColumnsCompleted.Text);
+        Assert.Equal((2 * piles).ToString(CultureInfo.InvariantCulture), over.TotalSets.Text);
+        Assert.Equal(piles.ToString(CultureInfo.InvariantCulture), over.TotalRuns.Text);
     }
 
     [Fact]

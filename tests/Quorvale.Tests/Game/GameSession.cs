@@ -20,11 +20,12 @@ public sealed class GameSession : IDisposable
     public static readonly DateTime NewYear = new(2024, 1, 1, 10, 0, 0, DateTimeKind.Local);
 
     public GameSession(bool daily = true, bool? extraJokers = null, DateTime? today = null, Action<Preferences>? prepare = null,
-        string? dataFolder = null, string? scoreServer = null, Platform platform = Platform.Desktop)
+        string? dataFolder = null, string? scoreServer = null, Platform platform = Platform.Desktop, bool writeInBackground = false)
     {
         var settings = new Dictionary<string, string>();
         if (scoreServer != null) settings[ScoreServerAddress.SettingName] = scoreServer;
-        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder, platform: platform, settings: settings);
+        Host = new HeadlessHost(GameBoot.Register, today ?? NewYear, dataFolder, platform: platform, settings: settings,
+            writeInBackground: writeInBackground);
         var prefs = Host.Runtime.Preferences;
         prefs.SetInt(PreferenceKeys.DailyPuzzleMode, daily ? 1 : 0);
         if (extraJokers is bool extra)

@@ -45,11 +45,12 @@ public sealed class InputSequenceScenarioTests
             Step(s, () => s.Tap(s.Drawn!));
             Assert.Same(s.Drawn, s.Game.Moves.SelectedCard);
         },
-        ["the drawn card selected, done early, the pile, the new drawn card"] = s =>
+        ["the drawn card selected, done early declined, the pile, the new drawn card"] = s =>
         {
             int pile = s.Game.DeckPileCount;
             Step(s, () => s.Tap(s.Drawn!));
             Step(s, () => s.PressButton("DoneButton"));
+            Step(s, () => s.PressButton("EndEarly no"));
             Settle(s, 0.2);
             Step(s, s.TapPile);
             Settle(s, 0.5);
@@ -57,7 +58,7 @@ public sealed class InputSequenceScenarioTests
             Assert.Equal(pile - 1, s.Game.DeckPileCount);
             Assert.Same(s.Drawn, s.Game.Moves.SelectedCard);
         },
-        ["the drawn card selected, done, a column card"] = s =>
+        ["the drawn card selected, done early, a column card behind the question"] = s =>
         {
             var drawn = s.Drawn!;
             var target = s.CardAt(3, 1);
@@ -65,8 +66,10 @@ public sealed class InputSequenceScenarioTests
             Step(s, () => s.PressButton("DoneButton"));
             Settle(s, 0.1);
             Step(s, () => s.Tap(target));
-            Assert.Equal(CardPlace.Discards, drawn.Location.Place);
+            Assert.True(s.Game.EndOfGame.EndEarlyView!.IsShown);
+            Assert.Same(drawn, s.Drawn);
             Assert.Same(target, s.CardAt(3, 1));
+            Step(s, () => s.PressButton("EndEarly no"));
         },
         ["a discard selected in the overlay, closed, a column card"] = s =>
         {
@@ -116,11 +119,12 @@ public sealed class InputSequenceScenarioTests
                 Assert.True(HitChainHas(s.Host.Runtime.HitTest(p), "CardsDealt close"), $"the overlay's Close button is covered at {p}");
             CloseDiscards(s);
         },
-        ["done pressed early, the pile played out, done"] = s =>
+        ["done pressed early and declined, the pile played out, done"] = s =>
         {
             Step(s, () => s.PressButton("DoneButton"));
+            Step(s, () => s.PressButton("EndEarly no"));
             Settle(s, 1.5);
-            Assert.True(s.Game.DoneButton.IsShown, "done should be back while cards are left");
+            Assert.True(s.Game.DoneButton.IsShown, "done should stay while cards are left");
             while (s.Game.DeckPileCount > 0)
             {
                 Step(s, s.TapPile);
@@ -132,10 +136,11 @@ public sealed class InputSequenceScenarioTests
             Settle(s, 3.0);
             Assert.True(s.Game.GameEnded, "the last drawn card let go should end the game");
         },
-        ["the drawn card let go by done, with its column label blinking"] = s =>
+        ["the game ended early by done, with its column label blinking"] = s =>
         {
             DrawUntilHinted(s);
             Step(s, () => s.PressButton("DoneButton"));
+            Step(s, () => s.PressButton("EndEarly yes"));
             Assert.DoesNotContain(s.Game.ColumnNumbers, n => n.IsBlinking);
             Assert.False(s.Game.DotPlacement.IsShown);
         },

@@ -34,7 +34,7 @@ public sealed class ParScenarioTests
         var games = new List<FinishedGame>();
         GameHistory.ReadFile(s.Host.Runtime.DataFolder, games, out _);
         Assert.Equal(par, Assert.Single(games).Par);
-        bool reached = s.Game.TotalPilesCompleted >= par;
+        bool reached = s.Game.TotalColumnsCompleted >= par;
         Assert.Equal("Par reached: " + (reached ? "1" : "0") + " of 1 game", over.ParReachedText!.Text);
     }
 

@@ -14,7 +14,11 @@ public sealed class ResumeScenarioTests
 {
     private static string SavedPath(TempFolder folder) => Path.Combine(folder.Path, SavedGameFile.FileName);
 
-    public static TheoryData<string> StopPoints => new() { "right after a swap", "while a reorder glides", "while an undo glides", "while a sort glides" };
+    public static TheoryData<string> StopPoints => new()
+    {
+        "right after a swap", "right after a swap, written in the background", "while a reorder glides", "while an undo glides",
+        "while a sort glides",
+    };
 
     [Theory]
     [MemberData(nameof(StopPoints))]
@@ -23,11 +27,13 @@ public sealed class ResumeScenarioTests
         using var folder = new TempFolder();
         TableModel left, start;
         bool drawPending;
-        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        // In the background, as on the desktop: the game closes with the last write still to do.
+        bool background = stop.EndsWith("in the background", StringComparison.Ordinal);
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path, writeInBackground: background).Dealt())
         {
             start = s.Game.Table.Clone();
             s.Swap(s.CardAt(2, 1));
-            if (stop != "right after a swap")
+            if (!stop.StartsWith("right after a swap", StringComparison.Ordinal))
             {
                 s.Host.Advance(0.6);
                 s.WaitForSearches();
@@ -104,18 +110,21 @@ public sealed class ResumeScenarioTests
         }
     }
 
-    [Fact]
-    public void A_daily_puzzle_keeps_its_date_and_is_reported_once_and_leaving_removes_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as on the desktop: the removal follows the writes still under way
+    public void A_daily_puzzle_keeps_its_date_and_is_reported_once_and_leaving_removes_it(bool writeInBackground)
     {
         using var folder = new TempFolder();
         using var server = new TestScoreServer(_ => new TestScoreServer.Reply(200, "ok"));
-        using (var s = new GameSession(daily: true, dataFolder: folder.Path, scoreServer: server.BaseUrl).Dealt())
+        using (var s = new GameSession(daily: true, dataFolder: folder.Path, scoreServer: server.BaseUrl, writeInBackground: writeInBackground).Dealt())
         {
             s.Swap(s.CardAt(1, 1));
             s.Host.Advance(0.6);
-            s.Host.AdvanceUntilDone(() => server.Targets.Count >= 1, "the attempt report");
+            s.Host.AdvanceUntilDone(() => !server.Targets.IsEmpty, "the attempt report");
         }
-        using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl))
+        using (var s = new GameSession(daily: false, today: GameSession.NewYear.AddDays(2), dataFolder: folder.Path, scoreServer: server.BaseUrl,
+            writeInBackground: writeInBackground))
         {
             Assert.True(s.Game.Resumed);
             Assert.Equal(PuzzleIdentity.Daily(new DateOnly(2024, 1, 1), replay: false), s.Game.Table.Puzzle);

@@ -8,21 +8,42 @@ namespace Quorvale.Tests.Game;
 public sealed class TableButtonsTests
 {
     [Fact]
-    public void Declining_to_quit_with_settings_never_saved_turns_sound_off_and_greys_solved_columns()
+    public void Keep_playing_with_settings_never_saved_keeps_sound_on_and_solved_columns_face_down()
     {
         using var s = new GameSession().Dealt();
         TestTable.Solve(s, 0);
         s.Column(0).DoFlip(false);
         Assert.False(s.CardAt(0, 0).FaceUp);
+        Assert.True(s.Game.SoundActive);
 
         s.PressButton("MenuButton");
         Assert.True(s.Game.QuitEarlyView.IsShown);
         Assert.Equal(s.Game.GameObject.Position, s.Game.QuitEarlyView.Position);
         s.PressButton("QuitEarly no");
 
+        // A fresh data folder means every setting on, as the settings screen shows them.
         Assert.False(s.Game.QuitEarlyView.IsShown);
+        Assert.True(s.Game.SoundActive);
+        Assert.All(s.Deck.Deck, slot => Assert.True(slot.Who!.SoundActive));
+        Assert.All(s.Column(0).Spots, sp =>
+        {
+            Assert.False(sp.Who!.FaceUp);
+            Assert.False(sp.Who.CardIsDisable);
+        });
+    }
+
+    [Fact]
+    public void Keep_playing_after_settings_were_saved_off_reads_them_off()
+    {
+        using var s = new GameSession().Dealt();
+        TestTable.Solve(s, 0);
+        s.Column(0).DoFlip(false);
+        new SettingsFile(s.Host.Runtime).Save(new SettingsData(false, true, false), s.Prefs);
+
+        s.PressButton("MenuButton");
+        s.PressButton("QuitEarly no");
+
         Assert.False(s.Game.SoundActive);
-        Assert.All(s.Deck.Deck, slot => Assert.False(slot.Who!.SoundActive));
         Assert.All(s.Column(0).Spots, sp =>
         {
             Assert.True(sp.Who!.FaceUp);

@@ -8,7 +8,8 @@ namespace Quorvale.Tests.Game;
 /// table before it, and made again to the exact table after it, with the pictures following.</summary>
 public sealed class UndoScenarioTests
 {
-    public static TheoryData<string> Moves => new() { "swap", "draw by hand", "insert", "sort by suit", "done" };
+    // Done with cards left only asks now (see the end-of-game tests); it is no move to undo.
+    public static TheoryData<string> Moves => new() { "swap", "draw by hand", "insert", "sort by suit" };
 
     private static void Make(GameSession s, string move)
     {
@@ -26,7 +27,6 @@ public sealed class UndoScenarioTests
                 s.Host.Frame();
                 s.PressButton("Sort by suit");
                 break;
-            case "done": s.PressButton("DoneButton"); break;
         }
     }
 
@@ -148,8 +148,8 @@ public sealed class UndoScenarioTests
         using var gate = new ManualResetEventSlim(false);
         s.Column(0).Search.SearchOverride = (cards, _) =>
         {
-            gate.Wait(TimeSpan.FromSeconds(10));
-            return BookSearch.Run(cards);
+            gate.Wait(TimeSpan.FromSeconds(10), CancellationToken.None);
+            return BookSearch.Run(cards, CancellationToken.None);
         };
         s.Swap(s.CardAt(0, 2));
         s.Host.Advance(0.4);

@@ -126,7 +126,7 @@ public sealed class HintTests
 
         // A finder held back until the player has moved: its answer is for a table gone by.
         using var gate = new ManualResetEventSlim(false);
-        hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10)); return HintFinder.Find(t, stop); };
+        hints.FinderOverride = (t, stop) => { gate.Wait(TimeSpan.FromSeconds(10), CancellationToken.None); return HintFinder.Find(t, stop); };
         s.PressButton("HintButton");
         Assert.True(hints.IsThinking);
         s.TapPile();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.Randomness;
 using Quorvale.Game.Deal;
@@ -43,7 +44,7 @@ public class DailyMomentTests
         Assert.True(Array.FindIndex(targets, t => t.Contains("update_solitaire_score", StringComparison.Ordinal))
             < Array.FindLastIndex(targets, t => t.Contains("get_solitaire_scores", StringComparison.Ordinal)), string.Join(" | ", targets));
 
-        int own = app.Game.TotalPilesCompleted;
+        int own = app.Game.TotalColumnsCompleted;
         Assert.False(over.StreaksView!.IsShown);
         Assert.Equal("1 day", over.CurrentStreakText!.Text);
         Assert.Equal(RecordedCounts, chart.ShownCounts.ToArray());
@@ -51,7 +52,7 @@ public class DailyMomentTests
         for (int i = 0; i < 12; i++)
         {
             Assert.Equal(i == own ? DayChartView.OwnColor : DayChartView.BarColor, chart.Bars[i].Color);
-            Assert.Equal(RecordedCounts[i].ToString(), chart.Counts[i].Text);
+            Assert.Equal(RecordedCounts[i].ToString(CultureInfo.InvariantCulture), chart.Counts[i].Text);
         }
         Assert.Equal(chart.MaxBarHeight, chart.Bars[6].Size.Y);          // the most games: the tallest bar
         Assert.Equal(chart.MaxBarHeight * 2 / 4, chart.Bars[2].Size.Y);
@@ -93,7 +94,7 @@ public class DailyMomentTests
 
         app.Host.PressKey(Key.Copy);
         var line = app.Host.Clipboard.Last!;
-        int own = app.Game.TotalPilesCompleted;
+        int own = app.Game.TotalColumnsCompleted;
         Assert.StartsWith($"Quorvale Solitaire Puzzle {seed} {own}/11 {Squares(own)} ", line);
         var over = app.Game.GameOverController;
         Assert.False(over.TodaysChart!.GameObject.IsShown);

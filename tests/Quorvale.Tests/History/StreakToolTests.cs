@@ -51,4 +51,28 @@ public class StreakToolTests
         Assert.Equal(2, StatsCommand.Run(["--data-dir", folder.Path, option, value], TextWriter.Null, error));
         Assert.Contains("--today: needs a date as YYYY-MM-DD", error.ToString());
     }
+
+    [Fact]
+    public void Simulate_fails_when_its_games_never_reach_the_history_and_stats_fails_on_a_row_it_cannot_use()
+    {
+        using var folder = new TempFolder();
+        // A folder where the history should be: no game can be added to it.
+        Directory.CreateDirectory(Path.Combine(folder.Path, Quorvale.Game.Persistence.GameHistory.FileName));
+        var error = new StringWriter();
+        Assert.Equal(1, SimulateCommand.Run(["--daily", "--date", "2026-12-20", "--data-dir", folder.Path], TextWriter.Null, error));
+        Assert.Contains("history", error.ToString());
+
+        using var played = new TempFolder();
+        Assert.Equal(0, SimulateCommand.Run(["--daily", "--date", "2026-12-20", "--data-dir", played.Path], TextWriter.Null, TextWriter.Null));
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Quorvale.Game.Persistence.GameHistory.PathIn(played.Path)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE games SET seed = 4294967296;";
+            cmd.ExecuteNonQuery();
+        }
+        var statsError = new StringWriter();
+        Assert.Equal(1, StatsCommand.Run(["--data-dir", played.Path, "--json"], TextWriter.Null, statsError));
+        Assert.Contains("seed 4294967296 is out of range", statsError.ToString());
+    }
 }

@@ -88,7 +88,7 @@ public class DamagedFileTests
                 // Only a change that leaves a well-formed record can pass: the same length, canonical bytes.
                 Assert.Equal(good.Length - 8 + bytes[22], bytes.Length);
                 if (bytes.AsSpan(0, 31).SequenceEqual(good.AsSpan(0, 31)))
-                    Assert.Equal(bytes, new PlayerStatData(holder.GamesPlayed, holder.GamesWon, holder.PilesCompleted, holder.TotalSets, holder.TotalRuns).ToBytes());
+                    Assert.Equal(bytes, new PlayerStatData(holder.GamesPlayed, holder.GamesWon, holder.ColumnsCompleted, holder.TotalSets, holder.TotalRuns).ToBytes());
                 continue;
             }
             Assert.Equal(StatsReadResult.Damaged, result);
@@ -96,7 +96,7 @@ public class DamagedFileTests
             damaged++;
             if (saved >= SavesChecked) continue;
 
-            holder.CurrentPilesCompleted = 2;
+            holder.CurrentColumnsCompleted = 2;
             Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
             Assert.Equal(bytes, File.ReadAllBytes(holder.KeptAsidePath!));
             Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder.Path, out var fresh, out _));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Quorvale.Game.Persistence;
 
@@ -18,11 +19,11 @@ public class DataFileFormatTests
     private static string LengthPrefixed(string ascii)
     {
         Assert.True(ascii.Length < 128);
-        return ascii.Length.ToString("X2") + Convert.ToHexString(Encoding.ASCII.GetBytes(ascii));
+        return ascii.Length.ToString("X2", CultureInfo.InvariantCulture) + Convert.ToHexString(Encoding.ASCII.GetBytes(ascii));
     }
 
     private static string ClassHeader(string className, string[] members, string primitiveType) =>
-        "05" + "01000000" + LengthPrefixed(className) + members.Length.ToString("X2") + "000000"
+        "05" + "01000000" + LengthPrefixed(className) + members.Length.ToString("X2", CultureInfo.InvariantCulture) + "000000"
         + string.Concat(members.Select(LengthPrefixed))
         + string.Concat(members.Select(_ => "00"))          // binary type: primitive
         + string.Concat(members.Select(_ => primitiveType)) // primitive type

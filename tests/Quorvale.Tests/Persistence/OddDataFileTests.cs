@@ -47,7 +47,7 @@ public class OddDataFileTests
         Assert.Equal(StatsReadResult.Damaged, Oddities.WithinSeconds(holder.RetrieveStats, path));
         Assert.Equal(new[] { StatsManager.FileName }, Names(folder.Path));
 
-        holder.CurrentPilesCompleted = 3;
+        holder.CurrentColumnsCompleted = 3;
         Assert.Equal(StatsUpdateResult.StartedAfresh, Oddities.WithinSeconds(holder.UpdateStats, path));
         Assert.Equal(new[] { StatsManager.FileName, StatsManager.FileName + Stamp }, Names(folder.Path));
         Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder.Path, out var fresh, out _));

@@ -21,9 +21,15 @@ public class ScoreServerClientTests
     private sealed class RoutineProbe : Behaviour
     {
         public Func<IEnumerator>? Routine;
+        public Func<IEnumerator>? Second;
         public RoutineHandle? Handle;
+        public RoutineHandle? SecondHandle;
 
-        protected override void Start() => Handle = StartRoutine(Routine!());
+        protected override void Start()
+        {
+            Handle = StartRoutine(Routine!());
+            if (Second != null) SecondHandle = StartRoutine(Second());
+        }
     }
 
     private sealed class RecordingView : IDayCountsView
@@ -45,6 +51,7 @@ public class ScoreServerClientTests
     private sealed class Game : IDisposable
     {
         private Func<ScoreServerClient, IEnumerator>? _next;
+        private Func<ScoreServerClient, IEnumerator>? _second;
         private RoutineProbe? _probe;
 
         public Game(string? scoreServer, TimeSpan? timeout = null)
@@ -57,6 +64,7 @@ public class ScoreServerClientTests
                 {
                     _probe = scene.CreateObject("probe").AddComponent<RoutineProbe>();
                     _probe.Routine = () => _next!(Client!);
+                    if (_second != null) _probe.Second = () => _second(Client!);
                 });
                 rt.Scenes.Register("Elsewhere", _ => { });
             }, localStart: Today, settings: settings);
@@ -68,10 +76,12 @@ public class ScoreServerClientTests
         public ScoreServerClient Client { get; }
         public List<WebRequest> Requests { get; } = new();
         public RoutineHandle Handle => _probe!.Handle!;
+        public RoutineHandle? SecondHandle => _probe!.SecondHandle;
 
-        public void Start(Func<ScoreServerClient, IEnumerator> routine)
+        public void Start(Func<ScoreServerClient, IEnumerator> routine, Func<ScoreServerClient, IEnumerator>? second = null)
         {
             _next = routine;
+            _second = second;
             Host.Boot("Probe");
             Host.Frame();
         }
@@ -101,12 +111,42 @@ public class ScoreServerClientTests
         using var server = new TestScoreServer(_ => new(200, "recorded " + report));
         using var game = new Game(server.BaseUrl);
 
-        game.Start(report == "attempt" ? c => c.UpdateAttemptCount() : c => c.SendGameCompletionStats(int.Parse(report.Split(' ')[1])));
+        game.Start(report == "attempt" ? c => c.UpdateAttemptCount() : c => c.SendGameCompletionStats(int.Parse(report.Split(' ')[1], CultureInfo.InvariantCulture)));
         game.RunUntilEnded();
 
         Assert.Equal([expectedTarget], server.Targets);
         Assert.True(game.Host.Runtime.Log.Contains("recorded " + report));
         Assert.True(Assert.Single(game.Requests).IsReleased);
+    }
+
+    [Fact]
+    public void A_completion_waits_for_the_attempt_still_on_its_way_so_the_server_sees_them_in_order()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var server = new TestScoreServer(target =>
+        {
+            if (target.Contains("attempt", StringComparison.Ordinal)) gate.Wait(RealWaits.Deadline);
+            return new(200, "ok");
+        });
+        using var game = new Game(server.BaseUrl);
+
+        game.Start(c => c.UpdateAttemptCount(), c => c.SendGameCompletionStats(11));
+        var until = DateTime.UtcNow + TimeSpan.FromMilliseconds(300);
+        while (DateTime.UtcNow < until)
+        {
+            game.Host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Single(server.Targets);
+        gate.Set();
+        var limit = DateTime.UtcNow + RealWaits.Deadline;
+        while (game.Handle.IsRunning || game.SecondHandle!.IsRunning)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the reports did not end");
+            game.Host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(["/quorvale/update_solitaire_attempt.php?dateId=2023-12-31", "/quorvale/update_solitaire_score.php?dateId=2023-12-31&columns_completed=11"], server.Targets);
     }
 
     [Fact]

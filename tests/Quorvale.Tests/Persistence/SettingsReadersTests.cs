@@ -21,7 +21,7 @@ public class SettingsReadersTests
     {
         ["extraJokersWhenGameCreated"] = (p, d) => Text(SettingsReaders.ExtraJokersWhenGameCreated(p, d)),
         ["soundWhenGameStarts"] = (p, d) => Text(SettingsReaders.SoundWhenGameStarts(p, d)),
-        ["settingsAfterSettingsClosed"] = (p, _) => Text(SettingsReaders.SettingsAfterSettingsClosed(p)),
+        ["settingsAfterSettingsClosed"] = (p, d) => Text(SettingsReaders.SettingsAfterSettingsClosed(p, d)),
         ["columnSoundWhenCreated"] = (p, d) => Text(SettingsReaders.ColumnSoundWhenCreated(p, d)),
         ["columnSettingsAtSort"] = (p, d) => Text(SettingsReaders.ColumnSettingsAtSort(p, d)),
         ["cardSettings"] = (p, d) => Text(SettingsReaders.CardSettings(p, d)),
@@ -32,7 +32,7 @@ public class SettingsReadersTests
     [
         ("extraJokersWhenGameCreated", ["on", "on", "on", "on", "off", "off"]),
         ("soundWhenGameStarts", ["on", "on", "on", "on", "off", "on"]),
-        ("settingsAfterSettingsClosed", ["off/off", "off/off", "off/off", "on/on", "off/off", "on/off"]),
+        ("settingsAfterSettingsClosed", ["on/on", "on/on", "on/on", "on/on", "off/off", "on/off"]),
         ("columnSoundWhenCreated", ["on", "on", "off", "on", "off", "on"]),
         ("columnSettingsAtSort", ["on/on", "on/on", "on/on", "on/on", "off/off", "on/off"]),
         ("cardSettings", ["on/on", "on/on", "off/off", "on/on", "off/off", "on/off"]),
@@ -81,7 +81,7 @@ public class SettingsReadersTests
         using var host = new HeadlessHost(_ => { });
         var rt = host.Runtime;
         Assert.True(SettingsReaders.SoundWhenGameStarts(rt));
-        Assert.Equal((false, false), SettingsReaders.SettingsAfterSettingsClosed(rt));
+        Assert.Equal((true, true), SettingsReaders.SettingsAfterSettingsClosed(rt));
 
         new SettingsFile(rt).Save(new SettingsData(true, false, true), rt.Preferences);
         rt.Preferences.SetInt(PreferenceKeys.SoundActive, 2);

@@ -1,6 +1,7 @@
 using Quorvale.Engine.Diagnostics;
 using Quorvale.Engine.Hosting;
 using Quorvale.Game.Persistence;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Persistence;
 
@@ -22,7 +23,7 @@ public class StatsManagerTests
     {
         var holder = Holder(folder, log);
         holder.CurrentGamesWon = solved == 11 ? 1 : 0;
-        holder.CurrentPilesCompleted = solved;
+        holder.CurrentColumnsCompleted = solved;
         holder.CurrentTotalSets = books;
         holder.CurrentTotalRuns = runs;
         Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
@@ -54,7 +55,7 @@ public class StatsManagerTests
         Assert.Equal(new PlayerStatData(3, 1, 15, 17, 11), FileOf(folder));
         var menu = Holder(folder, log);
         Assert.Equal(StatsReadResult.Ok, menu.RetrieveStats());
-        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns));
+        Assert.Equal((3, 1, 15, 17, 11), (menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns));
     }
 
     [Fact]
@@ -67,25 +68,63 @@ public class StatsManagerTests
         EndGame(folder, log, solved: 5, books: 1, runs: 1);
 
         stale.GamesPlayed = 1000;
-        stale.CurrentPilesCompleted = 2;
+        stale.CurrentColumnsCompleted = 2;
         Assert.Equal(StatsUpdateResult.Saved, stale.UpdateStats());
 
         Assert.Equal(new PlayerStatData(2, 0, 7, 1, 1), FileOf(folder));
-        Assert.Equal(2, stale.CurrentPilesCompleted);
+        Assert.Equal(2, stale.CurrentColumnsCompleted);
     }
 
     [Fact]
-    public void Totals_wrap_around_as_32_bit_twos_complement()
+    public void Totals_stop_at_the_32_bit_limit_instead_of_turning_negative()
     {
         using var folder = new TempFolder();
-        File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, -5).ToBytes());
+        File.WriteAllBytes(StatsManager.PathIn(folder.Path), new PlayerStatData(int.MaxValue, 0, int.MaxValue - 3, 0, int.MaxValue - 1).ToBytes());
         var holder = Holder(folder, new Log());
-        holder.CurrentPilesCompleted = 11;
+        holder.CurrentColumnsCompleted = 11;
+        holder.CurrentGamesWon = 1;
         holder.CurrentTotalRuns = 2;
 
         Assert.Equal(StatsUpdateResult.Saved, holder.UpdateStats());
 
-        Assert.Equal(new PlayerStatData(int.MinValue, 0, int.MinValue + 7, 0, -3), FileOf(folder));
+        Assert.Equal(new PlayerStatData(int.MaxValue, 1, int.MaxValue, 0, int.MaxValue), FileOf(folder));
+    }
+
+    public static TheoryData<string, PlayerStatData> Impossible => new()
+    {
+        { "won more than played", new PlayerStatData(10, 8194, 40, 9, 6) },
+        { "a negative count", new PlayerStatData(10, -2147483646, 40, 9, 6) },
+        { "twelve columns a game", new PlayerStatData(2, 0, 23, 9, 6) },
+        { "a win without its eleven columns", new PlayerStatData(5, 2, 21, 9, 6) },
+        { "negative books", new PlayerStatData(5, 0, 21, -1, 6) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Impossible))]
+    public void Totals_no_player_can_have_are_a_damaged_file_kept_aside_and_made_again_from_the_history(string kind, PlayerStatData totals)
+    {
+        using var folder = new TempFolder();
+        var log = new Log();
+        var history = new GameHistory(folder.Path, log, () => Now);
+        Assert.True(history.Record(new FinishedGame(Now, PuzzleKind.Random, 7, null, false, 11, 5, 4, true, 0, 0)));
+        Assert.True(history.Record(new FinishedGame(Now, PuzzleKind.Random, 8, null, false, 3, 2, 1, false, 2, 1)));
+        var path = StatsManager.PathIn(folder.Path);
+        File.WriteAllBytes(path, totals.ToBytes());
+
+        Assert.Equal(DataFileState.Damaged, StatsManager.ReadFile(folder.Path, out _, out var problem));
+        Assert.Contains("totals no player can have", problem);
+        var menu = Holder(folder, log);
+        Assert.Equal(StatsReadResult.Damaged, menu.RetrieveStats());
+
+        var end = Holder(folder, log);
+        end.CurrentColumnsCompleted = 4;
+        end.CurrentTotalSets = 1;
+        Assert.Equal(StatsUpdateResult.Rebuilt, end.UpdateStats());
+
+        Assert.Equal(totals.ToBytes(), File.ReadAllBytes(end.KeptAsidePath!));
+        Assert.Equal(new PlayerStatData(3, 1, 18, 8, 5), FileOf(folder));
+        Assert.NotNull(StatsManager.Note(StatsUpdateResult.Rebuilt));
+        Assert.True(log.Contains("made again from the 2 games of the history"), kind);
     }
 
     [Fact]
@@ -104,7 +143,7 @@ public class StatsManagerTests
         Assert.Equal(damaged, File.ReadAllBytes(path));
         Assert.NotNull(StatsManager.Note(StatsReadResult.Damaged));
 
-        holder.CurrentPilesCompleted = 6;
+        holder.CurrentColumnsCompleted = 6;
         holder.CurrentTotalSets = 2;
         Assert.Equal(StatsUpdateResult.StartedAfresh, holder.UpdateStats());
 
@@ -142,7 +181,7 @@ public class StatsManagerTests
         File.WriteAllBytes(path, before);
         var log = new Log();
         var holder = Holder(folder, log, (_, _) => throw new IOException("No space left on device"));
-        holder.CurrentPilesCompleted = 3;
+        holder.CurrentColumnsCompleted = 3;
 
         Assert.Equal(StatsUpdateResult.NotSaved, holder.UpdateStats());
 

@@ -21,13 +21,15 @@ public sealed class AppSession : IDisposable
 {
     public static readonly DateTime Today = new(2024, 1, 1, 10, 0, 0, DateTimeKind.Local);
 
-    public AppSession(Platform platform = Platform.Desktop, string? scoreServer = null, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="dataFolder">A folder kept by the caller, so a second session can be the same player's next start.</param>
+    public AppSession(Platform platform = Platform.Desktop, string? scoreServer = null, IReadOnlyDictionary<string, string>? settings = null,
+        string? dataFolder = null)
     {
         var all = new Dictionary<string, string>();
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         // Without a server of its own a session asks a closed port on this machine: the fetch fails at once.
         all[ScoreServerAddress.SettingName] = scoreServer ?? "http://127.0.0.1:" + ClosedPort.Value.ToString(CultureInfo.InvariantCulture);
-        Host = new HeadlessHost(GameBoot.Register, Today, platform: platform, settings: all);
+        Host = new HeadlessHost(GameBoot.Register, Today, dataFolder, platform: platform, settings: all);
     }
 
     private static readonly Lazy<int> ClosedPort = new(Persistence.TestScoreServer.ClosedPort);
@@ -87,7 +89,7 @@ public sealed class AppSession : IDisposable
     /// <summary>Stores lifetime statistics, as earlier games would have left them.</summary>
     public void SeedStats(int played, int won, int piles, int sets = 0, int runs = 0)
     {
-        var stats = new StatsManager(Runtime) { GamesPlayed = played, GamesWon = won, PilesCompleted = piles, TotalSets = sets, TotalRuns = runs };
+        var stats = new StatsManager(Runtime) { GamesPlayed = played, GamesWon = won, ColumnsCompleted = piles, TotalSets = sets, TotalRuns = runs };
         Assert.True(stats.SaveStats());
     }
 

@@ -63,7 +63,7 @@ public sealed class ApplicationFlowTests
         var over = app.Game.GameOverController;
         Assert.Equal("1", over.GamesPlayed.Text);
         Assert.True(over.YouLostText.GameObject.IsShown);
-        Assert.Equal(app.Game.TotalPilesCompleted + " of 11 Piles Completed!", over.YouLostText.Text);
+        Assert.Equal(app.Game.TotalColumnsCompleted + " of 11 Piles Completed!", over.YouLostText.Text);
 
         // Play again, through the promotion panels (1 on the first visit), into the same deal.
         PlayOn(app, "PlayAgainButton", expectedPanel: 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvale.Engine.UI;
 using Quorvale.Game.Art;
 using Quorvale.Game.Persistence;
@@ -22,9 +23,9 @@ public sealed class GameOverAndBackgroundsTests
         app.FinishGame();
         var over = app.Game.GameOverController;
         // Drawing by hand through the daily deal of New Year's Day completes no column.
-        Assert.Equal(0, app.Game.TotalPilesCompleted);
-        Assert.Equal((played + 1).ToString(), over.GamesPlayed.Text);
-        Assert.Equal(average, over.AveragePilesText.Text);
+        Assert.Equal(0, app.Game.TotalColumnsCompleted);
+        Assert.Equal((played + 1).ToString(CultureInfo.InvariantCulture), over.GamesPlayed.Text);
+        Assert.Equal(average, over.AverageColumnsText.Text);
         Assert.True(over.ComeBackTomorrowView.IsShown);
     }
 

@@ -14,7 +14,7 @@ public sealed class MenuTests
     [Theory]
     [InlineData(0, 0, "en-US", "(0.00 avg)")]
     [InlineData(7, 40, "en-US", "(5.71 avg)")]
-    [InlineData(4, 21, "en-US", "(5.25 avg)")]
+    [InlineData(4, 23, "en-US", "(5.75 avg)")]
     [InlineData(7, 40, "de-DE", "(5,71 avg)")]
     public void The_statistics_panel_shows_the_totals_and_the_average_in_the_local_number_format(int played, int piles, string culture, string average)
     {
@@ -27,9 +27,9 @@ public sealed class MenuTests
         app.Tap("StatsButton");
         var menu = app.Menu;
         Assert.True(menu.StatsPanel.IsShown);
-        Assert.Equal(average, menu.AveragePilesText.Text);
+        Assert.Equal(average, menu.AverageColumnsText.Text);
         string[] expected = played > 0 ? [$"{played}", "2", $"{piles}", "11", "13"] : ["0", "0", "0", "0", "0"];
-        Assert.Equal(expected, new[] { menu.GamesPlayed, menu.GamesWon, menu.PilesCompleted, menu.TotalSets, menu.TotalRuns }.Select(l => l.Text));
+        Assert.Equal(expected, new[] { menu.GamesPlayed, menu.GamesWon, menu.ColumnsCompleted, menu.TotalSets, menu.TotalRuns }.Select(l => l.Text));
         // A fresh installation gets its statistics file from this first look.
         Assert.True(File.Exists(StatsManager.PathIn(app.Runtime.DataFolder)));
 
@@ -201,7 +201,7 @@ public class DayCountLabelTests
         var menu = app.Menu;
 
         Assert.True(app.WaitForReply(() => menu.CountsOffText!.GameObject.IsShown), "the panel never said the counts are off");
-        Assert.Equal("Today's counts are off: no score server", menu.CountsOffText!.Text);
+        Assert.Equal("No score server: see \"Running a score server\" in the README", menu.CountsOffText!.Text);
         Assert.True(menu.GlobalStatsView.IsShown);
         Assert.All(menu.CountParts, part => Assert.False(part.IsShown));
         Assert.True(app.Runtime.Log.Contains("Score server: none configured"));

@@ -1,3 +1,6 @@
+using Quorvale.Engine.Input;
+using Quorvale.Engine.UI;
+using Quorvale.Game.Art;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
 using Quorvale.Game.Screens;
@@ -28,7 +31,7 @@ public sealed class SettingsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void From_the_menu_switches_start_on_and_OK_or_the_back_key_saves_them_and_returns_to_the_menu(bool backKey)
+    public void From_the_menu_switches_start_on_OK_saves_them_Escape_drops_them_and_both_return_to_the_menu(bool backKey)
     {
         using var app = new AppSession();
         OpenFromMenu(app);
@@ -57,7 +60,18 @@ public sealed class SettingsTests
         if (backKey) app.Back();
         else app.Tap("OkButton");
         app.WaitForScene(SceneNames.MenuScene, 0.2);
-        Assert.Equal((false, true, false), Stored(app));
+        Assert.Equal(backKey ? (true, true, true) : (false, true, false), Stored(app));
+    }
+
+    [Fact]
+    public void On_a_phone_the_back_key_still_saves_as_OK_does()
+    {
+        using var app = new AppSession(Platform.Android);
+        OpenFromMenu(app);
+        app.Tap("SoundSwitch row");
+        app.Back();
+        app.WaitForScene(SceneNames.MenuScene, 0.2);
+        Assert.False(Stored(app).sound);
     }
 
     [Fact]
@@ -96,7 +110,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void Over_a_game_the_settings_stay_on_top_until_OK_and_the_game_keeps_its_deck()
+    public void Over_a_game_the_settings_stay_on_top_until_closed_and_Escape_keeps_the_stored_settings()
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MainGameScene);
         app.WaitForDeal();
@@ -114,7 +128,7 @@ public sealed class SettingsTests
         Assert.Equal(SceneNames.MainGameScene, app.Active);
         Assert.Same(game, app.Game);
         Assert.True(game.PlayWithExtraJokers);
-        Assert.False(SettingsReaders.ExtraJokersWhenGameCreated(app.Runtime));
+        Assert.True(SettingsReaders.ExtraJokersWhenGameCreated(app.Runtime));
     }
 
     [Fact]
@@ -128,17 +142,42 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void The_backgrounds_button_saves_and_replaces_the_game_too()
+    public void The_backgrounds_button_saves_and_over_a_game_leads_back_to_the_settings_over_the_same_game()
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MainGameScene);
         app.WaitForDeal();
+        var game = app.Game;
         app.Tap("SettingsButton");
         app.Host.Advance(1.2);
         app.Tap("FlipSwitch row");
         app.Tap("BackgroundsButton");
         app.WaitForScene(SceneNames.Backgrounds, 0.2);
-        Assert.Single(app.Runtime.Scenes.Loaded);
         Assert.False(Stored(app).flip);
+        Assert.True(app.Runtime.Scenes.IsLoaded(SceneNames.MainGameScene));
+        Assert.Equal("Back", app.Find("BackgroundsBackButton").GetComponentInChildren<Label>()!.Text);
+
+        app.Tap("Swatch 1");
+        app.Tap("BackgroundsBackButton");
+        app.WaitForScene(SceneNames.Settings, 0.2);
+        Assert.Same(game, app.Game);
+        Assert.Equal(TableArt.Felt(BackgroundChoice.Choices[1].Colour), app.Runtime.Scenes.Get(SceneNames.MainGameScene)!.FindRequired("Table").GetComponent<Image>()!.Sprite);
+        app.Tap("OkButton");
+        app.Host.Frame();
+        Assert.Equal(SceneNames.MainGameScene, app.Active);
+        Assert.Same(game, app.Game);
+    }
+
+    [Fact]
+    public void From_the_menu_the_backgrounds_lead_back_to_the_menu()
+    {
+        using var app = new AppSession();
+        OpenFromMenu(app);
+        app.Tap("BackgroundsButton");
+        app.WaitForScene(SceneNames.Backgrounds, 0.2);
+        Assert.Equal("Back to Menu", app.Find("BackgroundsBackButton").GetComponentInChildren<Label>()!.Text);
+        app.Tap("BackgroundsBackButton");
+        app.WaitForScene(SceneNames.MenuScene, 0.2);
+        Assert.Single(app.Runtime.Scenes.Loaded);
     }
 
     [Theory]
@@ -154,6 +193,9 @@ public sealed class SettingsTests
         app.Tap("SoundSwitch row");
         app.Tap("FeedbackButton");
         Assert.Equal("mailto:" + address + "?subject=Quorvale%20Solitaire%20Feedback&body=", app.Host.UrlOpener.Opened.Single());
+        // With no mail program the player still learns where to write, and has it to paste.
+        Assert.Equal("Feedback to " + address + " (copied)", app.Find("FeedbackAddress").GetComponent<Label>()!.Text);
+        Assert.Equal(address, app.Host.Clipboard.Last);
         Assert.Equal(SceneNames.Settings, app.Active);
         Assert.True(Stored(app).sound);
         if (configured != null && address != configured) Assert.Contains(app.Host.LogLines, l => l.Contains("Feedback address setting refused"));

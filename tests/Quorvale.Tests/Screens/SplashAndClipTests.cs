@@ -101,7 +101,7 @@ public sealed class SplashAndClipTests
         // The five of the column and the King on the discards.
         Assert.Equal(6, Backs(end));
         Assert.Contains(start.Ops, o => o.Text == ScreenTutorialClip.Caption(0.5));
-        Assert.Contains(end.Ops, o => o.Text == "Completed piles turn face down");
+        Assert.Contains(end.Ops, o => o.Text == "Completed columns turn face down");
         // Once the swap starts the King is on its way to the discards.
         Assert.DoesNotContain(start.Ops, o => o.Text == "Discards");
         Assert.Contains(At(1.4).Ops, o => o.Text == "Discards");

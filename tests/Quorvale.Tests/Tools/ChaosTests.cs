@@ -1,3 +1,4 @@
+using Quorvale.Game.Table;
 using Quorvale.Tests.Game;
 using Quorvale.Tests.Persistence;
 using Quorvale.Tools.Simulate;
@@ -32,7 +33,10 @@ public class ChaosTests
         },
         ["wild hint"] = s =>
         {
-            s.PressButton("DoneButton");
+            // The drawn card let go as the end of a game does, then a label set blinking.
+            var drawn = s.Drawn!;
+            s.Game.Play.DiscardDrawn();
+            drawn.MoveToSpot(DealLayout.DiscardSpot, false);
             s.Game.ColumnNumbers[5].StartBlink();
         },
         ["pile label"] = s => s.Game.DeckCounterText.Text = "-1",

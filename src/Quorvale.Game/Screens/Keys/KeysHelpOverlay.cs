@@ -15,7 +15,7 @@ public sealed class KeysHelpOverlay
     [
         ("Arrow keys", "move between the cards, the pile and the drawn card"),
         ("Enter or Space", "tap what has the focus (Space on the pile draws)"),
-        ("S", "sort the pile that has the focus"),
+        ("S", "sort the column that has the focus"),
         ("N", "new puzzle (asks first during a game)"),
         ("Ctrl+Z / Ctrl+Y", "undo a move / redo it (also Ctrl+Shift+Z)"),
         ("H", "a hint: the best place for the drawn card"),
@@ -30,10 +30,10 @@ public sealed class KeysHelpOverlay
 
     public static readonly string[] Rules =
     [
-        "Complete all eleven piles: a pile is complete when its cards form books,",
+        "Complete all eleven columns: a column is complete when its cards form books,",
         "sets of one value or runs of one suit, three cards or more.",
-        "Swap the drawn card into a pile, or draw the next one to discard it.",
-        "In a pile of N cards the N is wild; jokers are wild everywhere.",
+        "Swap the drawn card into a column, or draw the next one to discard it.",
+        "In a column of N cards the N is wild; jokers are wild everywhere.",
     ];
 
     private readonly GameObject _root;
