@@ -268,20 +268,14 @@ public static class ShowcaseCatalog
     /// <summary>The end of a game, then the copy key on the game-over screen: the share line shows.</summary>
     private static IEnumerator Share(Runtime rt, InputState input)
     {
-        var end = EndOfGame(rt, input);
-        while (Game(rt)?.GameOverController.StatsManager == null)
-        {
-            end.MoveNext();
-            if (end.Current is IEnumerator nested) yield return nested;
-            else yield return null;
-        }
+        yield return UntilGameOver(rt, input);
         for (int w = 0; w < 60; w++) yield return null;
         input.PressKey(Key.Copy);
         while (true) yield return null;
     }
 
-    /// <summary>The end of a game, then "Show best game": the plan a few draws in.</summary>
-    private static IEnumerator BestGame(Runtime rt, InputState input)
+    /// <summary>The end of a game, played until the game-over screen has filled in.</summary>
+    private static IEnumerator UntilGameOver(Runtime rt, InputState input)
     {
         var end = EndOfGame(rt, input);
         while (Game(rt)?.GameOverController.StatsManager == null)
@@ -290,6 +284,12 @@ public static class ShowcaseCatalog
             if (end.Current is IEnumerator nested) yield return nested;
             else yield return null;
         }
+    }
+
+    /// <summary>The end of a game, then "Show best game": the plan a few draws in.</summary>
+    private static IEnumerator BestGame(Runtime rt, InputState input)
+    {
+        yield return UntilGameOver(rt, input);
         var show = Game(rt)!.GameObject.GetRequiredComponent<BestGameShow>();
         while (!show.CanShow) yield return null;
         for (int w = 0; w < 30; w++) yield return null;
