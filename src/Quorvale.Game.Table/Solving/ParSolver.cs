@@ -18,8 +18,8 @@ public static class ParSolver
     /// plan found (not proven). No deal tried comes near it.</summary>
     public const long DefaultStepLimit = 50_000_000;
 
-    public static ParSolution Solve(TableModel table, CancellationToken stop = default, long stepLimit = DefaultStepLimit) =>
-        new Search(table, stop, stepLimit).Run();
+    public static ParSolution Solve(TableModel table, long stepLimit = DefaultStepLimit, CancellationToken stop = default) =>
+        new Search(table, stepLimit, stop).Run();
 
     private sealed class Search
     {
@@ -45,7 +45,7 @@ public static class ParSolver
         private readonly int[] _wildNeed = new int[DealLayout.Columns];
         private int[] _order = [];
 
-        public Search(TableModel table, CancellationToken stop, long stepLimit)
+        public Search(TableModel table, long stepLimit, CancellationToken stop)
         {
             _table = table;
             _stop = stop;

@@ -115,8 +115,7 @@ public sealed partial class GameController : Behaviour
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
         // An unfinished game is resumed as it was left, with its own deck and mode.
-        var file = SavedGames.File(Runtime, SavedGames.SlotToResume(Runtime.Preferences));
-        _saved = file.Load();
+        _saved = SavedGames.Load(Runtime, SavedGames.SlotToResume(Runtime.Preferences), out var file);
         // A game that had ended when the program stopped is finished, not resumed.
         if (_saved != null && GameEndRecords.Finish(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, _saved, file)) _saved = null;
         GameId = _saved is { GameId: not 0 } kept ? kept.GameId : NewGameId();

@@ -18,11 +18,8 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 1;
 
-    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
-    /// given the column (empty for their games) by the first game recorded.</summary>
-    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -45,6 +42,8 @@ public sealed class GameHistory
         PRAGMA user_version = 2;
         """;
 
+    // Version 2 keeps the deal's par (null when unknown). A history of version 1 reads with the par
+    // unknown and gains the column with the next game recorded.
     private const string AddParSql = """
         ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
         PRAGMA user_version = 2;
@@ -116,7 +115,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = SelectSql(UserVersion(connection) != WithoutParVersion, HasIdentity(connection));
+            select.CommandText = SelectSql(HasPar(connection), HasIdentity(connection));
             using var reader = select.ExecuteReader();
             int unusable = 0;
             string first = "";
@@ -172,12 +171,12 @@ public sealed class GameHistory
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            int version = UserVersion(connection);
-            if (version == 0 || version == WithoutParVersion)
+            bool fresh = UserVersion(connection) == 0;
+            if (fresh || !HasPar(connection))
             {
                 using var create = connection.CreateCommand();
                 create.Transaction = transaction;
-                create.CommandText = version == 0 ? CreateSql : AddParSql;
+                create.CommandText = fresh ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
             }
             using (var identity = connection.CreateCommand())
@@ -314,7 +313,7 @@ public sealed class GameHistory
             reader.Read();
             long all = reader.GetInt64(0), games = reader.GetInt64(1);
             if (version == 0 && all == 0) return true;
-            if (version < WithoutParVersion || games != 1)
+            if (version < SchemaVersion || games != 1)
             {
                 problem = $"not a history of this game (version {version.ToString(CultureInfo.InvariantCulture)}, {all.ToString(CultureInfo.InvariantCulture)} tables)";
                 return false;
@@ -329,12 +328,18 @@ public sealed class GameHistory
             var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             while (reader.Read()) present.Add(reader.GetString(0));
             foreach (var column in Columns) if (!present.Contains(column)) missing.Add(column);
-            // The par came with version 2; an older history is read with it unknown.
-            if (version >= SchemaVersion && !present.Contains("par")) missing.Add("par");
         }
         if (missing.Count == 0) return true;
         problem = "its table of games has no " + string.Join(", ", missing);
         return false;
+    }
+
+    /// <summary>Whether the table of games has the par column (older histories do not).</summary>
+    private static bool HasPar(SqliteConnection connection)
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "SELECT count(*) FROM pragma_table_info('games') WHERE name = 'par';";
+        return Convert.ToInt64(info.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
     }
 
     private static bool HasIdentity(SqliteConnection connection)

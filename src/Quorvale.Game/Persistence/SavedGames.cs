@@ -30,10 +30,18 @@ public static class SavedGames
         new(rt, slot == SavedGameSlot.Daily ? DailyFileName : SavedGameFile.FileName);
 
     /// <summary>The unfinished game of <paramref name="slot"/>; null when there is none (a damaged file is put aside).</summary>
-    public static SavedGame? Load(Runtime rt, SavedGameSlot slot)
+    public static SavedGame? Load(Runtime rt, SavedGameSlot slot) => Load(rt, slot, out _);
+
+    /// <summary>As <see cref="Load(Runtime, SavedGameSlot)"/>, with the file the game was found in.</summary>
+    public static SavedGame? Load(Runtime rt, SavedGameSlot slot, out SavedGameFile from)
     {
-        if (slot == SavedGameSlot.Daily && File(rt, SavedGameSlot.Daily).Load() is SavedGame daily) return daily;
-        var shared = File(rt, SavedGameSlot.Puzzle).Load();
+        if (slot == SavedGameSlot.Daily)
+        {
+            from = File(rt, SavedGameSlot.Daily);
+            if (from.Load() is SavedGame daily) return daily;
+        }
+        from = File(rt, SavedGameSlot.Puzzle);
+        var shared = from.Load();
         return shared != null && SlotOf(shared.Puzzle) == slot ? shared : null;
     }
 

@@ -27,6 +27,19 @@ public static class GamePanels
         BuildCardCounter(overlays, gc);
         BuildCardsDealt(overlays, gc);
         BuildSortDialog(overlays, gc);
+        BuildBestGameBanner(overlays, gc);
+    }
+
+    /// <summary>The line over the table while the best game is shown; Escape there stops the show.</summary>
+    private static void BuildBestGameBanner(GameObject parent, GameController gc)
+    {
+        var show = gc.GameObject.GetRequiredComponent<BestGameShow>();
+        var banner = Ui.Panel(parent, "BestGameBanner", Runtime.CanvasWidth / 2f, 70, 900, 64, Palette.PanelDarkTranslucent, 16);
+        banner.GetRequiredComponent<RoundedRect>().HitTarget = false;
+        show.BannerText = Ui.Text(banner, "BestGameBanner text", 0, 0, 880, 60, "", 32, Palette.AccentGold, bold: true);
+        show.Banner = banner;
+        banner.Hide();
+        EscapeTarget.Dialog(banner, show.Stop);
     }
 
     /// <summary>A panel with a gold frame. While it is on the screen it takes every press, also
@@ -144,6 +157,9 @@ public static class GamePanels
         go.NewPuzzleButtonTitle = Ui.CaptionOf(newPuzzle);
         Ui.Button(view, "MainMenuButton", 190, -375, 340, 90, "Main Menu", go.OnReturnToMainMenu, fontSize: 38);
         Ui.Button(view, "ShareButton", 570, -375, 340, 90, "Share", go.OnSharePressed, Palette.ButtonPrimary, fontSize: 38);
+        var show = gc.GameObject.GetRequiredComponent<BestGameShow>();
+        go.ShowBestGameButton = Ui.Button(view, "ShowBestGameButton", 600, -290, 300, 64, "Show best game", show.OnShowBestGamePressed, fontSize: 30).GameObject;
+        go.CanShowBestGame = () => show.CanShow;
         var tomorrow = Ui.Panel(view, "ComeBackTomorrow", 0, -295, 900, 40, Palette.PanelDarkTranslucent, 12);
         tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);

@@ -37,6 +37,7 @@ public static class MainGameSceneBuilder
         var undo = tableObject.AddComponent<UndoController>();
         var hints = tableObject.AddComponent<HintController>();
         tableObject.AddComponent<SavedGameKeeper>();
+        tableObject.AddComponent<BestGameShow>();
         background.GameController = gc;
         gc.Spots = spots;
         gc.ColumnsRoot = columnsRoot;

@@ -132,6 +132,10 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     /// <summary>How often the player reached par, over the history.</summary>
     public Label? ParReachedText;
 
+    /// <summary>Plays the deal's best game on the table; shown only when there is one to show.</summary>
+    public GameObject? ShowBestGameButton;
+    public Func<bool>? CanShowBestGame;
+
     public static string BestPossible(int? par) =>
         par is int p ? "Best possible: " + p.ToString(CultureInfo.InvariantCulture) + "/" + Persistence.FinishedGame.Columns.ToString(CultureInfo.InvariantCulture) : "";
 
@@ -140,6 +144,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         _statsShown = true;
         if (GameCounts != null && FinishedGame is FinishedGame used) GameCounts.Text = GameCountsText(used.Undos, used.Hints);
         if (BestPossibleText != null) BestPossibleText.Text = BestPossible(FinishedGame?.Par);
+        ShowBestGameButton?.SetShown(CanShowBestGame?.Invoke() ?? false);
         ShowStreaks();
         StatsManager = new StatsManager(Runtime);
         var read = StatsManager.RetrieveStats();

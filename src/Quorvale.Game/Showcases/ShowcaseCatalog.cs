@@ -15,7 +15,7 @@ namespace Quorvale.Game.Showcases;
 /// </summary>
 public static class ShowcaseCatalog
 {
-    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "replay", "unseen", "keys", "focus", "cardfocus" };
+    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "bestgame", "replay", "unseen", "keys", "focus", "cardfocus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -33,6 +33,7 @@ public static class ShowcaseCatalog
             "overlay" => Overlay,
             "statistics" => (rt, input) => Statistics(rt),
             "share" => Share,
+            "bestgame" => BestGame,
             "replay" => Replay,
             "unseen" => Unseen,
             "keys" => (rt, input) => KeysAfterAWhile(input, Key.Help, 1),
@@ -267,6 +268,15 @@ public static class ShowcaseCatalog
     /// <summary>The end of a game, then the copy key on the game-over screen: the share line shows.</summary>
     private static IEnumerator Share(Runtime rt, InputState input)
     {
+        yield return UntilGameOver(rt, input);
+        for (int w = 0; w < 60; w++) yield return null;
+        input.PressKey(Key.Copy);
+        while (true) yield return null;
+    }
+
+    /// <summary>The end of a game, played until the game-over screen has filled in.</summary>
+    private static IEnumerator UntilGameOver(Runtime rt, InputState input)
+    {
         var end = EndOfGame(rt, input);
         while (Game(rt)?.GameOverController.StatsManager == null)
         {
@@ -274,8 +284,16 @@ public static class ShowcaseCatalog
             if (end.Current is IEnumerator nested) yield return nested;
             else yield return null;
         }
-        for (int w = 0; w < 60; w++) yield return null;
-        input.PressKey(Key.Copy);
+    }
+
+    /// <summary>The end of a game, then "Show best game": the plan a few draws in.</summary>
+    private static IEnumerator BestGame(Runtime rt, InputState input)
+    {
+        yield return UntilGameOver(rt, input);
+        var show = Game(rt)!.GameObject.GetRequiredComponent<BestGameShow>();
+        while (!show.CanShow) yield return null;
+        for (int w = 0; w < 30; w++) yield return null;
+        show.OnShowBestGamePressed();
         while (true) yield return null;
     }
 

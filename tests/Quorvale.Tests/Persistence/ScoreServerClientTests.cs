@@ -131,6 +131,15 @@ public class ScoreServerClientTests
         using var game = new Game(server.BaseUrl);
 
         game.Start(c => c.UpdateAttemptCount(), c => c.SendGameCompletionStats(11));
+        // The attempt reaches the server (a busy machine may take a while), and for 300 ms after
+        // that, while it is held, the completion stays back.
+        var arrived = DateTime.UtcNow + RealWaits.Deadline;
+        while (server.Targets.IsEmpty)
+        {
+            Assert.True(DateTime.UtcNow < arrived, "the attempt never reached the server");
+            game.Host.Frame();
+            Thread.Sleep(1);
+        }
         var until = DateTime.UtcNow + TimeSpan.FromMilliseconds(300);
         while (DateTime.UtcNow < until)
         {
