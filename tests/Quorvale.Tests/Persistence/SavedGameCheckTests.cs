@@ -103,4 +103,60 @@ public class SavedGameCheckTests
         BitConverter.GetBytes(t.CardAt(10, 4)).CopyTo(own, own.Length - 4);
         Assert.NotNull(TableModel.FromBytes(own, out problem));
     }
+
+    [Fact]
+    public void A_saved_games_redo_states_come_back_in_order_with_their_pending_draws()
+    {
+        var t = Dealt(PuzzleIdentity.Random(7, false));
+        var history = new UndoHistory();
+        var states = new List<TableModel>();
+        for (int i = 0; i < 4; i++)
+        {
+            var before = new HistoryState(t.Clone());
+            if (i == 1) t.Swap(10, 2);
+            else t.DrawByHand();
+            Assert.True(history.Record(before, t));
+            states.Add(t.Clone());
+        }
+        Assert.True(history.Undo(t));
+        Assert.True(history.Undo(t));
+        Assert.Equal(2, history.RedoStates.Count);
+
+        var back = SavedGame.FromBytes(Game(t, history: history).ToBytes(), out var problem);
+        Assert.True(back != null, problem);
+        Assert.Equal(history.RedoStates.Select(r => r.DrawPending), back!.History.RedoStates.Select(r => r.DrawPending));
+        Assert.True(history.RedoStates.Zip(back.History.RedoStates).All(p => p.First.Table.SameAs(p.Second.Table)));
+        Assert.True(back.History.Redo(back.Table));
+        Assert.True(back.History.Redo(back.Table));
+        Assert.True(back.Table.SameAs(states[^1]), "redoing the resumed history does not reach the last move");
+    }
+
+    [Fact]
+    public void A_saved_game_file_over_its_size_cap_is_kept_aside_unread()
+    {
+        using var folder = new TempFolder();
+        var log = new Quorvale.Engine.Diagnostics.Log();
+        var file = new SavedGameFile(folder.Path, log, () => new DateTime(2026, 12, 25, 8, 0, 0));
+        var sound = Game(Dealt(PuzzleIdentity.Random(7, false))).ToBytes();
+        using (var stream = File.Create(file.Path))
+        {
+            stream.Write(sound);
+            stream.SetLength(SavedGameFile.MaxFileBytes + 1);
+        }
+
+        Assert.Null(file.Load());
+        Assert.False(File.Exists(file.Path));
+        Assert.NotNull(file.KeptAsidePath);
+        Assert.Equal(SavedGameFile.MaxFileBytes + 1, new FileInfo(file.KeptAsidePath!).Length);
+        Assert.Contains(log.Lines, l => l.Contains($"more than the {SavedGameFile.MaxFileBytes}", StringComparison.Ordinal));
+
+        // At the cap it is read as what it is (here a saved game with bytes after it).
+        using (var stream = File.Create(file.Path))
+        {
+            stream.Write(sound);
+            stream.SetLength(SavedGameFile.MaxFileBytes);
+        }
+        Assert.Null(file.Load());
+        Assert.Contains(log.Lines, l => l.Contains("bytes after the saved game", StringComparison.Ordinal));
+    }
 }
