@@ -67,6 +67,9 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         DragEnded?.Invoke();
     }
 
+    /// <summary>Coasting moves on in the per-frame hook.</summary>
+    protected internal override bool NeedsFrames => !_dragging && _velocity != 0 && Content != null;
+
     protected internal override void Update()
     {
         if (_dragging)

@@ -166,15 +166,9 @@ public sealed class EndOfGameController : Behaviour
     public void GetGameStats()
     {
         var result = Game.Table.Result;
-        StatsManager = new StatsManager(Runtime)
-        {
-            CurrentGamesWon = result.Won ? 1 : 0,
-            CurrentColumnsCompleted = result.Columns,
-            CurrentTotalSets = result.Sets,
-            CurrentTotalRuns = result.Runs,
-        };
-        Game.GameOverController.EndNote = StatsManager.Note(StatsManager.UpdateStats());
-        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount);
+        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount, out var stats, out var saved);
+        StatsManager = stats;
+        Game.GameOverController.EndNote = StatsManager.Note(saved);
     }
 
     /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the

@@ -30,9 +30,14 @@ public sealed partial class GameController
         if (PuzzleTitle != null) PuzzleTitle.Text = puzzle.Header;
     }
 
-    /// <summary>Adds the finished game to the history. Undos and hints are what the player used in
-    /// this game; a failure to save is logged by the history and does not hold up the end of the game.</summary>
-    public FinishedGame RecordFinishedGame(GameResult result, int undos, int hints)
+    /// <summary>This game's own identity, kept in its saved game and its history row, so the end
+    /// of a game is written once whatever stops the program on the way.</summary>
+    public long GameId { get; internal set; }
+
+    /// <summary>Writes the end of the game under its identity: the history row, the statistics and the
+    /// removal of the saved game (<see cref="GameEndRecords"/>). Undos and hints are what the player
+    /// used in this game; a failure to save is logged and does not hold up the end of the game.</summary>
+    public FinishedGame RecordFinishedGame(GameResult result, int undos, int hints, out StatsManager stats, out StatsUpdateResult statsResult)
     {
         // A second finish of a day's puzzle is practice: the history marks it a replay, so it keeps
         // out of the streaks and leaves the day's result as it was. The reports go out regardless.
@@ -40,8 +45,9 @@ public sealed partial class GameController
         GameHistory.ReadFile(Runtime.DataFolder, earlier, out _);
         bool practice = DailyResult.IsPractice(earlier, Puzzle.Kind, Puzzle.Date, Puzzle.Replay);
         var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, practice,
-            result.Columns, result.Sets, result.Runs, result.Won, undos, hints, Par);
-        new GameHistory(Runtime).Record(game);
+            result.Columns, result.Sets, result.Runs, result.Won, undos, hints, Par)
+        { GameId = GameId };
+        statsResult = GameEndRecords.Write(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, ref game, Keeper.File, out stats);
         LastFinishedGame = game;
         return game;
     }

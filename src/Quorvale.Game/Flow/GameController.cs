@@ -115,7 +115,11 @@ public sealed partial class GameController : Behaviour
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
         // An unfinished game is resumed as it was left, with its own deck and mode.
-        _saved = new SavedGameFile(Runtime).Load();
+        var file = new SavedGameFile(Runtime);
+        _saved = file.Load();
+        // A game that had ended when the program stopped is finished, not resumed.
+        if (_saved != null && GameEndRecords.Finish(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, _saved, file)) _saved = null;
+        GameId = _saved is { GameId: not 0 } kept ? kept.GameId : NewGameId();
         if (_saved != null)
         {
             PlayWithExtraJokers = _saved.Table.ExtraJokers;
@@ -145,12 +149,30 @@ public sealed partial class GameController : Behaviour
         {
             // The attempt of a resumed game was reported when it was dealt.
             Resumed = SavedGameResume.Resume(this, _saved);
+            // Left before its first draw: the start goes on where it was, so the first card comes
+            // by itself and no tap is needed (nor counted as a move) to begin.
+            if (Resumed && _saved.BeforeFirstDraw) BeginPlay(layOutColumns: true);
             return;
         }
+        BeginPlay(layOutColumns: false);
+        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
+    }
+
+    private static long NewGameId()
+    {
+        long id;
+        do id = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * (long)int.MaxValue + System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        while (id == 0);
+        return id;
+    }
+
+    /// <summary>The start's covering panel, and the first draw when it goes.</summary>
+    private void BeginPlay(bool layOutColumns)
+    {
         SortingView.SetSiblingIndex(Layers.OnTop);
         SortingView.Position = GameObject.Position;
         Schedule(RemoveSortingView, CoveringPanelSeconds);
-        if (ReportsToScoreServer) StartRoutine(ScoreServer.UpdateAttemptCount());
+        if (layOutColumns) MyDeck.Schedule(MyDeck.SortAllColumns, DeckManager.SortAfterDealSeconds);
     }
 
     /// <summary>The deck manager hands over the dealt table before it lays the cards out.</summary>

@@ -34,9 +34,13 @@ public sealed class SavedGameKeeper : Behaviour
         var table = game.Table;
         int undos = game.Play.UndoCount, hints = game.Hints.HintCount;
         if (table.Changes == _savedChange && undos == _savedUndos && hints == _savedHints) return;
-        if (File.Save(new SavedGame(table, game.Play.History, undos, hints))) Saves++;
+        if (File.Save(new SavedGame(table, game.Play.History, undos, hints) { GameId = game.GameId })) Saves++;
         (_savedChange, _savedUndos, _savedHints) = (table.Changes, undos, hints);
     }
+
+    /// <summary>The program ends (a window close unloads every scene): what changed in this frame's
+    /// last steps is written too, so the game comes back exactly as it was left.</summary>
+    protected override void OnUnloaded() => Update();
 
     /// <summary>Nothing is to be resumed: the game is over or was left.</summary>
     public void Forget()

@@ -29,6 +29,13 @@ public readonly record struct FinishedGame(
 {
     public const int Columns = 11;
 
+    /// <summary>The game's own identity, the same in its saved game; 0 for a game recorded without one.</summary>
+    public long GameId { get; init; }
+
+    /// <summary>Games played the statistics file counts once this game is in it (0: not known), so
+    /// a start after a kill tells whether the statistics already hold the game.</summary>
+    public int StatsGamesAfter { get; init; }
+
     /// <summary>The puzzle's name in the header and the share line: the date of a daily, "Puzzle N" otherwise.</summary>
     public string PuzzleName => Kind == PuzzleKind.Daily && PuzzleDate is DateOnly d
         ? d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)

@@ -18,8 +18,11 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
+    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
+    /// given the column (empty for their games) by the first game recorded.</summary>
+    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -42,27 +45,30 @@ public sealed class GameHistory
         PRAGMA user_version = 2;
         """;
 
-    // Version 2 keeps the deal's par (null when unknown). A history of version 1 reads with the par
-    // unknown and gains the column with the next game recorded.
     private const string AddParSql = """
         ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
         PRAGMA user_version = 2;
         """;
 
+    // Added to histories made before games had an identity; old rows keep NULL there.
+    private const string IdentitySql = """
+        ALTER TABLE games ADD COLUMN game_id INTEGER;
+        ALTER TABLE games ADD COLUMN stats_games_after INTEGER;
+        """;
+
+    // One row per game: the end of a game written again after a kill adds nothing.
+    private const string UniqueIdentitySql = "CREATE UNIQUE INDEX IF NOT EXISTS games_game_id ON games (game_id) WHERE game_id IS NOT NULL;";
+
     private const string InsertSql = """
-        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par)
-        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par);
+        INSERT INTO games (finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par, game_id, stats_games_after)
+        VALUES ($finishedAt, $mode, $seed, $puzzleDate, $replay, $columns, $sets, $runs, $won, $undos, $hints, $par, $gameId, $statsGamesAfter)
+        ON CONFLICT (game_id) WHERE game_id IS NOT NULL DO NOTHING;
         """;
 
-    private const string SelectSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par
-        FROM games ORDER BY id;
-        """;
-
-    private const string SelectWithoutParSql = """
-        SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, NULL
-        FROM games ORDER BY id;
-        """;
+    /// <summary>The rows in order; a history from before the par or the identities reads them as unknown.</summary>
+    private static string SelectSql(bool hasPar, bool hasIdentity) =>
+        "SELECT finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, "
+        + (hasPar ? "par" : "NULL") + ", " + (hasIdentity ? "game_id, stats_games_after" : "NULL, NULL") + " FROM games ORDER BY id;";
 
     private readonly Log _log;
     private readonly Func<DateTime> _now;
@@ -110,7 +116,7 @@ public sealed class GameHistory
             if (!IsOurs(connection, out problem)) return DataFileState.Damaged;
             if (UserVersion(connection) == 0) return DataFileState.Ok;
             using var select = connection.CreateCommand();
-            select.CommandText = HasPar(connection) ? SelectSql : SelectWithoutParSql;
+            select.CommandText = SelectSql(UserVersion(connection) != WithoutParVersion, HasIdentity(connection));
             using var reader = select.ExecuteReader();
             int unusable = 0;
             string first = "";
@@ -166,13 +172,19 @@ public sealed class GameHistory
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            bool fresh = UserVersion(connection) == 0;
-            if (fresh || !HasPar(connection))
+            int version = UserVersion(connection);
+            if (version == 0 || version == WithoutParVersion)
             {
                 using var create = connection.CreateCommand();
                 create.Transaction = transaction;
-                create.CommandText = fresh ? CreateSql : AddParSql;
+                create.CommandText = version == 0 ? CreateSql : AddParSql;
                 create.ExecuteNonQuery();
+            }
+            using (var identity = connection.CreateCommand())
+            {
+                identity.Transaction = transaction;
+                identity.CommandText = (HasIdentity(connection) ? "" : IdentitySql) + UniqueIdentitySql;
+                identity.ExecuteNonQuery();
             }
             using var insert = connection.CreateCommand();
             insert.Transaction = transaction;
@@ -204,6 +216,8 @@ public sealed class GameHistory
         insert.Parameters.AddWithValue("$undos", game.Undos);
         insert.Parameters.AddWithValue("$hints", game.Hints);
         insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
+        insert.Parameters.AddWithValue("$gameId", game.GameId != 0 ? game.GameId : DBNull.Value);
+        insert.Parameters.AddWithValue("$statsGamesAfter", game.StatsGamesAfter > 0 ? game.StatsGamesAfter : DBNull.Value);
         insert.ExecuteNonQuery();
     }
 
@@ -300,7 +314,7 @@ public sealed class GameHistory
             reader.Read();
             long all = reader.GetInt64(0), games = reader.GetInt64(1);
             if (version == 0 && all == 0) return true;
-            if (version < SchemaVersion || games != 1)
+            if (version < WithoutParVersion || games != 1)
             {
                 problem = $"not a history of this game (version {version.ToString(CultureInfo.InvariantCulture)}, {all.ToString(CultureInfo.InvariantCulture)} tables)";
                 return false;
@@ -315,18 +329,19 @@ public sealed class GameHistory
             var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             while (reader.Read()) present.Add(reader.GetString(0));
             foreach (var column in Columns) if (!present.Contains(column)) missing.Add(column);
+            // The par came with version 2; an older history is read with it unknown.
+            if (version >= SchemaVersion && !present.Contains("par")) missing.Add("par");
         }
         if (missing.Count == 0) return true;
         problem = "its table of games has no " + string.Join(", ", missing);
         return false;
     }
 
-    /// <summary>Whether the table of games has the par column (version 1 histories do not).</summary>
-    private static bool HasPar(SqliteConnection connection)
+    private static bool HasIdentity(SqliteConnection connection)
     {
         using var info = connection.CreateCommand();
-        info.CommandText = "SELECT count(*) FROM pragma_table_info('games') WHERE name = 'par';";
-        return Convert.ToInt64(info.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+        info.CommandText = "SELECT count(*) FROM pragma_table_info('games') WHERE name IN ('game_id', 'stats_games_after');";
+        return Convert.ToInt32(info.ExecuteScalar(), CultureInfo.InvariantCulture) == 2;
     }
 
     private static readonly string[] Columns =
@@ -375,19 +390,25 @@ public sealed class GameHistory
             || !Integer(r, 9, "undos", 0, int.MaxValue, out var undos, out problem)
             || !Integer(r, 10, "hints", 0, int.MaxValue, out var hints, out problem))
             return false;
-        long? par = null;
-        if (!r.IsDBNull(11))
-        {
-            if (!Integer(r, 11, "par", 0, FinishedGame.Columns, out var known, out problem)) return false;
-            par = known;
-        }
         if ((won == 1) != (columns == FinishedGame.Columns))
         {
             problem = $"a game marked {(won == 1 ? "won" : "lost")} with {columns.ToString(CultureInfo.InvariantCulture)} columns completed";
             return false;
         }
-        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints,
-            par is long p ? (int)p : null);
+        int? par = null;
+        if (!r.IsDBNull(11))
+        {
+            if (!Integer(r, 11, "par", 0, FinishedGame.Columns, out var known, out problem)) return false;
+            par = (int)known;
+        }
+        long gameId = 0, statsGamesAfter = 0;
+        if (!r.IsDBNull(12) && !Integer(r, 12, "game_id", long.MinValue, long.MaxValue, out gameId, out problem)) return false;
+        if (!r.IsDBNull(13) && !Integer(r, 13, "stats_games_after", 1, int.MaxValue, out statsGamesAfter, out problem)) return false;
+        game = new FinishedGame(at, kind, (int)seed, date, replay == 1, (int)columns, (int)sets, (int)runs, won == 1, (int)undos, (int)hints, par)
+        {
+            GameId = gameId,
+            StatsGamesAfter = (int)statsGamesAfter,
+        };
         return true;
     }
 

@@ -18,8 +18,18 @@ public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCo
     /// <summary>The draw that follows a swap was still to come when the game was kept.</summary>
     public bool DrawPending => Table.DrawPending;
 
+    /// <summary>Kept within the first seconds of its deal, before the first card was drawn: the
+    /// start's own steps (the columns laid out and searched, the first draw) are still to come.</summary>
+    public bool BeforeFirstDraw =>
+        !Table.HasDrawnCard && Table.Discards.Count == 0 && Table.PileCount == Table.CardCount - DealLayout.DealtCards
+        && History.UndoStates.Count == 0 && History.RedoStates.Count == 0;
+
+    /// <summary>The game's own identity, the same in its history row once it ends; 0 when the file
+    /// came from before identities were kept.</summary>
+    public long GameId { get; init; }
+
     private const uint Magic = 0x4753_5651; // "QVSG" little-endian
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
 
     /// <summary>Longest history a file may hold; far beyond any game (each move draws or reorders).</summary>
     public const int MaxStates = 4096;
@@ -41,6 +51,7 @@ public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCo
             w.Write(Puzzle.Seed);
             w.Write(Puzzle.Date is DateOnly d ? d.DayNumber : -1);
             w.Write(Puzzle.Replay);
+            w.Write(GameId);
             WriteTable(w, Table);
             w.Write(DrawPending);
             WriteStates(w, History.UndoStates);
@@ -58,13 +69,14 @@ public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCo
             using var r = new BinaryReader(new MemoryStream(bytes, writable: false), new UTF8Encoding(false, true));
             if (r.ReadUInt32() != Magic) { problem = "not a saved game"; return null; }
             int version = r.ReadInt32();
-            if (version != FormatVersion) { problem = $"saved-game format {version} is not known"; return null; }
+            if (version is not (1 or FormatVersion)) { problem = $"saved-game format {version} is not known"; return null; }
             int undos = r.ReadInt32(), hints = r.ReadInt32();
             if (undos < 0 || hints < 0) { problem = "negative counts"; return null; }
             int kind = r.ReadInt32(), seed = r.ReadInt32(), day = r.ReadInt32();
             bool replay = r.ReadBoolean();
             if (!Enum.IsDefined((PuzzleKind)kind) || day < -1 || day > DateOnly.MaxValue.DayNumber) { problem = "not a puzzle"; return null; }
             var puzzle = new PuzzleIdentity((PuzzleKind)kind, seed, day < 0 ? null : DateOnly.FromDayNumber(day), replay);
+            long gameId = version >= 2 ? r.ReadInt64() : 0;
             var tableBytes = ReadBytes(r, out problem);
             if (tableBytes == null) return null;
             bool drawPending = r.ReadBoolean();
@@ -77,8 +89,9 @@ public sealed record SavedGame(TableModel Table, UndoHistory History, int UndoCo
             if (r.BaseStream.Position != r.BaseStream.Length) { problem = "bytes after the saved game"; return null; }
             var history = UndoHistory.From(table, undo, redo);
             if (history == null) { problem = "the history holds another deal"; return null; }
-            problem = "";
-            return new SavedGame(table, history, undos, hints);
+            var saved = new SavedGame(table, history, undos, hints) { GameId = gameId };
+            problem = SavedGameCheck.Problem(saved) ?? "";
+            return problem.Length == 0 ? saved : null;
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {

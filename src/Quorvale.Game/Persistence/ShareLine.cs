@@ -5,16 +5,18 @@ namespace Quorvale.Game.Persistence;
 
 /// <summary>
 /// The one line a player shares: the game, the puzzle (the date of a daily, "Puzzle N" for a random
-/// one), the columns completed as "N/11" and as eleven filled or empty squares, sets and runs, then
-/// what helped, when anything did: "Quorvale Solitaire 2026-12-24 8/11 ■■■■■■■■□□□ 9 sets 5 runs · 3 undos · 1 hint".
-/// Undo reaches back to the deal, so a result is only comparable with the undos it took. The
-/// deal's par, when known, closes the line: "... 9 sets 5 runs · 3 undos · 1 hint · par 11".
+/// one), the columns completed as "N/11" and as eleven filled or empty squares, sets and runs:
+/// "Quorvale Solitaire 2026-12-24 8/11 ■■■■■■■■□□□ 9 sets 5 runs", then segments each after " · ":
+/// what helped, when anything did, and the deal's par always last:
+/// "... 9 sets 5 runs · 3 undos · 1 hint · par 11". Undo reaches back to the deal, so a result is
+/// only comparable with the undos it took.
 /// </summary>
 public static class ShareLine
 {
     public const string GameName = "Quorvale Solitaire";
     public const char Filled = '\u25A0';
     public const char Empty = '\u25A1';
+    /// <summary>What goes between the segments after the runs.</summary>
     public const string Separator = " \u00B7 ";
 
     public static string For(in FinishedGame game)
@@ -28,7 +30,7 @@ public static class ShareLine
         line.Append(Count(game.Sets, "set")).Append(' ').Append(Count(game.Runs, "run"));
         if (game.Undos > 0) line.Append(Separator).Append(Count(game.Undos, "undo"));
         if (game.Hints > 0) line.Append(Separator).Append(Count(game.Hints, "hint"));
-        // The par closes the line, after whatever helped.
+        // Further segments go before this one: the par closes the line.
         if (game.Par is int par) line.Append(Separator).Append("par ").Append(par.ToString(c));
         return line.ToString();
     }

@@ -60,6 +60,10 @@ public sealed class StatsManager
     public int CurrentTotalSets;
     public int CurrentTotalRuns;
 
+    /// <summary>The identity of the game just finished (0: none); totals made again from the history
+    /// leave out its row, which the history may hold already, since this update adds it.</summary>
+    public long CurrentGameId;
+
     private readonly RecordFile _file;
     private readonly Log _log;
 
@@ -164,15 +168,18 @@ public sealed class StatsManager
     {
         var games = new List<FinishedGame>();
         GameHistory.ReadFile(Path.GetDirectoryName(FilePath)!, games, out _);
+        int added = 0;
         foreach (var g in games)
         {
+            if (CurrentGameId != 0 && g.GameId == CurrentGameId) continue;
+            added++;
             GamesPlayed = Add(GamesPlayed, 1);
             GamesWon = Add(GamesWon, g.Won ? 1 : 0);
             ColumnsCompleted = Add(ColumnsCompleted, g.ColumnsCompleted);
             TotalSets = Add(TotalSets, g.Sets);
             TotalRuns = Add(TotalRuns, g.Runs);
         }
-        return games.Count;
+        return added;
     }
 
     private static int Add(int total, int more) => (int)Math.Clamp((long)total + more, 0, int.MaxValue);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Rendering;
@@ -26,6 +25,7 @@ public sealed class DayChartView : Component
     public float CountGap;
 
     private readonly float[] _heights = new float[DayChart.Bars];
+    private float _countFontSize;
     private readonly int[] _shown = new int[DayChart.Bars];
 
     /// <summary>The player's result among today's, or -1 when the player has none today.</summary>
@@ -49,7 +49,10 @@ public sealed class DayChartView : Component
             bar.GameObject.LocalPosition = new Vector3(p.X, Baseline + h / 2, 0);
             bar.Color = i == own ? OwnColor : BarColor;
             var count = Counts[i];
-            count.Text = Math.Max(_shown[i], 0).ToString(CultureInfo.InvariantCulture);
+            // The short form (at most five characters: 2.1B), smaller where even that is wider than
+            // the room between bars, keeps a count over its own bar.
+            count.Text = CountText.Format(Math.Max(_shown[i], 0));
+            FitCount(count);
             var q = count.GameObject.LocalPosition;
             count.GameObject.LocalPosition = new Vector3(q.X, Baseline + h + CountGap, 0);
             count.Color = i == own ? OwnColor : Palette.TextPrimary;
@@ -60,4 +63,12 @@ public sealed class DayChartView : Component
     }
 
     public void Hide() => GameObject.Hide();
+
+    private void FitCount(Label count)
+    {
+        if (_countFontSize == 0) _countFontSize = count.FontSize;
+        float room = 0.92f * MathF.Abs(Bars[1].GameObject.LocalPosition.X - Bars[0].GameObject.LocalPosition.X);
+        float width = Runtime.Renderer.MeasureText(count.Text, _countFontSize, count.Bold).X;
+        count.FontSize = width > room && width > 0 ? _countFontSize * room / width : _countFontSize;
+    }
 }

@@ -35,6 +35,11 @@ public static class ChaosCommand
             var (failure, events) = (played[g].Failure, played[g].Events);
             totals.Events += events.Count;
             totals.Frames += played[g].Frames;
+            foreach (var e in events)
+            {
+                if (e.Kind == ChaosEventKind.Key) totals.Keys++;
+            }
+            totals.Restarts += played[g].Restarts;
             if (failure == null)
             {
                 if (played[g].Left) totals.Left++;
@@ -59,7 +64,7 @@ public static class ChaosCommand
         else
         {
             output.WriteLine($"chaos: {games} games ({totals.Ended} played to the end, {totals.Left} left), {totals.Won} won, " +
-                $"{totals.Events} events, {totals.Frames} frames, {totals.Exceptions} exceptions, {totals.Violations} violations");
+                $"{totals.Events} events ({totals.Keys} keys, {totals.Restarts} restarts), {totals.Frames} frames, {totals.Exceptions} exceptions, {totals.Violations} violations");
         }
         return totals.Exceptions + totals.Violations == 0 ? 0 : 1;
     }
@@ -69,10 +74,10 @@ public static class ChaosCommand
         using var table = new ChaosTable(gameSeed, folder);
         var player = new ChaosPlayer(table, gameSeed);
         var failure = player.Play();
-        return new PlayedGame(failure, player.Events.ToList(), table.Frames, failure == null && table.Left, failure == null && table.Game.PlayerWon);
+        return new PlayedGame(failure, player.Events.ToList(), table.Frames, failure == null && table.Left, failure == null && table.Game.PlayerWon, table.Restarts);
     }
 
-    private sealed record PlayedGame(string? Failure, List<ChaosEvent> Events, long Frames, bool Left, bool Won);
+    private sealed record PlayedGame(string? Failure, List<ChaosEvent> Events, long Frames, bool Left, bool Won, int Restarts);
 
     /// <summary>Plays one printed event list again ("GAMESEED: EVENTS") and says what it finds.</summary>
     public static int Replay(string text, TextWriter output, TextWriter error)
@@ -144,6 +149,8 @@ public static class ChaosCommand
             w.WriteNumber("left", totals.Left);
             w.WriteNumber("won", totals.Won);
             w.WriteNumber("events", totals.Events);
+            w.WriteNumber("keys", totals.Keys);
+            w.WriteNumber("restarts", totals.Restarts);
             w.WriteNumber("frames", totals.Frames);
             w.WriteNumber("exceptions", totals.Exceptions);
             w.WriteNumber("violations", totals.Violations);
@@ -156,7 +163,7 @@ public static class ChaosCommand
     private sealed class Totals
     {
         public int Games, Ended, Left, Won, Exceptions, Violations;
-        public long Events, Frames;
+        public long Events, Frames, Keys, Restarts;
     }
 
     private sealed record Finding(int Game, int GameSeed, string Failure, int Recorded, List<ChaosEvent> Events, bool Shrunk, int Tries);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Hosting;
+using Quorvale.Engine.Input;
 using Quorvale.Game.Cards;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Scenes;
@@ -69,8 +70,26 @@ public sealed class ChaosPlayer
         if (frames > 0) Send(ChaosEvent.Wait(frames));
     }
 
+    /// <summary>Every key binding of the table and its screens.</summary>
+    private static readonly Key[] Keys =
+    [
+        Key.Left, Key.Right, Key.Up, Key.Down, Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Enter, Key.Space, Key.Space,
+        Key.S, Key.H, Key.N, Key.Undo, Key.Undo, Key.Redo, Key.Redo, Key.Escape, Key.Tab, Key.BackTab, Key.Help, Key.Copy,
+    ];
+
     private void Gesture()
     {
+        // Now and then the program ends as a window close ends it, and starts again.
+        if (_random.Next(200) == 0)
+        {
+            Send(ChaosEvent.Restart());
+            return;
+        }
+        if (_random.Next(100) < 14)
+        {
+            Send(ChaosEvent.PressKey(Keys[_random.Next(Keys.Length)]));
+            return;
+        }
         int roll = _random.Next(100);
         var at = Target();
         if (roll < 52) Tap(at);
@@ -132,7 +151,8 @@ public sealed class ChaosPlayer
         return new Vector2(_random.Next(0, 1920), _random.Next(0, 1080));
     }
 
-    private static readonly string[] TableButtons = ["MenuButton", "DoneButton", "DoneButton", "SettingsButton", "UnseenButton", "DiscardsButton", "DiscardTray"];
+    private static readonly string[] TableButtons =
+        ["MenuButton", "DoneButton", "DoneButton", "SettingsButton", "UnseenButton", "DiscardsButton", "DiscardTray", "UndoButton", "UndoButton", "RedoButton", "RedoButton", "HintButton"];
 
     /// <summary>The buttons of whatever lies open on top: the settings, the dialogs, the overlays.</summary>
     private List<Vector2> OnTop()
@@ -208,6 +228,14 @@ public sealed class ChaosPlayer
         if (Host.Runtime.Pointer.IsDown) Send(ChaosEvent.Release(Host.PointerPosition));
         for (int i = 0; i < MaxLeaveSteps && !_table.Over; i++)
         {
+            // Escape closes what the buttons do not (the keys' help over the table), and on the
+            // table itself asks to leave.
+            if (i % 3 == 2)
+            {
+                Send(ChaosEvent.PressKey(Key.Escape));
+                Send(ChaosEvent.Wait(30));
+                continue;
+            }
             var at = LeaveStep();
             Send(ChaosEvent.Press(at));
             Send(ChaosEvent.Release(at));

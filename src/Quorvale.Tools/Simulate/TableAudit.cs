@@ -139,4 +139,7 @@ public sealed class DiscardTravel
     }
 
     public void Forget(int slot) => _distance.Remove(slot);
+
+    /// <summary>A new program on the same game: its cards start their travels afresh.</summary>
+    public void Reset() => _distance.Clear();
 }

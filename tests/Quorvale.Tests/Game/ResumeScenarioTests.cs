@@ -173,8 +173,8 @@ public sealed class ResumeScenarioTests
         {
             "garbage" => "not a game at all"u8.ToArray(),
             "cut short" => good[..(good.Length / 2)],
-            // The table inside the file, on its own.
-            "a table, not a saved game" => good.AsSpan(33, BitConverter.ToInt32(good, 29)).ToArray(),
+            // The table inside the file, on its own (after the header, the puzzle and the game's identity).
+            "a table, not a saved game" => good.AsSpan(41, BitConverter.ToInt32(good, 37)).ToArray(),
             "empty" => [],
             _ => good,
         };
@@ -193,5 +193,37 @@ public sealed class ResumeScenarioTests
         var aside = Directory.GetFiles(folder.Path, SavedGameFile.FileName + ".damaged-*");
         Assert.Single(aside);
         Assert.Equal(bad, File.ReadAllBytes(aside[0]));
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.6)]
+    [InlineData(1.9)]
+    public void A_game_stopped_before_its_first_draw_draws_it_by_itself_after_resuming_and_keeps_nothing_to_undo(double seconds)
+    {
+        using var folder = new TempFolder();
+        TableModel dealt;
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path))
+        {
+            s.Host.Advance(seconds);
+            Assert.False(s.Game.Table.HasDrawnCard);
+            dealt = s.Game.Table.Clone();
+        }
+
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path))
+        {
+            Assert.True(s.Game.Resumed);
+            Assert.True(s.Game.Table.Order.SequenceEqual(dealt.Order), "another deal was resumed");
+            s.Dealt();
+            Assert.True(s.Game.Table.HasDrawnCard, "the first card was not drawn");
+            Assert.Equal(dealt.PileCount - 1, s.Game.Table.PileCount);
+            Assert.False(s.Game.Undo.Undo(), "the first draw was an undoable move");
+            // The columns were laid out and searched as after a deal.
+            Assert.True(s.Host.LogLines.Count(l => l.StartsWith("**** Sorting Column", StringComparison.Ordinal)) >= 11);
+            TablePictures.AssertAgree(s);
+            s.TapPile();
+            s.Host.Advance(0.6);
+            Assert.True(s.Game.Undo.Undo(), "the first move by hand cannot be undone");
+        }
     }
 }

@@ -136,7 +136,7 @@ public class GameHistoryTests
     /// <summary>The games table as this game makes it but without its checks, so that any value fits.</summary>
     private const string Unchecked = """
         DROP TABLE games;
-        CREATE TABLE games (id INTEGER PRIMARY KEY, finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par);
+        CREATE TABLE games (id INTEGER PRIMARY KEY, finished_at, mode, seed, puzzle_date, replay, columns_completed, sets, runs, won, undos, hints, par, game_id, stats_games_after);
         """;
 
     public static TheoryData<string, string> BadRows => new()
@@ -213,7 +213,7 @@ public class GameHistoryTests
         using var folder = new TempFolder();
         var history = new GameHistory(folder.Path, new Log(), () => Now);
         Assert.True(history.Record(Sample(1)));
-        Sql(history.FilePath, "ALTER TABLE games ADD COLUMN rating INTEGER; CREATE TABLE notes (text TEXT); PRAGMA user_version = 3;");
+        Sql(history.FilePath, "ALTER TABLE games ADD COLUMN mood TEXT; CREATE TABLE notes (text TEXT); PRAGMA user_version = 3;");
 
         Assert.True(history.Record(Sample(2)));
         Assert.Null(history.KeptAsidePath);

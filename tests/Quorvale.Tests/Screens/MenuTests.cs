@@ -195,6 +195,24 @@ public class DayCountLabelTests
     }
 
     [Fact]
+    public void Counts_in_the_billions_stay_over_their_bars_in_todays_chart()
+    {
+        var counts = string.Join("&", Enumerable.Range(0, 12).Select(i => $"c{i}={2_147_483_647 - i * 100_000_000}"));
+        using var server = new TestScoreServer(_ => new TestScoreServer.Reply(200, $"attempts=2147483647&finished=2147483647&{counts}"));
+        using var app = new AppSession(scoreServer: server.BaseUrl).NotFirstRun().Boot(SceneNames.MenuScene);
+        var chart = app.Menu.TodaysChart!;
+
+        Assert.True(app.WaitForReply(() => chart.GameObject.IsShown), "the chart was never shown");
+        float spacing = chart.Bars[1].GameObject.LocalPosition.X - chart.Bars[0].GameObject.LocalPosition.X;
+        Assert.Equal("2.1B", chart.Counts[0].Text);
+        foreach (var count in chart.Counts)
+        {
+            var width = app.Runtime.Renderer.MeasureText(count.Text, count.FontSize, count.Bold).X;
+            Assert.True(width < spacing, $"'{count.Text}' is {width} wide over bars {spacing} apart");
+        }
+    }
+
+    [Fact]
     public void Without_a_score_server_the_panel_says_the_counts_are_off()
     {
         using var app = new AppSession(scoreServer: "").NotFirstRun().Boot(SceneNames.MenuScene);

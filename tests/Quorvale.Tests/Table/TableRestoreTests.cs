@@ -86,7 +86,7 @@ public class TableRestoreTests
     public void A_saved_game_reads_back_as_it_was_written_and_a_changed_byte_is_caught()
     {
         var puzzle = PuzzleIdentity.Daily(new DateOnly(2026, 12, 20), replay: true);
-        var t = Dealt(9, puzzle);
+        var t = Dealt(puzzle.Seed, puzzle);
         var history = new UndoHistory();
         for (int i = 0; i < 3; i++)
         {
@@ -113,9 +113,9 @@ public class TableRestoreTests
 
         // A card written twice (a column card repeated) is no table.
         var bad = (byte[])bytes.Clone();
-        // After the header (4 ints), the puzzle (3 ints and a flag) and the table's length: its magic,
-        // version, identity and order.
-        int firstColumnCard = 16 + 13 + 4 + 4 + 4 + 1 + 4 + 1 + "2026-12-24".Length + 4 + 116 * 4;
+        // After the header (4 ints), the puzzle (3 ints and a flag), the game's identity (a long) and
+        // the table's length: its magic, version, identity and order.
+        int firstColumnCard = 16 + 13 + 8 + 4 + 4 + 4 + 1 + 4 + 1 + "2026-12-24".Length + 4 + 116 * 4;
         Array.Copy(bad, firstColumnCard, bad, firstColumnCard + 4, 4);
         Assert.Null(SavedGame.FromBytes(bad, out problem));
         Assert.Contains("damaged", problem);

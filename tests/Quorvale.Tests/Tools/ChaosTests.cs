@@ -84,11 +84,28 @@ public class ChaosTests
     [Fact]
     public void An_event_list_reads_back_as_it_was_printed()
     {
-        var events = new List<ChaosEvent> { ChaosEvent.Wait(12), new(ChaosEventKind.Press, 1730, 805), new(ChaosEventKind.Move, -4, 1100), new(ChaosEventKind.Release, 0, 0) };
+        var events = new List<ChaosEvent>
+        {
+            ChaosEvent.Wait(12), new(ChaosEventKind.Press, 1730, 805), new(ChaosEventKind.Move, -4, 1100), new(ChaosEventKind.Release, 0, 0),
+            ChaosEvent.PressKey(Quorvale.Engine.Input.Key.Undo), ChaosEvent.Restart(), ChaosEvent.PressKey(Quorvale.Engine.Input.Key.BackTab),
+        };
         var text = ChaosEvent.Format(events);
-        Assert.Equal("wait 12; press 1730,805; move -4,1100; release 0,0", text);
+        Assert.Equal("wait 12; press 1730,805; move -4,1100; release 0,0; key Undo; restart; key BackTab", text);
         Assert.Equal(events, ChaosEvent.Parse(text));
         Assert.Throws<FormatException>(() => ChaosEvent.Parse("jump 3,4"));
+        Assert.Throws<FormatException>(() => ChaosEvent.Parse("key Teleport"));
+    }
+
+    [Theory]
+    // A keyboard tap while a card is dragged moved cards under the finger (found by the chaos player).
+    [InlineData(1366447162, "wait 120; press 1808,607; move 1650,740; key Enter; press 1266,652")]
+    // A restart while the quit question waits on a held button: a window close is no click.
+    [InlineData(426851800, "key Escape; press 800,436; restart")]
+    // A restart right after the deal, and one after an undo, then the redo.
+    [InlineData(426851800, "restart; wait 130; press 1753,602; release 1753,602; press 1682,915; release 1682,915; wait 40; key Undo; wait 30; restart; key Redo; wait 60")]
+    public void Keys_and_restarts_that_went_wrong_once_play_clean(int seed, string events)
+    {
+        Assert.Null(ChaosTable.Replay(seed, ChaosEvent.Parse(events)));
     }
 
     [Fact]

@@ -70,10 +70,13 @@ public sealed class TableKeys : Behaviour
             _shown = true;
             Keys.ClearFocus();
         }
+        // While the pointer holds a card (pressed or dragging) the keys touch no card: a tap from the
+        // keyboard would move cards under the finger and leave the dragged one off its place.
+        bool pointerHolds = rt.Pointer.IsDown;
         // A button focused with Tab takes Enter and Space instead (the screen's keys press it).
-        if (Keys.FocusedButton == null && (rt.WasKeyPressed(Key.Enter) || rt.WasKeyPressed(Key.Space))) Tap();
-        if (rt.WasKeyPressed(Key.S) && FocusPlace == Place.Column && FocusedCard is { } card) Game.Moves.DisplaySortOptions(card);
-        if (rt.WasKeyPressed(Key.N)) AskForNewPuzzle();
+        if (!pointerHolds && Keys.FocusedButton == null && (rt.WasKeyPressed(Key.Enter) || rt.WasKeyPressed(Key.Space))) Tap();
+        if (!pointerHolds && rt.WasKeyPressed(Key.S) && FocusPlace == Place.Column && FocusedCard is { } card) Game.Moves.DisplaySortOptions(card);
+        if (!pointerHolds && rt.WasKeyPressed(Key.N)) AskForNewPuzzle();
         ShowRing(_shown && Keys.FocusedButton == null ? FocusedCard : null);
     }
 

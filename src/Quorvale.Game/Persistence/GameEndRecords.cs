@@ -1,0 +1,65 @@
+using Quorvale.Engine.Diagnostics;
+
+namespace Quorvale.Game.Persistence;
+
+/// <summary>
+/// The end of a game on disk, tied together by the game's identity: first its history row (which
+/// also says how many games the statistics count once they hold it), then the statistics, then
+/// the saved game is removed. A kill between any two steps leaves a saved game whose identity the
+/// history already holds; the next start then finishes what was begun (<see cref="Finish"/>)
+/// instead of resuming a game that has ended, so the game is neither lost nor counted twice.
+/// </summary>
+public static class GameEndRecords
+{
+    /// <summary>Writes the finished game's records; the statistics' outcome for the game-over screen.</summary>
+    /// <param name="stats">The statistics holder with the totals now saved, for the game-over screen.</param>
+    public static StatsUpdateResult Write(string dataFolder, Log log, Func<DateTime> now, ref FinishedGame game, SavedGameFile saved, out StatsManager stats)
+    {
+        stats = Holder(dataFolder, log, now, game);
+        int after = StatsManager.ReadFile(dataFolder, out var data, out _) switch
+        {
+            DataFileState.Ok => data.GamesPlayed == int.MaxValue ? 0 : data.GamesPlayed + 1,
+            DataFileState.Missing => 1,
+            _ => 0, // made again from the history at the update: not known here
+        };
+        game = game with { StatsGamesAfter = after };
+        new GameHistory(dataFolder, log, now).Record(game);
+        var result = stats.UpdateStats();
+        saved.Remove();
+        return result;
+    }
+
+    /// <summary>
+    /// At a start with a saved game: true when that game had already ended (its identity is in the
+    /// history); then the statistics get it if they do not hold it yet, the saved game is removed,
+    /// and it must not be resumed.
+    /// </summary>
+    public static bool Finish(string dataFolder, Log log, Func<DateTime> now, SavedGame game, SavedGameFile saved)
+    {
+        if (game.GameId == 0) return false;
+        var games = new List<FinishedGame>();
+        GameHistory.ReadFile(dataFolder, games, out _);
+        int at = games.FindIndex(g => g.GameId == game.GameId);
+        if (at < 0) return false;
+        var ended = games[at];
+        var state = StatsManager.ReadFile(dataFolder, out var data, out _);
+        bool missing = state == DataFileState.Ok && ended.StatsGamesAfter > 0 && data.GamesPlayed == ended.StatsGamesAfter - 1
+            || state == DataFileState.Missing
+            || state == DataFileState.Damaged;
+        if (missing) Holder(dataFolder, log, now, ended).UpdateStats();
+        saved.Remove();
+        log.Write(missing
+            ? "The last game had ended when the program stopped: its statistics were added and it is not resumed"
+            : "The last game had ended when the program stopped: its records were complete and it is not resumed");
+        return true;
+    }
+
+    private static StatsManager Holder(string dataFolder, Log log, Func<DateTime> now, in FinishedGame game) => new(dataFolder, log, now)
+    {
+        CurrentGamesWon = game.Won ? 1 : 0,
+        CurrentColumnsCompleted = game.ColumnsCompleted,
+        CurrentTotalSets = game.Sets,
+        CurrentTotalRuns = game.Runs,
+        CurrentGameId = game.GameId,
+    };
+}
