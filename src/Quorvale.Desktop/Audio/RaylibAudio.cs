@@ -8,11 +8,17 @@ namespace Quorvale.Desktop.Audio;
 /// <summary>
 /// Plays clips on the sound card through raylib. Each clip becomes a raylib sound the first time
 /// it plays, with a few voices so quick repeats (a run of card flicks) overlap instead of cutting
-/// each other off.
+/// each other off. Raylib sums the voices with no headroom, so the mixed output goes through a
+/// <see cref="MixLimiter"/> before it reaches the device.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     private const int VoicesPerClip = 4;
+    // Raylib mixes in 32-bit floats, two channels, at the device's own rate (48 kHz on the usual
+    // cards; another rate only stretches the limiter's recovery a little).
+    private const int MixChannels = 2;
+    private const int MixSampleRate = 48000;
+    private static readonly MixLimiter Limiter = new(MixSampleRate);
     private readonly Dictionary<SoundClip, Voices> _sounds = new(ReferenceEqualityComparer.Instance);
 
     private RaylibAudio() { }
@@ -33,6 +39,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             if (Raylib.IsAudioDeviceReady())
             {
                 log?.Invoke("audio: device ready");
+                Raylib.AttachAudioMixedProcessor(&LimitMix);
                 return new RaylibAudio();
             }
         }
@@ -55,6 +62,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     // The handler is variadic in C; ignoring the variable part is safe with the C calling convention.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames) =>
+        Limiter.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
 
     public void Play(SoundClip clip)
     {
@@ -92,6 +103,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         foreach (var (_, v) in _sounds) v.Unload();
         _sounds.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 

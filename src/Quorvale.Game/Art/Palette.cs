@@ -32,6 +32,12 @@ public static class Palette
     public static readonly Color4 BackRed = Color4.Hex("#8C1C2C");
     public static readonly Color4 BackRedDark = Color4.Hex("#5E0F1C");
 
+    // Card tints, multiplied into the card's picture: a warm gold wash for the selected card and a
+    // pale sky blue for a column being searched, light enough that ranks and suits stay readable
+    // and far from the hint's green and the greyed look.
+    public static readonly Color4 CardSelected = Color4.Hex("#FFE08F");
+    public static readonly Color4 CardThinking = Color4.Hex("#B5D8FF");
+
     // Table and screens.
     public static readonly Color4 FeltGreen = Color4.Hex("#1E6B46");
     public static readonly Color4 FeltDark = Color4.Hex("#0E3B26");

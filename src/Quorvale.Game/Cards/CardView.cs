@@ -19,8 +19,8 @@ namespace Quorvale.Game.Cards;
 public sealed partial class CardView : Behaviour
 {
     public static readonly Color4 NormalTint = new(1, 1, 1, 1);
-    public static readonly Color4 HighlightTint = new(1, 0.92156863f, 0.015686275f, 1);
-    public static readonly Color4 ThinkingTint = new(0, 1, 1, 1);
+    public static readonly Color4 HighlightTint = Palette.CardSelected;
+    public static readonly Color4 ThinkingTint = Palette.CardThinking;
     public static readonly Color4 DisabledTint = new(0.5f, 0.5f, 0.5f, 1);
 
     public int CardId { get; private set; }

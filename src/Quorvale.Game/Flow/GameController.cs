@@ -356,16 +356,13 @@ public sealed partial class GameController : Behaviour
 
     // ---- clearing the table for the next game ----------------------------------------------
 
+    /// <summary>The deck flies off (the deck's own handler) and the column labels go with it. The top
+    /// bar stays put: the next deal has it in the same place, so sliding it off only made the Menu
+    /// button drop into the table while the scene changed.</summary>
     public void ClearTable()
     {
         GameOverController.OnCleanTable -= ClearTable;
-        StartRoutine(DoClearTable());
-    }
-
-    public System.Collections.IEnumerator DoClearTable()
-    {
-        var doneTarget = DoneButton.Position - new Vector3(0, 5000, 0);
-        var menuTarget = MenuButton.Position - new Vector3(0, 300, 0);
-        for (var s = Slide.Both(DoneButton, doneTarget, MenuButton, menuTarget, 100f); s.MoveNext();) yield return s.Current;
+        Labels.ClearWildCardHint();
+        foreach (var cn in ColumnNumbers) cn?.GameObject.Hide();
     }
 }

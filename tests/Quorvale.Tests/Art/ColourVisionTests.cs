@@ -1,5 +1,6 @@
 using Quorvale.Engine.Rendering;
 using Quorvale.Game.Art;
+using Quorvale.Game.Cards;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Art;
@@ -35,6 +36,41 @@ public class ColourVisionTests
                 Assert.True(delta > 20, $"{vision}: {(Suits)a} and {(Suits)b} differ by only {delta:0.0} (CIE76)");
             }
     }
+
+    /// <summary>A tint multiplies the whole card picture, so it must stay far from the other card
+    /// looks and leave every suit ink standing out from the tinted card stock.</summary>
+    [Fact]
+    public void Card_tints_stay_apart_and_keep_the_card_readable()
+    {
+        var normal = Simulations["normal"];
+        (string Name, Color4 Tint)[] looks =
+        [
+            ("plain", CardView.NormalTint), ("selected", CardView.HighlightTint), ("thinking", CardView.ThinkingTint),
+            ("hint", CardView.HintTint), ("greyed", CardView.DisabledTint),
+        ];
+        for (var a = 0; a < looks.Length; a++)
+            for (var b = a + 1; b < looks.Length; b++)
+            {
+                var delta = Delta(Lab(Simulate(looks[a].Tint, normal)), Lab(Simulate(looks[b].Tint, normal)));
+                Assert.True(delta > 15, $"the {looks[a].Name} and {looks[b].Name} looks differ by only {delta:0.0} (CIE76)");
+            }
+        foreach (var (name, tint) in new[] { looks[1], looks[2] })
+        {
+            // A wash, not a solid colour: the stock stays light and only mildly coloured.
+            var stock = Lab(Simulate(Multiply(Palette.CardWhite, tint), normal));
+            var chroma = Math.Sqrt(stock[1] * stock[1] + stock[2] * stock[2]);
+            Assert.True(stock[0] > 80 && chroma < 45, $"a {name} card is L {stock[0]:0.0}, chroma {chroma:0.0}: too dark or too strong");
+            for (var s = 0; s < 5; s++)
+            {
+                var delta = Delta(stock, Lab(Simulate(Multiply(Palette.Suit(s), tint), normal)));
+                Assert.True(delta > 35, $"{(Suits)s} on a {name} card stands out by only {delta:0.0} (CIE76)");
+            }
+        }
+    }
+
+    private static Color4 Multiply(Color4 c, Color4 tint) => new(c.R * tint.R, c.G * tint.G, c.B * tint.B);
+
+    private static double Delta(double[] a, double[] b) => Math.Sqrt(Enumerable.Range(0, 3).Sum(i => Math.Pow(a[i] - b[i], 2)));
 
     [Fact]
     public void Simulation_matches_known_values()
