@@ -32,10 +32,12 @@ work=$(mktemp -d /tmp/qv-solfig.XXXXXX)
 cc -O2 -o "$work/first-picture" "$here/first-picture.c" -lX11
 tick=$(getconf CLK_TCK)
 xvfb=""
-trap '[ -n "$xvfb" ] && kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
+trap 'rm -rf "$work"' EXIT
+end_display() { kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null || true; }
 
+# Each run has a display of its own, ended with the run (runs go in command substitutions, so
+# the display's process is the run's to end).
 new_display() {
-    [ -n "$xvfb" ] && { kill $xvfb 2>/dev/null; wait $xvfb 2>/dev/null || true; }
     display=:$((100 + RANDOM % 800))
     Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb=$!
@@ -99,6 +101,7 @@ one() { # NAME EXE -> "start blank rest drag hwm"
     hwm=$(awk -v k="$(hwm_kb "$pid")" 'BEGIN {printf "%.1f", k / 1024}')
     kill "$pid"; wait "$pid" 2>/dev/null || true
     rm -rf "$data"
+    end_display
     echo "$start $blank $rest $drag $hwm"
 }
 
@@ -121,8 +124,9 @@ player_one() { # EXE -> "p99 max"
     local p99 p95 max
     p99=$(echo "$out" | sed -n 's/.*p99 \([0-9.]*\) ms.*/\1/p'); p95=$(echo "$out" | sed -n 's/.*p95 \([0-9.]*\) ms.*/\1/p')
     max=$(echo "$out" | sed -n 's/.*max \([0-9.]*\) ms.*/\1/p')
-    echo "${p99:--} ${p95:--} ${max:--}"
     rm -rf "$data"
+    end_display
+    echo "${p99:--} ${p95:--} ${max:--}"
 }
 
 names=() exes=()

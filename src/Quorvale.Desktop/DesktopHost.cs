@@ -229,7 +229,8 @@ public static class DesktopHost
             reader.Collect();
             if (reader.CloseAsked || runtime.QuitRequested) break;
             if (waiter != null && waiter.TakeExposed()) renderer.RefreshWindow();
-            if (waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
+            // A showcase plays its script frame by frame, so it never sleeps through frames.
+            if (showcase == null && waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
             {
                 var seconds = Math.Min(until - runtime.Clock.Time, rest.SecondsToHousekeeping);
                 // A counted run counts the frames slept through, and wakes for its last one.

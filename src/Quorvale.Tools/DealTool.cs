@@ -2,10 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using Quorvale.Engine.CommandLines;
-using Quorvale.Engine.Randomness;
-using Quorvale.Engine.Storage;
 using Quorvale.Game.Deal;
-using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Tools;
@@ -18,27 +15,17 @@ public static class DealTool
 {
     public static Command Create()
     {
-        var dateOption = CliOptions.Value<DateOnly?>("--date", "YYYY-MM-DD",
-            "deal the daily puzzle of this date", "none: give --date or --seed", text => CliValues.Date(text));
-        var seedOption = CliOptions.Value<int?>("--seed", "N",
-            "deal this seed (wins over --date)", "none: give --date or --seed", text => CliValues.Integer(text));
-        var extraJokersOption = CliOptions.Value("--extra-jokers", "on|off",
-            "deal with the three extra jokers", "on, as the game before its settings are saved", CliValues.OnOff, OnOff.On);
+        var deal = new DealChoiceOptions("deal the daily puzzle of this date", "deal this seed");
         var jsonOption = CliOptions.Flag("--json",
             "print JSON: seed, order, columns, pile (bottom to top) and pileInDrawOrder (the first drawn first)");
-        var command = new Command("deal", "print the deal of a day, or of a seed, exactly as the game deals it")
-        {
-            dateOption, seedOption, extraJokersOption, jsonOption,
-        };
-        CommandLineRunner.AddCheck(command, result =>
-        {
-            if (result.GetValue(dateOption) == null && result.GetValue(seedOption) == null) result.AddError("give --date or --seed");
-        });
+        var command = new Command("deal", "print the deal of a day, or of a seed, exactly as the game deals it");
+        deal.AddTo(command);
+        command.Options.Add(jsonOption);
         command.SetAction(parsed =>
         {
-            var date = parsed.GetValue(dateOption) is DateOnly d ? d.ToDateTime(TimeOnly.MinValue) : (DateTime?)null;
-            var seed = parsed.GetValue(seedOption);
-            var plan = DealPlan.Create(seed ?? DailySeed(date!.Value), parsed.GetValue(extraJokersOption) == OnOff.On);
+            var date = parsed.GetValue(deal.Date) is DateOnly d ? d.ToDateTime(TimeOnly.MinValue) : (DateTime?)null;
+            var seed = parsed.GetValue(deal.Seed);
+            var plan = DealPlan.Create(deal.SeedOf(parsed), deal.ExtraJokersOf(parsed));
             var output = parsed.InvocationConfiguration.Output;
             if (parsed.GetValue(jsonOption)) WriteJson(plan, output);
             else WriteText(plan, date, seed != null, output);
@@ -48,14 +35,6 @@ public static class DealTool
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error) => Program.RunAlone(Create(), args, output, error);
-
-    /// <summary>The seed the game picks for the daily puzzle of a date, through its own seed choice.</summary>
-    private static int DailySeed(DateTime date)
-    {
-        var prefs = new Preferences();
-        prefs.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
-        return SeedChoice.Choose(prefs, new SeededRandom(0), date);
-    }
 
     private static void WriteText(DealPlan plan, DateTime? date, bool seedGiven, TextWriter o)
     {

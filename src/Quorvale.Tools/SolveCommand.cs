@@ -17,26 +17,15 @@ public static class SolveCommand
 {
     public static Command Create()
     {
-        var dateOption = CliOptions.Value<DateOnly?>("--date", "YYYY-MM-DD",
-            "solve the daily puzzle of this date", "none: give --date or --seed", text => CliValues.Date(text));
-        var seedOption = CliOptions.Value<int?>("--seed", "N",
-            "solve the deal of this seed (wins over --date)", "none: give --date or --seed", text => CliValues.Integer(text));
-        var extraJokersOption = CliOptions.Value("--extra-jokers", "on|off",
-            "deal with the three extra jokers", "on, as the game before its settings are saved", CliValues.OnOff, OnOff.On);
+        var deal = new DealChoiceOptions("solve the daily puzzle of this date", "solve the deal of this seed");
         var jsonOption = CliOptions.Flag("--json", "print JSON: seed, par, proven, milliseconds, steps and plan (one entry per draw)");
-        var command = new Command("solve", "the best result a deal allows (its par), proven, with a plan that reaches it")
-        {
-            dateOption, seedOption, extraJokersOption, jsonOption,
-        };
-        CommandLineRunner.AddCheck(command, result =>
-        {
-            if (result.GetValue(dateOption) == null && result.GetValue(seedOption) == null) result.AddError("give --date or --seed");
-        });
+        var command = new Command("solve", "the best result a deal allows (its par), proven, with a plan that reaches it");
+        deal.AddTo(command);
+        command.Options.Add(jsonOption);
         command.SetAction(parsed =>
         {
-            var date = parsed.GetValue(dateOption);
-            int seed = parsed.GetValue(seedOption) ?? SeedChoice.DateSeed(date!.Value.ToDateTime(TimeOnly.MinValue));
-            bool extraJokers = parsed.GetValue(extraJokersOption) == OnOff.On;
+            int seed = deal.SeedOf(parsed);
+            bool extraJokers = deal.ExtraJokersOf(parsed);
             var table = TableModel.Deal(DealPlan.Create(seed, extraJokers).Order, PuzzleIdentity.None);
             var clock = Stopwatch.StartNew();
             var solution = ParSolver.Solve(table);

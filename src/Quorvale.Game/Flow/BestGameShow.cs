@@ -36,6 +36,10 @@ public sealed class BestGameShow : Behaviour
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>The draws fall due by this behaviour's own count of time, which only frames that
+    /// run advance: a desktop that rests while nothing is due must not rest through the show.</summary>
+    protected override bool NeedsFrames => IsRunning && !IsPaused;
+
     /// <summary>Draws of the plan shown so far.</summary>
     public int Shown => _next;
 

@@ -18,8 +18,10 @@ namespace Quorvale.Game.Persistence;
 public sealed class GameHistory
 {
     public const string FileName = "quorvaleHistory.db";
-    private const int SchemaVersion = 1;
 
+    /// <summary>Histories written before the deal's par was kept: read with the par unknown, and
+    /// given the column (empty for their games) by the first game recorded.</summary>
+    private const int WithoutParVersion = 1;
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -42,8 +44,6 @@ public sealed class GameHistory
         PRAGMA user_version = 2;
         """;
 
-    // Version 2 keeps the deal's par (null when unknown). A history of version 1 reads with the par
-    // unknown and gains the column with the next game recorded.
     private const string AddParSql = """
         ALTER TABLE games ADD COLUMN par INTEGER CHECK (par IS NULL OR par BETWEEN 0 AND 11);
         PRAGMA user_version = 2;
@@ -171,7 +171,8 @@ public sealed class GameHistory
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var connection = Open(FilePath, SqliteOpenMode.ReadWriteCreate, BusyTimeoutSeconds);
             using var transaction = connection.BeginTransaction();
-            bool fresh = UserVersion(connection) == 0;
+            int version = UserVersion(connection);
+            bool fresh = version == 0;
             if (fresh || !HasPar(connection))
             {
                 using var create = connection.CreateCommand();
@@ -313,7 +314,7 @@ public sealed class GameHistory
             reader.Read();
             long all = reader.GetInt64(0), games = reader.GetInt64(1);
             if (version == 0 && all == 0) return true;
-            if (version < SchemaVersion || games != 1)
+            if (version < WithoutParVersion || games != 1)
             {
                 problem = $"not a history of this game (version {version.ToString(CultureInfo.InvariantCulture)}, {all.ToString(CultureInfo.InvariantCulture)} tables)";
                 return false;

@@ -1,3 +1,4 @@
+using Quorvale.Engine.Hosting;
 using Quorvale.Engine.Input;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
@@ -112,6 +113,18 @@ public sealed class ParScenarioTests
         Assert.False(show.IsRunning);
         Assert.True(s.Game.GameOverController.GameObject.IsShown);
         Assert.True(s.Game.Table.SameAs(final));
+    }
+
+    [Fact]
+    public void A_host_that_rests_while_nothing_is_due_still_plays_the_best_game_through()
+    {
+        using var s = Ended();
+        var show = s.Game.GameObject.GetRequiredComponent<BestGameShow>();
+        s.PressButton("ShowBestGameButton");
+        s.Host.SkipQuietFrames = true;
+        // Long after every card has come to rest, the show goes on draw by draw.
+        s.Host.AdvanceIdle((int)Math.Round(BestGameShow.StepSeconds * 6 / HeadlessHost.FrameSeconds));
+        Assert.InRange(show.Shown, 5, 7);
     }
 
     private static int CompleteAtDeal(GameSession s)
