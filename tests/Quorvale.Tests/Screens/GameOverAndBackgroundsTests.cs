@@ -29,6 +29,21 @@ public sealed class GameOverAndBackgroundsTests
         Assert.True(over.ComeBackTomorrowView.IsShown);
     }
 
+    [Theory]
+    [InlineData(1, true, "Play New Puzzle")]
+    [InlineData(0, false, "New Puzzle")]
+    public void Only_a_daily_ends_with_the_come_back_tomorrow_line_and_the_offer_of_a_new_puzzle(int dailyMode, bool tomorrow, string newPuzzle)
+    {
+        using var app = new AppSession().NotFirstRun();
+        app.Prefs.SetInt(PreferenceKeys.DailyPuzzleMode, dailyMode);
+        app.Boot(SceneNames.MainGameScene);
+        app.FinishGame();
+        var over = app.Game.GameOverController;
+        Assert.Equal(tomorrow, over.ComeBackTomorrowView.IsShown);
+        Assert.Equal(newPuzzle, over.NewPuzzleButtonTitle.Text);
+        if (tomorrow) Assert.Equal("A new daily puzzle arrives tomorrow.", app.Find("ComeBackTomorrow text").GetRequiredComponent<Label>().Text);
+    }
+
     [Fact]
     public void A_table_colour_chosen_is_kept_and_used_by_the_next_game_and_back_leads_to_the_menu()
     {
