@@ -133,6 +133,9 @@ public static class DesktopHost
         }
         finally
         {
+            // A game that ended while another program held the history is still being written.
+            if (runtime != null && !GameEndRecords.WaitForWrites(TimeSpan.FromSeconds(10)))
+                runtime.Log.Write("desktop: the end of the last game was not written in time; its saved game is kept");
             runtime?.Dispose();
             renderer?.Dispose();
             text?.Dispose();

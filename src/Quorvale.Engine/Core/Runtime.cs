@@ -33,6 +33,10 @@ public sealed class Runtime : IDisposable
     private bool? _focused;
     private int _quietFrames;
     private readonly bool _writeInBackground;
+
+    /// <summary>As <see cref="RuntimeOptions.WriteInBackground"/>: whether a frame may leave disk work
+    /// to other threads (the desktop) or waits until it is done (tests, simulations).</summary>
+    public bool WritesInBackground => _writeInBackground;
     private readonly Dictionary<string, LatestFileWriter> _keptFiles = new(StringComparer.Ordinal);
 
     /// <summary>Quiet frames in a row after which a frame with nothing due may be skipped: the

@@ -168,7 +168,7 @@ public sealed class EndOfGameController : Behaviour
         var result = Game.Table.Result;
         Game.GameOverController.FinishedGame = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount, out var stats, out var saved);
         StatsManager = stats;
-        Game.GameOverController.EndNote = StatsManager.Note(saved);
+        Game.GameOverController.EndNote = Game.EndRecordsWriting ? GameEndRecords.PendingNote : StatsManager.Note(saved);
     }
 
     /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the

@@ -34,20 +34,51 @@ public sealed partial class GameController
     /// of a game is written once whatever stops the program on the way.</summary>
     public long GameId { get; internal set; }
 
+    private Task<(FinishedGame Game, StatsUpdateResult Result)>? _endWrite;
+
+    /// <summary>True while the end of the game is still being written (another program holds the
+    /// history); the saved game stays until the history holds the game.</summary>
+    public bool EndRecordsWriting => _endWrite is { IsCompleted: false };
+
     /// <summary>Writes the end of the game under its identity: the history row, the statistics and the
-    /// removal of the saved game (<see cref="GameEndRecords"/>). Undos and hints are what the player
+    /// removal of the saved game (<see cref="GameEndRecords"/>), in that order on a worker, which a
+    /// frame waits for only a moment; when another program holds the history the worker goes on
+    /// and the statistics shown are the ones it will save. Undos and hints are what the player
     /// used in this game; a failure to save is logged and does not hold up the end of the game.</summary>
     public FinishedGame RecordFinishedGame(GameResult result, int undos, int hints, out StatsManager stats, out StatsUpdateResult statsResult)
     {
         // A second finish of a day's puzzle is practice: the history marks it a replay, so it keeps
         // out of the streaks and leaves the day's result as it was. The reports go out regardless.
         var earlier = new List<FinishedGame>();
-        GameHistory.ReadFile(Runtime.DataFolder, earlier, out _);
+        FrameHistory.ReadFile(Runtime, earlier, out _, out _);
         bool practice = DailyResult.IsPractice(earlier, Puzzle.Kind, Puzzle.Date, Puzzle.Replay);
-        var game = new FinishedGame(Runtime.Clock.Now, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, practice,
+        var at = Runtime.Clock.Now;
+        var game = new FinishedGame(at, Puzzle.Kind, Puzzle.Seed, Puzzle.Date, practice,
             result.Columns, result.Sets, result.Runs, result.Won, undos, hints, Par)
         { GameId = GameId };
-        statsResult = GameEndRecords.Write(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, ref game, Keeper.File, out stats);
+        string folder = Runtime.DataFolder;
+        var log = Runtime.Log;
+        var file = Keeper.File;
+        Func<DateTime> now = () => at;
+        var holder = GameEndRecords.Holder(folder, log, now, game);
+        var toWrite = game;
+        _endWrite = Task.Run(() =>
+        {
+            var written = toWrite;
+            var outcome = GameEndRecords.Write(folder, log, now, ref written, file, holder);
+            return (written, outcome);
+        });
+        GameEndRecords.Track(_endWrite);
+        if (_endWrite.Wait(Runtime.WritesInBackground ? GameEndRecords.FrameWait : Timeout.InfiniteTimeSpan))
+        {
+            (game, statsResult) = _endWrite.Result;
+            stats = holder;
+        }
+        else
+        {
+            stats = GameEndRecords.Foreseen(folder, log, now, game);
+            statsResult = StatsUpdateResult.Saved;
+        }
         LastFinishedGame = game;
         return game;
     }

@@ -29,6 +29,8 @@ public sealed class SavedGameKeeper : Behaviour
         if (_stopped || game.Table == null) return;
         if (game.GameEnded)
         {
+            // The end's own writer removes the file once the history holds the game.
+            if (game.EndRecordsWriting) return;
             Forget();
             return;
         }

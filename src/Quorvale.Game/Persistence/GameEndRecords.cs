@@ -16,6 +16,12 @@ public static class GameEndRecords
     public static StatsUpdateResult Write(string dataFolder, Log log, Func<DateTime> now, ref FinishedGame game, SavedGameFile saved, out StatsManager stats)
     {
         stats = Holder(dataFolder, log, now, game);
+        return Write(dataFolder, log, now, ref game, saved, stats);
+    }
+
+    /// <summary>As the other, into a holder made by <see cref="Holder"/> (on whichever thread writes).</summary>
+    public static StatsUpdateResult Write(string dataFolder, Log log, Func<DateTime> now, ref FinishedGame game, SavedGameFile saved, StatsManager stats)
+    {
         int after = StatsManager.ReadFile(dataFolder, out var data, out _) switch
         {
             DataFileState.Ok => data.GamesPlayed == int.MaxValue ? 0 : data.GamesPlayed + 1,
@@ -54,7 +60,53 @@ public static class GameEndRecords
         return true;
     }
 
-    private static StatsManager Holder(string dataFolder, Log log, Func<DateTime> now, in FinishedGame game) => new(dataFolder, log, now)
+    /// <summary>While the end is still being written: the totals as they will be once it is, for the
+    /// game-over screen, from the file as it is now (nothing is written).</summary>
+    public static StatsManager Foreseen(string dataFolder, Log log, Func<DateTime> now, in FinishedGame game)
+    {
+        var shown = Holder(dataFolder, log, now, game);
+        if (StatsManager.ReadFile(dataFolder, out var data, out _) == DataFileState.Ok)
+        {
+            (shown.GamesPlayed, shown.GamesWon, shown.ColumnsCompleted, shown.TotalSets, shown.TotalRuns) =
+                (data.GamesPlayed, data.GamesWon, data.ColumnsCompleted, data.TotalSets, data.TotalRuns);
+        }
+        shown.GamesPlayed = (int)Math.Min(int.MaxValue, shown.GamesPlayed + 1L);
+        shown.GamesWon = (int)Math.Min(int.MaxValue, (long)shown.GamesWon + shown.CurrentGamesWon);
+        shown.ColumnsCompleted = (int)Math.Min(int.MaxValue, (long)shown.ColumnsCompleted + shown.CurrentColumnsCompleted);
+        shown.TotalSets = (int)Math.Min(int.MaxValue, (long)shown.TotalSets + shown.CurrentTotalSets);
+        shown.TotalRuns = (int)Math.Min(int.MaxValue, (long)shown.TotalRuns + shown.CurrentTotalRuns);
+        return shown;
+    }
+
+    /// <summary>How long the frame that ends a game waits for its records (once a game: longer than
+    /// a read's wait, so a loaded disk's flush seldom leaves the game-over screen with foreseen totals).</summary>
+    public static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(250);
+
+    private static readonly List<Task> Writing = new();
+
+    /// <summary>Counts a write begun on a worker among those <see cref="WaitForWrites"/> waits for.</summary>
+    public static void Track(Task write)
+    {
+        lock (Writing)
+        {
+            Writing.RemoveAll(t => t.IsCompleted);
+            Writing.Add(write);
+        }
+    }
+
+    /// <summary>Waits until the ends of games begun so far are written (before the program ends, or
+    /// before a tool looks at the folder); false when <paramref name="timeout"/> passed first.</summary>
+    public static bool WaitForWrites(TimeSpan timeout)
+    {
+        Task[] writes;
+        lock (Writing) writes = Writing.ToArray();
+        return Task.WaitAll(writes, timeout);
+    }
+
+    /// <summary>The game-over screen's note while the end is still being written.</summary>
+    public const string PendingNote = "The history is busy: this game is added to it as soon as it can be.";
+
+    public static StatsManager Holder(string dataFolder, Log log, Func<DateTime> now, in FinishedGame game) => new(dataFolder, log, now)
     {
         CurrentGamesWon = game.Won ? 1 : 0,
         CurrentColumnsCompleted = game.ColumnsCompleted,

@@ -105,7 +105,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
         if (FinishedGame is not FinishedGame game) return null;
         if (_standing is FinishedGame known && known.FinishedAt <= game.FinishedAt) return known;
         var games = new List<FinishedGame>();
-        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        FrameHistory.ReadFile(Runtime, games, out _, out _);
         _standing = DailyResult.Standing(games, game);
         return _standing;
     }
@@ -114,7 +114,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     {
         if (StreaksView == null || CurrentStreakText == null || BestStreakText == null || BestWinStreakText == null) return;
         var games = new List<FinishedGame>();
-        GameHistory.ReadFile(Runtime.DataFolder, games, out _);
+        FrameHistory.ReadFile(Runtime, games, out _, out _);
         if (ParReachedText != null) ParReachedText.Text = "Par reached: " + ParRecord.Of(games).Text;
         var streaks = Streaks.Measure(games, DateOnly.FromDateTime(Runtime.Clock.Now));
         CurrentStreakText.Text = Days(streaks.Current);

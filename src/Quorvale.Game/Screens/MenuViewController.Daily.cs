@@ -28,7 +28,7 @@ public sealed partial class MenuViewController
     {
         if (TodaysChart == null) return;
         var today = DateOnly.FromDateTime(Runtime.Clock.Now);
-        GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
+        FrameHistory.ReadFile(Runtime, _history, out _, out _);
         // The day's result is its first finish; later ones are practice.
         int own = DailyResult.FirstOfDay(_history, today)?.ColumnsCompleted ?? -1;
         TodaysChart.Show(counts, own);
@@ -38,14 +38,15 @@ public sealed partial class MenuViewController
     public void ShowStreaksAndCalendar()
     {
         var today = DateOnly.FromDateTime(Runtime.Clock.Now);
-        var state = GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
+        var state = FrameHistory.ReadFile(Runtime, _history, out _, out bool busy);
         var streaks = Streaks.Measure(_history, today);
         if (CurrentStreakText != null) CurrentStreakText.Text = Days(streaks.Current);
         if (BestStreakText != null) BestStreakText.Text = Days(streaks.BestDaily);
         if (BestWinStreakText != null) BestWinStreakText.Text = streaks.BestWin.ToString(CultureInfo.InvariantCulture);
         Calendar?.Show(_history, today);
         if (ParReachedText != null) ParReachedText.Text = ParRecord.Of(_history).Text;
-        if (GameHistory.Note(state) is string note && StatsNotice != null && StatsNotice.Text.Length == 0) StatsNotice.Text = note;
+        var note = busy ? FrameHistory.BusyNote : GameHistory.Note(state);
+        if (note != null && StatsNotice != null && StatsNotice.Text.Length == 0) StatsNotice.Text = note;
     }
 
     /// <summary>The daily button and the new-puzzle button, set by the scene builder.</summary>
@@ -59,7 +60,7 @@ public sealed partial class MenuViewController
     public void ShowDailyDone()
     {
         if (PlayDailyButton == null || NewPuzzleButton == null) return;
-        GameHistory.ReadFile(Runtime.DataFolder, _history, out _);
+        FrameHistory.ReadFile(Runtime, _history, out _, out _);
         if (!DailyResult.DoneToday(_history, DateOnly.FromDateTime(Runtime.Clock.Now))) return;
         var daily = PlayDailyButton.GameObject;
         var fresh = NewPuzzleButton.GameObject;

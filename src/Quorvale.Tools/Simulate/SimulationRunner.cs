@@ -135,6 +135,7 @@ public static class SimulationRunner
     private static string? SaveProblem(HeadlessHost host, int gamesBefore, int historyBefore)
     {
         var folder = host.Runtime.DataFolder;
+        if (!GameEndRecords.WaitForWrites(TimeSpan.FromSeconds(30))) return "the end of the game was still being written after 30 s";
         var state = StatsManager.ReadFile(folder, out var data, out var problem);
         if (state != DataFileState.Ok) return $"the statistics file is {(state == DataFileState.Missing ? "missing" : "unreadable: " + problem)}";
         if (data.GamesPlayed != unchecked(gamesBefore + 1)) return $"the statistics file holds {data.GamesPlayed} games, not {gamesBefore + 1}";

@@ -36,6 +36,44 @@ public sealed class EndOfGameScenarioTests
     }
 
     [Fact]
+    public void Undo_pressed_during_the_count_up_takes_nothing_back_and_the_game_is_recorded_once()
+    {
+        using var s = new GameSession().Dealt();
+        while (s.Game.DeckPileCount > 0)
+        {
+            s.TapPile();
+            s.Host.AdvanceFrames(3);
+        }
+        s.WaitForSearches();
+        s.Swap(s.CardAt(10, 12));
+        s.Host.AdvanceUntilDone(() => s.Game.GameEnded, "the end of the game");
+        var ended = s.Game.Table.Result;
+        int changes = s.Game.Table.Changes;
+        var order = s.Game.Columns.Select(c => string.Join(",", c.Spots.Select(sp => sp.Who?.CardValue ?? -1))).ToArray();
+
+        // The count-up panel is on its way: the player presses undo by key and by button.
+        var over = s.Game.GameOverController;
+        for (int i = 0; i < 6 && over.GamesPlayed.Text != "1"; i++)
+        {
+            s.Host.PressKey(Quorvale.Engine.Input.Key.Undo);
+            s.Host.AdvanceFrames(2);
+            s.PressButton("UndoButton");
+            s.Host.AdvanceFrames(5);
+        }
+        Assert.True(s.Host.AdvanceUntil(() => over.GamesPlayed.Text == "1", 20), "the game-over screen did not fill in");
+
+        Assert.True(s.Game.GameEnded);
+        Assert.Equal(changes, s.Game.Table.Changes);
+        Assert.Equal(ended, s.Game.Table.Result);
+        Assert.Equal(order, s.Game.Columns.Select(c => string.Join(",", c.Spots.Select(sp => sp.Who?.CardValue ?? -1))));
+        Assert.Equal(ended.Columns.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Game.SortingViewText.Text);
+        var games = new List<FinishedGame>();
+        Assert.Equal(DataFileState.Ok, GameHistory.ReadFile(s.Host.Runtime.DataFolder, games, out _));
+        Assert.Equal(ended.Columns, Assert.Single(games).ColumnsCompleted);
+        Assert.Equal("1", over.GamesPlayed.Text);
+    }
+
+    [Fact]
     public void A_column_completed_by_the_last_card_counts_even_while_an_earlier_poll_is_waiting()
     {
         using var s = new GameSession().Dealt();

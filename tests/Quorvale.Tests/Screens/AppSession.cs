@@ -23,13 +23,13 @@ public sealed class AppSession : IDisposable
 
     /// <param name="dataFolder">A folder kept by the caller, so a second session can be the same player's next start.</param>
     public AppSession(Platform platform = Platform.Desktop, string? scoreServer = null, IReadOnlyDictionary<string, string>? settings = null,
-        string? dataFolder = null)
+        string? dataFolder = null, bool writeInBackground = false)
     {
         var all = new Dictionary<string, string>();
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         // Without a server of its own a session asks a closed port on this machine: the fetch fails at once.
         all[ScoreServerAddress.SettingName] = scoreServer ?? "http://127.0.0.1:" + ClosedPort.Value.ToString(CultureInfo.InvariantCulture);
-        Host = new HeadlessHost(GameBoot.Register, Today, dataFolder, platform: platform, settings: all);
+        Host = new HeadlessHost(GameBoot.Register, Today, dataFolder, platform: platform, settings: all, writeInBackground: writeInBackground);
     }
 
     private static readonly Lazy<int> ClosedPort = new(Persistence.TestScoreServer.ClosedPort);

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Quorvale.Engine.Hosting;
+using Quorvale.Game.Persistence;
+using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
+using Quorvale.Tests.Game;
+using Quorvale.Tests.Screens;
+
+namespace Quorvale.Tests.History;
+
+/// <summary>Another program holding the history file never holds up a frame of the desktop (which
+/// leaves disk work to other threads), and loses no game.</summary>
+public sealed class HistoryHeldElsewhereTests
+{
+    /// <summary>Far below SQLite's busy time-out (seconds), far above a frame of a loaded machine.</summary>
+    private static readonly TimeSpan FrameBound = TimeSpan.FromMilliseconds(500);
+
+    private static readonly FinishedGame Earlier = new(new DateTime(2023, 12, 30, 9, 0, 0), PuzzleKind.Random, 77, null, false, 4, 3, 1, false, 0, 0, null);
+
+    [Fact]
+    public void The_menu_shows_the_statistics_at_once_and_says_the_history_is_busy()
+    {
+        using var app = new AppSession(writeInBackground: true).NotFirstRun();
+        Assert.True(new GameHistory(app.Runtime.DataFolder, app.Runtime.Log).Record(Earlier));
+        using var holder = Hold(GameHistory.PathIn(app.Runtime.DataFolder));
+
+        Timed(app.Host, () => app.Boot(SceneNames.MenuScene), "the menu's first frame");
+        Timed(app.Host, () => app.Tap("StatsButton"), "the tap on the statistics button");
+        for (int i = 0; i < 30; i++) Timed(app.Host, app.Host.Frame, "a frame of the statistics panel");
+        Assert.Equal(FrameHistory.BusyNote, app.Menu.StatsNotice!.Text);
+    }
+
+    [Fact]
+    public void A_game_that_ends_while_the_history_is_held_is_added_once_it_is_free_and_its_saved_game_stays_until_then()
+    {
+        using var s = new GameSession(writeInBackground: true).Dealt();
+        var folder = s.Host.Runtime.DataFolder;
+        Assert.True(new GameHistory(folder, s.Host.Runtime.Log).Record(Earlier));
+        while (s.Game.DeckPileCount > 0)
+        {
+            s.TapPile();
+            s.Host.AdvanceFrames(3);
+        }
+        s.WaitForSearches();
+        var holder = Hold(GameHistory.PathIn(folder));
+        try
+        {
+            s.Swap(s.CardAt(10, 12));
+            var watch = Stopwatch.StartNew();
+            while (!s.Game.GameEnded)
+            {
+                Assert.True(watch.Elapsed < RealWaits.Deadline, "waited in wall time for the end of the game");
+                Timed(s.Host, s.Host.Frame, "a frame up to the end of the game");
+            }
+            // The count-up and the game-over screen run on; the end waits for the history.
+            for (int i = 0; i < 120; i++) Timed(s.Host, s.Host.Frame, "a frame after the end of the game");
+            Assert.True(s.Game.EndRecordsWriting);
+            Assert.Equal(GameEndRecords.PendingNote, s.Game.GameOverController.EndNote);
+            Assert.True(s.Game.Keeper.File.Exists, "the saved game is removed only once the history holds the game");
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        s.Host.AdvanceUntilDone(() => !s.Game.EndRecordsWriting, "the end of the game written once the history is free");
+        var games = new List<FinishedGame>();
+        Assert.Equal(DataFileState.Ok, GameHistory.ReadFile(folder, games, out _));
+        Assert.Equal(2, games.Count);
+        Assert.Equal(s.Game.GameId, games[1].GameId);
+        var stats = new StatsManager(folder, s.Host.Runtime.Log);
+        stats.RetrieveStats();
+        Assert.Equal(1, stats.GamesPlayed);
+        s.Host.AdvanceUntilDone(() => !s.Game.Keeper.File.Exists, "the saved game removed after the history row");
+    }
+
+    /// <summary>Another program's connection with the file's exclusive lock: readers and writers wait.</summary>
+    private static SqliteConnection Hold(string path)
+    {
+        var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using var begin = other.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE;";
+        begin.ExecuteNonQuery();
+        return other;
+    }
+
+    private static void Timed(HeadlessHost host, Action frame, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        frame();
+        watch.Stop();
+        Assert.True(watch.Elapsed < FrameBound, $"{what} took {watch.Elapsed.TotalMilliseconds:0} ms of wall time (host at {host.Time:0.00} s)");
+    }
+}
