@@ -143,6 +143,7 @@ public sealed partial class GameController : Behaviour
         Labels = new ColumnLabels(this);
         Labels.BuildColumnNumbers();
         GameOverController.OnCleanTable += ClearTable;
+        GameOverController.OnLeave += HideCountPanel;
         ScoreServer ??= new ScoreServerClient(Runtime);
         if (_saved != null)
         {
@@ -355,6 +356,14 @@ public sealed partial class GameController : Behaviour
     }
 
     // ---- clearing the table for the next game ----------------------------------------------
+
+    /// <summary>The count of completed columns waits under the game-over panel; it goes while that
+    /// panel still covers it, or it would show again as the panel slides away.</summary>
+    private void HideCountPanel()
+    {
+        GameOverController.OnLeave -= HideCountPanel;
+        SortingView.Hide();
+    }
 
     /// <summary>The deck flies off (the deck's own handler) and the column labels go with it. The top
     /// bar stays put: the next deal has it in the same place, so sliding it off only made the Menu

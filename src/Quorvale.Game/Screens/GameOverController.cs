@@ -28,6 +28,8 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public GameObject ComeBackTomorrowView = null!;
     /// <summary>Raised when the table is cleared for the next deal.</summary>
     public event Action? OnCleanTable;
+    /// <summary>Raised as the panel starts to slide away, whichever way the player leaves.</summary>
+    public event Action? OnLeave;
     public StatsManager? StatsManager;
     public AdDotController[] Dots = Array.Empty<AdDotController>();
     private TableModel? _table;
@@ -197,6 +199,7 @@ public sealed class GameOverController : Behaviour, IDayCountsView
 
     public IEnumerator DismissGameOverView(int nextScene)
     {
+        OnLeave?.Invoke();
         var destination = GameObject.Position + new Vector3(0, 2300, 0);
         for (var s = Slide.To(GameObject, destination, 100f); s.MoveNext();) yield return s.Current;
         if (nextScene == 1)

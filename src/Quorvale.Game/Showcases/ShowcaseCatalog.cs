@@ -15,7 +15,7 @@ namespace Quorvale.Game.Showcases;
 /// </summary>
 public static class ShowcaseCatalog
 {
-    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "bestgame", "replay", "unseen", "keys", "focus", "cardfocus" };
+    public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "bestgame", "playagain", "replay", "unseen", "keys", "focus", "cardfocus" };
 
     public static Action<Runtime, InputState>? Find(string name)
     {
@@ -34,6 +34,7 @@ public static class ShowcaseCatalog
             "statistics" => (rt, input) => Statistics(rt),
             "share" => Share,
             "bestgame" => BestGame,
+            "playagain" => PlayAgain,
             "replay" => Replay,
             "unseen" => Unseen,
             "keys" => (rt, input) => KeysAfterAWhile(input, Key.Help, 1),
@@ -294,6 +295,16 @@ public static class ShowcaseCatalog
         while (!show.CanShow) yield return null;
         for (int w = 0; w < 30; w++) yield return null;
         show.OnShowBestGamePressed();
+        while (true) yield return null;
+    }
+
+    /// <summary>The end of a game, then Play Again: the table cleared on the way to the next deal.</summary>
+    private static IEnumerator PlayAgain(Runtime rt, InputState input)
+    {
+        yield return UntilGameOver(rt, input);
+        for (int w = 0; w < 60; w++) yield return null;
+        var button = Game(rt)!.GameOverController.PlayAgainButton.Position;
+        yield return Run(Tap(input, new Vector2(button.X, button.Y)));
         while (true) yield return null;
     }
 

@@ -3,7 +3,8 @@ using Quorvale.Game.Scenes;
 namespace Quorvale.Tests.Screens;
 
 /// <summary>Leaving the game-over screen: while the table clears and the scene changes, the top bar
-/// stays where it is and the column labels leave with the cards instead of hanging on the felt.</summary>
+/// stays where it is, the count of completed columns does not show again from under the panel, and
+/// the column labels leave with the cards instead of hanging on the felt.</summary>
 public sealed class LeavingGameOverTests
 {
     [Theory]
@@ -25,6 +26,9 @@ public sealed class LeavingGameOverTests
         var menuAt = menuButton.Position;
         var labels = game.ColumnNumbers.Select(n => n.GameObject).ToArray();
         Assert.All(labels, l => Assert.True(l.IsShown));
+        // The count of completed columns is still there, under the game-over panel.
+        var countPanel = game.SortingView;
+        Assert.True(countPanel.IsShownInHierarchy);
 
         app.Tap(button);
         var labelsGone = false;
@@ -35,6 +39,7 @@ public sealed class LeavingGameOverTests
             if (app.Active != SceneNames.MainGameScene) break;
             Assert.True(menuButton.Position == menuAt && menuButton.IsShownInHierarchy,
                 $"frame {frame}: the Menu button is at {menuButton.Position}, shown {menuButton.IsShownInHierarchy}; it was at {menuAt}");
+            Assert.False(countPanel.IsShownInHierarchy, $"frame {frame}: the count of completed columns shows again");
             var shown = labels.Count(l => l.IsShownInHierarchy);
             if (labelsGone) Assert.True(shown == 0, $"frame {frame}: {shown} column labels came back after the table was cleared");
             labelsGone = shown == 0;
