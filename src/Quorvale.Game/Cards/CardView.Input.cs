@@ -54,7 +54,8 @@ public sealed partial class CardView : IPointerDownHandler, IBeginDragHandler, I
 
     public void OnBeginDrag()
     {
-        if (CardIsDisable || OutOfPlay || ColumnSpot != null || !FaceUp) return;
+        // An ended table only shows (the best game plays on it): nothing there is the player's to move.
+        if (CardIsDisable || OutOfPlay || ColumnSpot != null || !FaceUp || Controller is { GameEnded: true }) return;
         IsDragged = true;
         Moves?.ClearHighlightedCard();
     }

@@ -40,6 +40,12 @@ public static class ChaosCommand
                 if (e.Kind == ChaosEventKind.Key) totals.Keys++;
             }
             totals.Restarts += played[g].Restarts;
+            for (int i = 0; i < totals.Screens.Length; i++)
+            {
+                totals.ScreenGestures[i] += played[g].ScreenGestures[i];
+                if (played[g].ScreenGestures[i] > 0) totals.Screens[i]++;
+            }
+            foreach (var (name, n) in played[g].AimedAt) totals.AimedAt[name] = totals.AimedAt.GetValueOrDefault(name) + n;
             if (failure == null)
             {
                 if (played[g].Left) totals.Left++;
@@ -65,6 +71,8 @@ public static class ChaosCommand
         {
             output.WriteLine($"chaos: {games} games ({totals.Ended} played to the end, {totals.Left} left), {totals.Won} won, " +
                 $"{totals.Events} events ({totals.Keys} keys, {totals.Restarts} restarts), {totals.Frames} frames, {totals.Exceptions} exceptions, {totals.Violations} violations");
+            output.WriteLine("  gestures by screen (games that reached it): " + string.Join(", ",
+                Enum.GetValues<ChaosScreen>().Select(s => $"{ScreenName(s)} {totals.ScreenGestures[(int)s]} ({totals.Screens[(int)s]})")));
         }
         return totals.Exceptions + totals.Violations == 0 ? 0 : 1;
     }
@@ -74,10 +82,11 @@ public static class ChaosCommand
         using var table = new ChaosTable(gameSeed, folder);
         var player = new ChaosPlayer(table, gameSeed);
         var failure = player.Play();
-        return new PlayedGame(failure, player.Events.ToList(), table.Frames, failure == null && table.Left, failure == null && table.Game.PlayerWon, table.Restarts);
+        return new PlayedGame(failure, player.Events.ToList(), table.Frames, failure == null && table.Left, failure == null && table.Won, table.Restarts,
+            player.ScreenGestures.ToArray(), new Dictionary<string, int>(player.AimedAt));
     }
 
-    private sealed record PlayedGame(string? Failure, List<ChaosEvent> Events, long Frames, bool Left, bool Won, int Restarts);
+    private sealed record PlayedGame(string? Failure, List<ChaosEvent> Events, long Frames, bool Left, bool Won, int Restarts, int[] ScreenGestures, Dictionary<string, int> AimedAt);
 
     /// <summary>Plays one printed event list again ("GAMESEED: EVENTS") and says what it finds.</summary>
     public static int Replay(string text, TextWriter output, TextWriter error)
@@ -155,6 +164,19 @@ public static class ChaosCommand
             w.WriteNumber("exceptions", totals.Exceptions);
             w.WriteNumber("violations", totals.Violations);
             w.WriteEndObject();
+            // Per screen: the games that reached it and the gestures made there.
+            w.WriteStartObject("screens");
+            foreach (var s in Enum.GetValues<ChaosScreen>())
+            {
+                w.WriteStartObject(ScreenName(s));
+                w.WriteNumber("games", totals.Screens[(int)s]);
+                w.WriteNumber("gestures", totals.ScreenGestures[(int)s]);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("buttonsAimedAt");
+            foreach (var (name, n) in totals.AimedAt) w.WriteNumber(name, n);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
@@ -164,7 +186,23 @@ public static class ChaosCommand
     {
         public int Games, Ended, Left, Won, Exceptions, Violations;
         public long Events, Frames, Keys, Restarts;
+        public readonly SortedDictionary<string, long> AimedAt = new(StringComparer.Ordinal);
+        public readonly int[] Screens = new int[Enum.GetValues<ChaosScreen>().Length];
+        public readonly long[] ScreenGestures = new long[Enum.GetValues<ChaosScreen>().Length];
     }
+
+    private static string ScreenName(ChaosScreen screen) => screen switch
+    {
+        ChaosScreen.Table => "table",
+        ChaosScreen.GameOver => "gameOver",
+        ChaosScreen.BestGame => "bestGame",
+        ChaosScreen.Menu => "menu",
+        ChaosScreen.Settings => "settings",
+        ChaosScreen.TableColours => "tableColours",
+        ChaosScreen.Tutorial => "tutorial",
+        ChaosScreen.Promotion => "promotion",
+        _ => "other",
+    };
 
     private sealed record Finding(int Game, int GameSeed, string Failure, int Recorded, List<ChaosEvent> Events, bool Shrunk, int Tries);
 }

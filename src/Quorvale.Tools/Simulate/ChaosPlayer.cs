@@ -14,14 +14,21 @@ namespace Quorvale.Tools.Simulate;
 /// their way and in the discards overlay, the table's buttons, the dialogs' and overlays' buttons,
 /// the settings over the game, empty felt. Every choice comes from one seeded generator, and every
 /// input is recorded as an event, so the game replays exactly. After a while it leaves through the
-/// menu, closing whatever lies on top first.
+/// menu, closing whatever lies on top first. Once the first game has ended or was left it goes on
+/// wherever that leads, as impatiently: the game-over screen while it slides in and counts up
+/// (Share, Show best game, Play Again, New Puzzle), the menu and its dialogs (Replay, Statistics,
+/// Help, Continue), the settings and the table colours, the tutorial, and the games these start.
 /// </summary>
 public sealed class ChaosPlayer
 {
     /// <summary>Gestures before the player stops playing and leaves the game.</summary>
     public const int MaxGestures = 700;
 
+    /// <summary>Gestures after the first game, wherever they lead.</summary>
+    public const int CornerGestures = 90;
+
     private const int MaxLeaveSteps = 60;
+    private readonly int[] _screenGestures = new int[Enum.GetValues<ChaosScreen>().Length];
     private readonly ChaosTable _table;
     private readonly Random _random;
     private readonly List<ChaosEvent> _events = new();
@@ -37,21 +44,38 @@ public sealed class ChaosPlayer
     /// <summary>The game was left through the menu because it went on too long.</summary>
     public bool GaveUp { get; private set; }
 
+    /// <summary>Taps and drags aimed at each button off the table, by its name.</summary>
+    public IReadOnlyDictionary<string, int> AimedAt => _aimedAt;
+
+    private readonly Dictionary<string, int> _aimedAt = new();
+
+    /// <summary>Gestures made on each screen, by <see cref="ChaosScreen"/>.</summary>
+    public IReadOnlyList<int> ScreenGestures => _screenGestures;
+
     private HeadlessHost Host => _table.Host;
     private GameController Game => _table.Game;
 
     /// <summary>Plays until the game ends, is left, or something is found wrong; the finding or null.</summary>
     public string? Play()
     {
-        for (int g = 0; g < MaxGestures && !_table.Over; g++)
+        for (int g = 0; g < MaxGestures && !_table.FirstGameOver; g++)
         {
+            _screenGestures[(int)ChaosScreen.Table]++;
             Gesture();
             if (!_table.Over) Pause();
         }
-        if (!_table.Over)
+        if (!_table.FirstGameOver)
         {
             GaveUp = true;
             Leave();
+        }
+        for (int g = 0; g < CornerGestures && !_table.Over; g++)
+        {
+            var screen = _table.Screen;
+            _screenGestures[(int)screen]++;
+            if (screen == ChaosScreen.Table) Gesture();
+            else CornerGesture();
+            if (!_table.Over) Pause();
         }
         return _table.Failure ?? _table.Finish();
     }
@@ -112,6 +136,72 @@ public sealed class ChaosPlayer
         else Send(ChaosEvent.Release(at));
     }
 
+    /// <summary>The keys of the screens off the table: buttons in turn, pages, going back, copying.</summary>
+    private static readonly Key[] CornerKeys =
+    [
+        Key.Tab, Key.Tab, Key.BackTab, Key.Enter, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right, Key.Copy, Key.N, Key.Help,
+        Key.Undo, Key.Redo, Key.H, Key.Up, Key.Down,
+    ];
+
+    /// <summary>A gesture on a screen other than the table in play: mostly a tap on one of its buttons.</summary>
+    private void CornerGesture()
+    {
+        if (_random.Next(100) == 0)
+        {
+            Send(ChaosEvent.Restart());
+            return;
+        }
+        if (_random.Next(100) < 16)
+        {
+            Send(ChaosEvent.PressKey(CornerKeys[_random.Next(CornerKeys.Length)]));
+            return;
+        }
+        var buttons = ShownButtons();
+        Vector2 Pick()
+        {
+            if (buttons.Count == 0 || _random.Next(100) >= 80) return new Vector2(_random.Next(0, 1920), _random.Next(0, 1080));
+            var (name, point) = buttons[_random.Next(buttons.Count)];
+            _aimedAt[name] = _aimedAt.GetValueOrDefault(name) + 1;
+            return Jitter(point, 14, 8);
+        }
+        var at = Pick();
+        int roll = _random.Next(100);
+        if (roll < 70) Tap(at);
+        else if (roll < 82)
+        {
+            Tap(at);
+            int gap = _random.Next(0, 12);
+            if (gap > 0) Send(ChaosEvent.Wait(gap));
+            Tap(_random.Next(3) == 0 ? Pick() : at);
+        }
+        else if (roll < 92) Drag(at, Pick());
+        else
+        {
+            Send(ChaosEvent.Press(at));
+            Send(ChaosEvent.Wait(_random.Next(1, 40)));
+            Send(ChaosEvent.Release(_random.Next(2) == 0 ? at : Pick()));
+        }
+    }
+
+    /// <summary>The centres of every button shown on the canvas in the loaded scenes (those under an
+    /// open dialog too: a tap there must do nothing harmful).</summary>
+    private List<(string Name, Vector2 At)> ShownButtons()
+    {
+        var points = new List<(string, Vector2)>();
+        foreach (var scene in Host.Runtime.Scenes.Loaded)
+            CollectButtons(scene.Root, points);
+        return points;
+    }
+
+    private static void CollectButtons(GameObject o, List<(string, Vector2)> points)
+    {
+        if (!o.IsShown) return;
+        // Only what lies on the canvas: a view slid away keeps its buttons where no pointer reaches.
+        var at = HeadlessHost.Center(o);
+        if (o.GetComponent<Quorvale.Engine.UI.Button>() is { Interactable: true } && at.X is >= 0 and < 1920 && at.Y is >= 0 and < 1080) points.Add((o.Name, at));
+        foreach (var child in o.Children) CollectButtons(child, points);
+    }
+
     private void Tap(Vector2 at)
     {
         Send(ChaosEvent.Press(at));
@@ -138,6 +228,8 @@ public sealed class ChaosPlayer
     private Vector2 Target()
     {
         if (_table.Over) return Vector2.Zero;
+        // The game ended or was left halfway through a gesture: the rest lands anywhere.
+        if (!_table.GameLoaded) return new Vector2(_random.Next(0, 1920), _random.Next(0, 1080));
         var top = OnTop();
         if (top.Count > 0 && _random.Next(100) < 70) return Jitter(top[_random.Next(top.Count)], 12, 8);
         int roll = _random.Next(100);
@@ -226,7 +318,7 @@ public sealed class ChaosPlayer
     private void Leave()
     {
         if (Host.Runtime.Pointer.IsDown) Send(ChaosEvent.Release(Host.PointerPosition));
-        for (int i = 0; i < MaxLeaveSteps && !_table.Over; i++)
+        for (int i = 0; i < MaxLeaveSteps && !_table.FirstGameOver; i++)
         {
             // Escape closes what the buttons do not (the keys' help over the table), and on the
             // table itself asks to leave.
@@ -241,7 +333,7 @@ public sealed class ChaosPlayer
             Send(ChaosEvent.Release(at));
             Send(ChaosEvent.Wait(30));
         }
-        if (!_table.Over) _table.Fail("stuck: the game could not be left through the menu");
+        if (!_table.FirstGameOver) _table.Fail("stuck: the game could not be left through the menu");
     }
 
     private Vector2 LeaveStep()

@@ -11,8 +11,12 @@ namespace Quorvale.Tools.Simulate;
 /// One game in a fresh headless host, fed chaos events one frame at a time, with the table audit
 /// after every frame. The same game seed and the same events give the same game: the host's clock
 /// is fixed, and every book search lands on the frame after it was asked for, so the frame that
-/// takes a result over never depends on how busy the machine is.
+/// takes a result over never depends on how busy the machine is. The program goes on after the
+/// first game (the game-over screen, the menu, the settings, further games): whatever game scene
+/// is loaded is audited, and its undo and redo checked.
 /// </summary>
+public enum ChaosScreen { Table, GameOver, BestGame, Menu, Settings, TableColours, Tutorial, Promotion, Other }
+
 public sealed class ChaosTable : IDisposable
 {
     /// <summary>Frames run after the last event (or the end of the game), so late effects show.</summary>
@@ -42,6 +46,18 @@ public sealed class ChaosTable : IDisposable
         _gameSeed = gameSeed;
         _dataFolder = dataFolder;
         (Host, Game) = Open(fresh: true, null);
+        Watch();
+    }
+
+    /// <summary>A start as the program makes one with no game to resume: the menu.</summary>
+    private HeadlessHost OpenMenu()
+    {
+        var settings = new Dictionary<string, string> { [ColumnSearch.SearchesWithinFrameSetting] = "on" };
+        var host = new HeadlessHost(GameBoot.Register, new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local), _dataFolder, randomSeed: _gameSeed, settings: settings);
+        host.Runtime.Scenes.LoadAlone(SceneNames.MenuScene);
+        host.Frame();
+        host.Frame();
+        return host;
     }
 
     /// <param name="left">The table the program left: the saved game must hold it, and the game
@@ -67,7 +83,43 @@ public sealed class ChaosTable : IDisposable
     }
 
     public HeadlessHost Host { get; private set; }
+
+    /// <summary>The controller of the game scene loaded last (it may be gone since: see <see cref="Screen"/>).</summary>
     public GameController Game { get; private set; }
+
+    /// <summary>The first game of the run has ended or was left.</summary>
+    public bool FirstGameOver => _firstLeft || _firstEnded || Failure != null;
+
+    /// <summary>The first game was left (through the menu or the table colours) before its end.</summary>
+    public bool Left => _firstLeft && !_firstEnded;
+
+    /// <summary>The first game was won.</summary>
+    public bool Won { get; private set; }
+
+    private GameController? _first;
+    private bool _firstLeft, _firstEnded, _cleared;
+
+    /// <summary>What the player sees now.</summary>
+    public ChaosScreen Screen
+    {
+        get
+        {
+            var scenes = Host.Runtime.Scenes;
+            if (scenes.IsLoaded(SceneNames.Settings)) return ChaosScreen.Settings;
+            if (scenes.IsLoaded(SceneNames.Backgrounds)) return ChaosScreen.TableColours;
+            if (scenes.IsLoaded(SceneNames.Tutorial2)) return ChaosScreen.Tutorial;
+            if (scenes.IsLoaded(SceneNames.Ads)) return ChaosScreen.Promotion;
+            if (GameLoaded)
+            {
+                if (Game.GetComponent<BestGameShow>() is { IsRunning: true }) return ChaosScreen.BestGame;
+                return Game.GameEnded ? ChaosScreen.GameOver : ChaosScreen.Table;
+            }
+            return scenes.IsLoaded(SceneNames.MenuScene) ? ChaosScreen.Menu : ChaosScreen.Other;
+        }
+    }
+
+    /// <summary><see cref="Game"/>'s scene is still loaded.</summary>
+    public bool GameLoaded => Game.GameObject.Scene is { IsUnloaded: false };
 
     /// <summary>Program ends the player caused, each followed by a start on the same folder.</summary>
     public int Restarts { get; private set; }
@@ -77,11 +129,8 @@ public sealed class ChaosTable : IDisposable
     /// <summary>The first thing found wrong ("rule: detail"), or null.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>The game scene is gone: the player left through the menu (or the settings' table colours).</summary>
-    public bool Left => Game.GameObject.Scene is null or { IsUnloaded: true };
-
-    /// <summary>The game has ended, or was left: no more events are taken.</summary>
-    public bool Over => Failure != null || Left || Game.GameEnded;
+    /// <summary>Something was found wrong: no more events are taken.</summary>
+    public bool Over => Failure != null;
 
     /// <summary>Records a finding of the player's own (a game it could not leave).</summary>
     public void Fail(string finding) => Failure ??= finding;
@@ -98,7 +147,7 @@ public sealed class ChaosTable : IDisposable
             case ChaosEventKind.Key: Step(() => Host.PressKey(e.Key)); break;
             case ChaosEventKind.Restart: Restart(); break;
             default:
-                for (int i = 0; i < e.Frames && Failure == null && !Left; i++) Step(Host.Frame);
+                for (int i = 0; i < e.Frames && Failure == null; i++) Step(Host.Frame);
                 break;
         }
         return Failure == null;
@@ -107,7 +156,7 @@ public sealed class ChaosTable : IDisposable
     /// <summary>Idle frames after the events; then the log must hold no exception.</summary>
     public string? Finish()
     {
-        for (int i = 0; i < TailFrames && Failure == null && !Left; i++) Step(Host.Frame);
+        for (int i = 0; i < TailFrames && Failure == null; i++) Step(Host.Frame);
         if (Failure == null)
         {
             foreach (var line in Host.LogLines)
@@ -121,30 +170,70 @@ public sealed class ChaosTable : IDisposable
     }
 
     /// <summary>Ends the program as a window close does (the scenes unloaded, the log closed) and
-    /// starts it again on the same folder: the game must come back as the same table.</summary>
+    /// starts it again on the same folder: a game in play must come back as the same table; with
+    /// none the program starts at the menu.</summary>
     private void Restart()
     {
-        // Nothing to resume once the game has ended or the player chose to leave it.
-        if (Left || Game.GameEnded || !File.Exists(Path.Combine(_dataFolder, SavedGameFile.FileName))) return;
         // As a window close: no release of a held pointer (that would be a click), the scenes unloaded.
+        bool inPlay = GameLoaded && !Game.GameEnded && File.Exists(Path.Combine(_dataFolder, SavedGameFile.FileName));
         Host.Dispose();
         // The table as the program ended with it (unloading lets go of a drag, say).
-        var left = Game.Table.Clone();
+        var left = inPlay ? Game.Table.Clone() : null;
+        var previous = Game;
         Restarts++;
         try
         {
-            (Host, Game) = Open(fresh: false, left);
+            if (left != null) (Host, Game) = Open(fresh: false, left);
+            else Host = OpenMenu();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Failure = $"restart: exception {ex.GetType().Name}: {ex.Message}";
             return;
         }
+        if (left == null) return;
+        // The same game goes on in the new program.
+        if (ReferenceEquals(_first, previous)) _first = Game;
+        Watch();
+    }
+
+    /// <summary>Follows the game scene's controller: a new one (Play Again, a new puzzle, a start)
+    /// starts the undo and travel checks afresh.</summary>
+    private void FollowGame()
+    {
+        if (!Host.Runtime.Scenes.IsLoaded(SceneNames.MainGameScene)) return;
+        if (GameLoaded) return;
+        // Taken once it has started (it has its table then).
+        if (Host.FindComponent<GameController>() is not { Table: not null } found || ReferenceEquals(found, Game)) return;
+        Game = found;
+        Watch();
+    }
+
+    private void Watch()
+    {
+        // Once the game-over screen leaves, the cards fly off the ended table: the model no
+        // longer says where they are.
+        _cleared = false;
+        var game = Game;
+        game.GameOverController.OnLeave += () => _cleared |= ReferenceEquals(game, Game);
         _travel.Reset();
         _undone.Clear();
         _lastTable = null;
         _redone = null;
         _seenChanges = -1;
+    }
+
+    /// <summary>How the run's first game came out, once it has.</summary>
+    private void FollowFirst()
+    {
+        _first ??= Game;
+        if (_firstLeft || _firstEnded) return;
+        if (!ReferenceEquals(_first, Game) || !GameLoaded) _firstLeft = true;
+        else if (Game.GameEnded)
+        {
+            _firstEnded = true;
+            Won = Game.PlayerWon;
+        }
     }
 
     /// <summary>After an undo and then a redo the table is the one before the undo. A redone swap
@@ -220,7 +309,15 @@ public sealed class ChaosTable : IDisposable
             return;
         }
         Frames++;
-        if (Left) return;
+        if (Host.Runtime.QuitRequested)
+        {
+            // The menu's Quit: the program ends, and the player starts it again.
+            Restart();
+            return;
+        }
+        FollowGame();
+        FollowFirst();
+        if (!GameLoaded || _cleared) return;
         Failure = TableAudit.Check(Game, _travel);
         if (Failure == null) CheckUndoRedo();
     }

@@ -103,9 +103,29 @@ public class ChaosTests
     [InlineData(426851800, "key Escape; press 800,436; restart")]
     // A restart right after the deal, and one after an undo, then the redo.
     [InlineData(426851800, "restart; wait 130; press 1753,602; release 1753,602; press 1682,915; release 1682,915; wait 40; key Undo; wait 30; restart; key Redo; wait 60")]
+    // A drag of the drawn card during the best game held on to it after the show swapped it into a column.
+    [InlineData(1904880437, "release 1188,390; wait 7; release 1687,592; key Undo; wait 38; press 1650,794; wait 4; press 624,941; release 624,941; wait 3; press 624,941; release 624,941; wait 8; press 74,889; wait 2; release 74,889; wait 29; move 1691,475; release 1691,475; wait 8; press 1007,1038; wait 3; release 1007,1038; wait 4; press 1846,1039; release 1846,1039; press 788,445; release 788,445; move 1237,217; release 971,730; release 872,1050; press 878,1045; release 878,1045; wait 6; press 1769,919; release 1769,919; press 806,668; wait 3; release 806,668; wait 25; press 1842,1044; wait 2; release 1842,1044; wait 4; press 1652,1049; move 1616,929; wait 33; move 1581,809; move 1546,688; move 1511,568; move 1476,448; move 1441,328; move 1406,208; release 1406,208; press 1826,1049; release 1826,1049; wait 5; key Tab; wait 34; key Tab; press 1573,252; release 1573,252; wait 6; key Tab; wait 7; press 110,1044; move 562,388; release 562,388; release 1827,1050; wait 24; press 951,235; release 951,235; wait 11; press 1834,1047; wait 18; release 1834,1047; wait 1; press 1777,591; move 1782,621; move 1787,651; move 1792,681; move 1797,711; move 1802,741; move 1837,951; move 1842,982; wait 14; move 1847,1012")]
     public void Keys_and_restarts_that_went_wrong_once_play_clean(int seed, string events)
     {
         Assert.Null(ChaosTable.Replay(seed, ChaosEvent.Parse(events)));
+    }
+
+    [Fact]
+    public void The_player_goes_on_past_the_game_over_screen_and_a_restart_there_starts_at_the_menu()
+    {
+        // Done and "End game" end it; Share and Play Again are pressed while the count still runs.
+        using var table = new ChaosTable(330901249);
+        foreach (var e in ChaosEvent.Parse("wait 120; press 1848,1037; release 1848,1037; press 792,436; release 792,436; wait 20; " +
+                                           "press 1530,165; release 1530,165; press 390,165; release 390,165; press 1150,165; release 1150,165; wait 90"))
+            Assert.True(table.Apply(e), table.Failure);
+        Assert.True(table.FirstGameOver);
+        Assert.NotEqual(ChaosScreen.Table, table.Screen);
+
+        Assert.True(table.Apply(ChaosEvent.Restart()), table.Failure);
+        Assert.Equal(1, table.Restarts);
+        // The menu, which shows the tutorial first to a player who has never reached it.
+        Assert.Contains(table.Screen, new[] { ChaosScreen.Menu, ChaosScreen.Tutorial });
+        Assert.Null(table.Finish());
     }
 
     [Fact]
@@ -122,6 +142,8 @@ public class ChaosTests
         }
         var first = Play();
         Assert.Contains("\"exceptions\":0,\"violations\":0", first);
+        // The games go on beyond the table: the menu is reached, and gestures are made there.
+        Assert.Matches("\"menu\":\\{\"games\":[1-9]", first);
         Assert.Equal(first, Play());
     }
 }
