@@ -117,13 +117,29 @@ public sealed partial class GameController : Behaviour
         // An unfinished game is resumed as it was left, with its own deck and mode.
         _saved = SavedGames.Load(Runtime, SavedGames.SlotToResume(Runtime.Preferences), out var file);
         // A game that had ended when the program stopped is finished, not resumed.
-        if (_saved != null && GameEndRecords.Finish(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, _saved, file)) _saved = null;
+        if (_saved != null && HadEnded(_saved, file)) _saved = null;
         GameId = _saved is { GameId: not 0 } kept ? kept.GameId : NewGameId();
         if (_saved != null)
         {
             PlayWithExtraJokers = _saved.Table.ExtraJokers;
             SavedGameResume.TakeOverPuzzle(Runtime.Preferences, _saved);
         }
+    }
+
+    /// <summary>Whether the saved game had ended when the program stopped (then its end is finished,
+    /// on a worker: the history may be held by another program, and a frame waits only a moment).
+    /// Not known in time, the game is resumed: should it have ended after all, its end is written
+    /// once (the history keeps one row a game, and the statistics count what it holds once).</summary>
+    private bool HadEnded(SavedGame saved, SavedGameFile file)
+    {
+        string folder = Runtime.DataFolder;
+        var log = Runtime.Log;
+        var at = Runtime.Clock.Now;
+        var finishing = Task.Run(() => GameEndRecords.Finish(folder, log, () => at, saved, file));
+        GameEndRecords.Track(finishing);
+        if (finishing.Wait(Runtime.WritesInBackground ? FrameHistory.Wait : Timeout.InfiniteTimeSpan)) return finishing.Result;
+        log.Write("The history is busy: the saved game is resumed before the history could say whether it had ended");
+        return false;
     }
 
     protected override void Start()

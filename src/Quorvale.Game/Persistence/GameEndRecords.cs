@@ -29,7 +29,24 @@ public static class GameEndRecords
             _ => 0, // made again from the history at the update: not known here
         };
         game = game with { StatsGamesAfter = after };
-        new GameHistory(dataFolder, log, now).Record(game);
+        new GameHistory(dataFolder, log, now).Record(game, out bool held);
+        if (held)
+        {
+            // The end of this game was written before (a game resumed while the history could not
+            // say it had ended): it is finished as a start finishes it, never counted again.
+            var games = new List<FinishedGame>();
+            GameHistory.ReadFile(dataFolder, games, out _);
+            long id = game.GameId;
+            int at = games.FindIndex(g => g.GameId == id);
+            if (at >= 0)
+            {
+                game = games[at];
+                AddStatsIfMissing(dataFolder, log, now, games[at]);
+            }
+            saved.Remove();
+            log.Write("The history already held this game: it was not added again");
+            return StatsUpdateResult.Saved;
+        }
         var result = stats.UpdateStats();
         saved.Remove();
         return result;
@@ -47,17 +64,23 @@ public static class GameEndRecords
         GameHistory.ReadFile(dataFolder, games, out _);
         int at = games.FindIndex(g => g.GameId == game.GameId);
         if (at < 0) return false;
-        var ended = games[at];
-        var state = StatsManager.ReadFile(dataFolder, out var data, out _);
-        bool missing = state == DataFileState.Ok && ended.StatsGamesAfter > 0 && data.GamesPlayed == ended.StatsGamesAfter - 1
-            || state == DataFileState.Missing
-            || state == DataFileState.Damaged;
-        if (missing) Holder(dataFolder, log, now, ended).UpdateStats();
+        bool missing = AddStatsIfMissing(dataFolder, log, now, games[at]);
         saved.Remove();
         log.Write(missing
             ? "The last game had ended when the program stopped: its statistics were added and it is not resumed"
             : "The last game had ended when the program stopped: its records were complete and it is not resumed");
         return true;
+    }
+
+    /// <summary>Adds a game the history holds to the statistics unless they count it already; true when added.</summary>
+    private static bool AddStatsIfMissing(string dataFolder, Log log, Func<DateTime> now, in FinishedGame ended)
+    {
+        var state = StatsManager.ReadFile(dataFolder, out var data, out _);
+        bool missing = state == DataFileState.Ok && ended.StatsGamesAfter > 0 && data.GamesPlayed == ended.StatsGamesAfter - 1
+            || state == DataFileState.Missing
+            || state == DataFileState.Damaged;
+        if (missing) Holder(dataFolder, log, now, ended).UpdateStats();
+        return missing;
     }
 
     /// <summary>While the end is still being written: the totals as they will be once it is, for the

@@ -9,7 +9,7 @@ namespace Quorvale.Game.Persistence;
 
 /// <summary>
 /// Every finished game, one row each, in "quorvaleHistory.db" in the data folder: SQLite with a
-/// rollback journal and synchronous FULL, so a game is on disk once <see cref="Record"/> returns and
+/// rollback journal and synchronous FULL, so a game is on disk once <see cref="Record(in FinishedGame, out bool)"/> returns and
 /// a kill at any moment leaves either the whole row or none (the next open rolls a left-behind
 /// journal back). Reading never creates the file. A file that is not a history of ours is never
 /// overwritten: the next record moves it aside as NAME.damaged-&lt;time&gt;
@@ -163,8 +163,13 @@ public sealed class GameHistory
     /// and a fresh history started. False (logged) when nothing could be written (no space, no
     /// permission, a damaged file that could not be moved); the file is then as it was.
     /// </summary>
-    public bool Record(in FinishedGame game)
+    public bool Record(in FinishedGame game) => Record(game, out _);
+
+    /// <param name="held">True when the history already held a game of this identity (its end was
+    /// written before): nothing was added.</param>
+    public bool Record(in FinishedGame game, out bool held)
     {
+        held = false;
         if (!MoveAsideIfDamaged(out var salvaged)) return false;
         try
         {
@@ -190,7 +195,7 @@ public sealed class GameHistory
             insert.Transaction = transaction;
             insert.CommandText = InsertSql;
             foreach (var kept in salvaged) Insert(insert, kept);
-            Insert(insert, game);
+            held = Insert(insert, game) == 0;
             transaction.Commit();
             return true;
         }
@@ -201,7 +206,8 @@ public sealed class GameHistory
         }
     }
 
-    private static void Insert(SqliteCommand insert, in FinishedGame game)
+    /// <summary>Adds the row; how many rows were added (none for an identity already held).</summary>
+    private static int Insert(SqliteCommand insert, in FinishedGame game)
     {
         insert.Parameters.Clear();
         insert.Parameters.AddWithValue("$finishedAt", game.FinishedAt.ToString(TimeFormat, CultureInfo.InvariantCulture));
@@ -218,7 +224,7 @@ public sealed class GameHistory
         insert.Parameters.AddWithValue("$par", game.Par is int par ? par : DBNull.Value);
         insert.Parameters.AddWithValue("$gameId", game.GameId != 0 ? game.GameId : DBNull.Value);
         insert.Parameters.AddWithValue("$statsGamesAfter", game.StatsGamesAfter > 0 ? game.StatsGamesAfter : DBNull.Value);
-        insert.ExecuteNonQuery();
+        return insert.ExecuteNonQuery();
     }
 
     /// <summary>A short note for a screen that shows the history, or null when there is nothing to say.</summary>

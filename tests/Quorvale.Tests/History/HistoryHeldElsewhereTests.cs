@@ -75,6 +75,58 @@ public sealed class HistoryHeldElsewhereTests
         s.Host.AdvanceUntilDone(() => !s.Game.Keeper.File.Exists, "the saved game removed after the history row");
     }
 
+    [Fact]
+    public void A_start_that_must_finish_an_ended_games_records_waits_no_frame_for_a_held_history_and_counts_the_game_once()
+    {
+        using var folder = new Quorvale.Tests.Persistence.TempFolder();
+        var savedPath = Path.Combine(folder.Path, SavedGameFile.FileName);
+        byte[] lastDraw;
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        {
+            while (s.Game.DeckPileCount > 0)
+            {
+                s.TapPile();
+                s.Host.AdvanceFrames(2);
+            }
+            s.Host.Advance(0.5);
+            s.WaitForSearches();
+            lastDraw = File.ReadAllBytes(savedPath);
+            s.Game.EndOfGame.OnDoneButtonPressed();
+            s.Host.AdvanceUntilDone(() => s.Game.GameEnded && !s.Game.EndRecordsWriting, "the end of the game written");
+        }
+        // A kill before the saved game was removed: the history and the statistics hold the game.
+        File.WriteAllBytes(savedPath, lastDraw);
+
+        var holder = Hold(GameHistory.PathIn(folder.Path));
+        GameSession? again = null;
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            again = new GameSession(daily: false, dataFolder: folder.Path, writeInBackground: true);
+            Assert.True(watch.Elapsed < FrameBound, $"the start's first frames took {watch.Elapsed.TotalMilliseconds:0} ms of wall time");
+            for (int i = 0; i < 60; i++) Timed(again!.Host, again.Host.Frame, "a frame of the start");
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+        using (again)
+        {
+            // Not known in time whether it had ended, the game was resumed; ended again, it is not
+            // counted again.
+            again!.Host.AdvanceUntilDone(() => GameEndRecords.WaitForWrites(TimeSpan.Zero), "the start's look at the history");
+            Assert.True(again.Game.Resumed);
+            again.WaitForSearches();
+            again.Game.EndOfGame.OnDoneButtonPressed();
+            again.Host.AdvanceUntilDone(() => again.Game.GameEnded && !again.Game.EndRecordsWriting, "the end of the resumed game written");
+        }
+        var games = new List<FinishedGame>();
+        Assert.Equal(DataFileState.Ok, GameHistory.ReadFile(folder.Path, games, out _));
+        Assert.Single(games);
+        Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder.Path, out var stats, out _));
+        Assert.Equal(1, stats.GamesPlayed);
+    }
+
     /// <summary>Another program's connection with the file's exclusive lock: readers and writers wait.</summary>
     private static SqliteConnection Hold(string path)
     {
