@@ -25,6 +25,7 @@ public sealed class LatestFileWriter : IDisposable
     private long _handedOver;
     private long _done;
     private long _writes;
+    private long _latestTag;
 
     /// <param name="path">The file kept.</param>
     /// <param name="failed">Told (on the writer's thread) of a write or removal that failed; the next one is tried regardless.</param>
@@ -63,14 +64,41 @@ public sealed class LatestFileWriter : IDisposable
     }
 
     /// <summary>Hands over the file's newest content; returns at once. The writer keeps the array: do not change it.</summary>
-    public void Write(byte[] content)
+    public void Write(byte[] content) => Write(content, 0);
+
+    /// <summary>As <see cref="Write(byte[])"/>, the content marked with <paramref name="tag"/> (whose it is)
+    /// for <see cref="DeleteUnlessNewer"/>.</summary>
+    public void Write(byte[] content, long tag)
     {
         ArgumentNullException.ThrowIfNull(content);
-        Hand(content, delete: false);
+        lock (_gate)
+        {
+            Hand(content, delete: false);
+            _latestTag = tag;
+        }
     }
 
     /// <summary>The file is to be gone: removed once the write in hand, if any, is over; waiting content is dropped.</summary>
-    public void Delete() => Hand(null, delete: true);
+    public void Delete()
+    {
+        lock (_gate)
+        {
+            Hand(null, delete: true);
+            _latestTag = 0;
+        }
+    }
+
+    /// <summary>As <see cref="Delete"/>, unless the newest content handed over is marked with another
+    /// tag than <paramref name="tag"/> (someone else's content came since); false then, and the file stays.</summary>
+    public bool DeleteUnlessNewer(long tag)
+    {
+        lock (_gate)
+        {
+            if (_latestTag != 0 && _latestTag != tag) return false;
+            Delete();
+            return true;
+        }
+    }
 
     /// <summary>Waits until everything handed over so far is on the disk; false when <paramref name="timeout"/> passed first.</summary>
     public bool Flush(TimeSpan timeout)

@@ -62,13 +62,12 @@ public sealed partial class GameController
         Func<DateTime> now = () => at;
         var holder = GameEndRecords.Holder(folder, log, now, game);
         var toWrite = game;
-        _endWrite = Task.Run(() =>
+        _endWrite = GameEndRecords.RunEnd(folder, GameId, () =>
         {
             var written = toWrite;
             var outcome = GameEndRecords.Write(folder, log, now, ref written, file, holder);
             return (written, outcome);
         });
-        GameEndRecords.Track(_endWrite);
         if (_endWrite.Wait(Runtime.WritesInBackground ? GameEndRecords.FrameWait : Timeout.InfiniteTimeSpan))
         {
             (game, statsResult) = _endWrite.Result;

@@ -133,6 +133,9 @@ public sealed partial class GameController : Behaviour
     private bool HadEnded(SavedGame saved, SavedGameFile file)
     {
         string folder = Runtime.DataFolder;
+        // Play Again while the end of that game is still being written: it has ended, and its own
+        // writer removes the file once the history holds it.
+        if (GameEndRecords.IsEnding(folder, saved.GameId)) return true;
         var log = Runtime.Log;
         var at = Runtime.Clock.Now;
         var finishing = Task.Run(() => GameEndRecords.Finish(folder, log, () => at, saved, file));

@@ -43,12 +43,12 @@ public static class GameEndRecords
                 game = games[at];
                 AddStatsIfMissing(dataFolder, log, now, games[at]);
             }
-            saved.Remove();
+            saved.Remove(id);
             log.Write("The history already held this game: it was not added again");
             return StatsUpdateResult.Saved;
         }
         var result = stats.UpdateStats();
-        saved.Remove();
+        saved.Remove(game.GameId);
         return result;
     }
 
@@ -65,7 +65,7 @@ public static class GameEndRecords
         int at = games.FindIndex(g => g.GameId == game.GameId);
         if (at < 0) return false;
         bool missing = AddStatsIfMissing(dataFolder, log, now, games[at]);
-        saved.Remove();
+        saved.Remove(game.GameId);
         log.Write(missing
             ? "The last game had ended when the program stopped: its statistics were added and it is not resumed"
             : "The last game had ended when the program stopped: its records were complete and it is not resumed");
@@ -106,6 +106,38 @@ public static class GameEndRecords
     public static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(250);
 
     private static readonly List<Task> Writing = new();
+
+    // The identities of the games whose end is being written now, by data folder.
+    private static readonly HashSet<(string Folder, long GameId)> Ending = new();
+
+    /// <summary>Runs the end of a game on a worker, marked as being written until it is over (the mark
+    /// goes before the task completes), so a new game begun meanwhile (Play Again) knows the saved
+    /// game it finds had ended; counted among the writes <see cref="WaitForWrites"/> waits for.</summary>
+    public static Task<T> RunEnd<T>(string dataFolder, long gameId, Func<T> write)
+    {
+        var key = (Path.GetFullPath(dataFolder), gameId);
+        lock (Ending) Ending.Add(key);
+        var task = Task.Run(() =>
+        {
+            try
+            {
+                return write();
+            }
+            finally
+            {
+                lock (Ending) Ending.Remove(key);
+            }
+        });
+        Track(task);
+        return task;
+    }
+
+    /// <summary>Whether the end of this game is being written now.</summary>
+    public static bool IsEnding(string dataFolder, long gameId)
+    {
+        if (gameId == 0) return false;
+        lock (Ending) return Ending.Contains((Path.GetFullPath(dataFolder), gameId));
+    }
 
     /// <summary>Counts a write begun on a worker among those <see cref="WaitForWrites"/> waits for.</summary>
     public static void Track(Task write)

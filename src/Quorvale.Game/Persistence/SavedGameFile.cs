@@ -73,7 +73,7 @@ public sealed class SavedGameFile
     {
         if (_writer != null)
         {
-            _writer.Write(game.ToBytes());
+            _writer.Write(game.ToBytes(), game.GameId);
             return true;
         }
         try
@@ -104,6 +104,25 @@ public sealed class SavedGameFile
         {
             _log.Write($"Saved game {Name} could not be removed: {e.Message}");
         }
+    }
+
+    /// <summary>The game of identity <paramref name="gameId"/> is over: its file is removed, unless a
+    /// newer game of another identity has been saved in it since (a new game begun while the end of
+    /// the last one was still being written).</summary>
+    public void Remove(long gameId)
+    {
+        if (_writer != null)
+        {
+            if (!_writer.DeleteUnlessNewer(gameId)) _log.Write($"Saved game {Name}: another game was saved since; it stays");
+            return;
+        }
+        var state = BoundedFile.Read(Path, MaxFileBytes, out var bytes, out _);
+        if (gameId != 0 && state == StoredFileState.Read && SavedGame.FromBytes(bytes, out _) is { GameId: not 0 } held && held.GameId != gameId)
+        {
+            _log.Write($"Saved game {Name}: another game was saved since; it stays");
+            return;
+        }
+        Remove();
     }
 
     /// <summary>Moves a file that is not a saved game out of the way; removes it when it cannot be moved.</summary>

@@ -22,6 +22,8 @@ public sealed class ChaosTable : IDisposable
     /// <summary>Frames run after the last event (or the end of the game), so late effects show.</summary>
     public const int TailFrames = 180;
 
+    private static readonly TimeSpan ParWait = TimeSpan.FromSeconds(60);
+
     private readonly DiscardTravel _travel = new();
     private readonly ThrowawayFolder? _ownFolder;
     private readonly int _gameSeed;
@@ -251,7 +253,7 @@ public sealed class ChaosTable : IDisposable
         }
         if (_redone != null && !(table.DrawPending && !_redone.DrawPending))
         {
-            if (!table.SameAs(_redone)) Failure = "undo then redo: the table is not the one before the undo (" + Difference(_redone, table) + ")";
+            if (!table.SameAs(_redone) && !LaterSolved(_redone, table)) Failure = "undo then redo: the table is not the one before the undo (" + Difference(_redone, table) + ")";
             _redone = null;
         }
         if (table.Changes == _seenChanges) return;
@@ -279,6 +281,25 @@ public sealed class ChaosTable : IDisposable
                 if (_redone != null && history.UndoStates.Count != _undoneAtRedo) _redone = null;
                 break;
         }
+    }
+
+    /// <summary>The same cards in the same places, with columns marked solved that were not yet: the
+    /// game's own search marks a column of books solved in its own time (one dealt complete, say,
+    /// once the deal is laid out), and an undo taken before that comes back with the mark.</summary>
+    private static bool LaterSolved(Quorvale.Game.Table.TableModel before, Quorvale.Game.Table.TableModel after)
+    {
+        if (before.PileCount != after.PileCount || before.DrawnCard != after.DrawnCard || before.DrawPending != after.DrawPending
+            || before.Discards.Count != after.Discards.Count) return false;
+        bool more = false;
+        for (int c = 0; c < Quorvale.Game.Table.DealLayout.Columns; c++)
+        {
+            if (before.IsSolved(c) && !after.IsSolved(c)) return false;
+            more |= after.IsSolved(c) && !before.IsSolved(c);
+            if (before.ColumnSize(c) != after.ColumnSize(c)) return false;
+            for (int j = 0; j < before.ColumnSize(c); j++)
+                if (before.CardAt(c, j) != after.CardAt(c, j)) return false;
+        }
+        return more;
     }
 
     private static string Difference(Quorvale.Game.Table.TableModel a, Quorvale.Game.Table.TableModel b)
@@ -318,6 +339,10 @@ public sealed class ChaosTable : IDisposable
         FollowGame();
         FollowFirst();
         if (!GameLoaded || _cleared) return;
+        // The deal's par is worked out on a worker, and the end of a game shows it (and offers the
+        // best game) only once known: it is waited for, so a replay meets the same game-over screen
+        // however busy the machine is.
+        if (Game.ParWork is { IsCompleted: false } par && !par.Wait(ParWait)) Failure = "par: not worked out within " + ParWait.TotalSeconds + " s";
         Failure = TableAudit.Check(Game, _travel);
         if (Failure == null) CheckUndoRedo();
     }

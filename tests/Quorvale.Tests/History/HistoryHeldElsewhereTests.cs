@@ -127,6 +127,55 @@ public sealed class HistoryHeldElsewhereTests
         Assert.Equal(1, stats.GamesPlayed);
     }
 
+    [Fact]
+    public void Play_again_while_the_end_still_waits_for_the_history_deals_anew_keeps_the_new_games_save_and_counts_the_old_game_once()
+    {
+        using var app = new AppSession(writeInBackground: true).NotFirstRun().Boot(SceneNames.MenuScene);
+        var folder = app.Runtime.DataFolder;
+        app.WaitForScene(SceneNames.MenuScene, 5);
+        Assert.True(app.WaitFor(() => app.MenuEntered, 2));
+        app.Tap("MenuNewPuzzleButton");
+        app.WaitForScene(SceneNames.MainGameScene, 2);
+        app.WaitForDeal();
+        var ended = app.Game;
+        long oldGame = ended.GameId;
+        var holder = Hold(GameHistory.PathIn(folder));
+        long newGame;
+        try
+        {
+            app.FinishGame();
+            Assert.True(ended.EndRecordsWriting);
+            app.Tap("PlayAgainButton");
+            app.WaitForScene(SceneNames.Ads, 5);
+            app.Tap("ContinueButton");
+            app.WaitForScene(SceneNames.MainGameScene, 2);
+            Assert.False(app.Game.Resumed, "the game that had just ended was resumed");
+            app.WaitForDeal();
+            // A move of the new game, so it has something to lose.
+            var top = app.Game.MyDeck.GetNextCardToDeal(app.Game.DeckPileCount)!;
+            app.Host.Tap(AppSession.StripPoint(top));
+            app.Host.AdvanceFrames(30);
+            newGame = app.Game.GameId;
+            Assert.NotEqual(oldGame, newGame);
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+        Assert.True(GameEndRecords.WaitForWrites(RealWaits.Deadline), "the end of the first game was not written");
+        app.Host.AdvanceFrames(5);
+
+        // A crash now: the new game is on the disk, the old one in the history once.
+        var kept = new SavedGameFile(folder, new Quorvale.Engine.Diagnostics.Log(), () => DateTime.Now).Load();
+        Assert.True(kept != null, "the new game's save was removed with the old game's");
+        Assert.Equal(newGame, kept.GameId);
+        var games = new List<FinishedGame>();
+        Assert.Equal(DataFileState.Ok, GameHistory.ReadFile(folder, games, out _));
+        Assert.Equal(oldGame, Assert.Single(games).GameId);
+        Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder, out var stats, out _));
+        Assert.Equal(1, stats.GamesPlayed);
+    }
+
     /// <summary>Another program's connection with the file's exclusive lock: readers and writers wait.</summary>
     private static SqliteConnection Hold(string path)
     {
