@@ -99,6 +99,29 @@ public sealed class UndoScenarioTests
         Assert.False(s.Game.Undo.History.CanRedo);
     }
 
+    [Fact]
+    public void A_reorder_within_half_a_second_of_a_swap_undone_still_lets_the_swaps_draw_come()
+    {
+        using var s = new GameSession().Dealt();
+        s.Swap(s.CardAt(3, 1));
+        s.Host.Advance(0.1);
+        Assert.True(s.Game.IsDrawScheduled);
+        s.Tap(s.CardAt(8, 1));
+        s.Host.Advance(0.1);
+        s.Tap(s.CardAt(8, 5));
+        s.Host.Frame();
+        var reordered = s.Game.Table.Clone();
+
+        s.PressButton("UndoButton");
+        Settle(s);
+        // The reorder is gone, the swap stays, and its draw came: a card waits to be played.
+        Assert.False(s.Game.Table.SameAs(reordered), "the reorder was not undone");
+        Assert.NotNull(s.Drawn);
+        Assert.False(s.Game.Table.DrawPending);
+        Assert.Single(s.Game.Undo.History.UndoStates);
+        TablePictures.AssertAgree(s);
+    }
+
     /// <summary>Puts two cards of the drawn card's rank into column 0 (3 spots): swapping the drawn
     /// card into its last spot completes it. False when the deal has too few such cards.</summary>
     internal static bool ArrangeSolvingSwap(GameSession s)

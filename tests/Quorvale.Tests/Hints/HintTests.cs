@@ -99,6 +99,11 @@ public sealed class HintTests
         Assert.Equal("Hint: swap it here: brings column 4 one card from complete",
             HintFinder.Find(Fixture([dull, [(9, H), (9, C), (12, D), (6, S)]], (9, D))).Text);
         Assert.Equal("Hint: no swap helps: tap the pile to draw the next card", HintFinder.Find(Fixture([three], (13, C))).Text);
+
+        // 6♣ beside the 6♥ of K♠ 6♥ Q♦ 10♣ is the best there is, and still leaves two cards to find.
+        var two = HintFinder.Find(Fixture([[(11, S), (7, H), (13, D)], [(13, S), (6, H), (12, D), (10, C)]], (6, C)));
+        Assert.Equal((HintKind.Swap, 1, 2), (two.Kind, two.Column, two.Short));
+        Assert.Equal("Hint: swap it here: brings column 4 2 cards from complete", two.Text);
     }
 
     [Fact]

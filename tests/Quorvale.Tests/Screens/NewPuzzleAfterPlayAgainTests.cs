@@ -40,4 +40,30 @@ public sealed class NewPuzzleAfterPlayAgainTests
         Assert.NotEqual(first, app.Game.MyDeck.Order);
         Assert.Equal(0, app.Prefs.GetInt(PreferenceKeys.PlayAgainFlag));
     }
+
+    [Fact]
+    public void New_puzzle_on_the_game_over_screen_after_play_again_deals_from_a_fresh_seed()
+    {
+        using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
+        StartFromMenu(app);
+        var first = app.Game.MyDeck.Order.ToArray();
+        int firstSeed = app.Prefs.GetInt(PreferenceKeys.RandomSeed);
+        app.FinishGame();
+        app.Tap("PlayAgainButton");
+        app.WaitForScene(SceneNames.Ads, 5);
+        app.Tap("ContinueButton");
+        app.WaitForScene(SceneNames.MainGameScene, 2);
+        Assert.Equal(first, app.Game.MyDeck.Order);
+
+        // The replayed deal played out, New Puzzle on its game-over screen.
+        app.FinishGame();
+        app.Tap("NewPuzzleButton");
+        app.WaitForScene(SceneNames.Ads, 5);
+        app.Tap("ContinueButton");
+        app.WaitForScene(SceneNames.MainGameScene, 2);
+        app.WaitForDeal();
+        Assert.NotEqual(firstSeed, app.Prefs.GetInt(PreferenceKeys.RandomSeed));
+        Assert.NotEqual(first, app.Game.MyDeck.Order);
+        Assert.Equal(0, app.Prefs.GetInt(PreferenceKeys.PlayAgainFlag));
+    }
 }
