@@ -75,6 +75,49 @@ public sealed class ColumnAnalysisScenarioTests
     }
 
     [Fact]
+    public void A_search_that_ignores_its_stop_is_waited_for_and_its_answer_dropped_for_the_new_request()
+    {
+        using var s = new GameSession().Dealt();
+        var column = s.Column(6);
+        Assert.False(column.Solved);
+        using var release = new ManualResetEventSlim(false);
+        int started = 0, running = 0, mostAtOnce = 0;
+        column.Search.SearchOverride = (cards, stop) =>
+        {
+            int call = Interlocked.Increment(ref started);
+            int now = Interlocked.Increment(ref running);
+            lock (release) mostAtOnce = Math.Max(mostAtOnce, now);
+            try
+            {
+                if (call > 1) return BookSearch.Run(cards, stop);
+                // Deaf to the stop: it runs on, then claims the column is solved.
+                release.Wait(RealWaits.Deadline, CancellationToken.None);
+                var order = new int[cards.Length];
+                for (int i = 0; i < order.Length; i++) order[i] = i;
+                return new BookSearchResult { Solved = true, TotalSets = 1, Order = order, SearchCount = 1 };
+            }
+            finally
+            {
+                Interlocked.Decrement(ref running);
+            }
+        };
+        column.FindAllBooks();
+        int doneLines = DoneLines(s);
+        column.FindAllBooks();
+        Assert.Contains(ColumnSearch.KillLine, s.Host.LogLines);
+        s.Host.AdvanceFrames(30);
+        Assert.Equal(1, started); // the new search waits for the old worker, however long it runs
+
+        release.Set();
+        s.Host.AdvanceUntilDone(() => started == 2 && !column.IsSearching, "the new search after the deaf one");
+        s.Host.AdvanceFrames(2);
+        Assert.Equal(1, mostAtOnce);
+        Assert.False(column.Solved, "the stopped search's answer was taken");
+        Assert.Equal(doneLines + 1, DoneLines(s));
+        Assert.All(column.Spots, sp => Assert.Equal(CardView.NormalTint, sp.Who!.Tint));
+    }
+
+    [Fact]
     public void A_column_searches_on_one_thread_of_its_own_that_ends_with_its_scene()
     {
         var s = new GameSession().Dealt();
