@@ -4,8 +4,10 @@
 #     the menu and the table, each tried several times;
 #   - Ctrl+Q quits;
 #   - Space on the table draws (the pile's counter changes: two screenshots differ there);
-#   - a window resized and closed comes back at that size.
-# Usage: window-check.sh EXECUTABLE [ROUNDS]. Needs Xvfb, openbox, xdotool, wmctrl and ImageMagick's import.
+#   - a window resized and closed comes back at that size;
+#   - the data folder is the game's while it runs (a second game on it is refused) and is let go
+#     when its window closes (its lock can be taken, and a new game starts on it).
+# Usage: window-check.sh EXECUTABLE [ROUNDS]. Needs Xvfb, openbox, xdotool, wmctrl, flock and ImageMagick's import.
 set -euo pipefail
 EXE="$1"
 ROUNDS="${2:-5}"
@@ -128,3 +130,14 @@ size="$(xdotool getwindowgeometry "$WID" | sed -n 's/.*Geometry: //p')"
 close; ends_within 3 || true
 [ "$size" = "1234x777" ] || fail "the window came back at $size, not 1234x777"
 echo "window-check: the window came back at $size"
+
+# The data folder: held while the game runs, let go once its window has closed.
+data="$(fresh)"
+start "$data"
+rc=0; "$EXE" --data-dir "$data" --frames 1 >/dev/null 2>&1 || rc=$?
+[ "$rc" -eq 1 ] || fail "a second game on the folder in use exited $rc, not 1"
+close; ends_within 3 || fail "the game holding the folder did not close"
+flock --nonblock "$data/quorvale.lock" true || fail "the data folder's lock was still held after the game ended"
+start "$data"
+close; ends_within 3 || fail "the game started again on the folder did not close"
+echo "window-check: the data folder was held while the game ran and let go when it ended"
