@@ -104,35 +104,48 @@ public sealed class ChaosPlayer
     private void Gesture()
     {
         // Now and then the program ends as a window close ends it, and starts again.
-        if (_random.Next(200) == 0)
-        {
-            Send(ChaosEvent.Restart());
-            return;
-        }
-        if (_random.Next(100) < 14)
-        {
-            Send(ChaosEvent.PressKey(Keys[_random.Next(Keys.Length)]));
-            return;
-        }
+        if (RestartOrKey(200, 14, Keys)) return;
         int roll = _random.Next(100);
         var at = Target();
-        if (roll < 52) Tap(at);
-        else if (roll < 66)
+        Touch(roll, at, Target, tapBelow: 52, doubleBelow: 66, dragBelow: 88, holdBelow: 92, holdFrames: 60, pressBelow: 96);
+    }
+
+    /// <summary>A restart (one time in <paramref name="oneIn"/>) or a key (<paramref name="keyPercent"/>
+    /// percent of the rest); false when neither came up.</summary>
+    private bool RestartOrKey(int oneIn, int keyPercent, Key[] keys)
+    {
+        if (_random.Next(oneIn) == 0)
+        {
+            Send(ChaosEvent.Restart());
+            return true;
+        }
+        if (_random.Next(100) >= keyPercent) return false;
+        Send(ChaosEvent.PressKey(keys[_random.Next(keys.Length)]));
+        return true;
+    }
+
+    /// <summary>A tap, a double tap, a drag, a press held still, a lone press or a lone release at
+    /// <paramref name="at"/>, by where <paramref name="roll"/> (0-99) falls among the bounds;
+    /// <paramref name="other"/> gives the second point of those that need one.</summary>
+    private void Touch(int roll, Vector2 at, Func<Vector2> other, int tapBelow, int doubleBelow, int dragBelow, int holdBelow, int holdFrames, int pressBelow)
+    {
+        if (roll < tapBelow) Tap(at);
+        else if (roll < doubleBelow)
         {
             Tap(at);
             int gap = _random.Next(0, 12);
             if (gap > 0) Send(ChaosEvent.Wait(gap));
-            Tap(_random.Next(3) == 0 ? Target() : at);
+            Tap(_random.Next(3) == 0 ? other() : at);
         }
-        else if (roll < 88) Drag(at, Target());
-        else if (roll < 92)
+        else if (roll < dragBelow) Drag(at, other());
+        else if (roll < holdBelow)
         {
             // Held still, long enough for moves and timers to run under the finger.
             Send(ChaosEvent.Press(at));
-            Send(ChaosEvent.Wait(_random.Next(1, 60)));
-            Send(ChaosEvent.Release(_random.Next(2) == 0 ? at : Target()));
+            Send(ChaosEvent.Wait(_random.Next(1, holdFrames)));
+            Send(ChaosEvent.Release(_random.Next(2) == 0 ? at : other()));
         }
-        else if (roll < 96) Send(ChaosEvent.Press(at));
+        else if (roll < pressBelow) Send(ChaosEvent.Press(at));
         else Send(ChaosEvent.Release(at));
     }
 
@@ -146,16 +159,7 @@ public sealed class ChaosPlayer
     /// <summary>A gesture on a screen other than the table in play: mostly a tap on one of its buttons.</summary>
     private void CornerGesture()
     {
-        if (_random.Next(100) == 0)
-        {
-            Send(ChaosEvent.Restart());
-            return;
-        }
-        if (_random.Next(100) < 16)
-        {
-            Send(ChaosEvent.PressKey(CornerKeys[_random.Next(CornerKeys.Length)]));
-            return;
-        }
+        if (RestartOrKey(100, 16, CornerKeys)) return;
         var buttons = ShownButtons();
         Vector2 Pick()
         {
@@ -166,21 +170,7 @@ public sealed class ChaosPlayer
         }
         var at = Pick();
         int roll = _random.Next(100);
-        if (roll < 70) Tap(at);
-        else if (roll < 82)
-        {
-            Tap(at);
-            int gap = _random.Next(0, 12);
-            if (gap > 0) Send(ChaosEvent.Wait(gap));
-            Tap(_random.Next(3) == 0 ? Pick() : at);
-        }
-        else if (roll < 92) Drag(at, Pick());
-        else
-        {
-            Send(ChaosEvent.Press(at));
-            Send(ChaosEvent.Wait(_random.Next(1, 40)));
-            Send(ChaosEvent.Release(_random.Next(2) == 0 ? at : Pick()));
-        }
+        Touch(roll, at, Pick, tapBelow: 70, doubleBelow: 82, dragBelow: 92, holdBelow: 100, holdFrames: 40, pressBelow: 100);
     }
 
     /// <summary>The centres of every button shown on the canvas in the loaded scenes (those under an

@@ -14,21 +14,32 @@ public sealed class NewPuzzleAfterPlayAgainTests
         app.WaitForScene(SceneNames.MainGameScene, 2);
     }
 
-    [Fact]
-    public void New_puzzle_from_the_menu_after_play_again_deals_from_a_fresh_seed()
+    /// <summary>A new puzzle from the menu played to its end, then Play Again, through the promotion
+    /// panel, into the same deal; the first deal's order and seed.</summary>
+    private static (int[] Order, int Seed) PlayAgainAfterOneGame(AppSession app)
     {
-        using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
         StartFromMenu(app);
         var first = app.Game.MyDeck.Order.ToArray();
         int firstSeed = app.Prefs.GetInt(PreferenceKeys.RandomSeed);
         app.FinishGame();
+        LeaveGameOver(app, "PlayAgainButton");
+        Assert.Equal(first, app.Game.MyDeck.Order);
+        return (first, firstSeed);
+    }
 
-        // Play again, through the promotion panel, into the same deal.
-        app.Tap("PlayAgainButton");
+    private static void LeaveGameOver(AppSession app, string button)
+    {
+        app.Tap(button);
         app.WaitForScene(SceneNames.Ads, 5);
         app.Tap("ContinueButton");
         app.WaitForScene(SceneNames.MainGameScene, 2);
-        Assert.Equal(first, app.Game.MyDeck.Order);
+    }
+
+    [Fact]
+    public void New_puzzle_from_the_menu_after_play_again_deals_from_a_fresh_seed()
+    {
+        using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
+        var (first, firstSeed) = PlayAgainAfterOneGame(app);
         app.WaitForDeal();
 
         // Leave the replay for the menu and ask for a new puzzle there.
@@ -45,22 +56,11 @@ public sealed class NewPuzzleAfterPlayAgainTests
     public void New_puzzle_on_the_game_over_screen_after_play_again_deals_from_a_fresh_seed()
     {
         using var app = new AppSession().NotFirstRun().Boot(SceneNames.MenuScene);
-        StartFromMenu(app);
-        var first = app.Game.MyDeck.Order.ToArray();
-        int firstSeed = app.Prefs.GetInt(PreferenceKeys.RandomSeed);
-        app.FinishGame();
-        app.Tap("PlayAgainButton");
-        app.WaitForScene(SceneNames.Ads, 5);
-        app.Tap("ContinueButton");
-        app.WaitForScene(SceneNames.MainGameScene, 2);
-        Assert.Equal(first, app.Game.MyDeck.Order);
+        var (first, firstSeed) = PlayAgainAfterOneGame(app);
 
         // The replayed deal played out, New Puzzle on its game-over screen.
         app.FinishGame();
-        app.Tap("NewPuzzleButton");
-        app.WaitForScene(SceneNames.Ads, 5);
-        app.Tap("ContinueButton");
-        app.WaitForScene(SceneNames.MainGameScene, 2);
+        LeaveGameOver(app, "NewPuzzleButton");
         app.WaitForDeal();
         Assert.NotEqual(firstSeed, app.Prefs.GetInt(PreferenceKeys.RandomSeed));
         Assert.NotEqual(first, app.Game.MyDeck.Order);
