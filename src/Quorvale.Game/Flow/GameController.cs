@@ -115,7 +115,9 @@ public sealed partial class GameController : Behaviour
     {
         PlayWithExtraJokers = SettingsReaders.ExtraJokersWhenGameCreated(Runtime);
         // An unfinished game is resumed as it was left, with its own deck and mode.
-        _saved = SavedGames.Load(Runtime, SavedGames.SlotToResume(Runtime.Preferences), out var file);
+        var slot = SavedGames.SlotToResume(Runtime.Preferences);
+        FinishEnding(slot);
+        _saved = SavedGames.Load(Runtime, slot, out var file);
         // A game that had ended when the program stopped is finished, not resumed.
         if (_saved != null && HadEnded(_saved, file)) _saved = null;
         GameId = _saved is { GameId: not 0 } kept ? kept.GameId : NewGameId();
@@ -133,9 +135,14 @@ public sealed partial class GameController : Behaviour
     private bool HadEnded(SavedGame saved, SavedGameFile file)
     {
         string folder = Runtime.DataFolder;
-        // Play Again while the end of that game is still being written: it has ended, and its own
-        // writer removes the file once the history holds it.
-        if (GameEndRecords.IsEnding(folder, saved.GameId)) return true;
+        // Play Again while the end of that game is still being written: it has ended. It waits
+        // aside for its writer (which removes it once the history holds it), so the new game
+        // takes the file and a kill meanwhile loses neither.
+        if (GameEndRecords.IsEnding(folder, saved.GameId))
+        {
+            file.KeepForEnd();
+            return true;
+        }
         var log = Runtime.Log;
         var at = Runtime.Clock.Now;
         var finishing = Task.Run(() => GameEndRecords.Finish(folder, log, () => at, saved, file));
@@ -143,6 +150,30 @@ public sealed partial class GameController : Behaviour
         if (finishing.Wait(Runtime.WritesInBackground ? FrameHistory.Wait : Timeout.InfiniteTimeSpan)) return finishing.Result;
         log.Write("The history is busy: the saved game is resumed before the history could say whether it had ended");
         return false;
+    }
+
+    /// <summary>A game kept aside for an end that was being written when the program stopped: finished
+    /// when the history holds it; otherwise it is the kind's game again once its file is free.</summary>
+    private void FinishEnding(SavedGameSlot slot)
+    {
+        var main = SavedGames.File(Runtime, slot);
+        if (!System.IO.File.Exists(main.EndingPath)) return;
+        var ending = new SavedGameFile(Runtime.DataFolder, Runtime.Log, () => Runtime.Clock.Now, System.IO.Path.GetFileName(main.EndingPath));
+        if (ending.Load() is not { } game || GameEndRecords.IsEnding(Runtime.DataFolder, game.GameId)) return;
+        if (HadEnded(game, ending)) return;
+        if (main.Exists)
+        {
+            Runtime.Log.Write("A game kept for its end is not in the history; it waits until its kind's saved game is free");
+            return;
+        }
+        try
+        {
+            System.IO.File.Move(ending.Path, main.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Log.Write("A game kept for its end could not be taken back: " + e.Message);
+        }
     }
 
     protected override void Start()

@@ -106,11 +106,44 @@ public sealed class SavedGameFile
         }
     }
 
+    /// <summary>Ends the name of the file where a game whose end is still being written waits while a
+    /// new game of its kind takes the file (Play Again meanwhile): "savedGame.dat.ending".</summary>
+    public const string EndingSuffix = ".ending";
+
+    public string EndingPath => Path + EndingSuffix;
+
+    /// <summary>Moves the game in this file to <see cref="EndingPath"/>, where it waits for its end to be
+    /// written (which removes it there), so a new game can take the file and a kill loses neither.</summary>
+    public void KeepForEnd()
+    {
+        _writer?.Flush(WriteWait);
+        try
+        {
+            File.Move(Path, EndingPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone already: the end was written meanwhile.
+            _log.Write($"Saved game {Name} could not be kept for the end being written: {e.Message}");
+        }
+    }
+
     /// <summary>The game of identity <paramref name="gameId"/> is over: its file is removed, unless a
     /// newer game of another identity has been saved in it since (a new game begun while the end of
     /// the last one was still being written).</summary>
     public void Remove(long gameId)
     {
+        if (gameId != 0 && Holds(EndingPath, gameId))
+        {
+            try
+            {
+                File.Delete(EndingPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Write($"Saved game {Name}{EndingSuffix} could not be removed: {e.Message}");
+            }
+        }
         if (_writer != null)
         {
             if (!_writer.DeleteUnlessNewer(gameId)) _log.Write($"Saved game {Name}: another game was saved since; it stays");
@@ -124,6 +157,10 @@ public sealed class SavedGameFile
         }
         Remove();
     }
+
+    private static bool Holds(string path, long gameId) =>
+        File.Exists(path) && BoundedFile.Read(path, MaxFileBytes, out var bytes, out _) == StoredFileState.Read
+        && SavedGame.FromBytes(bytes, out _) is { } held && held.GameId == gameId;
 
     /// <summary>Moves a file that is not a saved game out of the way; removes it when it cannot be moved.</summary>
     public void PutAside(string problem)

@@ -157,6 +157,11 @@ public sealed class HistoryHeldElsewhereTests
             app.Host.AdvanceFrames(30);
             newGame = app.Game.GameId;
             Assert.NotEqual(oldGame, newGame);
+            // A kill now loses neither: the new game has the file, the old one waits beside it.
+            var saved = new SavedGameFile(folder, new Quorvale.Engine.Diagnostics.Log(), () => DateTime.Now);
+            Assert.Equal(newGame, saved.Load()?.GameId);
+            var waiting = new SavedGameFile(folder, new Quorvale.Engine.Diagnostics.Log(), () => DateTime.Now, SavedGameFile.FileName + SavedGameFile.EndingSuffix);
+            Assert.Equal(oldGame, waiting.Load()?.GameId);
         }
         finally
         {
@@ -174,6 +179,48 @@ public sealed class HistoryHeldElsewhereTests
         Assert.Equal(oldGame, Assert.Single(games).GameId);
         Assert.Equal(DataFileState.Ok, StatsManager.ReadFile(folder, out var stats, out _));
         Assert.Equal(1, stats.GamesPlayed);
+        Assert.False(File.Exists(Path.Combine(folder, SavedGameFile.FileName + SavedGameFile.EndingSuffix)), "the ended game's file stayed");
+    }
+
+    [Fact]
+    public void A_game_kept_for_an_end_a_kill_cut_off_is_resumed_once_its_kinds_file_is_free()
+    {
+        using var folder = new Quorvale.Tests.Persistence.TempFolder();
+        var log = new Quorvale.Engine.Diagnostics.Log();
+        var savedPath = Path.Combine(folder.Path, SavedGameFile.FileName);
+        long oldGame, newGame;
+        // Two unfinished games of one kind: the one whose end never reached the history, and a newer one.
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        {
+            s.TapPile();
+            s.Host.AdvanceFrames(30);
+            oldGame = s.Game.GameId;
+        }
+        var kept = File.ReadAllBytes(savedPath);
+        File.Delete(savedPath);
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        {
+            Assert.False(s.Game.Resumed);
+            s.TapPile();
+            s.Host.AdvanceFrames(30);
+            newGame = s.Game.GameId;
+        }
+        File.WriteAllBytes(savedPath + SavedGameFile.EndingSuffix, kept);
+        // The newer game goes on first; the other waits.
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        {
+            Assert.True(s.Game.Resumed);
+            Assert.Equal(newGame, s.Game.GameId);
+            s.Game.Keeper.Forget();
+        }
+        Assert.Equal(oldGame, new SavedGameFile(folder.Path, log, () => DateTime.Now, SavedGameFile.FileName + SavedGameFile.EndingSuffix).Load()?.GameId);
+        // With the kind's file free, the waiting game is played on.
+        using (var s = new GameSession(daily: false, dataFolder: folder.Path).Dealt())
+        {
+            Assert.True(s.Game.Resumed);
+            Assert.Equal(oldGame, s.Game.GameId);
+        }
+        Assert.False(File.Exists(savedPath + SavedGameFile.EndingSuffix));
     }
 
     /// <summary>Another program's connection with the file's exclusive lock: readers and writers wait.</summary>
