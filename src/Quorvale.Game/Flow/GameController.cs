@@ -136,7 +136,6 @@ public sealed partial class GameController : Behaviour
         EndOfGame = GameObject.GetRequiredComponent<EndOfGameController>();
         EndOfGame.GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
         ConfigureColumns();
-        SortColumnViewController.Moves = Moves;
         MyDeck = GameObject.GetRequiredComponent<DeckManager>();
         MyDeck.InitWithGameController(this, _saved?.Table);
         UpdateDeckCounter();
@@ -321,7 +320,6 @@ public sealed partial class GameController : Behaviour
     public void OnFetchCardCounterViewPressed()
     {
         CardCounterView.SetCounterLabels();
-        CardCounterView.GameController = this;
         CardCounterView.GameObject.Position = GameObject.Position;
         CardCounterView.GameObject.SetSiblingIndex(Layers.OnTop);
         CardCounterView.SetCounterValues(Table.SeenCounts);

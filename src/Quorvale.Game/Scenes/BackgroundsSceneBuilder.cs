@@ -16,9 +16,8 @@ public static class BackgroundsSceneBuilder
         var root = scene.Root;
         var felt = ScreenUi.Felt(root, rt);
         var screen = Ui.Node(root, "Backgrounds", ScreenUi.CenterX, ScreenUi.CenterY);
-        var controller = screen.AddComponent<BackgroundsController>();
-        controller.Table = felt;
-        EscapeTarget.ScreenBack(scene, controller.OnBackPressed);
+        var rings = new List<GameObject>();
+        BackgroundsController controller = null!;
 
         var dialog = ScreenUi.Dialog(root, "BackgroundsView", ScreenUi.CenterX, ScreenUi.CenterY, 1700, 700);
         Ui.Text(dialog, "Backgrounds title", 0, 260, 1500, 90, "Table Colour", 72, Palette.AccentGold, bold: true);
@@ -36,8 +35,10 @@ public static class BackgroundsSceneBuilder
             Ui.Picture(swatch, "Swatch felt " + i, 0, 0, TableArt.Felt(choices[i].Colour), w, h);
             swatch.AddComponent<Button>().AddHandler(() => controller.OnBackgroundChosen(index));
             Ui.Text(dialog, "Swatch name " + i, x, 40 - h / 2 - 50, w, 50, choices[i].Name, 36, Palette.TextPrimary, bold: true);
-            controller.SelectionRings.Add(ring);
+            rings.Add(ring);
         }
+        controller = screen.AddComponent(new BackgroundsController { Table = felt, SelectionRings = rings });
+        EscapeTarget.ScreenBack(scene, controller.OnBackPressed);
         Ui.Button(dialog, "BackgroundsBackButton", 0, -260, 420, 100, BackgroundsController.BackTitle(rt.Scenes.IsLoaded(SceneNames.MainGameScene)), controller.OnBackPressed, Palette.AccentGold, Palette.TextDark, 44);
     }
 }

@@ -21,7 +21,6 @@ public static class MainGameSceneBuilder
         var root = scene.Root;
 
         var felt = Ui.Picture(root, "Table", 960, 540, TableArt.Felt(BackgroundChoice.Current(rt.Preferences)), 1920, 1080);
-        var background = felt.GameObject.AddComponent<TableBackground>();
 
         var spotsRoot = Ui.Node(root, "Spots", 0, 0);
         var spots = BuildSpots(spotsRoot);
@@ -32,13 +31,13 @@ public static class MainGameSceneBuilder
 
         var deck = tableObject.AddComponent<DeckManager>();
         var gc = tableObject.AddComponent<GameController>();
+        felt.GameObject.AddComponent(new TableBackground { GameController = gc });
         tableObject.AddComponent<MoveController>();
         var endOfGame = tableObject.AddComponent<EndOfGameController>();
         var undo = tableObject.AddComponent<UndoController>();
         var hints = tableObject.AddComponent<HintController>();
         tableObject.AddComponent<SavedGameKeeper>();
         tableObject.AddComponent<BestGameShow>();
-        background.GameController = gc;
         gc.Spots = spots;
         gc.ColumnsRoot = columnsRoot;
 
@@ -59,10 +58,9 @@ public static class MainGameSceneBuilder
         var overlays = Ui.Node(root, "Overlays", 0, 0);
         GamePanels.Build(overlays, gc, rt);
         EscapeTarget.ScreenBack(scene, gc.OnEscapePressed);
-        var tableKeys = tableObject.AddComponent<TableKeys>();
-        tableKeys.Game = gc;
-        tableKeys.Keys = ScreenKeys.Of(scene);
-        tableKeys.NewPuzzleView = GamePanels.BuildNewPuzzle(overlays, tableKeys);
+        TableKeys? tableKeys = null;
+        var newPuzzle = GamePanels.BuildNewPuzzle(overlays, () => tableKeys!);
+        tableKeys = tableObject.AddComponent(new TableKeys { Game = gc, Keys = ScreenKeys.Of(scene), NewPuzzleView = newPuzzle });
     }
 
     private static GameObject[] BuildSpots(GameObject spotsRoot)
@@ -119,9 +117,7 @@ public static class MainGameSceneBuilder
         discards.AddComponent<Button>().AddHandler(gc.OnFetchDealtCardsPressed);
         Ui.Text(discards, "DiscardTray caption", 0, 28, 220, 40, "Discards", 30, Palette.TextMuted, bold: true);
         var count = Ui.Text(discards, "DiscardTray count", 0, -24, 220, 50, "0", 40, Palette.TextPrimary, bold: true);
-        var counter = discards.AddComponent<DiscardCounter>();
-        counter.Count = count;
-        counter.Game = gc;
+        discards.AddComponent(new DiscardCounter { Count = count, Game = gc });
 
         var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
@@ -137,6 +133,6 @@ public static class MainGameSceneBuilder
         plate.Radius = 12;
         plate.HitTarget = false;
         var text = Ui.Text(o, "ColumnLabel text", 0, 0, 64, 44, "", 34, Palette.TextPrimary, TextAlign.Center, bold: true);
-        o.AddComponent<ColumnNumber>().ColumnName = text;
+        o.AddComponent(new ColumnNumber { ColumnName = text });
     });
 }

@@ -146,15 +146,14 @@ public static class MenuSceneBuilder
         var panel = Ui.Node(root, "ReplayDialog", ScreenUi.CenterX, ScreenUi.CenterY);
         ScreenUi.Veil(panel, "ReplayDialog veil", 0.55f);
         var dialog = ScreenUi.Dialog(panel, "ReplayDialog box", 0, 0, 1120, 560);
-        var replay = panel.AddComponent<ReplayDialogController>();
-        replay.Menu = menu;
         Ui.Text(dialog, "Replay title", 0, 200, 1000, 70, "Replay a Puzzle", 56, Palette.AccentGold, bold: true);
         Ui.Text(dialog, "Replay hint", 0, 115, 1040, 50, "Type a puzzle number, or the date of a past daily like 2026-12-20.", 32, Palette.TextPrimary);
         Ui.Text(dialog, "Replay note", 0, 65, 1040, 44, "Replays count in your history, not in your streak.", 28, Palette.TextMuted);
         var field = Ui.Panel(dialog, "Replay field", 0, -25, 520, 90, Palette.ButtonSecondaryPressed, 16);
         field.GetRequiredComponent<RoundedRect>().HitTarget = false;
-        replay.Field = Ui.Text(field, "Replay typed", 0, 0, 500, 80, "_", 52, Palette.TextPrimary, bold: true);
-        replay.Problem = Ui.Text(dialog, "Replay problem", 0, -105, 1040, 44, "", 30, Palette.ButtonDanger);
+        var typed = Ui.Text(field, "Replay typed", 0, 0, 500, 80, "_", 52, Palette.TextPrimary, bold: true);
+        var problem = Ui.Text(dialog, "Replay problem", 0, -105, 1040, 44, "", 30, Palette.ButtonDanger);
+        var replay = panel.AddComponent(new ReplayDialogController { Menu = menu, Field = typed, Problem = problem });
         Ui.Button(dialog, "Replay play", -170, -200, 300, 90, "Play", replay.OnPlayPressed, Palette.AccentGold, Palette.TextDark, 40);
         Ui.Button(dialog, "Replay cancel", 170, -200, 300, 90, "Cancel", replay.Close, fontSize: 40);
         panel.Hide();
