@@ -209,7 +209,7 @@ public sealed class EndOfGameController : Behaviour
                 for (int c = nextColumn; c < DealLayout.Columns; c++)
                 {
                     if (!game.Columns[c].Solved) continue;
-                    game.Columns[c].AutoFlipActive = true;
+                    game.Columns[c].FlipWhenSolved(true);
                     game.Columns[c].FlipAllCardsForGameOver(false);
                     nextColumn = c + 1;
                     break;
@@ -245,7 +245,7 @@ public sealed class EndOfGameController : Behaviour
         foreach (var column in Game.Columns)
         {
             if (!column.Solved) continue;
-            column.AutoFlipActive = autoFlipActive;
+            column.FlipWhenSolved(autoFlipActive);
             column.DoFlip(false);
         }
     }

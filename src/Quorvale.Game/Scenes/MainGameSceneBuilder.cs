@@ -29,7 +29,14 @@ public static class MainGameSceneBuilder
         tableObject.LocalScale = new Vector3(TableLayout.TableScale, TableLayout.TableScale, 1);
         var columnsRoot = Ui.Node(root, "Columns", 0, 0);
 
-        var deck = tableObject.AddComponent<DeckManager>();
+        tableObject.AddComponent(new DeckManager
+        {
+            MasterCard = CardTemplate.Create(rt),
+            Sprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.Face).ToArray(),
+            LargeSprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.LargeFace).ToArray(),
+            ExtraJokers = Enumerable.Range(0, 3).Select(CardArt.ExtraJoker).ToArray(),
+            CardBack = CardArt.Back,
+        });
         var gc = tableObject.AddComponent<GameController>();
         felt.GameObject.AddComponent(new TableBackground { GameController = gc });
         tableObject.AddComponent<MoveController>();
@@ -43,12 +50,6 @@ public static class MainGameSceneBuilder
 
         BuildTopBar(root, gc, endOfGame, undo, hints, rt);
         BuildPileStrip(root, gc);
-
-        deck.MasterCard = CardTemplate.Create(rt);
-        deck.Sprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.Face).ToArray();
-        deck.LargeSprites = Enumerable.Range(0, DeckManager.CardCount).Select(CardArt.LargeFace).ToArray();
-        deck.ExtraJokers = Enumerable.Range(0, 3).Select(CardArt.ExtraJoker).ToArray();
-        deck.CardBack = CardArt.Back;
 
         gc.ColumnNumberMaster = ColumnLabelTemplate();
         gc.DotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
@@ -84,19 +85,19 @@ public static class MainGameSceneBuilder
         // Names the puzzle once the deal has chosen it.
         gc.PuzzleTitle = Ui.Text(bar, "Title", -475, 0, 560, 60, "Quorvale Solitaire", 27, Palette.TextPrimary, TextAlign.Left, bold: true);
         // Three groups with room between them: moves, looks at the cards, the end.
-        undo.UndoButton = Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
-        undo.RedoButton = Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
-        undo.HintButton = Ui.Button(bar, "HintButton", 200, 0, 130, 54, "Hint", hints.OnHintPressed);
+        var undoButton = Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
+        var redoButton = Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
+        var hintButton = Ui.Button(bar, "HintButton", 200, 0, 130, 54, "Hint", hints.OnHintPressed);
         Ui.Button(bar, "UnseenButton", 376, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
-        undo.DiscardsButton = Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed);
+        undo.Shows(undoButton, redoButton, hintButton, Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed));
         Ui.Button(bar, "SettingsButton", 704, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
         gc.DoneButton = Ui.Button(bar, "DoneButton", 880, 0, 130, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
 
         var hintPlate = Ui.Panel(root, "HintMessage", 600, 120, 1000, 56, Palette.PanelDarkTranslucent, 16);
         hintPlate.GetRequiredComponent<RoundedRect>().HitTarget = false;
-        hints.Message = Ui.Text(hintPlate, "HintMessage text", 0, 0, 880, 48, "", 30, Palette.AccentGold, bold: true);
+        var message = Ui.Text(hintPlate, "HintMessage text", 0, 0, 880, 48, "", 30, Palette.AccentGold, bold: true);
         hintPlate.Hide();
-        hints.MessagePanel = hintPlate;
+        hints.SayIn(message, hintPlate);
     }
 
     private static void BuildPileStrip(GameObject root, GameController gc)
