@@ -18,16 +18,21 @@ public static class GamePanels
 {
     private static readonly Vector3 OffTable = new(960, 4000, 0);
 
-    public static void Build(GameObject overlays, GameController gc, Runtime rt)
+    /// <summary>The panels the game controller moves into view, for its <see cref="TableViews"/>.</summary>
+    public readonly record struct Panels(GameObject SortingView, Label SortingViewText, Label SortingViewCaption, GameObject QuitEarlyView,
+        GameOverController GameOver, CardCounterView CardCounter, CardsDealtView CardsDealt, SortColumnViewController SortDialog);
+
+    public static Panels Build(GameObject overlays, GameController gc, Runtime rt)
     {
-        BuildSortingView(overlays, gc);
-        BuildQuitEarly(overlays, gc);
+        var (sortingView, sortingText, sortingCaption) = BuildSortingView(overlays, gc);
+        var quitEarly = BuildQuitEarly(overlays, gc);
         BuildEndEarly(overlays, gc.GameObject.GetRequiredComponent<EndOfGameController>());
-        BuildGameOver(overlays, gc);
-        BuildCardCounter(overlays, gc);
-        BuildCardsDealt(overlays, gc);
-        BuildSortDialog(overlays, gc);
+        var gameOver = BuildGameOver(overlays, gc);
+        var counter = BuildCardCounter(overlays, gc);
+        var dealt = BuildCardsDealt(overlays);
+        var sort = BuildSortDialog(overlays, gc);
         BuildBestGameBanner(overlays, gc);
+        return new Panels(sortingView, sortingText, sortingCaption, quitEarly, gameOver, counter, dealt, sort);
     }
 
     /// <summary>The line over the table while the best game is shown; Escape there stops the show.</summary>
@@ -54,13 +59,13 @@ public static class GamePanels
         return o;
     }
 
-    private static void BuildSortingView(GameObject parent, GameController gc)
+    private static (GameObject View, Label Text, Label Caption) BuildSortingView(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "SortingView", 760, 300);
         view.Position = TableLayout.Center;
-        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, DealCaption(gc.Runtime.Preferences), 40, Palette.TextMuted, bold: true);
-        gc.SortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
-        gc.SortingView = view;
+        var caption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, DealCaption(gc.Runtime.Preferences), 40, Palette.TextMuted, bold: true);
+        var text = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
+        return (view, text, caption);
     }
 
     /// <summary>What the covering panel says is being dealt: today's puzzle, a replay, the same
@@ -72,8 +77,8 @@ public static class GamePanels
         return prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1 ? "The same puzzle again" : "A fresh puzzle";
     }
 
-    private static void BuildQuitEarly(GameObject parent, GameController gc) =>
-        gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
+    private static GameObject BuildQuitEarly(GameObject parent, GameController gc) =>
+        Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
             "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed);
 
     /// <summary>The question before Done ends a game with cards left on the pile.</summary>
@@ -103,7 +108,7 @@ public static class GamePanels
         return view;
     }
 
-    private static void BuildGameOver(GameObject parent, GameController gc)
+    private static GameOverController BuildGameOver(GameObject parent, GameController gc)
     {
         // The result across the top, the lifetime statistics on the left, today's chart on the
         // right (after a daily puzzle, once the server has answered), the share line and the buttons below.
@@ -188,10 +193,10 @@ public static class GamePanels
         shareButton.AddHandler(go.OnSharePressed);
         // The results offer three ways on and none back: Escape leaves them as they are.
         EscapeTarget.Dialog(view, () => { });
-        gc.GameOverController = go;
+        return go;
     }
 
-    private static void BuildCardCounter(GameObject parent, GameController gc)
+    private static CardCounterView BuildCardCounter(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "CardCounterView", 1000, 760);
         Ui.Text(view, "CardCounter title", 0, 320, 900, 60, "Cards not seen yet", 48, Palette.TextPrimary, bold: true);
@@ -213,10 +218,10 @@ public static class GamePanels
         close.AddHandler(counter.OnExitPressed);
         view.Hide();
         EscapeTarget.Dialog(view, counter.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !counter.IsLeaving);
-        gc.CardCounterView = counter;
+        return counter;
     }
 
-    private static void BuildCardsDealt(GameObject parent, GameController gc)
+    private static CardsDealtView BuildCardsDealt(GameObject parent)
     {
         // Short enough to leave the top bar in sight above it.
         var view = Dialog(parent, "CardsDealtView", 1860, 920);
@@ -228,10 +233,10 @@ public static class GamePanels
         Ui.Button(view, "CardsDealt close", 780, 405, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
         view.Hide();
         EscapeTarget.Dialog(view, dealt.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !dealt.IsLeaving);
-        gc.CardsDealtView = dealt;
+        return dealt;
     }
 
-    private static void BuildSortDialog(GameObject parent, GameController gc)
+    private static SortColumnViewController BuildSortDialog(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "SortDialog", 760, 520);
         var title = Ui.Text(view, "SortDialog title", 0, 190, 700, 60, "Sort the column", 46, Palette.TextPrimary, bold: true);
@@ -242,6 +247,6 @@ public static class GamePanels
         Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.OnCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
         view.Hide();
         EscapeTarget.Dialog(view, sort.OnCancelPressed);
-        gc.SortColumnViewController = sort;
+        return sort;
     }
 }

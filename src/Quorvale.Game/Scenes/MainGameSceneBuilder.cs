@@ -45,19 +45,37 @@ public static class MainGameSceneBuilder
         var hints = tableObject.AddComponent<HintController>();
         tableObject.AddComponent<SavedGameKeeper>();
         tableObject.AddComponent<BestGameShow>();
-        gc.Spots = spots;
-        gc.ColumnsRoot = columnsRoot;
 
-        BuildTopBar(root, gc, endOfGame, undo, hints, rt);
-        BuildPileStrip(root, gc);
+        var bar = BuildTopBar(root, gc, endOfGame, undo, hints, rt);
+        var (deckCounter, deckCounterText) = BuildPileStrip(root, gc);
 
-        gc.ColumnNumberMaster = ColumnLabelTemplate();
-        gc.DotPlacement = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
-        gc.DotPlacement.Hide();
+        var columnLabel = ColumnLabelTemplate();
+        var wildDot = Ui.Picture(tableObject, "WildDot", 0, -3000, CardArt.WildDot, 70, 70).GameObject;
+        wildDot.Hide();
 
         // Last, so every dialog and overlay lies above the whole table, its top bar and pile strip.
         var overlays = Ui.Node(root, "Overlays", 0, 0);
-        GamePanels.Build(overlays, gc, rt);
+        var panels = GamePanels.Build(overlays, gc, rt);
+        gc.Shows(new TableViews
+        {
+            Spots = spots,
+            ColumnsRoot = columnsRoot,
+            ColumnNumberMaster = columnLabel,
+            DotPlacement = wildDot,
+            MenuButton = bar.MenuButton,
+            PuzzleTitle = bar.PuzzleTitle,
+            DoneButton = bar.DoneButton,
+            DeckCounterContainer = deckCounter,
+            DeckCounterText = deckCounterText,
+            SortingView = panels.SortingView,
+            SortingViewText = panels.SortingViewText,
+            SortingViewCaption = panels.SortingViewCaption,
+            QuitEarlyView = panels.QuitEarlyView,
+            GameOverController = panels.GameOver,
+            CardCounterView = panels.CardCounter,
+            CardsDealtView = panels.CardsDealt,
+            SortColumnViewController = panels.SortDialog,
+        });
         EscapeTarget.ScreenBack(scene, gc.OnEscapePressed);
         TableKeys? tableKeys = null;
         var newPuzzle = GamePanels.BuildNewPuzzle(overlays, () => tableKeys!);
@@ -77,13 +95,13 @@ public static class MainGameSceneBuilder
         return spots;
     }
 
-    private static void BuildTopBar(GameObject root, GameController gc, EndOfGameController endOfGame, UndoController undo, HintController hints, Runtime rt)
+    private static (GameObject MenuButton, Label PuzzleTitle, GameObject DoneButton) BuildTopBar(GameObject root, GameController gc, EndOfGameController endOfGame, UndoController undo, HintController hints, Runtime rt)
     {
         var bar = Ui.Panel(root, "TopBar", 960, 1044, 1920, 72, Palette.PanelDark, 0);
         bar.GetRequiredComponent<RoundedRect>().HitTarget = true;
-        gc.MenuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
+        var menuButton = Ui.Button(bar, "MenuButton", -860, 0, 170, 54, "Menu", gc.OnMenuButtonPressed).GameObject;
         // Names the puzzle once the deal has chosen it.
-        gc.PuzzleTitle = Ui.Text(bar, "Title", -475, 0, 560, 60, "Quorvale Solitaire", 27, Palette.TextPrimary, TextAlign.Left, bold: true);
+        var title = Ui.Text(bar, "Title", -475, 0, 560, 60, "Quorvale Solitaire", 27, Palette.TextPrimary, TextAlign.Left, bold: true);
         // Three groups with room between them: moves, looks at the cards, the end.
         var undoButton = Ui.Button(bar, "UndoButton", -88, 0, 130, 54, "Undo", undo.OnUndoPressed);
         var redoButton = Ui.Button(bar, "RedoButton", 56, 0, 130, 54, "Redo", undo.OnRedoPressed);
@@ -91,16 +109,17 @@ public static class MainGameSceneBuilder
         Ui.Button(bar, "UnseenButton", 376, 0, 150, 54, "Unseen", gc.OnFetchCardCounterViewPressed);
         undo.Shows(undoButton, redoButton, hintButton, Ui.Button(bar, "DiscardsButton", 540, 0, 150, 54, "Discards", gc.OnFetchDealtCardsPressed));
         Ui.Button(bar, "SettingsButton", 704, 0, 150, 54, "Settings", gc.OnSettingsButtonPressed);
-        gc.DoneButton = Ui.Button(bar, "DoneButton", 880, 0, 130, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
+        var doneButton = Ui.Button(bar, "DoneButton", 880, 0, 130, 54, "Done", endOfGame.OnDoneButtonPressed, Palette.AccentGold, Palette.TextDark).GameObject;
 
         var hintPlate = Ui.Panel(root, "HintMessage", 600, 120, 1000, 56, Palette.PanelDarkTranslucent, 16);
         hintPlate.GetRequiredComponent<RoundedRect>().HitTarget = false;
         var message = Ui.Text(hintPlate, "HintMessage text", 0, 0, 880, 48, "", 30, Palette.AccentGold, bold: true);
         hintPlate.Hide();
         hints.SayIn(message, hintPlate);
+        return (menuButton, title, doneButton);
     }
 
-    private static void BuildPileStrip(GameObject root, GameController gc)
+    private static (GameObject Badge, Label Count) BuildPileStrip(GameObject root, GameController gc)
     {
         var strip = Ui.Node(root, "PileStrip", 0, 0);
         var outlineSize = new Vector2(TableLayout.CardWidth * 0.9f * TableLayout.TableScale, TableLayout.CardHeight * 0.9f * TableLayout.TableScale);
@@ -122,8 +141,7 @@ public static class MainGameSceneBuilder
 
         var badge = Ui.Panel(root, "DeckCounter", TableLayout.PilePosition.X + 88, TableLayout.PilePosition.Y + 118, 76, 76, Palette.AccentGold, 38);
         badge.GetRequiredComponent<RoundedRect>().HitTarget = false;
-        gc.DeckCounterContainer = badge;
-        gc.DeckCounterText = Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "", 36, Palette.TextDark, bold: true);
+        return (badge, Ui.Text(badge, "DeckCounterText", 0, 0, 76, 60, "", 36, Palette.TextDark, bold: true));
     }
 
     private static ObjectTemplate ColumnLabelTemplate() => new("ColumnLabel", o =>
