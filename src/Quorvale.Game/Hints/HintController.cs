@@ -46,7 +46,7 @@ public sealed class HintController : Behaviour
     protected override bool NeedsFrames => _pending != null;
 
     /// <summary>Lets a test stand in a finder of its own (one that waits for a signal, say).</summary>
-    internal Func<TableModel, CancellationToken, Hint>? FinderOverride;
+    internal Func<TableModel, CancellationToken, Hint>? FinderOverride { get; set; }
 
     private Task<Hint>? _pending;
     private CancellationTokenSource? _stop;
