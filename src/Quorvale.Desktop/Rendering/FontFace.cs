@@ -88,17 +88,22 @@ public sealed unsafe class FontFace : IDisposable
     public float LineHeightEm => 1.2f;
 
     /// <summary>Loads the face from a TrueType file, or the built-in font when that is null or fails.</summary>
-    public static FontFace Load(string? file)
+    public static FontFace Load(string? file) => LoadFile(file) ?? new FontFace(CopyBuiltIn());
+
+    /// <summary>
+    /// The face of a TrueType file, or null when there is none or it cannot be read as a font.
+    /// Only its layout metrics are read, with no GL work (rasters come when text is first drawn),
+    /// so it may load on any thread, before the window opens.
+    /// </summary>
+    public static FontFace? LoadFile(string? file)
     {
-        if (file != null)
-        {
-            byte[]? bytes = null;
-            try { bytes = File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (bytes != null && LoadMetrics(bytes, ReferenceSize) is var (values, advances))
-                return new FontFace(file, bytes, values, advances, ReferenceSize);
-        }
-        return new FontFace(CopyBuiltIn());
+        if (file == null) return null;
+        byte[]? bytes = null;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (bytes != null && LoadMetrics(bytes, ReferenceSize) is var (values, advances))
+            return new FontFace(file, bytes, values, advances, ReferenceSize);
+        return null;
     }
 
     /// <summary>Rasters loaded or let go so far: each one is texture memory taken or given back.</summary>

@@ -43,6 +43,9 @@ public sealed class SpriteCache : IDisposable
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
     public long SpritePaints { get; private set; }
 
+    /// <summary>Time spent painting pictures so far.</summary>
+    public double PaintSeconds { get; private set; }
+
     public int Count => _sprites.Count;
 
     /// <summary>Grows whenever a picture is painted or let go, or the pages change.</summary>
@@ -106,6 +109,19 @@ public sealed class SpriteCache : IDisposable
     public bool IsCurrent(CachedSprite cached) => cached.Page == null || cached.Generation == Generation;
 
     private void Paint(Sprite sprite, CachedSprite cached, float pixelsPerSpriteUnit, int scaleEpoch, float phaseX, float phaseY)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            PaintTimed(sprite, cached, pixelsPerSpriteUnit, scaleEpoch, phaseX, phaseY);
+        }
+        finally
+        {
+            PaintSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    private void PaintTimed(Sprite sprite, CachedSprite cached, float pixelsPerSpriteUnit, int scaleEpoch, float phaseX, float phaseY)
     {
         int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * pixelsPerSpriteUnit));
         int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * pixelsPerSpriteUnit));
