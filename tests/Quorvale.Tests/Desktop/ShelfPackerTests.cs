@@ -52,19 +52,7 @@ public class ShelfPackerTests
         var random = new Random(seed);
         var packer = new ShelfPacker(256, 256);
         var placed = new List<(int X, int Y, int W, int H)>();
-        for (int i = 0; i < 400; i++)
-        {
-            int w = random.Next(1, 80), h = random.Next(1, 80);
-            if (packer.Place(w, h, loose: random.Next(2) == 0) is not { } at) continue;
-            Assert.InRange(at.X, 0, 256 - w);
-            Assert.InRange(at.Y, 0, 256 - h);
-            foreach (var p in placed)
-            {
-                bool apart = at.X >= p.X + p.W || p.X >= at.X + w || at.Y >= p.Y + p.H || p.Y >= at.Y + h;
-                Assert.True(apart, $"seed {seed}: {w}x{h} at {at} overlaps {p}");
-            }
-            placed.Add((at.X, at.Y, w, h));
-        }
+        for (int i = 0; i < 400; i++) PlaceOneApart(packer, random, placed, seed);
         Assert.Equal(placed.Count, packer.Placed);
         packer.Clear();
         Assert.Equal((0, 0), packer.Place(256, 256));
@@ -118,17 +106,23 @@ public class ShelfPackerTests
                     Assert.DoesNotContain(live, p => p.Y < rows.Y + rows.Height && rows.Y < p.Y + p.H);
                 continue;
             }
-            int w = random.Next(1, 80), h = random.Next(1, 80);
-            if (packer.Place(w, h, loose: random.Next(2) == 0) is not { } at) continue;
-            Assert.InRange(at.X, 0, 256 - w);
-            Assert.InRange(at.Y, 0, 256 - h);
-            foreach (var p in live)
-            {
-                bool apart = at.X >= p.X + p.W || p.X >= at.X + w || at.Y >= p.Y + p.H || p.Y >= at.Y + h;
-                Assert.True(apart, $"seed {seed}: {w}x{h} at {at} overlaps {p}");
-            }
-            live.Add((at.X, at.Y, w, h));
+            PlaceOneApart(packer, random, live, seed);
         }
+    }
+
+    /// <summary>Places a random box in a 256x256 packer, if it fits, and checks it lies inside and clear of <paramref name="placed"/>, which it joins.</summary>
+    private static void PlaceOneApart(ShelfPacker packer, Random random, List<(int X, int Y, int W, int H)> placed, int seed)
+    {
+        int w = random.Next(1, 80), h = random.Next(1, 80);
+        if (packer.Place(w, h, loose: random.Next(2) == 0) is not { } at) return;
+        Assert.InRange(at.X, 0, 256 - w);
+        Assert.InRange(at.Y, 0, 256 - h);
+        foreach (var p in placed)
+        {
+            bool apart = at.X >= p.X + p.W || p.X >= at.X + w || at.Y >= p.Y + p.H || p.Y >= at.Y + h;
+            Assert.True(apart, $"seed {seed}: {w}x{h} at {at} overlaps {p}");
+        }
+        placed.Add((at.X, at.Y, w, h));
     }
 
     private static IEnumerable<(int W, int H)> Boxes(string text) =>
