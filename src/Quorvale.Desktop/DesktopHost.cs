@@ -121,7 +121,7 @@ public static class DesktopHost
             if (game.Runtime != null && !GameEndRecords.WaitForWrites(TimeSpan.FromSeconds(10)))
                 game.Runtime.Log.Write("desktop: the end of the last game was not written in time; its saved game is kept");
             game.Dispose();
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow(); // a window that failed to open has nothing to close
         }
     }
 
