@@ -46,8 +46,8 @@ public static class DesktopHost
             Console.Error.WriteLine("quorvale: no display to open a window on (DISPLAY is not set); try xvfb-run");
             return 1;
         }
+        StartTrace.Mark("options");
         var startup = Stopwatch.StartNew();
-        var notes = new List<string>();
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // No multisampling: it nearly doubles the frame cost on software GL, and the renderer smooths
         // its own edges (supersampled sprites, feathered rectangles).
@@ -55,73 +55,48 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        // Finding the fonts starts processes; it runs while the window system starts up.
-        var fontFiles = Task.Run(FontFinder.FindBoth);
+        // The game's side of the start needs no window: the fonts' metrics, the runtime and the first
+        // scene are made on a worker while the window system starts up, which takes about as long.
+        var game = new GameStart(options, startup);
+        var early = Task.Run(() => game.BuildEarly(registerScenes, firstScene));
+        // The sound device too; when quiet, it lowers raylib's log level while it opens, which may
+        // hide a warning of the window's meanwhile (a failure to open is still said below).
+        var audio = Task.Run(game.OpenAudio);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         var windowMs = startup.Elapsed.TotalMilliseconds;
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("quorvale: could not open a window (is there a display?)");
-            return 1;
-        }
-
-        TextPainter? text = null;
-        RaylibRenderer? renderer = null;
-        IAudioDevice? audio = null;
-        Runtime? runtime = null;
+        StartTrace.Mark("window");
         try
         {
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("quorvale: could not open a window (is there a display?)");
+                return 1;
+            }
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // escape is the game's back key, not a way out
             Raylib.SetTargetFPS(0); // the host paces frames itself, polling input while it waits
             Rlgl.DisableBackfaceCulling();      // 2D only: shapes may wind either way
-
-            text = TextPainter.LoadSystemFonts(fontFiles.Result, notes.Add);
-            var fontsMs = startup.Elapsed.TotalMilliseconds;
-            renderer = new RaylibRenderer(text);
-            audio = RaylibAudio.Open(notes.Add, quiet: !options.Verbose);
-            var audioMs = startup.Elapsed.TotalMilliseconds;
-            var opener = new LateLogUrlOpener();
-            var dataFolder = DataFolder.Resolve(options.DataDir);
-            try
+            early.GetAwaiter().GetResult();
+            audio.GetAwaiter().GetResult();
+            if (game.Problem != null)
             {
-                Directory.CreateDirectory(dataFolder);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"quorvale: cannot use the data folder {dataFolder}: {e.Message}");
+                Console.Error.WriteLine(game.Problem);
                 return 1;
             }
-            var clock = new RealClock();
-            runtime = new Runtime(new RuntimeOptions
-            {
-                Clock = clock,
-                DataFolder = dataFolder,
-                Renderer = renderer,
-                Audio = audio,
-                UrlOpener = opener,
-                Clipboard = new RaylibClipboard(),
-                Platform = options.Platform,
-                Verbose = options.Verbose,
-                WriteInBackground = true, // a move never waits for the disk
-                RandomSeed = Environment.TickCount,
-                Settings = Settings(options),
-                Background = Background,
-            });
-            opener.Inner = new DesktopUrlOpener(runtime.Log);
-            runtime.Log.Write($"desktop: quorvale {Program.Version}, window {options.WindowWidth}x{options.WindowHeight}, platform {options.Platform}");
-            foreach (var n in notes) runtime.Log.Write(n);
+            // Without the fonts' files the built-in font stands in, and that needs the window.
+            if (game.Runtime == null) game.BuildLate(registerScenes, firstScene);
+            var runtime = game.Runtime!;
+            var renderer = game.Renderer!;
+            game.WriteAudioNotes();
+            StartTrace.Mark("joined");
 
             var window = new WindowKeeper();
             window.Restore(runtime.Preferences, useStored: !options.WindowSizeGiven, options.WindowWidth, options.WindowHeight, runtime.Log);
-
-            registerScenes(runtime);
-            runtime.Scenes.LoadNow(firstScene);
             runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (window {windowMs:0}, fonts found and loaded {fontsMs:0}, audio {audioMs:0}; font rasters {FontFace.LoadSeconds * 1000:0} ms)"));
+                $"desktop: ready after {startup.Elapsed.TotalMilliseconds:0} ms (window {windowMs:0}; beside it fonts loaded {game.FontsMs:0}, scene built {game.SceneMs:0}; font rasters {FontFace.LoadSeconds * 1000:0} ms)"));
             try
             {
-                var code = Loop(options, runtime, renderer, window, clock);
+                var code = Loop(options, runtime, renderer, window, game.Clock);
                 window.Save(runtime.Preferences);
                 return code;
             }
@@ -133,15 +108,129 @@ public static class DesktopHost
         }
         finally
         {
+            // What the worker made is let go here, also when the window never opened.
+            try
+            {
+                Task.WaitAll(early, audio);
+            }
+            catch (AggregateException)
+            {
+                // already thrown on, above, or the window failed first
+            }
             // A game that ended while another program held the history is still being written.
-            if (runtime != null && !GameEndRecords.WaitForWrites(TimeSpan.FromSeconds(10)))
-                runtime.Log.Write("desktop: the end of the last game was not written in time; its saved game is kept");
-            runtime?.Dispose();
-            renderer?.Dispose();
-            text?.Dispose();
-            (audio as IDisposable)?.Dispose();
-            Raylib.CloseWindow();
+            if (game.Runtime != null && !GameEndRecords.WaitForWrites(TimeSpan.FromSeconds(10)))
+                game.Runtime.Log.Write("desktop: the end of the last game was not written in time; its saved game is kept");
+            game.Dispose();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow(); // a window that failed to open has nothing to close
         }
+    }
+
+    /// <summary>
+    /// The game's side of the start: fonts, renderer, sound device, runtime and first scene, made
+    /// in steps that need no window (on a worker while it opens) and, where the built-in font has
+    /// to stand in, finished once it is open.
+    /// </summary>
+    private sealed class GameStart(DesktopOptions options, Stopwatch startup) : IDisposable
+    {
+        private readonly List<string> _notes = new();
+        private readonly List<string> _audioNotes = new(); // written once both are done
+        private readonly LateAudioDevice _audio = new();
+        private (string? Regular, string? Bold) _fontFiles;
+
+        public TextPainter? Text { get; private set; }
+        public RaylibRenderer? Renderer { get; private set; }
+        public Runtime? Runtime { get; private set; }
+        public RealClock Clock { get; } = new();
+
+        /// <summary>Why the game cannot start (said on the console), or null.</summary>
+        public string? Problem { get; private set; }
+
+        public double FontsMs { get; private set; }
+        public double SceneMs { get; private set; }
+
+        /// <summary>The steps that need no window; stops short of the runtime when the fonts' files are missing.</summary>
+        public void BuildEarly(Action<Runtime> registerScenes, string firstScene)
+        {
+            _fontFiles = FontFinder.FindBoth(); // asks fontconfig: process starts
+            Text = TextPainter.TryLoadFiles(_fontFiles, _notes.Add);
+            FontsMs = startup.Elapsed.TotalMilliseconds;
+            StartTrace.Mark("fonts");
+            if (Text != null) BuildRuntime(registerScenes, firstScene);
+        }
+
+        /// <summary>The rest on the window's thread, with the built-in font where a file was missing.</summary>
+        public void BuildLate(Action<Runtime> registerScenes, string firstScene)
+        {
+            Text ??= TextPainter.LoadSystemFonts(_fontFiles, _notes.Add);
+            BuildRuntime(registerScenes, firstScene);
+        }
+
+        public void OpenAudio()
+        {
+            _audio.Inner = RaylibAudio.Open(_audioNotes.Add, quiet: !options.Verbose);
+            StartTrace.Mark("audio");
+        }
+
+        private void BuildRuntime(Action<Runtime> registerScenes, string firstScene)
+        {
+            Renderer = new RaylibRenderer(Text!);
+            var opener = new LateLogUrlOpener();
+            var dataFolder = DataFolder.Resolve(options.DataDir);
+            try
+            {
+                Directory.CreateDirectory(dataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Problem = $"quorvale: cannot use the data folder {dataFolder}: {e.Message}";
+                return;
+            }
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                Clock = Clock,
+                DataFolder = dataFolder,
+                Renderer = Renderer,
+                Audio = _audio,
+                UrlOpener = opener,
+                Clipboard = new RaylibClipboard(),
+                Platform = options.Platform,
+                Verbose = options.Verbose,
+                WriteInBackground = true, // a move never waits for the disk
+                RandomSeed = Environment.TickCount,
+                Settings = Settings(options),
+                Background = Background,
+            });
+            opener.Inner = new DesktopUrlOpener(Runtime.Log);
+            Runtime.Log.Write($"desktop: quorvale {Program.Version}, window {options.WindowWidth}x{options.WindowHeight}, platform {options.Platform}");
+            foreach (var n in _notes) Runtime.Log.Write(n);
+            StartTrace.Mark("runtime");
+            registerScenes(Runtime);
+            Runtime.Scenes.LoadNow(firstScene);
+            SceneMs = startup.Elapsed.TotalMilliseconds;
+            StartTrace.Mark("scene");
+        }
+
+        /// <summary>Writes what the sound device's opening said, once the runtime and the device are both made.</summary>
+        public void WriteAudioNotes()
+        {
+            foreach (var n in _audioNotes) Runtime?.Log.Write(n);
+            _audioNotes.Clear();
+        }
+
+        public void Dispose()
+        {
+            Runtime?.Dispose();
+            Renderer?.Dispose();
+            Text?.Dispose();
+            (_audio.Inner as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>The sound device opens beside the runtime's making; frames, which play the sounds, start after both.</summary>
+    private sealed class LateAudioDevice : IAudioDevice
+    {
+        public IAudioDevice Inner { get; set; } = new SilentAudioDevice();
+        public void Play(SoundClip clip) => Inner.Play(clip);
     }
 
     private static Dictionary<string, string> Settings(DesktopOptions options)
@@ -160,6 +249,7 @@ public static class DesktopHost
         var input = new InputState();
         var reader = new InputReader();
         using var waiter = options.Uncapped ? null : EventWaiter.Open();
+        StartTrace.Mark("waiter");
         var pacer = options.Uncapped ? null : new FramePacer(FramesPerSecond, waiter);
         var showcase = options.Showcase == null ? null : ShowcaseCatalog.Find(options.Showcase)
             ?? throw new ArgumentException($"no showcase named '{options.Showcase}'");
@@ -189,6 +279,7 @@ public static class DesktopHost
             var frameStart = Stopwatch.GetTimestamp();
             runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
             var recorded = Stopwatch.GetTimestamp();
+            if (frames == 0) StartTrace.Mark("recorded");
             frames++;
             var last = options.Frames is int limit && frames >= limit;
             bool shown = renderer.PaintChanges() || last;
@@ -200,10 +291,13 @@ public static class DesktopHost
                 if (frames == 1)
                 {
                     Rlgl.DrawRenderBatchActive();
+                    StartTrace.Mark("painted");
                     waiter?.SetFirstPicture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     window.ShowOnce(); // mapped now, showing the picture, which the swap then puts in
+                    StartTrace.Mark("mapped");
                 }
                 Raylib.EndDrawing(); // shows the frame and polls the window's events once
+                if (frames == 1) StartTrace.Mark("swapped");
             }
             else
             {
@@ -219,6 +313,8 @@ public static class DesktopHost
                     $"desktop: first frame shown {Environment.TickCount64 - StartTicks} ms after launch (fonts {FontFace.LoadSeconds * 1000:0} ms; " +
                     $"recorded in {Stopwatch.GetElapsedTime(frameStart, recorded).TotalMilliseconds:0} ms with {renderer.SpritePaints} sprite paints, " +
                     $"painted and shown in {Stopwatch.GetElapsedTime(recorded).TotalMilliseconds:0} ms)"));
+                runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"desktop: start-up ms since the process started: {StartTrace.Describe()}; sprite paints {renderer.SpritePaints} in {renderer.SpritePaintSeconds * 1000:0} ms, font rasters {FontFace.LoadSeconds * 1000:0} ms"));
                 WindowIcon.Apply(); // after the first frame, which matters more to a waiting player
             }
             if (last)

@@ -7,7 +7,11 @@ public static class Program
     public static string Version =>
         typeof(Program).Assembly.GetName().Version is { } v ? v.ToString(3) : "0.0.0";
 
-    public static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, Start);
+    public static int Main(string[] args)
+    {
+        StartTrace.Begin();
+        return CommandLine.Run(args, Console.Out, Console.Error, Start);
+    }
 
     private static int Start(DesktopOptions options)
     {
@@ -20,6 +24,7 @@ public static class Program
         }
         using (folderLock)
         {
+            GameBoot.PrepareInBackground();
             foreach (var name in AtomicFile.RemoveInterruptedWrites(dataFolder))
             {
                 if (options.Verbose) Console.Error.WriteLine($"quorvale: removed {name}, left by an interrupted write");

@@ -11,6 +11,9 @@ public static class GameBoot
     /// <summary>The scene the application opens on.</summary>
     public const string FirstScene = SceneNames.Splash;
 
+    /// <summary>Starts, on worker threads, the making of what every start needs soon (the sounds), while the window opens.</summary>
+    public static void PrepareInBackground() => SoundBank.MakeAllInBackground();
+
     public static void Register(Runtime runtime)
     {
         SoundBank.Register(runtime.Sounds);

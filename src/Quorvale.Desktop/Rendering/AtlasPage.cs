@@ -4,9 +4,10 @@ namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
 /// One render texture that many sprite pictures share, so consecutive sprites draw in one batch.
-/// Places are handed out by a <see cref="ShelfPacker"/>; nothing is freed one by one: when the
-/// pages are full the renderer empties them all and pictures are painted again as they are next
-/// drawn.
+/// Places are handed out by a <see cref="ShelfPacker"/>; a picture painted again at another size,
+/// or let go, gives its place back, and a shelf of them that has emptied is used again. When the
+/// pages are full all the same the renderer empties them all and pictures are painted again as
+/// they are next drawn.
 /// </summary>
 public sealed class AtlasPage : IDisposable
 {
@@ -32,6 +33,18 @@ public sealed class AtlasPage : IDisposable
     /// <paramref name="loose"/> as for <see cref="ShelfPacker.Place"/>.</summary>
     public (int X, int Y)? Place(int w, int h, bool loose = false) =>
         _packer.Place(w + 2 * Gutter, h + 2 * Gutter, loose) is { } at ? (at.X + Gutter, at.Y + Gutter) : null;
+
+    /// <summary>Gives back the place of a picture at (<paramref name="x"/>, <paramref name="y"/>) as
+    /// <see cref="Place"/> gave it; rows left empty are cleared, ready for pictures with their gutters.</summary>
+    public void Release(int x, int y)
+    {
+        if (_packer.Release(y - Gutter) is not { } rows) return;
+        Raylib.BeginTextureMode(Target);
+        Raylib.BeginScissorMode(0, rows.Y, _packer.Width, rows.Height);
+        Raylib.ClearBackground(Color.Blank);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
 
     /// <summary>Forgets every place and clears the texture.</summary>
     public void Clear()

@@ -5,11 +5,12 @@ namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
 /// One typeface rasterised on demand at the pixel sizes text is actually drawn at, so text stays
-/// crisp at any window scale. Layout uses the metrics of one reference size, so a text measures
-/// the same whatever size it is drawn at. Atlases are converted to premultiplied alpha, the
-/// blending the whole renderer uses. A size not wanted for a while is let go (sprites' text sizes
-/// are wanted only while the sprites are painted). Falls back to raylib's built-in font when no
-/// TrueType file is given or it fails to load.
+/// crisp at any window scale, and at each size only the glyphs drawn so far (see
+/// <see cref="GlyphRaster"/>). Layout uses the metrics of one reference size, so a text measures
+/// the same whatever size it is drawn at. Rasters hold premultiplied alpha, the blending the
+/// whole renderer uses. A size not wanted for a while is let go (sprites' text sizes are wanted
+/// only while the sprites are painted). Falls back to raylib's built-in font when no TrueType
+/// file is given or it fails to load.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
@@ -33,7 +34,7 @@ public sealed unsafe class FontFace : IDisposable
 
     private readonly string? _path;
     private readonly byte[]? _file;
-    private readonly Dictionary<int, Loaded> _sizes = new();
+    private readonly Dictionary<int, GlyphRaster> _sizes = new();
     private readonly short[] _indexOf = new short[MapSize];
     private readonly float[] _advanceEm;
     private readonly int _fallbackIndex;
@@ -68,7 +69,7 @@ public sealed unsafe class FontFace : IDisposable
         }
         _fallbackIndex = _indexOf['?'] >= 0 ? _indexOf['?'] : 0;
         _builtInSize = size;
-        _sizes[size] = new Loaded(builtIn, 0);
+        _sizes[size] = new GlyphRaster(builtIn, PremultipliedCopy(builtIn.Texture));
     }
 
     private void Index(int glyph, int codepoint, float advanceEm)
@@ -88,17 +89,22 @@ public sealed unsafe class FontFace : IDisposable
     public float LineHeightEm => 1.2f;
 
     /// <summary>Loads the face from a TrueType file, or the built-in font when that is null or fails.</summary>
-    public static FontFace Load(string? file)
+    public static FontFace Load(string? file) => LoadFile(file) ?? new FontFace(CopyBuiltIn());
+
+    /// <summary>
+    /// The face of a TrueType file, or null when there is none or it cannot be read as a font.
+    /// Only its layout metrics are read, with no GL work (rasters come when text is first drawn),
+    /// so it may load on any thread, before the window opens.
+    /// </summary>
+    public static FontFace? LoadFile(string? file)
     {
-        if (file != null)
-        {
-            byte[]? bytes = null;
-            try { bytes = File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (bytes != null && LoadMetrics(bytes, ReferenceSize) is var (values, advances))
-                return new FontFace(file, bytes, values, advances, ReferenceSize);
-        }
-        return new FontFace(CopyBuiltIn());
+        if (file == null) return null;
+        byte[]? bytes = null;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (bytes != null && LoadMetrics(bytes, ReferenceSize) is var (values, advances))
+            return new FontFace(file, bytes, values, advances, ReferenceSize);
+        return null;
     }
 
     /// <summary>Rasters loaded or let go so far: each one is texture memory taken or given back.</summary>
@@ -115,7 +121,7 @@ public sealed unsafe class FontFace : IDisposable
     /// even while nothing repaints it.</summary>
     public void Want(float pixels)
     {
-        if (IsTrueType && _sizes.TryGetValue(Quantize(pixels), out var loaded)) loaded.LastUse = _frame;
+        if (IsTrueType && _sizes.TryGetValue(Quantize(pixels), out var raster)) raster.LastUse = _frame;
     }
 
     /// <summary>Lets go of the rasters not wanted in the last <paramref name="frames"/> frames.</summary>
@@ -174,9 +180,10 @@ public sealed unsafe class FontFace : IDisposable
     public void Draw(string text, int start, int length, float x, float yTop, float size, float pixelsPerUnit, Color tint)
     {
         if (size <= 0 || length == 0) return;
-        if (ForPixelSize(size * pixelsPerUnit, out var rasterSize) is not { } font) return;
-        float s = size / rasterSize;
-        float pad = font.GlyphPadding;
+        var raster = ForPixelSize(size * pixelsPerUnit);
+        AddGlyphs(raster, text, start, start + length);
+        float s = size / raster.Size;
+        float pad = raster.Padding;
         float pen = x;
         float snap = pixelsPerUnit > 0 ? pixelsPerUnit : 1;
         yTop = MathF.Round(yTop * snap) / snap;
@@ -185,17 +192,35 @@ public sealed unsafe class FontFace : IDisposable
         {
             int cp = NextCodepoint(text, ref i, end);
             int gi = GlyphIndex(cp);
-            if (cp != ' ' && cp != '\t' && cp != 0xA0)
+            if (cp != ' ' && cp != '\t' && cp != 0xA0 && raster.TryGet(gi, out var r, out var o))
             {
-                var g = font.Glyphs[gi];
-                var r = font.Recs[gi];
-                var gx = MathF.Round((pen + (g.OffsetX - pad) * s) * snap) / snap;
-                var dest = new Rectangle(gx, yTop + (g.OffsetY - pad) * s, (r.Width + 2 * pad) * s, (r.Height + 2 * pad) * s);
+                var gx = MathF.Round((pen + (o.X - pad) * s) * snap) / snap;
+                var dest = new Rectangle(gx, yTop + (o.Y - pad) * s, (r.Width + 2 * pad) * s, (r.Height + 2 * pad) * s);
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-                Raylib.DrawTexturePro(font.Texture, src, dest, Vector2.Zero, 0, tint);
+                Raylib.DrawTexturePro(raster.Texture, src, dest, Vector2.Zero, 0, tint);
             }
             pen += AdvanceEm(gi) * size;
         }
+    }
+
+    /// <summary>Rasterises the glyphs of the run that the raster lacks, in one go.</summary>
+    private void AddGlyphs(GlyphRaster raster, string text, int start, int end)
+    {
+        bool lacking = false;
+        for (int i = start; i < end; i++)
+        {
+            int cp = NextCodepoint(text, ref i, end);
+            if (cp == ' ' || cp == '\t' || cp == 0xA0) continue;
+            int gi = GlyphIndex(cp);
+            if (!raster.Lacks(gi)) continue;
+            raster.Note(gi);
+            lacking = true;
+        }
+        if (!lacking) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        raster.AddNoted();
+        LoadSeconds += watch.Elapsed.TotalSeconds;
+        RasterChanges++;
     }
 
     private static int NextCodepoint(string text, ref int i, int end)
@@ -209,36 +234,21 @@ public sealed unsafe class FontFace : IDisposable
         return c;
     }
 
-    /// <summary>The rasterisation nearest above the wanted pixel size (loaded on first use); when
-    /// that cannot be made, any loaded one; null when there is none.</summary>
-    private Font? ForPixelSize(float pixels, out int rasterSize)
+    /// <summary>The raster of the size nearest above the wanted pixel size, made (empty) on first use.</summary>
+    private GlyphRaster ForPixelSize(float pixels)
     {
-        if (!IsTrueType)
+        // The built-in font exists at one size only.
+        if (!IsTrueType) return _sizes[_builtInSize];
+        var rasterSize = Quantize(pixels);
+        if (!_sizes.TryGetValue(rasterSize, out var raster))
         {
-            // The built-in font exists at one size only.
-            rasterSize = _builtInSize;
-            return _sizes[_builtInSize].Font;
+            if (_sizes.Count >= MaxLoadedSizes) EvictOldest();
+            raster = new GlyphRaster(_file!, rasterSize, GlyphPadding, Codepoints);
+            _sizes[rasterSize] = raster;
+            RasterChanges++;
         }
-        rasterSize = Quantize(pixels);
-        if (_sizes.TryGetValue(rasterSize, out var loaded))
-        {
-            loaded.LastUse = _frame;
-            return loaded.Font;
-        }
-        var font = LoadTrueType(_file!, rasterSize);
-        if (font is not { } f)
-        {
-            foreach (var (size, other) in _sizes)
-            {
-                rasterSize = size;
-                return other.Font;
-            }
-            return null;
-        }
-        if (_sizes.Count >= MaxLoadedSizes) EvictOldest();
-        _sizes[rasterSize] = new Loaded(f, _frame);
-        RasterChanges++;
-        return f;
+        raster.LastUse = _frame;
+        return raster;
     }
 
     // Sizes are rounded to steps that grow with the size, so resizing the window reuses rasters.
@@ -269,26 +279,13 @@ public sealed unsafe class FontFace : IDisposable
 
     private void Unload(int size)
     {
-        Raylib.UnloadFont(_sizes[size].Font);
+        _sizes[size].Dispose();
         _sizes.Remove(size);
         RasterChanges++;
     }
 
     /// <summary>Total time spent rasterising faces, for start-up figures.</summary>
     public static double LoadSeconds { get; private set; }
-
-    private static Font? LoadTrueType(byte[] file, int size)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            return Rasterise(file, size);
-        }
-        finally
-        {
-            LoadSeconds += watch.Elapsed.TotalSeconds;
-        }
-    }
 
     /// <summary>The codepoints and advances (pixels) of the glyphs at <paramref name="size"/>, without an atlas;
     /// null when the file cannot be read as a font.</summary>
@@ -316,70 +313,7 @@ public sealed unsafe class FontFace : IDisposable
         return (values, advances);
     }
 
-    // LoadFontEx, done by hand so the atlas can be made premultiplied before it is uploaded.
-    private static Font? Rasterise(byte[] file, int size)
-    {
-        if (file.Length == 0) return null;
-        GlyphInfo* glyphs;
-        fixed (int* cps = Codepoints)
-        fixed (byte* data = file)
-        {
-            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, Codepoints.Length, FontType.Default);
-        }
-        if (glyphs == null) return null;
-
-        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
-        font.Recs = recs;
-        // The glyph pictures are only needed to build the atlas; drop them now rather than keep them in memory.
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
-        {
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(glyphs, font.GlyphCount);
-            Raylib.MemFree(recs);
-            return null;
-        }
-        // White with coverage in alpha becomes coverage in every channel: premultiplied white.
-        var px = (byte*)atlas.Data;
-        int n = atlas.Width * atlas.Height;
-        bool oneChannel = GlCalls.BindTexture != null && GlCalls.TexParameteri != null;
-        if (oneChannel)
-        {
-            // The coverage alone, one byte a pixel, read into all four channels: half the memory
-            // of grey and alpha, the same texels.
-            for (int i = 0; i < n; i++) px[i] = px[2 * i + 1];
-            atlas.Format = PixelFormat.UncompressedGrayscale;
-        }
-        else
-        {
-            for (int i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
-        }
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (oneChannel)
-        {
-            GlCalls.BindTexture(GlCalls.Texture2D, font.Texture.Id);
-            GlCalls.TexParameteri(GlCalls.Texture2D, GlCalls.TextureSwizzleA, GlCalls.Red); // raylib's grey has alpha one
-            GlCalls.BindTexture(GlCalls.Texture2D, 0);
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
-
-    private static Font CopyBuiltIn()
-    {
-        var font = Raylib.GetFontDefault();
-        font.Texture = PremultipliedCopy(font.Texture);
-        // A pixel font scaled up reads better with hard pixels than blurred ones.
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
-        return font;
-    }
+    private static Font CopyBuiltIn() => Raylib.GetFontDefault();
 
     /// <summary>Font atlases are white with coverage in alpha; premultiplied means coverage in every channel.</summary>
     private static Texture2D PremultipliedCopy(Texture2D source)
@@ -397,7 +331,8 @@ public sealed unsafe class FontFace : IDisposable
         }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // A pixel font scaled up reads better with hard pixels than blurred ones.
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
         return texture;
     }
 
@@ -413,17 +348,7 @@ public sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, l) in _sizes)
-        {
-            if (IsTrueType) Raylib.UnloadFont(l.Font);
-            else Raylib.UnloadTexture(l.Font.Texture); // the rest of the built-in font belongs to raylib
-        }
+        foreach (var (_, raster) in _sizes) raster.Dispose();
         _sizes.Clear();
-    }
-
-    private sealed class Loaded(Font font, long lastUse)
-    {
-        public Font Font { get; } = font;
-        public long LastUse { get; set; } = lastUse;
     }
 }

@@ -70,6 +70,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
     public long SpritePaints => _sprites.SpritePaints;
 
+    /// <summary>Time spent painting sprites so far, for start-up figures.</summary>
+    public double SpritePaintSeconds => _sprites.PaintSeconds;
+
     public int CachedSprites => _sprites.Count;
 
     public int AtlasPages => _sprites.Pages;

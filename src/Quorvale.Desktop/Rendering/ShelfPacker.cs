@@ -2,7 +2,11 @@ namespace Quorvale.Desktop.Rendering;
 
 /// <summary>
 /// Hands out places in a rectangle of pixels on shelves: rows as tall as the first picture put on
-/// them, filled left to right. Nothing is freed one by one; <see cref="Clear"/> forgets them all.
+/// them, filled left to right. A place given back frees no room by itself, but a shelf whose
+/// places have all come back is empty again: it joins the empty shelves beside it into one as
+/// tall as they are together (so pictures painted at a new size, say when cards go from the deal
+/// to their columns, fit where the old ones were), and one at the bottom hands its rows back.
+/// <see cref="Clear"/> forgets every place.
 /// </summary>
 public sealed class ShelfPacker
 {
@@ -52,8 +56,42 @@ public sealed class ShelfPacker
     {
         var x = shelf.UsedX;
         shelf.UsedX += w;
+        shelf.Live++;
         Placed++;
         return (x, shelf.Y);
+    }
+
+    /// <summary>
+    /// Gives back the place at row <paramref name="y"/> (as <see cref="Place"/> handed it out).
+    /// Returns the rows that are empty now, for the caller to clear, when its shelf emptied; else null.
+    /// </summary>
+    public (int Y, int Height)? Release(int y)
+    {
+        int i = _shelves.FindIndex(s => s.Y == y);
+        if (i < 0 || _shelves[i].Live == 0) return null;
+        var shelf = _shelves[i];
+        if (--shelf.Live > 0) return null;
+        shelf.UsedX = 0;
+        // Empty neighbours become one shelf.
+        if (i + 1 < _shelves.Count && _shelves[i + 1].Live == 0)
+        {
+            shelf.Height += _shelves[i + 1].Height;
+            _shelves.RemoveAt(i + 1);
+        }
+        if (i > 0 && _shelves[i - 1].Live == 0)
+        {
+            _shelves[i - 1].Height += shelf.Height;
+            _shelves.RemoveAt(i);
+            shelf = _shelves[--i];
+        }
+        var emptied = (shelf.Y, shelf.Height);
+        // The bottom shelf gives its rows back to new shelves of any height.
+        if (i == _shelves.Count - 1)
+        {
+            _nextShelfY = shelf.Y;
+            _shelves.RemoveAt(i);
+        }
+        return emptied;
     }
 
     public void Clear()
@@ -68,5 +106,6 @@ public sealed class ShelfPacker
         public int Y;
         public int Height;
         public int UsedX;
+        public int Live; // places handed out and not given back
     }
 }

@@ -22,6 +22,7 @@ public sealed class SpriteCache : IDisposable
     // the felt in a texture of its own cost a third more CPU while a card is dragged.
     private const int PageWidth = 1024;
     private const int PageHeight = 2816;
+    private const int OverflowPageHeight = 1024;
     private const int MaxPages = 8;
     private const int WhiteSize = 8;
     private const int Supersample = 2;
@@ -42,6 +43,9 @@ public sealed class SpriteCache : IDisposable
 
     /// <summary>Sprites painted into textures so far; a steady scene stops adding to it.</summary>
     public long SpritePaints { get; private set; }
+
+    /// <summary>Time spent painting pictures so far.</summary>
+    public double PaintSeconds { get; private set; }
 
     public int Count => _sprites.Count;
 
@@ -106,6 +110,19 @@ public sealed class SpriteCache : IDisposable
     public bool IsCurrent(CachedSprite cached) => cached.Page == null || cached.Generation == Generation;
 
     private void Paint(Sprite sprite, CachedSprite cached, float pixelsPerSpriteUnit, int scaleEpoch, float phaseX, float phaseY)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            PaintTimed(sprite, cached, pixelsPerSpriteUnit, scaleEpoch, phaseX, phaseY);
+        }
+        finally
+        {
+            PaintSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        }
+    }
+
+    private void PaintTimed(Sprite sprite, CachedSprite cached, float pixelsPerSpriteUnit, int scaleEpoch, float phaseX, float phaseY)
     {
         int w = Math.Max(1, (int)MathF.Ceiling(sprite.Width * pixelsPerSpriteUnit));
         int h = Math.Max(1, (int)MathF.Ceiling(sprite.Height * pixelsPerSpriteUnit));
@@ -213,7 +230,7 @@ public sealed class SpriteCache : IDisposable
         // the same empty border as a place on a page.
         if (w > PageWidth - 2 * AtlasPage.Gutter || h > PageHeight / 2)
         {
-            cached.Page = null;
+            Release(cached);
             cached.X = cached.Y = AtlasPage.Gutter;
             if (cached.Own.Id != 0 && sameSize) return;
             RenderTargets.Unload(cached.Own);
@@ -231,11 +248,19 @@ public sealed class SpriteCache : IDisposable
             cached.Own = default;
         }
         if (cached.Page != null && cached.Generation == Generation && sameSize) return;
+        Release(cached);
         var (page, x, y) = Allocate(w, h);
         cached.Page = page;
         cached.X = x;
         cached.Y = y;
         cached.Generation = Generation;
+    }
+
+    /// <summary>Gives the picture's place on a page back (one from before the pages were last emptied is gone already).</summary>
+    private void Release(CachedSprite cached)
+    {
+        if (cached.Page != null && cached.Generation == Generation) cached.Page.Release(cached.X, cached.Y);
+        cached.Page = null;
     }
 
     private (AtlasPage Page, int X, int Y) Allocate(int w, int h)
@@ -244,14 +269,17 @@ public sealed class SpriteCache : IDisposable
         {
             if (page.Place(w, h) is { } at) return (page, at.X, at.Y);
         }
-        // A new page costs 11 MB: first any shelf with room, even one taller than the picture.
+        // A new page costs megabytes: first any shelf with room, even one taller than the picture.
         foreach (var page in _pages)
         {
             if (page.Place(w, h, loose: true) is { } at) return (page, at.X, at.Y);
         }
         if (_pages.Count < MaxPages)
         {
-            var page = new AtlasPage(PageWidth, PageHeight);
+            // The first page holds the table; later ones take what a drag or a screen adds (a few
+            // card pictures at a new size), so they are a third as tall: 4 MB, not 11.
+            var height = _pages.Count == 0 ? PageHeight : Math.Max(OverflowPageHeight, h + 2 * AtlasPage.Gutter);
+            var page = new AtlasPage(PageWidth, height);
             _pages.Add(page);
             if (_pages.Count == 1) PaintShapesWhite();
             var at = page.Place(w, h)!.Value;
@@ -296,9 +324,9 @@ public sealed class SpriteCache : IDisposable
         {
             if (frame - cached.LastUsed > frames) _evictBuffer.Add(sprite);
         }
-        // A page place is simply left behind; it is reclaimed when the pages are next emptied.
         foreach (var sprite in _evictBuffer)
         {
+            Release(_sprites[sprite]);
             RenderTargets.Unload(_sprites[sprite].Own);
             _sprites.Remove(sprite);
             Changes++;

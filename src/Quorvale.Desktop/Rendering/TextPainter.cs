@@ -32,6 +32,21 @@ public sealed class TextPainter : IDisposable
         return new TextPainter(regular, bold);
     }
 
+    /// <summary>
+    /// Both faces from their TrueType files, with no GL work, so it may run while the window opens;
+    /// null when either would fall back to the built-in font, which needs the window (then
+    /// the loading of the system fonts does it once the window is open).
+    /// </summary>
+    public static TextPainter? TryLoadFiles((string? Regular, string? Bold) files, Action<string>? log = null)
+    {
+        var boldFile = files.Bold ?? files.Regular;
+        if (FontFace.LoadFile(files.Regular) is not { } regular) return null;
+        var bold = boldFile == files.Regular ? regular : FontFace.LoadFile(boldFile);
+        if (bold == null) return null;
+        log?.Invoke($"font: regular {regular.Path}, bold {bold.Path}");
+        return new TextPainter(regular, bold);
+    }
+
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
     /// <summary>The frame now: rasters are kept while some frame wants them.</summary>

@@ -17,7 +17,8 @@ public sealed partial class Column : Behaviour
     public const string CompletedSoundName = "columnCompletedSound";
     public const string SecondCompletedSoundName = "swish2";
 
-    public ColumnSpot[] Spots = Array.Empty<ColumnSpot>();
+    /// <summary>The column's spots, top first (<see cref="InitColumn"/>).</summary>
+    public ColumnSpot[] Spots { get; private set; } = [];
 
     /// <summary>Which column of the table this is (0..10).</summary>
     public int Index { get; private set; }
@@ -39,7 +40,10 @@ public sealed partial class Column : Behaviour
     public int TotalRuns => Table?.RunsIn(Index) ?? 0;
 
     private bool _soundActive = true;
-    public bool AutoFlipActive = true;
+    /// <summary>Whether the column turns its cards face down once it is solved (<see cref="FlipWhenSolved"/>).</summary>
+    public bool AutoFlipActive { get; private set; } = true;
+
+    public void FlipWhenSolved(bool on) => AutoFlipActive = on;
     private AudioSource _audioSource = null!;
 
     /// <summary>The search for books in this column's cards.</summary>
@@ -173,7 +177,7 @@ public sealed partial class Column : Behaviour
     {
         var (sound, autoFlip) = SettingsReaders.ColumnSettingsAtSort(Runtime);
         _soundActive = sound;
-        AutoFlipActive = autoFlip;
+        FlipWhenSolved(autoFlip);
         Runtime.Log.Write("**** Sorting Column " + Size.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Now *****");
     }
 

@@ -73,7 +73,7 @@ public sealed class ColumnSearch
     private bool _searchQueued;
 
     /// <summary>Lets a test stand in a search of its own (say, one that waits for a signal).</summary>
-    internal Func<SearchCard[], CancellationToken, BookSearchResult>? SearchOverride;
+    internal Func<SearchCard[], CancellationToken, BookSearchResult>? SearchOverride { get; set; }
 
     /// <summary>The column's worker thread, the same for all its searches; null before the first.</summary>
     public Thread? Thread => _worker?.Thread;

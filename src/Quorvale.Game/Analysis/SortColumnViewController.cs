@@ -8,11 +8,16 @@ namespace Quorvale.Game.Analysis;
 /// <summary>The small dialog that re-orders one column by suit, by value or by book.</summary>
 public sealed class SortColumnViewController : Behaviour
 {
-    public MoveController Moves = null!;
-    public int SelectedColumn;
+    public required MoveController Moves { get; init; }
+
+    /// <summary>The column the dialog was opened for (<see cref="OpenFor"/>).</summary>
+    public int SelectedColumn { get; private set; }
 
     /// <summary>Names the column in the dialog's title, when the scene gives it one.</summary>
-    public Label? Title;
+    public Label? Title { get; init; }
+
+    /// <summary>The column the sort buttons act on from now on.</summary>
+    public void OpenFor(int column) => SelectedColumn = column;
 
     private int _titledColumn = -1;
 

@@ -29,8 +29,20 @@ public static class SoundBank
     /// <summary>Registers every clip by name; each is made when first loaded.</summary>
     public static void Register(SoundLibrary lib)
     {
-        foreach (var name in Names) lib.Register(name, () => _made.GetOrAdd(name, n => new Lazy<SoundClip>(() => Make(n))).Value);
+        foreach (var name in Names) lib.Register(name, () => Made(name));
     }
+
+    /// <summary>
+    /// Starts making every clip on worker threads, one each, so the scenes that load them at start
+    /// find them made instead of synthesising them on the frame thread (a loader that comes first
+    /// waits for the same making, never repeats it).
+    /// </summary>
+    public static void MakeAllInBackground()
+    {
+        foreach (var name in Names) ThreadPool.QueueUserWorkItem(static n => _ = Made(n), name, preferLocal: false);
+    }
+
+    private static SoundClip Made(string name) => _made.GetOrAdd(name, n => new Lazy<SoundClip>(() => Make(n))).Value;
 
     public static SoundClip Make(string name)
     {

@@ -39,7 +39,7 @@ public sealed partial class CardView : Behaviour
     public bool SoundActive { get; set; } = true;
     public bool AutoFlipActive { get; private set; } = true;
     /// <summary>From the template: 0 discard sound, 1 unused, 2 error sound.</summary>
-    public List<SoundClip> Sounds = new();
+    public required IReadOnlyList<SoundClip> Sounds { get; init; }
     public AudioSource? AudioSource { get; private set; }
     public bool CardIsDisable { get; internal set; }
     /// <summary>A second tap within this many seconds is a double tap.</summary>
@@ -55,7 +55,7 @@ public sealed partial class CardView : Behaviour
     public Column? CurrentTouchedColumn { get; private set; }
 
     /// <summary>Mark drawn over a card that is wild in its column, so wild cards stand out.</summary>
-    public GameObject? WildBadge;
+    public GameObject? WildBadge { get; init; }
     private Image? _wildMark;
 
     private Image? _image;

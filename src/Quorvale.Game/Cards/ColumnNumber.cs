@@ -13,7 +13,7 @@ public sealed class ColumnNumber : Behaviour
     /// <summary>A blinking label is lit and dark in turn at this interval.</summary>
     public const double BlinkSeconds = 0.5;
 
-    public Label ColumnName = null!;
+    public required Label ColumnName { get; init; }
     private RoutineHandle? _blinkRoutine;
 
     /// <summary>The label is blinking.</summary>

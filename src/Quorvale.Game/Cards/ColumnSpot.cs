@@ -12,12 +12,13 @@ public sealed class ColumnSpot
     public static readonly Vector2 TriggerOffset = new(0, 149.5f);
     public static readonly Vector2 TriggerSize = new(265, 115);
 
-    public GameObject Spot = null!;
-    public int SpotId;
-    public int ColumnId;
+    /// <summary>The spot's object (<see cref="SetSpot"/>).</summary>
+    public GameObject Spot { get; private set; } = null!;
+    public required int SpotId { get; init; }
+    public required int ColumnId { get; init; }
 
     /// <summary>The column this spot belongs to.</summary>
-    public Column Column = null!;
+    public required Column Column { get; init; }
 
     /// <summary>The card lying here, or null before the deal.</summary>
     public CardView? Who => Column.ViewAt(SpotId);

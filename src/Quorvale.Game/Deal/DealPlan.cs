@@ -22,13 +22,13 @@ public sealed class DealPlan
         this.CardCountList = cardCountList;
     }
 
-    public readonly int Seed;
-    public readonly IReadOnlyList<int> Order;
-    public readonly IReadOnlyList<IReadOnlyList<DealtCard>> Columns;
-    public readonly IReadOnlyList<DealtCard> Pile;
+    public int Seed { get; }
+    public IReadOnlyList<int> Order { get; }
+    public IReadOnlyList<IReadOnlyList<DealtCard>> Columns { get; }
+    public IReadOnlyList<DealtCard> Pile { get; }
 
     /// <summary>Counts by rank of the 88 cards dealt face up (entry 11: jokers).</summary>
-    public readonly IReadOnlyList<int> CardCountList;
+    public IReadOnlyList<int> CardCountList { get; }
 
     public bool ExtraJokers => Order.Count > DeckSlots.TotalCards;
 

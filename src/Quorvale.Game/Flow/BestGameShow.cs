@@ -21,9 +21,17 @@ public sealed class BestGameShow : Behaviour
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    /// <summary>The line over the table while the show runs; set by the scene builder.</summary>
-    public GameObject? Banner;
-    public Label? BannerText;
+    /// <summary>The line over the table while the show runs (<see cref="ShowBannerIn"/>).</summary>
+    public GameObject? Banner { get; private set; }
+    public Label? BannerText { get; private set; }
+
+    /// <summary>The scene gives the show its banner once it is built, after this behaviour, whose
+    /// Stop the banner's Escape calls.</summary>
+    public void ShowBannerIn(GameObject banner, Label text)
+    {
+        Banner = banner;
+        BannerText = text;
+    }
 
     private TableModel? _final;
     private TablePlay? _play;

@@ -20,11 +20,12 @@ public sealed class DeckManager : Behaviour
     private const int TotalCards = DeckSlots.TotalCards;
 
     public CardType[] Deck { get; private set; } = new CardType[DeckSlots.SlotCount(false)];
-    public Sprite[] Sprites = Array.Empty<Sprite>();
-    public Sprite[] LargeSprites = Array.Empty<Sprite>();
-    public Sprite[] ExtraJokers = Array.Empty<Sprite>();
-    public ObjectTemplate MasterCard = null!;
-    public Sprite CardBack = null!;
+    /// <summary>Each slot's face, its large face, the extra jokers' faces, the card template and the back.</summary>
+    public required Sprite[] Sprites { get; init; }
+    public required Sprite[] LargeSprites { get; init; }
+    public required Sprite[] ExtraJokers { get; init; }
+    public required ObjectTemplate MasterCard { get; init; }
+    public required Sprite CardBack { get; init; }
     /// <summary>The deal order of the table on show (slots by position).</summary>
     public IReadOnlyList<int> Order => GameController?.Table?.Order ?? [];
     public GameController GameController { get; private set; } = null!;

@@ -41,9 +41,17 @@ public sealed class EndOfGameController : Behaviour
     public StatsManager? StatsManager { get; private set; }
     public AudioSource? GameOverViewSoundSource { get; set; }
 
-    /// <summary>The question before Done ends a game with cards still on the pile; set by the scene builder.</summary>
-    public GameObject? EndEarlyView;
-    public Label? EndEarlyText;
+    /// <summary>The question before Done ends a game with cards still on the pile (<see cref="AskWith"/>).</summary>
+    public GameObject? EndEarlyView { get; private set; }
+    public Label? EndEarlyText { get; private set; }
+
+    /// <summary>The scene gives the question its dialog once it is built, after this behaviour,
+    /// whose answers its buttons call.</summary>
+    public void AskWith(GameObject view, Label text)
+    {
+        EndEarlyView = view;
+        EndEarlyText = text;
+    }
 
     /// <summary>With cards left on the pile, Done first asks (ending the game there forfeits them);
     /// with the pile empty it discards the drawn card and asks for the end test. The drawn card is
@@ -162,9 +170,9 @@ public sealed class EndOfGameController : Behaviour
     public void GetGameStats()
     {
         var result = Game.Table.Result;
-        Game.GameOverController.FinishedGame = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount, out var stats, out var saved);
+        var finished = Game.RecordFinishedGame(result, Game.Play.UndoCount, Game.Hints.HintCount, out var stats, out var saved);
         StatsManager = stats;
-        Game.GameOverController.EndNote = Game.EndRecordsWriting ? GameEndRecords.PendingNote : StatsManager.Note(saved);
+        Game.GameOverController.TakeRecord(finished, Game.EndRecordsWriting ? GameEndRecords.PendingNote : StatsManager.Note(saved));
     }
 
     /// <summary>Sends the completion report, then, after today's daily, fetches today's counts for the
@@ -201,7 +209,7 @@ public sealed class EndOfGameController : Behaviour
                 for (int c = nextColumn; c < DealLayout.Columns; c++)
                 {
                     if (!game.Columns[c].Solved) continue;
-                    game.Columns[c].AutoFlipActive = true;
+                    game.Columns[c].FlipWhenSolved(true);
                     game.Columns[c].FlipAllCardsForGameOver(false);
                     nextColumn = c + 1;
                     break;
@@ -237,7 +245,7 @@ public sealed class EndOfGameController : Behaviour
         foreach (var column in Game.Columns)
         {
             if (!column.Solved) continue;
-            column.AutoFlipActive = autoFlipActive;
+            column.FlipWhenSolved(autoFlipActive);
             column.DoFlip(false);
         }
     }

@@ -14,10 +14,10 @@ public sealed partial class GameController
     public PuzzleIdentity Puzzle => Table?.Puzzle ?? _toDeal;
 
     /// <summary>The top bar's title, which names the puzzle.</summary>
-    public Label? PuzzleTitle;
+    public Label? PuzzleTitle => Views.PuzzleTitle;
 
     /// <summary>The game just finished as the history keeps it; null until the game ends.</summary>
-    public FinishedGame? LastFinishedGame;
+    public FinishedGame? LastFinishedGame { get; private set; }
 
     /// <summary>Reports to the score server are for today's and random puzzles the game dealt by
     /// itself; a puzzle chosen from the menu's replay is the player's own business.</summary>

@@ -32,30 +32,33 @@ public sealed partial class GameController : Behaviour
     /// <summary>Settings opened over the table become the active scene this long after they open.</summary>
     public const double SettingsActiveAfterSeconds = 1.0;
 
-    // ---- filled by the scene builder ----------------------------------------------------------
-    public GameOverController GameOverController = null!;
-    public GameObject[] Spots = Array.Empty<GameObject>();
-    public GameObject DeckCounterContainer = null!;
-    public Label DeckCounterText = null!;
-    public GameObject QuitEarlyView = null!;
-    public GameObject DotPlacement = null!;
-    public SortColumnViewController SortColumnViewController = null!;
-    public GameObject MenuButton = null!;
-    public GameObject DoneButton = null!;
-    public GameObject SortingView = null!;
-    public Label SortingViewText = null!;
-    public ObjectTemplate ColumnNumberMaster = null!;
-    public CardCounterView CardCounterView = null!;
-    public CardsDealtView CardsDealtView = null!;
+    // ---- made by the scene builder -------------------------------------------------------------
 
-    /// <summary>Caption over the panel's text: what is being dealt at the start, what is counted at the end.</summary>
-    public Label? SortingViewCaption;
+    /// <summary>The scene's views for this controller; given once, by the builder, before the first frame.</summary>
+    public TableViews Views { get; private set; } = null!;
 
-    /// <summary>Holder of the column objects, kept apart from the cards so card drawing places stay small.</summary>
-    public GameObject ColumnsRoot = null!;
+    /// <summary>Takes the scene's views, built after this controller since their buttons call it.</summary>
+    public void Shows(TableViews views) => Views = views;
+
+    public GameOverController GameOverController => Views.GameOverController;
+    public GameObject[] Spots => Views.Spots;
+    public GameObject DeckCounterContainer => Views.DeckCounterContainer;
+    public Label DeckCounterText => Views.DeckCounterText;
+    public GameObject QuitEarlyView => Views.QuitEarlyView;
+    public GameObject DotPlacement => Views.DotPlacement;
+    public SortColumnViewController SortColumnViewController => Views.SortColumnViewController;
+    public GameObject MenuButton => Views.MenuButton;
+    public GameObject DoneButton => Views.DoneButton;
+    public GameObject SortingView => Views.SortingView;
+    public Label SortingViewText => Views.SortingViewText;
+    public ObjectTemplate ColumnNumberMaster => Views.ColumnNumberMaster;
+    public CardCounterView CardCounterView => Views.CardCounterView;
+    public CardsDealtView CardsDealtView => Views.CardsDealtView;
+    public Label? SortingViewCaption => Views.SortingViewCaption;
+    public GameObject ColumnsRoot => Views.ColumnsRoot;
 
     /// <summary>Reports to the score server; absent when no acceptable server address is set.</summary>
-    public ScoreServerClient? ScoreServer;
+    public ScoreServerClient? ScoreServer { get; private set; }
 
     // ---- the game ------------------------------------------------------------------------------
 
@@ -186,7 +189,6 @@ public sealed partial class GameController : Behaviour
         EndOfGame = GameObject.GetRequiredComponent<EndOfGameController>();
         EndOfGame.GameOverViewSoundSource = GameOverController.GameObject.GetComponent<AudioSource>();
         ConfigureColumns();
-        SortColumnViewController.Moves = Moves;
         MyDeck = GameObject.GetRequiredComponent<DeckManager>();
         MyDeck.InitWithGameController(this, _saved?.Table);
         UpdateDeckCounter();
@@ -371,7 +373,6 @@ public sealed partial class GameController : Behaviour
     public void OnFetchCardCounterViewPressed()
     {
         CardCounterView.SetCounterLabels();
-        CardCounterView.GameController = this;
         CardCounterView.GameObject.Position = GameObject.Position;
         CardCounterView.GameObject.SetSiblingIndex(Layers.OnTop);
         CardCounterView.SetCounterValues(Table.SeenCounts);

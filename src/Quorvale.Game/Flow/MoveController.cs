@@ -206,7 +206,7 @@ public sealed class MoveController : Behaviour
     {
         if (card?.ColumnSpot == null) return;
         var dialog = Game.SortColumnViewController;
-        dialog.SelectedColumn = card.ColumnSpot.ColumnId;
+        dialog.OpenFor(card.ColumnSpot.ColumnId);
         dialog.GameObject.SetSiblingIndex(Layers.OnTop);
         dialog.GameObject.Position = Game.GameObject.Position;
         dialog.GameObject.Show();

@@ -32,7 +32,7 @@ public static class SavedGameResume
             game.SortingView.Position = game.GameObject.Position + new System.Numerics.Vector3(5000, 0, 0);
             // Solved columns show as the settings say (turned over or greyed), as a sort would set them.
             var (_, autoFlip) = SettingsReaders.ColumnSettingsAtSort(game.Runtime);
-            foreach (var column in game.Columns) column.AutoFlipActive = autoFlip;
+            foreach (var column in game.Columns) column.FlipWhenSolved(autoFlip);
             TablePresenter.ShowTable(game, instantly: true);
             if (saved.DrawPending) game.ScheduleDrawAfterSwap();
             game.Runtime.Log.Write($"Resumed the saved game: {saved.Table.PileCount} cards on the pile, {saved.Table.SolvedColumns} piles completed, {saved.History.UndoStates.Count} moves to undo");

@@ -24,8 +24,21 @@ public sealed class UndoController : Behaviour
     /// <summary>Undos made in this game (a resumed game goes on counting).</summary>
     public int UndoCount => Game.Play?.UndoCount ?? 0;
 
-    /// <summary>The table's buttons that look disabled when they would do nothing; set by the scene builder.</summary>
-    public Button? UndoButton, RedoButton, HintButton, DiscardsButton;
+    /// <summary>The table's buttons that look disabled when they would do nothing (<see cref="Shows"/>).</summary>
+    public Button? UndoButton { get; private set; }
+    public Button? RedoButton { get; private set; }
+    public Button? HintButton { get; private set; }
+    public Button? DiscardsButton { get; private set; }
+
+    /// <summary>The scene gives the buttons once the top bar is built, after this behaviour, whose
+    /// presses two of them call.</summary>
+    public void Shows(Button undo, Button redo, Button hint, Button discards)
+    {
+        UndoButton = undo;
+        RedoButton = redo;
+        HintButton = hint;
+        DiscardsButton = discards;
+    }
 
     protected override void Update()
     {

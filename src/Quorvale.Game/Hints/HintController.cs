@@ -21,9 +21,17 @@ public sealed class HintController : Behaviour
 
     private GameController Game => _game ??= GameObject.GetRequiredComponent<GameController>();
 
-    /// <summary>The line that says what the hint is, on its panel; set by the scene builder.</summary>
-    public Label? Message;
-    public GameObject? MessagePanel;
+    /// <summary>The line that says what the hint is, on its panel (<see cref="SayIn"/>).</summary>
+    public Label? Message { get; private set; }
+    public GameObject? MessagePanel { get; private set; }
+
+    /// <summary>The scene gives the hint its message panel once the top bar is built, after this
+    /// behaviour, whose press the Hint button calls.</summary>
+    public void SayIn(Label message, GameObject panel)
+    {
+        Message = message;
+        MessagePanel = panel;
+    }
 
     /// <summary>Hints asked for in this game (a resumed game goes on counting).</summary>
     public int HintCount { get; internal set; }
@@ -38,7 +46,7 @@ public sealed class HintController : Behaviour
     protected override bool NeedsFrames => _pending != null;
 
     /// <summary>Lets a test stand in a finder of its own (one that waits for a signal, say).</summary>
-    internal Func<TableModel, CancellationToken, Hint>? FinderOverride;
+    internal Func<TableModel, CancellationToken, Hint>? FinderOverride { get; set; }
 
     private Task<Hint>? _pending;
     private CancellationTokenSource? _stop;

@@ -9,19 +9,19 @@ public record struct PlayerStatData
     internal static readonly string[] MemberNames = ["gamesPlayed", "gamesWon", "pilesCompleted", "totalBooks", "totalRuns"];
 
     /// <summary>Games finished.</summary>
-    public int GamesPlayed;
+    public int GamesPlayed { get; set; }
 
     /// <summary>Games in which all eleven columns were completed.</summary>
-    public int GamesWon;
+    public int GamesWon { get; set; }
 
     /// <summary>Columns completed, summed over all games.</summary>
-    public int ColumnsCompleted;
+    public int ColumnsCompleted { get; set; }
 
     /// <summary>Books of equal rank in completed columns, summed over all games.</summary>
-    public int TotalSets;
+    public int TotalSets { get; set; }
 
     /// <summary>Runs of one suit in completed columns, summed over all games.</summary>
-    public int TotalRuns;
+    public int TotalRuns { get; set; }
 
     public PlayerStatData(int gamesPlayed, int gamesWon, int pilesCompleted, int totalSets, int totalRuns)
     {

@@ -7,13 +7,13 @@ public record struct SettingsData
     internal static readonly string[] MemberNames = ["soundActive", "enlargedCardFaceActive", "autoFlipActive"];
 
     /// <summary>Sound switch.</summary>
-    public bool SoundActive;
+    public bool SoundActive { get; set; }
 
     /// <summary>Extra-jokers switch (stored under the key "EnlargedCards").</summary>
-    public bool ExtraJokersActive;
+    public bool ExtraJokersActive { get; set; }
 
     /// <summary>Flip-completed-columns switch.</summary>
-    public bool AutoFlipActive;
+    public bool AutoFlipActive { get; set; }
 
     public SettingsData(bool soundActive, bool enlargedCardFaceActive, bool autoFlipActive)
     {

@@ -44,25 +44,25 @@ public sealed class StatsManager
 {
     public const string FileName = "quorvaleStats2.dat";
 
-    public int GamesPlayed;
-    public int GamesWon;
-    public int ColumnsCompleted;
-    public int TotalSets;
-    public int TotalRuns;
+    public int GamesPlayed { get; set; }
+    public int GamesWon { get; set; }
+    public int ColumnsCompleted { get; set; }
+    public int TotalSets { get; set; }
+    public int TotalRuns { get; set; }
 
     /// <summary>1 if the game just finished was won, else 0.</summary>
-    public int CurrentGamesWon;
+    public int CurrentGamesWon { get; set; }
 
     /// <summary>Columns completed in the game just finished (0 to 11).</summary>
-    public int CurrentColumnsCompleted;
+    public int CurrentColumnsCompleted { get; set; }
 
     /// <summary>Books and runs found in the completed columns of the game just finished.</summary>
-    public int CurrentTotalSets;
-    public int CurrentTotalRuns;
+    public int CurrentTotalSets { get; set; }
+    public int CurrentTotalRuns { get; set; }
 
     /// <summary>The identity of the game just finished (0: none); totals made again from the history
     /// leave out its row, which the history may hold already, since this update adds it.</summary>
-    public long CurrentGameId;
+    public long CurrentGameId { get; set; }
 
     private readonly RecordFile _file;
     private readonly Log _log;

@@ -33,10 +33,7 @@ public static class AdsSceneBuilder
             dot.GetRequiredComponent<RoundedRect>().HitTarget = false;
             dots.Add(dot.AddComponent<AdDotController>());
         }
-        var ads = adsObject.AddComponent<AdsViewController>();
-        ads.ScrollPanel = panel;
-        ads.ScrollView = view;
-        ads.Dots = dots;
+        var ads = adsObject.AddComponent(new AdsViewController { ScrollPanel = panel, ScrollView = view, Dots = dots });
         Ui.Button(root, "ContinueButton", 1700, 110, 340, 100, "Continue", ads.OnExitPressed, Palette.AccentGold, Palette.TextDark, 46);
         EscapeTarget.ScreenBack(scene, ads.OnExitPressed);
         var keys = ScreenKeys.Of(scene);

@@ -27,13 +27,15 @@ public static class CardTemplate
         var badge = Ui.Picture(o, "WildMark", 0, 0, CardArt.WildOverlay, TableLayout.CardWidth, TableLayout.CardHeight);
         badge.HitTarget = false;
         badge.GameObject.Hide();
-        var card = o.AddComponent<CardView>();
-        card.WildBadge = badge.GameObject;
-        card.Sounds = new List<SoundClip>
+        o.AddComponent(new CardView
         {
-            rt.Sounds.Load(SoundBank.CardSwish)!,
-            rt.Sounds.Load(SoundBank.CardFlick)!,
-            rt.Sounds.Load(SoundBank.ErrorBuzz)!,
-        };
+            WildBadge = badge.GameObject,
+            Sounds =
+            [
+                rt.Sounds.Load(SoundBank.CardSwish)!,
+                rt.Sounds.Load(SoundBank.CardFlick)!,
+                rt.Sounds.Load(SoundBank.ErrorBuzz)!,
+            ],
+        });
     });
 }

@@ -16,27 +16,36 @@ public static class ChartBuilders
         string title = "Today's players by columns completed", float captionSize = 30, float labelSize = 28)
     {
         var root = Ui.Node(parent, name, x, y);
-        var chart = root.AddComponent<DayChartView>();
         float bottom = -height / 2;
         Ui.Text(root, name + " title", 0, height / 2 - 22, width, 44, title, 30, Palette.TextMuted, bold: true);
-        chart.Caption = Ui.Text(root, name + " caption", 0, bottom + 20, width, 40, "", captionSize, Palette.AccentGold, bold: true);
-        chart.Baseline = bottom + 96;
-        chart.CountGap = 18;
-        chart.MaxBarHeight = height - 96 - 48 - 40;
-        var axis = Ui.Panel(root, name + " axis", 0, chart.Baseline - 2, width - 20, 3, Palette.PanelBorder, 0);
+        var caption = Ui.Text(root, name + " caption", 0, bottom + 20, width, 40, "", captionSize, Palette.AccentGold, bold: true);
+        float baseline = bottom + 96;
+        var bars = new RoundedRect[Screens.DayChart.Bars];
+        var counts = new Label[Screens.DayChart.Bars];
+        var columns = new Label[Screens.DayChart.Bars];
+        var axis = Ui.Panel(root, name + " axis", 0, baseline - 2, width - 20, 3, Palette.PanelBorder, 0);
         axis.GetRequiredComponent<RoundedRect>().HitTarget = false;
         float pitch = width / Screens.DayChart.Bars;
         for (int i = 0; i < Screens.DayChart.Bars; i++)
         {
             float bx = -width / 2 + pitch * (i + 0.5f);
-            var bar = Ui.Panel(root, name + " bar " + i, bx, chart.Baseline, pitch * 0.68f, 0, DayChartView.BarColor, 0);
+            var bar = Ui.Panel(root, name + " bar " + i, bx, baseline, pitch * 0.68f, 0, DayChartView.BarColor, 0);
             bar.GetRequiredComponent<RoundedRect>().HitTarget = false;
-            chart.Bars[i] = bar.GetRequiredComponent<RoundedRect>();
-            chart.Counts[i] = Ui.Text(root, name + " count " + i, bx, chart.Baseline, pitch + 12, 34, "", MathF.Min(26, labelSize), Palette.TextPrimary);
-            chart.Columns[i] = Ui.Text(root, name + " column " + i, bx, chart.Baseline - 26, pitch, 36, i.ToString(CultureInfo.InvariantCulture), labelSize, Palette.TextMuted, bold: true);
+            bars[i] = bar.GetRequiredComponent<RoundedRect>();
+            counts[i] = Ui.Text(root, name + " count " + i, bx, baseline, pitch + 12, 34, "", MathF.Min(26, labelSize), Palette.TextPrimary);
+            columns[i] = Ui.Text(root, name + " column " + i, bx, baseline - 26, pitch, 36, i.ToString(CultureInfo.InvariantCulture), labelSize, Palette.TextMuted, bold: true);
         }
         root.Hide();
-        return chart;
+        return root.AddComponent(new DayChartView
+        {
+            Caption = caption,
+            Baseline = baseline,
+            CountGap = 18,
+            MaxBarHeight = height - 96 - 48 - 40,
+            Bars = bars,
+            Counts = counts,
+            Columns = columns,
+        });
     }
 
     /// <summary>The calendar of the last <paramref name="weeks"/> weeks, cells of <paramref name="cell"/>
@@ -44,12 +53,10 @@ public static class ChartBuilders
     public static HistoryCalendarView Calendar(GameObject parent, string name, float x, float y, float cell, int weeks)
     {
         var root = Ui.Node(parent, name, x, y);
-        var calendar = root.AddComponent<HistoryCalendarView>();
-        calendar.Weeks = weeks;
         int count = weeks * HistoryCalendar.DaysPerWeek;
-        calendar.Cells = new RoundedRect[count];
-        calendar.Numbers = new Label[count];
-        calendar.Dates = new Label[count];
+        var cells = new RoundedRect[count];
+        var numbers = new Label[count];
+        var dates = new Label[count];
         float gridWidth = weeks * cell, gridHeight = HistoryCalendar.DaysPerWeek * cell;
         float left = -gridWidth / 2 + cell / 2, top = gridHeight / 2 - cell / 2;
         string[] weekdays = ["M", "T", "W", "T", "F", "S", "S"];
@@ -62,16 +69,15 @@ public static class ChartBuilders
                 int i = w * HistoryCalendar.DaysPerWeek + d;
                 var c = Ui.Panel(root, name + " day " + i, left + w * cell, top - d * cell, cell - 8, cell - 8, HistoryCalendarView.NotPlayedColor, 8);
                 c.GetRequiredComponent<RoundedRect>().HitTarget = false;
-                calendar.Cells[i] = c.GetRequiredComponent<RoundedRect>();
-                calendar.Numbers[i] = Ui.Text(c, name + " number " + i, 0, -6, cell, cell, "", 24, Palette.TextPrimary, bold: true);
-                calendar.Dates[i] = Ui.Text(c, name + " date " + i, 0, cell / 2 - 18, cell - 12, 18, "", 15, Palette.TextMuted, TextAlign.Right);
+                cells[i] = c.GetRequiredComponent<RoundedRect>();
+                numbers[i] = Ui.Text(c, name + " number " + i, 0, -6, cell, cell, "", 24, Palette.TextPrimary, bold: true);
+                dates[i] = Ui.Text(c, name + " date " + i, 0, cell / 2 - 18, cell - 12, 18, "", 15, Palette.TextMuted, TextAlign.Right);
             }
         }
         var ring = Ui.Panel(root, name + " today", left, top, cell, cell, Palette.TextPrimary, 10);
         var r = ring.GetRequiredComponent<RoundedRect>();
         r.BorderWidth = 3;
         r.HitTarget = false;
-        calendar.TodayRing = r;
 
         float legendY = -gridHeight / 2 - 38;
         Ui.Text(root, name + " legend few", -gridWidth / 2 - 10, legendY, 150, 36, "0 columns", 24, Palette.TextMuted, TextAlign.Right);
@@ -81,6 +87,6 @@ public static class ChartBuilders
             swatch.GetRequiredComponent<RoundedRect>().HitTarget = false;
         }
         Ui.Text(root, name + " legend all", -gridWidth / 2 + 90 + 11 * 24 + 98, legendY, 160, 36, "11 columns", 24, Palette.TextMuted, TextAlign.Left);
-        return calendar;
+        return root.AddComponent(new HistoryCalendarView { Weeks = weeks, Cells = cells, Numbers = numbers, Dates = dates, TodayRing = r });
     }
 }

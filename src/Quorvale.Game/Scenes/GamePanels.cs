@@ -18,16 +18,21 @@ public static class GamePanels
 {
     private static readonly Vector3 OffTable = new(960, 4000, 0);
 
-    public static void Build(GameObject overlays, GameController gc, Runtime rt)
+    /// <summary>The panels the game controller moves into view, for its <see cref="TableViews"/>.</summary>
+    public readonly record struct Panels(GameObject SortingView, Label SortingViewText, Label SortingViewCaption, GameObject QuitEarlyView,
+        GameOverController GameOver, CardCounterView CardCounter, CardsDealtView CardsDealt, SortColumnViewController SortDialog);
+
+    public static Panels Build(GameObject overlays, GameController gc, Runtime rt)
     {
-        BuildSortingView(overlays, gc);
-        BuildQuitEarly(overlays, gc);
+        var (sortingView, sortingText, sortingCaption) = BuildSortingView(overlays, gc);
+        var quitEarly = BuildQuitEarly(overlays, gc);
         BuildEndEarly(overlays, gc.GameObject.GetRequiredComponent<EndOfGameController>());
-        BuildGameOver(overlays, gc);
-        BuildCardCounter(overlays, gc);
-        BuildCardsDealt(overlays, gc);
-        BuildSortDialog(overlays, gc);
+        var gameOver = BuildGameOver(overlays, gc);
+        var counter = BuildCardCounter(overlays, gc);
+        var dealt = BuildCardsDealt(overlays);
+        var sort = BuildSortDialog(overlays, gc);
         BuildBestGameBanner(overlays, gc);
+        return new Panels(sortingView, sortingText, sortingCaption, quitEarly, gameOver, counter, dealt, sort);
     }
 
     /// <summary>The line over the table while the best game is shown; Escape there stops the show.</summary>
@@ -36,8 +41,7 @@ public static class GamePanels
         var show = gc.GameObject.GetRequiredComponent<BestGameShow>();
         var banner = Ui.Panel(parent, "BestGameBanner", Runtime.CanvasWidth / 2f, 70, 900, 64, Palette.PanelDarkTranslucent, 16);
         banner.GetRequiredComponent<RoundedRect>().HitTarget = false;
-        show.BannerText = Ui.Text(banner, "BestGameBanner text", 0, 0, 880, 60, "", 32, Palette.AccentGold, bold: true);
-        show.Banner = banner;
+        show.ShowBannerIn(banner, Ui.Text(banner, "BestGameBanner text", 0, 0, 880, 60, "", 32, Palette.AccentGold, bold: true));
         banner.Hide();
         EscapeTarget.Dialog(banner, show.Stop);
     }
@@ -55,13 +59,13 @@ public static class GamePanels
         return o;
     }
 
-    private static void BuildSortingView(GameObject parent, GameController gc)
+    private static (GameObject View, Label Text, Label Caption) BuildSortingView(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "SortingView", 760, 300);
         view.Position = TableLayout.Center;
-        gc.SortingViewCaption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, DealCaption(gc.Runtime.Preferences), 40, Palette.TextMuted, bold: true);
-        gc.SortingViewText = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
-        gc.SortingView = view;
+        var caption = Ui.Text(view, "SortingView caption", 0, 85, 700, 60, DealCaption(gc.Runtime.Preferences), 40, Palette.TextMuted, bold: true);
+        var text = Ui.Text(view, "SortingViewText", 0, -20, 700, 140, "Dealing…", 96, Palette.TextPrimary, bold: true);
+        return (view, text, caption);
     }
 
     /// <summary>What the covering panel says is being dealt: today's puzzle, a replay, the same
@@ -73,22 +77,22 @@ public static class GamePanels
         return prefs.GetInt(PreferenceKeys.PlayAgainFlag) == 1 ? "The same puzzle again" : "A fresh puzzle";
     }
 
-    private static void BuildQuitEarly(GameObject parent, GameController gc) =>
-        gc.QuitEarlyView = Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
+    private static GameObject BuildQuitEarly(GameObject parent, GameController gc) =>
+        Question(parent, "QuitEarly", "Leave this game?", "It will not count in your statistics.",
             "Leave", gc.OnYesButtonPressed, gc.OnNoButtonPressed);
 
     /// <summary>The question before Done ends a game with cards left on the pile.</summary>
     private static void BuildEndEarly(GameObject parent, EndOfGameController endOfGame)
     {
         var view = Question(parent, "EndEarly", "End the game now?", "", "End game", endOfGame.OnEndEarlyConfirmed, endOfGame.OnEndEarlyDeclined);
-        endOfGame.EndEarlyView = view;
-        endOfGame.EndEarlyText = view.FindRequired("EndEarly text").GetRequiredComponent<Label>();
+        endOfGame.AskWith(view, view.FindRequired("EndEarly text").GetRequiredComponent<Label>());
     }
 
-    /// <summary>The question before a new puzzle replaces the game in progress (the N key).</summary>
-    public static GameObject BuildNewPuzzle(GameObject parent, TableKeys keys) =>
+    /// <summary>The question before a new puzzle replaces the game in progress (the N key), built
+    /// before the keys that ask it: <paramref name="keys"/> gives them when answered.</summary>
+    public static GameObject BuildNewPuzzle(GameObject parent, Func<TableKeys> keys) =>
         Question(parent, "NewPuzzle", "Start a new puzzle?", "This game will not count in your statistics.",
-            "New Puzzle", keys.OnNewPuzzleConfirmed, keys.OnNewPuzzleDeclined);
+            "New Puzzle", () => keys().OnNewPuzzleConfirmed(), () => keys().OnNewPuzzleDeclined());
 
     /// <summary>A hidden yes-or-no dialog over the table: "Keep playing" (and Escape) answers no.
     /// Its objects are named after <paramref name="name"/>: "NAMEView", "NAME yes", "NAME no".</summary>
@@ -104,24 +108,22 @@ public static class GamePanels
         return view;
     }
 
-    private static void BuildGameOver(GameObject parent, GameController gc)
+    private static GameOverController BuildGameOver(GameObject parent, GameController gc)
     {
         // The result across the top, the lifetime statistics on the left, today's chart on the
         // right (after a daily puzzle, once the server has answered), the share line and the buttons below.
         var view = Dialog(parent, "GameOverView", 1640, 920);
         view.AddComponent<AudioSource>().Clip = gc.Runtime.Sounds.Load(SoundBank.GameOverFanfare);
-        var go = view.AddComponent<GameOverController>();
-        go.YouWinText = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven columns!", 58, Palette.AccentGold, bold: true);
-        go.YouLostText = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
+        var youWin = Ui.Text(view, "YouWin", 0, 385, 1500, 80, "You completed all eleven columns!", 58, Palette.AccentGold, bold: true);
+        var youLost = Ui.Text(view, "YouLost", 0, 385, 1500, 80, "", 58, Palette.TextPrimary, bold: true);
         var dots = new AdDotController[11];
         for (int i = 0; i < 11; i++)
         {
             var dot = Ui.Panel(view, "Dot " + i, -400 + 80 * i, 300, 44, 44, Palette.AccentGold, 22);
             dots[i] = dot.AddComponent<AdDotController>();
         }
-        go.Dots = dots;
-        go.BestPossibleText = Ui.Text(view, "BestPossible", 655, 300, 320, 50, "", 32, Palette.AccentGold, TextAlign.Left, bold: true);
-        go.ParReachedText = Ui.Text(view, "ParReached", 655, 258, 320, 40, "", 28, Palette.TextMuted, TextAlign.Left);
+        var bestPossible = Ui.Text(view, "BestPossible", 655, 300, 320, 50, "", 32, Palette.AccentGold, TextAlign.Left, bold: true);
+        var parReached = Ui.Text(view, "ParReached", 655, 258, 320, 40, "", 28, Palette.TextMuted, TextAlign.Left);
         const float left = -400;
         Ui.Text(view, "Lifetime", left, 215, 700, 50, "Lifetime statistics", 36, Palette.TextMuted, bold: true);
         string[] names = { "Games played", "Games won", "Piles completed", "Sets", "Runs" };
@@ -132,11 +134,10 @@ public static class GamePanels
             Ui.Text(view, "Stat name " + i, left - 110, y, 420, 54, names[i], 36, Palette.TextMuted, TextAlign.Right);
             values[i] = Ui.Text(view, "Stat value " + i, left + 220, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (go.GamesPlayed, go.GamesWon, go.ColumnsCompleted, go.TotalSets, go.TotalRuns) = (values[0], values[1], values[2], values[3], values[4]);
         Ui.Text(view, "AveragePiles name", left - 110, -140, 420, 50, "Columns per game", 36, Palette.TextMuted, TextAlign.Right);
-        go.AverageColumnsText = Ui.Text(view, "AveragePiles", left + 220, -140, 200, 50, "", 36, Palette.AccentGold, TextAlign.Left);
-        go.GameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
-        go.TodaysChart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
+        var average = Ui.Text(view, "AveragePiles", left + 220, -140, 200, 50, "", 36, Palette.AccentGold, TextAlign.Left);
+        var gameCounts = Ui.Text(view, "GameCounts", left, -180, 700, 34, "", 28, Palette.TextMuted);
+        var chart = ChartBuilders.DayChart(view, "TodaysChart", 390, 20, 720, 400);
         var streaks = Ui.Node(view, "Streaks", 390, 0);
         Ui.Text(streaks, "Streaks title", 0, 215, 700, 50, "Streaks", 36, Palette.TextMuted, bold: true);
         string[] streakNames = { "Daily streak", "Best daily streak", "Best win streak" };
@@ -147,33 +148,59 @@ public static class GamePanels
             Ui.Text(streaks, "Streak name " + i, -90, y, 420, 54, streakNames[i], 36, Palette.TextMuted, TextAlign.Right);
             streakValues[i] = Ui.Text(streaks, "Streak value " + i, 240, y, 200, 54, "", 40, Palette.TextPrimary, TextAlign.Left, bold: true);
         }
-        (go.CurrentStreakText, go.BestStreakText, go.BestWinStreakText) = (streakValues[0], streakValues[1], streakValues[2]);
         streaks.Hide();
-        go.StreaksView = streaks;
-        go.ShareText = Ui.Text(view, "ShareText", 0, -215, 1560, 44, "", 32, Palette.TextPrimary);
-        go.StatsNotice = Ui.Text(view, "StatsNotice", 0, -258, 1500, 40, "", 26, Palette.ButtonDanger);
-        go.PlayAgainButton = Ui.Button(view, "PlayAgainButton", -570, -375, 340, 90, "Play Again", go.OnPlayAgain, Palette.AccentGold, Palette.TextDark, 38).GameObject;
-        var newPuzzle = Ui.Button(view, "NewPuzzleButton", -190, -375, 340, 90, "New Puzzle", go.OnPlayNewPuzzle, fontSize: 38);
-        go.NewPuzzleButtonTitle = Ui.CaptionOf(newPuzzle);
-        Ui.Button(view, "MainMenuButton", 190, -375, 340, 90, "Main Menu", go.OnReturnToMainMenu, fontSize: 38);
-        Ui.Button(view, "ShareButton", 570, -375, 340, 90, "Share", go.OnSharePressed, Palette.ButtonPrimary, fontSize: 38);
+        var share = Ui.Text(view, "ShareText", 0, -215, 1560, 44, "", 32, Palette.TextPrimary);
+        var notice = Ui.Text(view, "StatsNotice", 0, -258, 1500, 40, "", 26, Palette.ButtonDanger);
+        var playAgain = Ui.Button(view, "PlayAgainButton", -570, -375, 340, 90, "Play Again", null, Palette.AccentGold, Palette.TextDark, 38);
+        var newPuzzle = Ui.Button(view, "NewPuzzleButton", -190, -375, 340, 90, "New Puzzle", null, fontSize: 38);
+        var mainMenu = Ui.Button(view, "MainMenuButton", 190, -375, 340, 90, "Main Menu", null, fontSize: 38);
+        var shareButton = Ui.Button(view, "ShareButton", 570, -375, 340, 90, "Share", null, Palette.ButtonPrimary, fontSize: 38);
         var show = gc.GameObject.GetRequiredComponent<BestGameShow>();
-        go.ShowBestGameButton = Ui.Button(view, "ShowBestGameButton", 600, -290, 300, 64, "Show best game", show.OnShowBestGamePressed, fontSize: 30).GameObject;
-        go.CanShowBestGame = () => show.CanShow;
+        var showBest = Ui.Button(view, "ShowBestGameButton", 600, -290, 300, 64, "Show best game", show.OnShowBestGamePressed, fontSize: 30).GameObject;
         var tomorrow = Ui.Panel(view, "ComeBackTomorrow", 0, -295, 900, 40, Palette.PanelDarkTranslucent, 12);
         tomorrow.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(tomorrow, "ComeBackTomorrow text", 0, 0, 900, 40, "A new daily puzzle arrives tomorrow.", 28, Palette.TextMuted);
-        go.ComeBackTomorrowView = tomorrow;
+        var go = view.AddComponent(new GameOverController
+        {
+            YouWinText = youWin,
+            YouLostText = youLost,
+            Dots = dots,
+            BestPossibleText = bestPossible,
+            ParReachedText = parReached,
+            GamesPlayed = values[0],
+            GamesWon = values[1],
+            ColumnsCompleted = values[2],
+            TotalSets = values[3],
+            TotalRuns = values[4],
+            AverageColumnsText = average,
+            GameCounts = gameCounts,
+            TodaysChart = chart,
+            CurrentStreakText = streakValues[0],
+            BestStreakText = streakValues[1],
+            BestWinStreakText = streakValues[2],
+            StreaksView = streaks,
+            ShareText = share,
+            StatsNotice = notice,
+            PlayAgainButton = playAgain.GameObject,
+            NewPuzzleButtonTitle = Ui.CaptionOf(newPuzzle),
+            ShowBestGameButton = showBest,
+            CanShowBestGame = () => show.CanShow,
+            ComeBackTomorrowView = tomorrow,
+        });
+        playAgain.AddHandler(go.OnPlayAgain);
+        newPuzzle.AddHandler(go.OnPlayNewPuzzle);
+        mainMenu.AddHandler(go.OnReturnToMainMenu);
+        shareButton.AddHandler(go.OnSharePressed);
         // The results offer three ways on and none back: Escape leaves them as they are.
         EscapeTarget.Dialog(view, () => { });
-        gc.GameOverController = go;
+        return go;
     }
 
-    private static void BuildCardCounter(GameObject parent, GameController gc)
+    private static CardCounterView BuildCardCounter(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "CardCounterView", 1000, 760);
-        var counter = view.AddComponent<CardCounterView>();
         Ui.Text(view, "CardCounter title", 0, 320, 900, 60, "Cards not seen yet", 48, Palette.TextPrimary, bold: true);
+        var counts = new List<CardCount>();
         for (int i = 0; i < 12; i++)
         {
             int col = i / 6, row = i % 6;
@@ -184,41 +211,42 @@ public static class GamePanels
             chip.GetRequiredComponent<RoundedRect>().HitTarget = false;
             var header = Ui.Text(chip, "Count rank " + i, 0, 0, 140, 60, "", 40, Palette.TextDark, TextAlign.Center, bold: true);
             var value = Ui.Text(view, "Count value " + i, x + 80, y, 140, 60, "", 46, Palette.AccentGold, TextAlign.Left, bold: true);
-            counter.CardCountList.Add(new CardCount { HeaderLabel = header, CountValue = value });
+            counts.Add(new CardCount { HeaderLabel = header, CountValue = value });
         }
-        Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", counter.OnExitPressed, fontSize: 36);
+        var close = Ui.Button(view, "CardCounter close", 0, -310, 280, 80, "Close", null, fontSize: 36);
+        var counter = view.AddComponent(new CardCounterView { CardCountList = counts, GameController = gc });
+        close.AddHandler(counter.OnExitPressed);
         view.Hide();
         EscapeTarget.Dialog(view, counter.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !counter.IsLeaving);
-        gc.CardCounterView = counter;
+        return counter;
     }
 
-    private static void BuildCardsDealt(GameObject parent, GameController gc)
+    private static CardsDealtView BuildCardsDealt(GameObject parent)
     {
         // Short enough to leave the top bar in sight above it.
         var view = Dialog(parent, "CardsDealtView", 1860, 920);
-        var dealt = view.AddComponent<CardsDealtView>();
         Ui.Text(view, "CardsDealt title", 0, 405, 1700, 60, "Cards out of play", 44, Palette.TextPrimary, bold: true);
         var panel = Ui.Node(view, "DealtCardsPanel", -835, 300);
         panel.LocalScale = new Vector3(0.78f, 0.78f, 1);
+        var dealt = view.AddComponent(new CardsDealtView { CardLayoutPanel = panel });
         panel.AddComponent<CardGridLayout>();
-        dealt.CardLayoutPanel = panel;
         Ui.Button(view, "CardsDealt close", 780, 405, 200, 70, "Close", dealt.OnExitPressed, fontSize: 34);
         view.Hide();
         EscapeTarget.Dialog(view, dealt.OnExitPressed, () => EscapeTarget.OnCanvas(view) && !dealt.IsLeaving);
-        gc.CardsDealtView = dealt;
+        return dealt;
     }
 
-    private static void BuildSortDialog(GameObject parent, GameController gc)
+    private static SortColumnViewController BuildSortDialog(GameObject parent, GameController gc)
     {
         var view = Dialog(parent, "SortDialog", 760, 520);
-        var sort = view.AddComponent<SortColumnViewController>();
-        sort.Title = Ui.Text(view, "SortDialog title", 0, 190, 700, 60, "Sort the column", 46, Palette.TextPrimary, bold: true);
+        var title = Ui.Text(view, "SortDialog title", 0, 190, 700, 60, "Sort the column", 46, Palette.TextPrimary, bold: true);
+        var sort = view.AddComponent(new SortColumnViewController { Moves = gc.GameObject.GetRequiredComponent<MoveController>(), Title = title });
         Ui.Button(view, "Sort by suit", 0, 90, 460, 80, "By suit", sort.OnSortSuitPressed, fontSize: 38);
         Ui.Button(view, "Sort by value", 0, -5, 460, 80, "By value", sort.OnSortValuePressed, fontSize: 38);
         Ui.Button(view, "Sort by book", 0, -100, 460, 80, "By book", sort.OnSortBookPressed, fontSize: 38);
         Ui.Button(view, "Sort cancel", 0, -200, 460, 70, "Cancel", sort.OnCancelPressed, Palette.ButtonSecondary, Palette.TextMuted, 32);
         view.Hide();
         EscapeTarget.Dialog(view, sort.OnCancelPressed);
-        gc.SortColumnViewController = sort;
+        return sort;
     }
 }

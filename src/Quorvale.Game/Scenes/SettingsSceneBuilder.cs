@@ -21,35 +21,51 @@ public static class SettingsSceneBuilder
         else ScreenUi.Felt(root, rt);
 
         var dialog = ScreenUi.Dialog(root, "SettingsView", ScreenUi.CenterX, ScreenUi.CenterY, 1060, 1040);
-        var settings = dialog.AddComponent<SettingsController>();
         Ui.Text(dialog, "Settings title", 0, 445, 900, 90, "Settings", 72, Palette.AccentGold, bold: true);
 
-        settings.SoundSwitch = SwitchRow(dialog, "SoundSwitch", 330);
-        settings.EnlargeCardFaceSwitch = SwitchRow(dialog, "ExtraJokersSwitch", 210);
-        settings.FlipCompletedColumnSwitch = SwitchRow(dialog, "FlipSwitch", 90);
-        ScoreServerRow(dialog, settings, -75);
+        var sound = SwitchRow(dialog, "SoundSwitch", 330);
+        var extraJokers = SwitchRow(dialog, "ExtraJokersSwitch", 210);
+        var flip = SwitchRow(dialog, "FlipSwitch", 90);
+        var server = ScoreServerRow(dialog, -75);
 
-        Ui.Button(dialog, "BackgroundsButton", -235, -285, 430, 96, "Table Colour", settings.OnBackgroundsPressed, fontSize: 40);
-        Ui.Button(dialog, "FeedbackButton", 235, -285, 430, 96, "Send Feedback", settings.OnFeedbackPressed, fontSize: 40);
-        settings.FeedbackAddressText = Ui.Text(dialog, "FeedbackAddress", 0, -352, 900, 32, "", 26, Palette.TextPrimary);
-        settings.Notice = Ui.Text(dialog, "SettingsNotice", 0, -385, 900, 32, "", 26, Palette.ButtonDanger);
-        Ui.Button(dialog, "OkButton", 0, -455, 380, 104, "OK", settings.OnOkPressed, Palette.AccentGold, Palette.TextDark, 52);
+        var backgrounds = Ui.Button(dialog, "BackgroundsButton", -235, -285, 430, 96, "Table Colour", null, fontSize: 40);
+        var feedback = Ui.Button(dialog, "FeedbackButton", 235, -285, 430, 96, "Send Feedback", null, fontSize: 40);
+        var feedbackAddress = Ui.Text(dialog, "FeedbackAddress", 0, -352, 900, 32, "", 26, Palette.TextPrimary);
+        var notice = Ui.Text(dialog, "SettingsNotice", 0, -385, 900, 32, "", 26, Palette.ButtonDanger);
+        var ok = Ui.Button(dialog, "OkButton", 0, -455, 380, 104, "OK", null, Palette.AccentGold, Palette.TextDark, 52);
+        var settings = dialog.AddComponent(new SettingsController
+        {
+            SoundSwitch = sound,
+            EnlargeCardFaceSwitch = extraJokers,
+            FlipCompletedColumnSwitch = flip,
+            ScoreServerField = server.Field,
+            ScoreServerStatus = server.Status,
+            FeedbackAddressText = feedbackAddress,
+            Notice = notice,
+        });
+        server.FieldButton.AddHandler(settings.OnScoreServerFieldPressed);
+        server.Check.AddHandler(settings.OnCheckPressed);
+        server.Forget.AddHandler(settings.OnForgetPressed);
+        backgrounds.AddHandler(settings.OnBackgroundsPressed);
+        feedback.AddHandler(settings.OnFeedbackPressed);
+        ok.AddHandler(settings.OnOkPressed);
         EscapeTarget.ScreenBack(scene, settings.OnCancelPressed);
     }
 
     /// <summary>The score server: its caption, the address field (a tap lets it take keys), Check and
     /// Forget, and under the row the outcome of the last check.</summary>
-    private static void ScoreServerRow(GameObject parent, SettingsController settings, float y)
+    private static (Button FieldButton, Label Field, Button Check, Button Forget, Label Status) ScoreServerRow(GameObject parent, float y)
     {
         var row = Ui.Panel(parent, "ScoreServer row", 0, y, 900, 170, Palette.ButtonSecondary.WithAlpha(0.7f), 26);
         row.GetRequiredComponent<RoundedRect>().HitTarget = false;
         Ui.Text(row, "ScoreServer caption", -120, 45, 600, 60, SettingsController.ScoreServerCaption, 46, Palette.TextPrimary, TextAlign.Left, bold: true);
         var field = Ui.Panel(row, "ScoreServerField", -145, -35, 570, 76, Palette.ButtonSecondaryPressed, 16);
-        field.AddComponent<Button>().AddHandler(settings.OnScoreServerFieldPressed);
-        settings.ScoreServerField = Ui.Text(field, "ScoreServer typed", 0, 0, 540, 64, "", 30, Palette.TextPrimary, TextAlign.Left);
-        Ui.Button(row, "ScoreServerCheckButton", 230, -35, 150, 76, "Check", settings.OnCheckPressed, Palette.AccentGold, Palette.TextDark, 34);
-        Ui.Button(row, "ScoreServerForgetButton", 378, -35, 120, 76, "Forget", settings.OnForgetPressed, fontSize: 28);
-        settings.ScoreServerStatus = Ui.Text(parent, "ScoreServerStatus", 0, y - 120, 940, 44, "", 28, Palette.TextMuted);
+        var fieldButton = field.AddComponent<Button>();
+        var typed = Ui.Text(field, "ScoreServer typed", 0, 0, 540, 64, "", 30, Palette.TextPrimary, TextAlign.Left);
+        var check = Ui.Button(row, "ScoreServerCheckButton", 230, -35, 150, 76, "Check", null, Palette.AccentGold, Palette.TextDark, 34);
+        var forget = Ui.Button(row, "ScoreServerForgetButton", 378, -35, 120, 76, "Forget", null, fontSize: 28);
+        var status = Ui.Text(parent, "ScoreServerStatus", 0, y - 120, 940, 44, "", 28, Palette.TextMuted);
+        return (fieldButton, typed, check, forget, status);
     }
 
     /// <summary>A row with its caption on the left and the switch on the right; a tap anywhere on
@@ -65,11 +81,7 @@ public static class SettingsSceneBuilder
         var knob = Ui.Panel(switchObject, name + " knob", 0, 0, 72, 72, Palette.CardWhite, 36);
         knob.GetRequiredComponent<RoundedRect>().HitTarget = false;
 
-        var sw = switchObject.AddComponent<SwitchButtonController>();
-        sw.OffBackground = off;
-        sw.OnBackground = on;
-        sw.ButtonDot = knob;
-        sw.SwitchLabel = caption;
+        var sw = switchObject.AddComponent(new SwitchButtonController { OffBackground = off, OnBackground = on, ButtonDot = knob, SwitchLabel = caption });
         row.AddComponent<Button>().AddHandler(sw.OnButtonPressed);
         return sw;
     }

@@ -14,8 +14,10 @@ public static class SplashSceneBuilder
         ScreenUi.Felt(root, scene.Runtime);
         var picture = Ui.Picture(root, "SplashImage", ScreenUi.CenterX, ScreenUi.CenterY, ScreenArt.Splash, ScreenArt.SplashWidth, ScreenArt.SplashHeight);
         var logo = Ui.Picture(root, "MakerLogo", ScreenUi.CenterX, 110, ScreenArt.MakerLogo, ScreenArt.LogoWidth, ScreenArt.LogoHeight);
-        var splash = Ui.Node(root, "Splash", ScreenUi.CenterX, ScreenUi.CenterY).AddComponent<SplashViewController>();
-        splash.SplashImage = picture.GameObject;
-        splash.ZembrookLogo = logo.GameObject;
+        Ui.Node(root, "Splash", ScreenUi.CenterX, ScreenUi.CenterY).AddComponent(new SplashViewController
+        {
+            SplashImage = picture.GameObject,
+            ZembrookLogo = logo.GameObject,
+        });
     }
 }

@@ -9,23 +9,23 @@ namespace Quorvale.Game.Scenes;
 /// <summary>Hands the felt's pointer events to the game controller.</summary>
 public sealed class TableBackground : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public GameController? GameController;
+    public required GameController GameController { get; init; }
 
-    public void OnPointerDown(PointerEvent e) => GameController?.OnTriggerPressedDown();
+    public void OnPointerDown(PointerEvent e) => GameController.OnTriggerPressedDown();
 
-    public void OnPointerUp(PointerEvent e) => GameController?.OnTriggerPressedUp(e);
+    public void OnPointerUp(PointerEvent e) => GameController.OnTriggerPressedUp(e);
 }
 
 /// <summary>Shows how many cards have left play, next to the discard spot.</summary>
 public sealed class DiscardCounter : Behaviour
 {
-    public Label Count = null!;
-    public GameController? Game;
+    public required Label Count { get; init; }
+    public required GameController Game { get; init; }
     private int _shown = -1;
 
     protected override void Update()
     {
-        int n = Game?.Table?.Discards.Count ?? 0;
+        int n = Game.Table?.Discards.Count ?? 0;
         if (n == _shown) return;
         _shown = n;
         Count.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -35,9 +35,9 @@ public sealed class DiscardCounter : Behaviour
 /// <summary>Lays the discarded cards out in columns that overlap downwards, like the table.</summary>
 public sealed class CardGridLayout : Behaviour
 {
-    public int PerColumn = 10;
-    public float ColumnPitch = 190;
-    public float RowPitch = 58;
+    public const int PerColumn = 10;
+    public const float ColumnPitch = 190;
+    public const float RowPitch = 58;
 
     protected override void Update()
     {

@@ -31,12 +31,19 @@ public static class TutorialSceneBuilder
         }
 
         // The controller after the pages, so its start hook finds the player's still in place.
-        var tutorial = tutorialObject.AddComponent<TutorialViewController>();
-        tutorial.ScrollPanel = panel;
-        tutorial.ScrollView = view;
-        tutorial.PrevButton = ScreenUi.IconButton(root, "PrevButton", 95, 560, 130, ScreenArt.ChevronLeft, tutorial.OnPreviosButtonPressed).GameObject;
-        tutorial.NextButton = ScreenUi.IconButton(root, "NextButton", 1825, 560, 130, ScreenArt.ChevronRight, tutorial.OnNextButtonPressed).GameObject;
-        tutorial.PageLabel = Ui.Text(root, "PageLabel", ScreenUi.CenterX, 75, 600, 60, "", 38, Palette.TextPrimary, bold: true);
+        var prev = ScreenUi.IconButton(root, "PrevButton", 95, 560, 130, ScreenArt.ChevronLeft, null);
+        var next = ScreenUi.IconButton(root, "NextButton", 1825, 560, 130, ScreenArt.ChevronRight, null);
+        var pageLabel = Ui.Text(root, "PageLabel", ScreenUi.CenterX, 75, 600, 60, "", 38, Palette.TextPrimary, bold: true);
+        var tutorial = tutorialObject.AddComponent(new TutorialViewController
+        {
+            ScrollPanel = panel,
+            ScrollView = view,
+            PrevButton = prev.GameObject,
+            NextButton = next.GameObject,
+            PageLabel = pageLabel,
+        });
+        prev.AddHandler(tutorial.OnPreviosButtonPressed);
+        next.AddHandler(tutorial.OnNextButtonPressed);
         Ui.Button(root, "TutorialExitButton", 1760, 75, 260, 84, "Close", tutorial.OnExitPressed, fontSize: 40);
         EscapeTarget.ScreenBack(scene, tutorial.OnExitPressed);
         var keys = ScreenKeys.Of(scene);
@@ -72,11 +79,13 @@ public static class TutorialSceneBuilder
 
         var vp = clipObject.AddComponent<VideoPlayer>();
         vp.Source = ScreenTutorialClip.Instance;
-        var player = clipObject.AddComponent<TutorialPlayer>();
-        player.Vp = vp;
-        player.Image = image;
-        player.PlayButton = play;
-        player.FirstFrameImage = still;
+        var player = clipObject.AddComponent(new TutorialPlayer
+        {
+            Vp = vp,
+            Image = image,
+            PlayButton = play,
+            FirstFrameImage = still,
+        });
         play.AddHandler(player.OnPlayPressed);
         return player;
     }

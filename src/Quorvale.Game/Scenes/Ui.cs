@@ -39,13 +39,14 @@ public static class Ui
         return l;
     }
 
-    /// <summary>A rounded button with a centred caption.</summary>
-    public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, Action onTap,
+    /// <summary>A rounded button with a centred caption. Without <paramref name="onTap"/> the
+    /// handler is bound later, by the behaviour built after its views.</summary>
+    public static Button Button(GameObject parent, string name, float x, float y, float w, float h, string caption, Action? onTap,
         Color4? fill = null, Color4? textColor = null, float fontSize = 34)
     {
         var o = Panel(parent, name, x, y, w, h, fill ?? Palette.ButtonSecondary, MathF.Min(h / 2, 22));
         var b = o.AddComponent<Button>();
-        b.AddHandler(onTap);
+        if (onTap != null) b.AddHandler(onTap);
         Text(o, name + " caption", 0, 0, w - 16, h, caption, fontSize, textColor ?? Palette.ButtonText, TextAlign.Center, bold: true);
         return b;
     }

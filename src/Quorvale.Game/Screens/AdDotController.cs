@@ -7,15 +7,15 @@ namespace Quorvale.Game.Screens;
 public sealed class AdDotController : Behaviour
 {
     public const float RingWidth = 5.5f;
-    public RoundedRect DotFill = null!;
+    private RoundedRect _dotFill = null!;
 
-    public bool IsFilled => DotFill.BorderWidth == 0;
+    public bool IsFilled => _dotFill.BorderWidth == 0;
 
-    protected override void Awake() => DotFill = GameObject.GetRequiredComponent<RoundedRect>();
+    protected override void Awake() => _dotFill = GameObject.GetRequiredComponent<RoundedRect>();
 
     protected override void Start() => ClearDot();
 
-    public void ClearDot() => DotFill.BorderWidth = RingWidth;
+    public void ClearDot() => _dotFill.BorderWidth = RingWidth;
 
-    public void SetDot() => DotFill.BorderWidth = 0;
+    public void SetDot() => _dotFill.BorderWidth = 0;
 }

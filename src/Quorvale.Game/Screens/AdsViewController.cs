@@ -11,9 +11,10 @@ namespace Quorvale.Game.Screens;
 /// </summary>
 public sealed class AdsViewController : CarouselController
 {
-    public readonly int MaxAds = 3;
+    public const int MaxAds = 3;
 
-    public List<AdDotController> Dots = new();
+    /// <summary>The page dots, one a panel.</summary>
+    public required IReadOnlyList<AdDotController> Dots { get; init; }
 
     protected override float DestinationOffset => CellSize / 2;
     protected override double StepWait => 0.005;

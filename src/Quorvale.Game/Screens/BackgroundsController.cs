@@ -12,12 +12,13 @@ namespace Quorvale.Game.Screens;
 public sealed class BackgroundsController : Behaviour
 {
     /// <summary>The screen's own felt, showing the colour chosen.</summary>
-    public Image Table = null!;
+    public required Image Table { get; init; }
 
     /// <summary>The ring around each swatch, in the order of <see cref="BackgroundChoice.Choices"/>.</summary>
-    public List<GameObject> SelectionRings = new();
+    public required IReadOnlyList<GameObject> SelectionRings { get; init; }
 
-    public int Chosen;
+    /// <summary>The index of the colour chosen.</summary>
+    public int Chosen { get; private set; }
 
     protected override void Start()
     {

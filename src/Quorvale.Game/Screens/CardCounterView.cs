@@ -12,8 +12,8 @@ namespace Quorvale.Game.Screens;
 /// <summary>One rank's line of the card-count overlay.</summary>
 public sealed class CardCount
 {
-    public Label HeaderLabel = null!;
-    public Label CountValue = null!;
+    public required Label HeaderLabel { get; init; }
+    public required Label CountValue { get; init; }
 
     public void SetLabel(string label) => HeaderLabel.Text = label;
 
@@ -23,8 +23,9 @@ public sealed class CardCount
 /// <summary>The overlay that shows, per rank, how many cards the player has not seen yet.</summary>
 public sealed class CardCounterView : Behaviour
 {
-    public List<CardCount> CardCountList = new();
-    public GameController? GameController;
+    /// <summary>One line a rank, 3 to king, then jokers.</summary>
+    public required IReadOnlyList<CardCount> CardCountList { get; init; }
+    public required GameController GameController { get; init; }
 
     public void SetCounterLabels()
     {
@@ -47,7 +48,7 @@ public sealed class CardCounterView : Behaviour
         int total = 10;
         for (int i = 0; i < CardCountList.Count; i++)
         {
-            if (i == 11) total = GameController?.PlayWithExtraJokers == true ? 9 : 6;
+            if (i == 11) total = GameController.PlayWithExtraJokers ? 9 : 6;
             CardCountList[i].SetCountValue(total - values[i]);
         }
     }
@@ -63,7 +64,7 @@ public sealed class CardCounterView : Behaviour
 /// <summary>The overlay holding the cards that have left play.</summary>
 public sealed class CardsDealtView : Behaviour
 {
-    public GameObject CardLayoutPanel = null!;
+    public required GameObject CardLayoutPanel { get; init; }
 
     private RoutineHandle? _leaving;
 

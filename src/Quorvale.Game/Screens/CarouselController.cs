@@ -16,15 +16,19 @@ namespace Quorvale.Game.Screens;
 public abstract class CarouselController : Behaviour
 {
     /// <summary>The row of cells, laid out by a <see cref="GridPanel"/>; the carousel moves it horizontally.</summary>
-    public GameObject ScrollPanel = null!;
+    public required GameObject ScrollPanel { get; init; }
 
     /// <summary>The scroll view holding <see cref="ScrollPanel"/>; its first child carries an image.</summary>
-    public ScrollView ScrollView = null!;
+    public required ScrollView ScrollView { get; init; }
 
-    public float PanelBaseHorizontalPosition;
-    public float CellSize;
-    public int CurrentCell;
-    public float LastPosition;
+    protected float PanelBaseHorizontalPosition { get; set; }
+    protected float CellSize { get; set; }
+
+    /// <summary>The cell shown, or being scrolled to.</summary>
+    public int CurrentCell { get; protected set; }
+
+    /// <summary>Where the panel came to rest after the last scroll.</summary>
+    public float LastPosition { get; protected set; }
 
     private RoutineHandle? _runningScroll;
 

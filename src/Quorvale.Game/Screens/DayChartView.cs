@@ -16,13 +16,16 @@ public sealed class DayChartView : Component
     public static readonly Color4 BarColor = Color4.Hex("#5B8DB8");
     public static readonly Color4 OwnColor = Palette.AccentGold;
 
-    public RoundedRect[] Bars = new RoundedRect[DayChart.Bars];
-    public Label[] Counts = new Label[DayChart.Bars];
-    public Label[] Columns = new Label[DayChart.Bars];
-    public Label Caption = null!;
-    public float Baseline;
-    public float MaxBarHeight;
-    public float CountGap;
+    /// <summary>One bar a number of columns completed, with its count above and its number below.</summary>
+    public required RoundedRect[] Bars { get; init; }
+    public required Label[] Counts { get; init; }
+    public required Label[] Columns { get; init; }
+    public required Label Caption { get; init; }
+
+    /// <summary>Where the bars stand, how tall the tallest grows and the room between a bar and its count.</summary>
+    public required float Baseline { get; init; }
+    public required float MaxBarHeight { get; init; }
+    public required float CountGap { get; init; }
 
     private readonly float[] _heights = new float[DayChart.Bars];
     private float _countFontSize;

@@ -16,22 +16,24 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     /// <summary>The promotion panel follows Play Again or New Puzzle this long after the table is cleared.</summary>
     public const double PromotionAfterSeconds = 0.5;
 
-    public Label GamesPlayed = null!;
-    public Label GamesWon = null!;
-    public Label ColumnsCompleted = null!;
-    public Label TotalSets = null!;
-    public Label TotalRuns = null!;
-    public Label YouWinText = null!;
-    public Label YouLostText = null!;
-    public Label AverageColumnsText = null!;
-    public GameObject PlayAgainButton = null!;
-    public GameObject ComeBackTomorrowView = null!;
+    public required Label GamesPlayed { get; init; }
+    public required Label GamesWon { get; init; }
+    public required Label ColumnsCompleted { get; init; }
+    public required Label TotalSets { get; init; }
+    public required Label TotalRuns { get; init; }
+    public required Label YouWinText { get; init; }
+    public required Label YouLostText { get; init; }
+    public required Label AverageColumnsText { get; init; }
+    public required GameObject PlayAgainButton { get; init; }
+    public required GameObject ComeBackTomorrowView { get; init; }
     /// <summary>Raised when the table is cleared for the next deal.</summary>
     public event Action? OnCleanTable;
     /// <summary>Raised as the panel starts to slide away, whichever way the player leaves.</summary>
     public event Action? OnLeave;
-    public StatsManager? StatsManager;
-    public AdDotController[] Dots = Array.Empty<AdDotController>();
+    public StatsManager? StatsManager { get; private set; }
+
+    /// <summary>One dot a column, filled for each column completed.</summary>
+    public required AdDotController[] Dots { get; init; }
     private TableModel? _table;
 
     /// <summary>The ended game's table, whose result this screen shows.</summary>
@@ -40,31 +42,39 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     public bool DidPlayerWin => _table is { HasEnded: true } t && t.Result.Won;
 
     public int ColumnsCompletedCount => _table is { HasEnded: true } t ? t.Result.Columns : 0;
-    public float AverageColumnsCount;
+    public float AverageColumnsCount { get; private set; }
 
     /// <summary>Title of the new-puzzle button; "Play New Puzzle" after a daily puzzle.</summary>
-    public Label NewPuzzleButtonTitle = null!;
+    public required Label NewPuzzleButtonTitle { get; init; }
 
     /// <summary>A line for trouble with the statistics file, shown only when there is some.</summary>
-    public Label? StatsNotice;
+    public Label? StatsNotice { get; init; }
 
     /// <summary>What the end of the game had to say about saving the statistics, if anything.</summary>
-    public string? EndNote;
+    public string? EndNote { get; private set; }
 
     /// <summary>The game just finished as the history keeps it; set by the end of the game.</summary>
-    public FinishedGame? FinishedGame;
+    public FinishedGame? FinishedGame { get; private set; }
 
     /// <summary>Today's chart, filled when the score server answers after a daily puzzle.</summary>
-    public DayChartView? TodaysChart;
+    public DayChartView? TodaysChart { get; init; }
 
     /// <summary>The share line once it has been copied, with a word that it was.</summary>
-    public Label? ShareText;
+    public Label? ShareText { get; init; }
 
     /// <summary>The streaks, shown where today's chart goes until (unless) the chart arrives.</summary>
-    public GameObject? StreaksView;
-    public Label? CurrentStreakText;
-    public Label? BestStreakText;
-    public Label? BestWinStreakText;
+    public GameObject? StreaksView { get; init; }
+    public Label? CurrentStreakText { get; init; }
+    public Label? BestStreakText { get; init; }
+    public Label? BestWinStreakText { get; init; }
+
+    /// <summary>The end of the game hands over the game as the history keeps it and what it had to
+    /// say about saving the statistics.</summary>
+    public void TakeRecord(FinishedGame? game, string? endNote)
+    {
+        FinishedGame = game;
+        EndNote = endNote;
+    }
 
     private bool _statsShown;
 
@@ -126,17 +136,17 @@ public sealed class GameOverController : Behaviour, IDayCountsView
     private static string Days(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " day" : " days");
 
     /// <summary>What the player used in this game: undos and hints.</summary>
-    public Label? GameCounts;
+    public Label? GameCounts { get; init; }
 
     /// <summary>Beside the result: "Best possible: 11/11", the deal's par (empty when not known).</summary>
-    public Label? BestPossibleText;
+    public Label? BestPossibleText { get; init; }
 
     /// <summary>How often the player reached par, over the history.</summary>
-    public Label? ParReachedText;
+    public Label? ParReachedText { get; init; }
 
     /// <summary>Plays the deal's best game on the table; shown only when there is one to show.</summary>
-    public GameObject? ShowBestGameButton;
-    public Func<bool>? CanShowBestGame;
+    public GameObject? ShowBestGameButton { get; init; }
+    public Func<bool>? CanShowBestGame { get; init; }
 
     public static string BestPossible(int? par) =>
         par is int p ? "Best possible: " + p.ToString(CultureInfo.InvariantCulture) + "/" + Persistence.FinishedGame.Columns.ToString(CultureInfo.InvariantCulture) : "";

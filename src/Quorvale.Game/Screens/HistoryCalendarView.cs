@@ -17,13 +17,14 @@ public sealed class HistoryCalendarView : Component
     public static readonly Color4 NotPlayedColor = Color4.Hex("#2A3A48");
     private static readonly Color4 Few = Color4.Hex("#1F5F99");
 
-    public int Weeks = 8;
-    public RoundedRect[] Cells = Array.Empty<RoundedRect>();
-    public Label[] Numbers = Array.Empty<Label>();
+    /// <summary>Weeks shown, one column of cells a week.</summary>
+    public required int Weeks { get; init; }
+    public required RoundedRect[] Cells { get; init; }
+    public required Label[] Numbers { get; init; }
 
     /// <summary>Each cell's day of the month, small in its corner (the month's name on the 1st).</summary>
-    public Label[] Dates = Array.Empty<Label>();
-    public RoundedRect TodayRing = null!;
+    public required Label[] Dates { get; init; }
+    public required RoundedRect TodayRing { get; init; }
 
     /// <summary>After a cell's number: that day's game reached par.</summary>
     public const string ParMark = "\u2022";

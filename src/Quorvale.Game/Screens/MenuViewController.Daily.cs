@@ -11,15 +11,13 @@ namespace Quorvale.Game.Screens;
 /// the calendar on the statistics panel, and the replay of a puzzle by its number or date.</summary>
 public sealed partial class MenuViewController
 {
-    public DayChartView? TodaysChart;
-    public Label? CurrentStreakText;
-    public Label? BestStreakText;
-    public Label? BestWinStreakText;
-    public HistoryCalendarView? Calendar;
-
-    /// <summary>How often the player reached par, on the statistics panel.</summary>
-    public Label? ParReachedText;
-    public ReplayDialogController? ReplayDialog;
+    public DayChartView? TodaysChart => Views.TodaysChart;
+    public Label? CurrentStreakText => Views.CurrentStreakText;
+    public Label? BestStreakText => Views.BestStreakText;
+    public Label? BestWinStreakText => Views.BestWinStreakText;
+    public HistoryCalendarView? Calendar => Views.Calendar;
+    public Label? ParReachedText => Views.ParReachedText;
+    public ReplayDialogController? ReplayDialog => Views.ReplayDialog;
 
     private readonly List<FinishedGame> _history = new();
 
@@ -49,9 +47,9 @@ public sealed partial class MenuViewController
         if (note != null && StatsNotice != null && StatsNotice.Text.Length == 0) StatsNotice.Text = note;
     }
 
-    /// <summary>The daily button and the new-puzzle button, set by the scene builder.</summary>
-    public Button? PlayDailyButton;
-    public Button? NewPuzzleButton;
+    /// <summary>The daily button and the new-puzzle button.</summary>
+    public Button? PlayDailyButton => Views.PlayDailyButton;
+    public Button? NewPuzzleButton => Views.NewPuzzleButton;
 
     public const string DailyDoneCaption = "Today's Puzzle: Done";
 

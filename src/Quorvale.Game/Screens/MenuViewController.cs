@@ -21,43 +21,49 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
     /// <summary>The game starts this long after the menu's panels have slid away.</summary>
     public const double PlayAfterPanelsSeconds = 0.1;
 
-    public Label GamesPlayed = null!;
-    public Label GamesWon = null!;
-    public Label ColumnsCompleted = null!;
-    public Label TotalSets = null!;
-    public Label TotalRuns = null!;
-    public Label AverageColumnsText = null!;
+    /// <summary>The scene's views for this controller; given once, by the builder, before the first frame.</summary>
+    public MenuViews Views { get; private set; } = null!;
 
-    /// <summary>The share of games won, beside the games won.</summary>
-    public Label? WinRateText;
+    /// <summary>Takes the scene's views, built after this controller since their buttons call it.</summary>
+    public void Shows(MenuViews views) => Views = views;
+
+    public Label GamesPlayed => Views.GamesPlayed;
+    public Label GamesWon => Views.GamesWon;
+    public Label ColumnsCompleted => Views.ColumnsCompleted;
+    public Label TotalSets => Views.TotalSets;
+    public Label TotalRuns => Views.TotalRuns;
+    public Label AverageColumnsText => Views.AverageColumnsText;
+    public Label? WinRateText => Views.WinRateText;
 
     /// <summary>"29% won" in whole percent (rounded down, so 100% only for every game won); "" before any game.</summary>
     public static string WinRate(int won, int played) =>
         played <= 0 ? "" : ((long)Math.Clamp(won, 0, played) * 100 / played).ToString(CultureInfo.InvariantCulture) + "% won";
-    public Label TotalAttemptsText = null!;
-    public Label TotalCompletionsText = null!;
-    public GameObject StatsPanel = null!;
-    public GameObject GlobalStatsView = null!;
+    public Label TotalAttemptsText => Views.TotalAttemptsText;
+    public Label TotalCompletionsText => Views.TotalCompletionsText;
+    public GameObject StatsPanel => Views.StatsPanel;
+    public GameObject GlobalStatsView => Views.GlobalStatsView;
+    public List<GameObject> CountParts => Views.CountParts;
+    public Label? CountsOffText => Views.CountsOffText;
+    public GameObject HeaderView => Views.HeaderView;
+    public GameObject KingsView => Views.KingsView;
+    public GameObject ButtonView => Views.ButtonView;
+    public IReadOnlyList<GameObject> ExtraButtons => Views.ExtraButtons;
+    public GameObject HelpController => Views.HelpController;
+    public Label? StatsNotice => Views.StatsNotice;
 
-    /// <summary>The panel's parts that show the counts, and the line shown instead when they are off.</summary>
-    public List<GameObject> CountParts = new();
-    public Label? CountsOffText;
-    public GameObject HeaderView = null!;
-    public GameObject KingsView = null!;
-    public GameObject ButtonView = null!;
-    public List<GameObject> ExtraButtons = new();
-    public GameObject HelpController = null!;
-    public int NextState;
-    public int PlayButtonReady;
-    public int TotalHiddenViews;
-    public bool TutorialView;
-    public StatsManager? StatsManager;
+    /// <summary>Where the menu goes once its panels have slid away: 0 the game, 1 the settings.</summary>
+    public int NextState { get; private set; }
 
-    /// <summary>A line on the statistics panel for a damaged statistics file; empty otherwise.</summary>
-    public Label? StatsNotice;
+    /// <summary>Entry slides arrived so far (3: all, the buttons take presses).</summary>
+    public int PlayButtonReady { get; private set; }
+
+    /// <summary>Exit slides arrived so far.</summary>
+    public int TotalHiddenViews { get; private set; }
+    public bool TutorialView { get; private set; }
+    public StatsManager? StatsManager { get; private set; }
 
     /// <summary>The score-server client of the day's counts; made on first use.</summary>
-    public ScoreServerClient? ScoreServer;
+    public ScoreServerClient? ScoreServer { get; private set; }
 
     public const float HeaderTravel = 1000, HeaderStep = 30;
     public const float KingsTravel = 1000, KingsStep = 30;
@@ -93,8 +99,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
         ShowDailyDone();
     }
 
-    /// <summary>Shown while an unfinished game waits to be continued.</summary>
-    public GameObject? ContinueButton;
+    public GameObject? ContinueButton => Views.ContinueButton;
 
     public void OnContinuePressed()
     {
@@ -260,7 +265,7 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
 
     /// <summary>Slides a view to its start position plus <paramref name="offset"/>, its followers
     /// along (<see cref="Slide.To"/>), then says it has arrived.</summary>
-    private static IEnumerator SlideBy(GameObject view, Vector3 offset, float step, Action onArrival, List<GameObject>? followers)
+    private static IEnumerator SlideBy(GameObject view, Vector3 offset, float step, Action onArrival, IReadOnlyList<GameObject>? followers)
     {
         for (var s = Slide.To(view, view.Position + offset, step, followers); s.MoveNext();) yield return s.Current;
         onArrival();

@@ -15,9 +15,9 @@ public sealed class ReplayDialogController : Behaviour
 {
     public const int MaxLength = 10;
 
-    public Label Field = null!;
-    public Label Problem = null!;
-    public MenuViewController Menu = null!;
+    public required Label Field { get; init; }
+    public required Label Problem { get; init; }
+    public required MenuViewController Menu { get; init; }
 
     private readonly System.Text.StringBuilder _typed = new(MaxLength);
     private bool _open;

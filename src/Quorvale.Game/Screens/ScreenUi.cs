@@ -34,7 +34,7 @@ public static class ScreenUi
         Ui.Panel(parent, name, 0, 0, Runtime.CanvasWidth * 3, Runtime.CanvasHeight * 3, Color4.Black.WithAlpha(alpha), 0);
 
     /// <summary>A round icon button: the caption stays empty, the icon is drawn over it.</summary>
-    public static Button IconButton(GameObject parent, string name, float x, float y, float size, Sprite icon, Action onTap)
+    public static Button IconButton(GameObject parent, string name, float x, float y, float size, Sprite icon, Action? onTap)
     {
         var b = Ui.Button(parent, name, x, y, size, size, "", onTap);
         b.GameObject.GetRequiredComponent<RoundedRect>().Radius = size / 2;

@@ -30,16 +30,16 @@ public sealed class SettingsController : Behaviour
     /// <summary>The menu's line and this screen's with no server: where to read how to run one.</summary>
     public const string NoServerHint = "No score server: see \"Running a score server\" in the README";
 
-    public SwitchButtonController SoundSwitch = null!;
-    public SwitchButtonController EnlargeCardFaceSwitch = null!;
-    public SwitchButtonController FlipCompletedColumnSwitch = null!;
+    public required SwitchButtonController SoundSwitch { get; init; }
+    public required SwitchButtonController EnlargeCardFaceSwitch { get; init; }
+    public required SwitchButtonController FlipCompletedColumnSwitch { get; init; }
 
     /// <summary>A line for a settings file that could not be written; empty otherwise.</summary>
-    public Label? Notice;
+    public Label? Notice { get; init; }
 
     /// <summary>The address as typed (with a caret while it takes keys), and the outcome of Check.</summary>
-    public Label ScoreServerField = null!;
-    public Label ScoreServerStatus = null!;
+    public required Label ScoreServerField { get; init; }
+    public required Label ScoreServerStatus { get; init; }
 
     private bool _closed;
     private readonly System.Text.StringBuilder _address = new();
@@ -89,12 +89,9 @@ public sealed class SettingsController : Behaviour
     public void LoadSettingsData()
     {
         var data = new SettingsFile(Runtime).LoadForScreen(Runtime.Preferences, out _);
-        SoundSwitch.IsOn = data.SoundActive;
-        EnlargeCardFaceSwitch.IsOn = data.ExtraJokersActive;
-        FlipCompletedColumnSwitch.IsOn = data.AutoFlipActive;
-        SoundSwitch.SetSwitchState();
-        EnlargeCardFaceSwitch.SetSwitchState();
-        FlipCompletedColumnSwitch.SetSwitchState();
+        SoundSwitch.SetOn(data.SoundActive);
+        EnlargeCardFaceSwitch.SetOn(data.ExtraJokersActive);
+        FlipCompletedColumnSwitch.SetOn(data.AutoFlipActive);
     }
 
     // ---- the score server ----------------------------------------------------------------------
@@ -263,7 +260,7 @@ public sealed class SettingsController : Behaviour
     }
 
     /// <summary>The line under the buttons that shows the feedback address once it is asked for.</summary>
-    public Label? FeedbackAddressText;
+    public Label? FeedbackAddressText { get; init; }
 
     public static string FeedbackNote(string address) => "Feedback to " + address + " (copied)";
 

@@ -11,8 +11,8 @@ namespace Quorvale.Game.Screens;
 /// a fade of about half a second, then the main menu.</summary>
 public sealed class SplashViewController : Behaviour
 {
-    public GameObject SplashImage = null!;
-    public GameObject ZembrookLogo = null!;
+    public required GameObject SplashImage { get; init; }
+    public required GameObject ZembrookLogo { get; init; }
 
     public const double ShowSeconds = 2.0;
 

@@ -7,11 +7,12 @@ namespace Quorvale.Game.Screens;
 /// <summary>An on/off switch: a track for each state and a knob that sits at its end.</summary>
 public sealed class SwitchButtonController : Behaviour
 {
-    public RoundedRect OffBackground = null!;
-    public RoundedRect OnBackground = null!;
-    public GameObject ButtonDot = null!;
-    public bool IsOn;
-    public Label SwitchLabel = null!;
+    public required RoundedRect OffBackground { get; init; }
+    public required RoundedRect OnBackground { get; init; }
+    public required GameObject ButtonDot { get; init; }
+    public required Label SwitchLabel { get; init; }
+
+    public bool IsOn { get; private set; }
     private float _buttonWidth;
 
     protected override void Awake()
@@ -26,6 +27,13 @@ public sealed class SwitchButtonController : Behaviour
         OffBackground.GameObject.SetShown(!IsOn);
         var here = GameObject.Position;
         ButtonDot.Position = new Vector3(here.X + (IsOn ? _buttonWidth / 2 : -_buttonWidth / 2), here.Y, 0);
+    }
+
+    /// <summary>Sets the switch to <paramref name="on"/> and shows it so.</summary>
+    public void SetOn(bool on)
+    {
+        IsOn = on;
+        SetSwitchState();
     }
 
     /// <summary>Flips the switch; nothing is stored until the screen saves.</summary>

@@ -8,10 +8,10 @@ namespace Quorvale.Game.Screens;
 /// <summary>The tutorial video: prepared, shown as a still at 1 s with a play button, played on request.</summary>
 public sealed class TutorialPlayer : Behaviour
 {
-    public VideoPlayer Vp = null!;
-    public RawImage Image = null!;
-    public Button PlayButton = null!;
-    public Image FirstFrameImage = null!;
+    public required VideoPlayer Vp { get; init; }
+    public required RawImage Image { get; init; }
+    public required Button PlayButton { get; init; }
+    public required Image FirstFrameImage { get; init; }
 
     /// <summary>Position of the still shown before the video is started.</summary>
     public const double StillTime = 1.0;

@@ -8,13 +8,13 @@ namespace Quorvale.Game.Screens;
 /// <summary>The tutorial pages: ten pages in a carousel with previous and next buttons.</summary>
 public sealed class TutorialViewController : CarouselController
 {
-    public readonly int MaxTuts = 10;
+    public const int MaxTuts = 10;
 
-    public GameObject NextButton = null!;
-    public GameObject PrevButton = null!;
+    public required GameObject NextButton { get; init; }
+    public required GameObject PrevButton { get; init; }
 
     /// <summary>Says which page is shown ("Page 3 of 10"); optional.</summary>
-    public Label? PageLabel;
+    public Label? PageLabel { get; init; }
     private int _labelledCell = -1;
 
     protected override float DestinationOffset => 0f;

@@ -189,7 +189,7 @@ public static class ShowcaseCatalog
             TableArrangement.Exchange(gc, cards[j], target);
         }
         yield return null;
-        column.AutoFlipActive = autoFlip;
+        column.FlipWhenSolved(autoFlip);
         column.FindAllBooks();
         while (true) yield return null;
     }

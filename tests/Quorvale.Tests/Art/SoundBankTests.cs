@@ -30,6 +30,23 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Clips_started_in_the_background_are_the_ones_every_library_loads_made_once()
+    {
+        SoundBank.MakeAllInBackground();
+        var first = new SoundLibrary();
+        var second = new SoundLibrary();
+        SoundBank.Register(first);
+        SoundBank.Register(second);
+        foreach (var name in SoundBank.Names)
+        {
+            // A load that comes while the worker still makes the clip waits for that making.
+            var clip = first.Load(name)!;
+            Assert.Same(clip, second.Load(name));
+            Assert.Equal(SoundBank.Make(name).Samples, clip.Samples);
+        }
+    }
+
+    [Fact]
     public void Unknown_names_are_not_made()
     {
         var lib = new SoundLibrary();

@@ -22,9 +22,9 @@ public sealed class TableKeys : Behaviour
     /// <summary>Where the focus can be: a column's spot, the pile or the drawn card.</summary>
     public enum Place { Column, Pile, Drawn }
 
-    public GameController Game = null!;
-    public ScreenKeys Keys = null!;
-    public GameObject NewPuzzleView = null!;
+    public required GameController Game { get; init; }
+    public required ScreenKeys Keys { get; init; }
+    public required GameObject NewPuzzleView { get; init; }
 
     private GameObject? _ring;
     private bool _shown;
