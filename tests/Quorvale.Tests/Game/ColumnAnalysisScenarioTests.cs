@@ -102,11 +102,13 @@ public sealed class ColumnAnalysisScenarioTests
             }
         };
         column.FindAllBooks();
+        // Its worker may be slow to be scheduled on a busy machine: the second request comes once it runs.
+        RealWaits.Until(() => Volatile.Read(ref started) == 1, "the deaf search to start");
         int doneLines = DoneLines(s);
         column.FindAllBooks();
         Assert.Contains(ColumnSearch.KillLine, s.Host.LogLines);
         s.Host.AdvanceFrames(30);
-        Assert.Equal(1, started); // the new search waits for the old worker, however long it runs
+        Assert.Equal(1, Volatile.Read(ref started)); // the new search waits for the old worker, however long it runs
 
         release.Set();
         s.Host.AdvanceUntilDone(() => started == 2 && !column.IsSearching, "the new search after the deaf one");
