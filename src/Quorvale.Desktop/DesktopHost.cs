@@ -210,6 +210,8 @@ public static class DesktopHost
                 Raylib.PollInputEvents(); // nothing new to show
             }
             if (frames >= 2) waiter?.DropFirstPicture(); // swapped in by now
+            stats?.Phases(Stopwatch.GetElapsedTime(frameStart, recorded).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(recorded).TotalMilliseconds, renderer.UnitsPainted);
             heap.AfterFrame(renderer.NativeChanges);
             rest.AfterFrame(shown, renderer.NativeChanges);
             if (frames == 1)
@@ -390,9 +392,14 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Frame durations of a counted run, summarised at the end.</summary>
+    /// <summary>Frame durations of a counted run, summarised at the end, with what the longest ones did.</summary>
     private sealed class FrameStats(int capacity)
     {
+        private const int LongestKept = 3;
+        private readonly LongFrame[] _longest = new LongFrame[LongestKept];
+        private double _recordMs, _paintMs;
+        private long _units, _unitsBefore;
+        private int _gcBefore;
         private readonly double[] _durations = new double[Math.Min(capacity, 1_000_000)];
         private readonly Stopwatch _watch = Stopwatch.StartNew();
         private double _last;
@@ -419,9 +426,41 @@ public static class DesktopHost
             }
             var now = _watch.Elapsed.TotalSeconds;
             if (_slept) _sleptSeconds += now - _last;
-            else if (_count < _durations.Length) _durations[_count++] = now - _last;
+            else if (_count < _durations.Length)
+            {
+                _durations[_count++] = now - _last;
+                if (_count > 1) KeepIfLong(_count - 1, (now - _last) * 1000);
+            }
+            _unitsBefore = _units;
+            _gcBefore = GC.CollectionCount(0);
             _slept = false;
             _last = now;
+        }
+
+        /// <summary>The parts of this frame's time: recording the draws, and painting and showing them (which waits for the GL).</summary>
+        public void Phases(double recordMs, double paintMs, long unitsPainted)
+        {
+            _recordMs = recordMs;
+            _paintMs = paintMs;
+            _units = unitsPainted;
+        }
+
+        private void KeepIfLong(int frame, double ms)
+        {
+            int shortest = 0;
+            for (int i = 1; i < LongestKept; i++)
+            {
+                if (_longest[i].Ms < _longest[shortest].Ms) shortest = i;
+            }
+            if (ms <= _longest[shortest].Ms) return;
+            _longest[shortest] = new LongFrame(frame, ms, _recordMs, _paintMs, _units - _unitsBefore, GC.CollectionCount(0) - _gcBefore);
+        }
+
+        private string Longest()
+        {
+            var kept = _longest.Where(f => f.Ms > 0).OrderByDescending(f => f.Ms);
+            return string.Join(", ", kept.Select(f => string.Create(CultureInfo.InvariantCulture,
+                $"#{f.Frame} {f.Ms:0.0} ms (record {f.RecordMs:0.0}, paint and show {f.PaintMs:0.0}, {f.Units} units painted, {f.Collections} GCs)")));
         }
 
         public string Summary(RaylibRenderer renderer)
@@ -441,8 +480,11 @@ public static class DesktopHost
                 $"slept {_sleeps}x for {_sleptSeconds:0.0} s, " +
                 $"{perFrame} bytes allocated a frame, {GC.CollectionCount(0) - _collectionsAfterFirst} GCs; " +
                 $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
-                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame, " +
-                $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}");
+                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame " +
+                $"with {renderer.UnitsFilled / Math.Max(1.0, renderer.UnitsPainted):0.00} fills a unit, " +
+                $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}; longest: {Longest()}");
         }
+
+        private readonly record struct LongFrame(int Frame, double Ms, double RecordMs, double PaintMs, long Units, int Collections);
     }
 }
