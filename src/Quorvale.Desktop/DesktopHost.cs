@@ -57,6 +57,7 @@ public static class DesktopHost
         Raylib.SetConfigFlags(flags);
         // Finding the fonts starts processes; it runs while the window system starts up.
         var fontFiles = Task.Run(FontFinder.FindBoth);
+        var glThreads = SoftwareGlThreads.Limit();
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
         var windowMs = startup.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
@@ -111,6 +112,7 @@ public static class DesktopHost
             opener.Inner = new DesktopUrlOpener(runtime.Log);
             runtime.Log.Write($"desktop: quorvale {Program.Version}, window {options.WindowWidth}x{options.WindowHeight}, platform {options.Platform}");
             foreach (var n in notes) runtime.Log.Write(n);
+            if (glThreads != null) runtime.Log.Write($"desktop: software GL, if used, paints with {glThreads} threads");
 
             var window = new WindowKeeper();
             window.Restore(runtime.Preferences, useStored: !options.WindowSizeGiven, options.WindowWidth, options.WindowHeight, runtime.Log);
