@@ -35,18 +35,18 @@ public sealed class HintTable(string name, TableModel table)
         filled[^1] = true;
         for (int i = 0; i < order.Length; i++)
             if (!filled[i]) { order[i] = free[0]; free.RemoveAt(0); }
-        var table = TableModel.Deal(order, PuzzleIdentity.None);
+        var play = new TablePlay(TableModel.Deal(order, PuzzleIdentity.None));
         for (int c = 0; c < DealLayout.Columns; c++)
-            if (c != column) table.ArrangeSolved(c);
-        table.Draw();
-        return new HintTable("hard " + hard, table);
+            if (c != column) play.ArrangeSolved(c);
+        play.Draw();
+        return new HintTable("hard " + hard, play.Table);
     }
 
     public static HintTable Dealt(int seed)
     {
-        var table = TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(seed), extraJokers: true), PuzzleIdentity.None);
-        table.Draw();
-        return new HintTable("dealt, seed " + seed, table);
+        var play = new TablePlay(TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(seed), extraJokers: true), PuzzleIdentity.None));
+        play.Draw();
+        return new HintTable("dealt, seed " + seed, play.Table);
     }
 }
 

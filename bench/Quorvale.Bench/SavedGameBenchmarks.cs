@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Quorvale.Engine.Randomness;
 using Quorvale.Engine.Storage;
 using Quorvale.Game.Deal;
-using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
 
@@ -24,16 +23,14 @@ public class SavedGameBenchmarks
     public void Setup()
     {
         var table = TableModel.Deal(Shuffle.ShuffleDeck(new SeededRandom(11), extraJokers: true), PuzzleIdentity.Random(11, replay: false));
-        var history = new UndoHistory();
-        table.Draw();
+        var play = new TablePlay(table);
+        play.Draw();
         for (int i = 0; i < Moves; i++)
         {
-            var before = new HistoryState(table.Clone());
-            if (table.PileCount > 0 && i % 3 != 0) table.DrawByHand();
-            else table.Insert(10, 0, 12);
-            history.Record(before, table);
+            if (table.PileCount > 0 && i % 3 != 0) play.DrawByHand();
+            else play.Insert(10, 0, 12);
         }
-        _game = new SavedGame(table, history, 0, 0);
+        _game = new SavedGame(table, play.History, 0, 0);
         _folder = Path.Combine(Path.GetTempPath(), "quorvale-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
     }

@@ -5,7 +5,7 @@ namespace Quorvale.Game.Table;
 public sealed partial class TableModel
 {
     /// <summary>Exchanges the places of two cards that both lie in columns.</summary>
-    public MoveResult ArrangeExchange(int cardA, int cardB)
+    internal MoveResult ArrangeExchange(int cardA, int cardB)
     {
         var a = Locate(cardA);
         var b = Locate(cardB);
@@ -19,7 +19,7 @@ public sealed partial class TableModel
     }
 
     /// <summary>Marks a column solved as it stands, with the given books, its cards in spot order as the book order.</summary>
-    public MoveResult ArrangeSolved(int column, int sets = 0, int runs = 0)
+    internal MoveResult ArrangeSolved(int column, int sets = 0, int runs = 0)
     {
         if ((uint)column >= (uint)_columns.Length) return MoveResult.Refused(MoveRefusal.BadColumn);
         var cards = _columns[column];

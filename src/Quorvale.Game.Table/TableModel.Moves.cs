@@ -5,7 +5,7 @@ namespace Quorvale.Game.Table;
 public sealed partial class TableModel
 {
     /// <summary>Draws the pile's top card onto the empty drawn-card spot.</summary>
-    public MoveResult Draw()
+    internal MoveResult Draw()
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_drawn != NoCard) return MoveResult.Refused(MoveRefusal.CardAlreadyDrawn);
@@ -19,7 +19,7 @@ public sealed partial class TableModel
     }
 
     /// <summary>The player takes the pile's top card: a card still waiting is discarded first.</summary>
-    public MoveResult DrawByHand()
+    internal MoveResult DrawByHand()
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_pileCount == 0) return MoveResult.Refused(MoveRefusal.PileEmpty);
@@ -32,7 +32,7 @@ public sealed partial class TableModel
 
     /// <summary>Puts the drawn card into a spot of an open column; the card that lay there is
     /// discarded, and the next card is to be drawn (<see cref="DrawPending"/>).</summary>
-    public MoveResult Swap(int column, int spot)
+    internal MoveResult Swap(int column, int spot)
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_drawn == NoCard) return MoveResult.Refused(MoveRefusal.NoDrawnCard);
@@ -51,7 +51,7 @@ public sealed partial class TableModel
     /// <summary>The draw that follows a swap falls due: the pile's top card is drawn unless a card
     /// waits already (the player drew by hand meanwhile). <paramref name="anotherToCome"/> says
     /// whether the draw of a later swap is still to come.</summary>
-    public MoveResult DrawAfterSwap(bool anotherToCome)
+    internal MoveResult DrawAfterSwap(bool anotherToCome)
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (DrawPending != anotherToCome)
@@ -63,7 +63,7 @@ public sealed partial class TableModel
     }
 
     /// <summary>Ends the game: its result (<see cref="Result"/>) is final from now on.</summary>
-    public MoveResult End()
+    internal MoveResult End()
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         HasEnded = true;
@@ -71,9 +71,19 @@ public sealed partial class TableModel
         return Counted(MoveResult.Moved(NoCard));
     }
 
+    /// <summary>The player asks to end the game as it stands; refused once it has ended or the end
+    /// was asked already.</summary>
+    internal MoveResult AskEnd()
+    {
+        if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
+        if (EndAsked) return MoveResult.Refused(MoveRefusal.EndAskedAlready);
+        EndAsked = true;
+        return MoveResult.Moved(NoCard);
+    }
+
     /// <summary>Moves the card of spot <paramref name="from"/> to spot <paramref name="to"/> of one open
     /// column; the cards between close up by one spot.</summary>
-    public MoveResult Insert(int column, int from, int to)
+    internal MoveResult Insert(int column, int from, int to)
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         var refusal = CheckSpot(column, from);
@@ -90,7 +100,7 @@ public sealed partial class TableModel
     }
 
     /// <summary>Discards the card waiting on the drawn-card spot.</summary>
-    public MoveResult DiscardDrawn()
+    internal MoveResult DiscardDrawn()
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if (_drawn == NoCard) return MoveResult.Refused(MoveRefusal.NoDrawnCard);
@@ -102,7 +112,7 @@ public sealed partial class TableModel
 
     /// <summary>Lays a column's cards out in a new order (a sort): <paramref name="cards"/> must be
     /// exactly the column's cards. A solved column may be re-ordered too; it keeps its books.</summary>
-    public MoveResult ApplyOrder(int column, ReadOnlySpan<int> cards)
+    internal MoveResult ApplyOrder(int column, ReadOnlySpan<int> cards)
     {
         if ((uint)column >= (uint)_columns.Length) return MoveResult.Refused(MoveRefusal.BadColumn);
         var spots = _columns[column];
@@ -116,7 +126,7 @@ public sealed partial class TableModel
     /// column's cards when the search began. Books do not depend on the order, so a column merely
     /// re-ordered since is still solved; one that holds another card by now is refused: a stale
     /// result never solves it.</summary>
-    public MoveResult MarkSolved(int column, ReadOnlySpan<int> searched, int sets, int runs, ReadOnlySpan<int> bookOrder)
+    internal MoveResult MarkSolved(int column, ReadOnlySpan<int> searched, int sets, int runs, ReadOnlySpan<int> bookOrder)
     {
         if (HasEnded) return MoveResult.Refused(MoveRefusal.GameEnded);
         if ((uint)column >= (uint)_columns.Length) return MoveResult.Refused(MoveRefusal.BadColumn);
@@ -172,6 +182,7 @@ public enum MoveRefusal
     ColumnSolved,
     NotTheColumnsCards,
     GameEnded,
+    EndAskedAlready,
 }
 
 /// <summary>What a move did: the card it moved and the card it sent away (<see cref="TableModel.NoCard"/> when none), or why it was refused.</summary>

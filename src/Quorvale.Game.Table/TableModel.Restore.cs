@@ -13,7 +13,7 @@ public sealed partial class TableModel
 
     /// <summary>Copies the whole state of <paramref name="other"/> into this table in place. Refused
     /// (false) for a table of another deal.</summary>
-    public bool RestoreFrom(TableModel other)
+    internal bool RestoreFrom(TableModel other)
     {
         if (!SameDealAs(other)) return false;
         for (int c = 0; c < _columns.Length; c++) other._columns[c].AsSpan().CopyTo(_columns[c]);

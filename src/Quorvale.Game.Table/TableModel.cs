@@ -94,6 +94,11 @@ public sealed partial class TableModel
     /// <summary>The game has ended: its result is final and no move is taken any more.</summary>
     public bool HasEnded { get; private set; }
 
+    /// <summary>The player chose to end the game with cards left on the pile: it ends as it stands
+    /// once no column's search is still to come. A decision about the game rather than a state of
+    /// its cards, so undo and redo keep it, comparisons leave it out and it is not stored.</summary>
+    public bool EndAsked { get; private set; }
+
     public bool ExtraJokers => _slots.Length > DeckSlots.TotalCards;
 
     /// <summary>Cards in play: 116, or 119 with extra jokers.</summary>
@@ -192,7 +197,7 @@ public sealed partial class TableModel
         for (int c = 0; c < columns.Length; c++) columns[c] = (int[])_columns[c].Clone();
         return new TableModel(_slots, _order, columns, new List<int>(_discards), (int[])_seen.Clone(), (ColumnBooks[])_books.Clone(),
             _pileCount, _drawn, Puzzle, DealtOn)
-        { DrawPending = DrawPending, HasEnded = HasEnded };
+        { DrawPending = DrawPending, HasEnded = HasEnded, EndAsked = EndAsked };
     }
 
     /// <summary>Same deal and same state, card for card.</summary>

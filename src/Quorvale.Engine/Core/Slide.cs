@@ -15,11 +15,19 @@ public static class Slide
     /// <summary>The wait between two steps: shorter than a frame, so one step a frame.</summary>
     public const double StepSeconds = 0.005;
 
-    public static IEnumerator To(GameObject obj, Vector3 destination, float step)
+    /// <summary>Slides <paramref name="obj"/> to <paramref name="destination"/>. Each
+    /// <paramref name="followers"/> object takes a step of the same length towards the same point
+    /// after each of its steps (buttons that leave with a panel); the slide ends when
+    /// <paramref name="obj"/> arrives, wherever the followers are then.</summary>
+    public static IEnumerator To(GameObject obj, Vector3 destination, float step, IReadOnlyList<GameObject>? followers = null)
     {
         while (true)
         {
             obj.Position = Motion.MoveTowards(obj.Position, destination, step);
+            if (followers != null)
+            {
+                for (int i = 0; i < followers.Count; i++) followers[i].Position = Motion.MoveTowards(followers[i].Position, destination, step);
+            }
             if (Motion.HasArrived(obj.Position, destination)) yield break;
             yield return Wait.Seconds(StepSeconds);
         }

@@ -3,7 +3,7 @@ namespace Quorvale.Game.Table.Solving;
 /// <summary>One way of completing a column from the pile: the natural cards it takes (by kind,
 /// <see cref="ColumnCompletions.KindOf"/>), how many cards that are wild in the column it takes
 /// (jokers or cards of its rank, whichever), and the spots whose cards make room for them.</summary>
-internal sealed class ColumnCompletion(byte[] naturals, int wilds, byte[] droppedSpots)
+public sealed class ColumnCompletion(byte[] naturals, int wilds, byte[] droppedSpots)
 {
     /// <summary>Kinds of the natural pile cards taken, ascending, a kind twice when both copies are.</summary>
     public byte[] Naturals { get; } = naturals;
@@ -43,7 +43,7 @@ internal sealed class ColumnCompletion(byte[] naturals, int wilds, byte[] droppe
 /// keeps all its own wild cards, and a set of natural cards that cannot be completed with wild
 /// cards alone cannot be completed at all: each of these cuts the search.
 /// </summary>
-internal sealed class ColumnCompletions
+public sealed class ColumnCompletions
 {
     /// <summary>Kinds of natural cards: (value - 3) x 5 + suit, 0..54.</summary>
     public const int Kinds = 55;

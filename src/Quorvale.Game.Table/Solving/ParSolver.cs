@@ -359,7 +359,7 @@ public static class ParSolver
 
     /// <summary>Searches a column of <paramref name="table"/> as the game does and marks it solved
     /// when its cards form books; true when it is solved afterwards.</summary>
-    public static bool MarkIfComplete(TableModel table, int column)
+    internal static bool MarkIfComplete(TableModel table, int column)
     {
         if (table.IsSolved(column)) return true;
         int size = table.ColumnSize(column);

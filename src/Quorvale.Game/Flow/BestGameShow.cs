@@ -26,7 +26,7 @@ public sealed class BestGameShow : Behaviour
     public Label? BannerText;
 
     private TableModel? _final;
-    private TableModel? _play;
+    private TablePlay? _play;
     private IReadOnlyList<ParStep> _plan = [];
     private int _next;
     private double _wait;
@@ -51,8 +51,8 @@ public sealed class BestGameShow : Behaviour
         if (IsRunning || !CanShow) return;
         var game = Game;
         _final = game.Table.Clone();
-        _play = TableModel.Deal(game.Table.Order, game.Table.Puzzle, game.Table.DealtOn);
-        for (int c = 0; c < DealLayout.Columns; c++) ParSolver.MarkIfComplete(_play, c);
+        _play = new TablePlay(TableModel.Deal(game.Table.Order, game.Table.Puzzle, game.Table.DealtOn));
+        for (int c = 0; c < DealLayout.Columns; c++) _play.MarkIfComplete(c);
         _plan = game.ParWork!.Result.Plan;
         _next = 0;
         _wait = StepSeconds;
@@ -95,7 +95,7 @@ public sealed class BestGameShow : Behaviour
         if (!IsRunning) return;
         IsRunning = false;
         var game = Game;
-        game.Table.RestoreFrom(_final!);
+        game.Play.ShowState(_final!);
         TablePresenter.ShowTable(game, instantly: false);
         Banner?.Hide();
         game.SortingView.SetShown(_countWasShown);
@@ -105,23 +105,23 @@ public sealed class BestGameShow : Behaviour
     private void Play(ParStep step)
     {
         var play = _play!;
-        if (!play.HasDrawnCard) play.Draw();
+        if (!play.Table.HasDrawnCard) play.Draw();
         if (step.IsDiscard)
         {
             play.DiscardDrawn();
             return;
         }
-        play.Swap(step.Column, play.Locate(step.Replaced).Spot);
-        ParSolver.MarkIfComplete(play, step.Column);
+        play.Swap(step.Column, play.Table.Locate(step.Replaced).Spot);
+        play.MarkIfComplete(step.Column);
     }
 
     // The game's table shows the show's, still ended, so nothing of the game takes it for play.
     private void Present()
     {
-        var shown = _play!.Clone();
-        if (!shown.HasDrawnCard && _next < _plan.Count) shown.Draw();
+        var shown = new TablePlay(_play!.Table.Clone());
+        if (!shown.Table.HasDrawnCard && _next < _plan.Count) shown.Draw();
         shown.End();
-        Game.Table.RestoreFrom(shown);
+        Game.Play.ShowState(shown.Table);
         TablePresenter.ShowTable(Game, instantly: false);
     }
 

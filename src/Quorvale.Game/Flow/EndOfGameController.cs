@@ -45,9 +45,6 @@ public sealed class EndOfGameController : Behaviour
     public GameObject? EndEarlyView;
     public Label? EndEarlyText;
 
-    /// <summary>The player chose to end the game with cards left on the pile: the end test ends it as it stands.</summary>
-    public bool EndAsked { get; private set; }
-
     /// <summary>With cards left on the pile, Done first asks (ending the game there forfeits them);
     /// with the pile empty it discards the drawn card and asks for the end test. The drawn card is
     /// let go at once, so a card the player draws in the next half second is not forgotten when
@@ -55,7 +52,7 @@ public sealed class EndOfGameController : Behaviour
     public void OnDoneButtonPressed()
     {
         var game = Game;
-        if (game.GameEnded || EndAsked) return;
+        if (game.GameEnded || game.Table.EndAsked) return;
         if (game.Table.PileCount > 0 && game.Table.SolvedColumns < DealLayout.Columns && EndEarlyView != null)
         {
             if (EndEarlyText != null) EndEarlyText.Text = CardsLeftText(game.Table.PileCount);
@@ -85,9 +82,8 @@ public sealed class EndOfGameController : Behaviour
     {
         if (EndEarlyView is not { IsShown: true }) return;
         EndEarlyView.Hide();
-        if (Game.GameEnded) return;
-        EndAsked = true;
         var game = Game;
+        if (!game.Play.AskEnd().Done) return;
         game.DoneButton.Hide();
         // The drawn card stays where it lies, out of play now: no selection, no wild hint.
         if (game.CardOnDeck is { } drawn) game.Moves.ForgetSelectionOf(drawn);
@@ -138,7 +134,7 @@ public sealed class EndOfGameController : Behaviour
             StartEndTest();
             return;
         }
-        if (!game.Table.IsOver && !EndAsked)
+        if (!game.Table.IsOver && !game.Table.EndAsked)
         {
             // Done pressed with cards left on the pile ends nothing; the button comes back so the
             // last drawn card can still be let go.

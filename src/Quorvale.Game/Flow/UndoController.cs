@@ -2,6 +2,7 @@ using Quorvale.Engine.Core;
 using Quorvale.Engine.Input;
 using Quorvale.Engine.UI;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Flow;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using Quorvale.Game.Flow;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Game.Persistence;

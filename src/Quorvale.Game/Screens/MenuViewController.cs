@@ -244,38 +244,25 @@ public sealed partial class MenuViewController : Behaviour, IDayCountsView
 
     public void PlayNow() => Runtime.Scenes.LoadAlone(SceneNames.MainGameScene);
 
-    public IEnumerator DisplayHeaderView(GameObject view) => Slide(view, new Vector3(0, -HeaderTravel, 0), HeaderStep, Entered, null);
+    public IEnumerator DisplayHeaderView(GameObject view) => SlideBy(view, new Vector3(0, -HeaderTravel, 0), HeaderStep, Entered, null);
 
-    public IEnumerator DisplayKingsView(GameObject view) => Slide(view, new Vector3(0, KingsTravel, 0), KingsStep, Entered, null);
+    public IEnumerator DisplayKingsView(GameObject view) => SlideBy(view, new Vector3(0, KingsTravel, 0), KingsStep, Entered, null);
 
-    public IEnumerator DisplayPlayButtonView(GameObject view) => Slide(view, new Vector3(ButtonsTravelIn, 0, 0), ButtonsStep, Entered, null);
+    public IEnumerator DisplayPlayButtonView(GameObject view) => SlideBy(view, new Vector3(ButtonsTravelIn, 0, 0), ButtonsStep, Entered, null);
 
-    public IEnumerator HideHeaderView(GameObject view) => Slide(view, new Vector3(0, HeaderTravel, 0), HeaderStep, LaunchGame, ExtraButtons);
+    public IEnumerator HideHeaderView(GameObject view) => SlideBy(view, new Vector3(0, HeaderTravel, 0), HeaderStep, LaunchGame, ExtraButtons);
 
-    public IEnumerator HideKingsView(GameObject view) => Slide(view, new Vector3(0, -KingsTravel, 0), KingsStep, LaunchGame, null);
+    public IEnumerator HideKingsView(GameObject view) => SlideBy(view, new Vector3(0, -KingsTravel, 0), KingsStep, LaunchGame, null);
 
-    public IEnumerator HidePlayButtonView(GameObject view) => Slide(view, new Vector3(-ButtonsTravelOut, 0, 0), ButtonsStep, LaunchGame, null);
+    public IEnumerator HidePlayButtonView(GameObject view) => SlideBy(view, new Vector3(-ButtonsTravelOut, 0, 0), ButtonsStep, LaunchGame, null);
 
     private void Entered() => PlayButtonReady += 1;
 
-    /// <summary>Moves a view by move steps to its start position plus <paramref name="offset"/>;
-    /// followers take a step of the same length towards that same point after each of its steps.</summary>
-    private static IEnumerator Slide(GameObject view, Vector3 offset, float step, Action onArrival, List<GameObject>? followers)
+    /// <summary>Slides a view to its start position plus <paramref name="offset"/>, its followers
+    /// along (<see cref="Slide.To"/>), then says it has arrived.</summary>
+    private static IEnumerator SlideBy(GameObject view, Vector3 offset, float step, Action onArrival, List<GameObject>? followers)
     {
-        var destination = view.Position + offset;
-        while (true)
-        {
-            view.Position = Motion.MoveTowards(view.Position, destination, step);
-            if (followers != null)
-            {
-                foreach (var f in followers) f.Position = Motion.MoveTowards(f.Position, destination, step);
-            }
-            if (Vector3.Distance(view.Position, destination) < Motion.ArrivalDistance)
-            {
-                onArrival();
-                yield break;
-            }
-            yield return Wait.Seconds(0.005);
-        }
+        for (var s = Slide.To(view, view.Position + offset, step, followers); s.MoveNext();) yield return s.Current;
+        onArrival();
     }
 }

@@ -4,6 +4,7 @@ using Quorvale.Game.Analysis;
 using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Scenes;
+using Quorvale.Game.Table;
 
 namespace Quorvale.Tools.Simulate;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quorvale.Engine.Core;
 using Quorvale.Engine.Hosting;
 using Quorvale.Engine.Routines;
@@ -105,6 +106,31 @@ public class RoutineTests
                 yield return Wait.Seconds(0.005);
             }
         }
+    }
+
+    [Fact]
+    public void A_slide_steps_once_a_frame_takes_its_followers_along_and_ends_when_its_object_arrives()
+    {
+        var (host, owner) = Started();
+        using var _ = host;
+        var panel = owner.GameObject;
+        var button = owner.GameObject.Scene!.CreateObject("button");
+        button.Position = new Vector3(0, 400, 0);
+        var destination = new Vector3(250, 0, 0);
+        float followerStart = Vector3.Distance(button.Position, destination);
+
+        var handle = owner.StartRoutine(Slide.To(panel, destination, 100f, [button]));
+        var panelSteps = new List<float> { panel.Position.X };
+        for (int frame = 0; frame < 4; frame++)
+        {
+            host.Frame();
+            panelSteps.Add(panel.Position.X);
+        }
+
+        Assert.Equal([100f, 200f, 250f, 250f, 250f], panelSteps);
+        Assert.False(handle.IsRunning);
+        // Three steps of the same length towards the same point, then the slide ended with the panel.
+        Assert.Equal(followerStart - 300f, Vector3.Distance(button.Position, destination), 0.01f);
     }
 
     [Fact]

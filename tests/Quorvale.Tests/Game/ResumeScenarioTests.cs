@@ -1,6 +1,5 @@
 using Quorvale.Engine.Input;
 using Quorvale.Game.Analysis;
-using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
 using Quorvale.Tests.Persistence;

@@ -1,6 +1,5 @@
 using Quorvale.Engine.Randomness;
 using Quorvale.Game.Deal;
-using Quorvale.Game.Flow;
 using Quorvale.Game.Table;
 
 namespace Quorvale.Tests.Table;
@@ -62,6 +61,7 @@ public class TableGameStateTests
             ("timed draw", x => x.DrawAfterSwap(false)),
             ("solved mark", x => x.MarkSolved(2, [x.CardAt(2, 0), x.CardAt(2, 1), x.CardAt(2, 2), x.CardAt(2, 3), x.CardAt(2, 4)], 1, 0, [])),
             ("end again", x => x.End()),
+            ("ask to end", x => x.AskEnd()),
         };
         var before = t.Clone();
         foreach (var (name, move) in moves)
@@ -94,5 +94,35 @@ public class TableGameStateTests
         Assert.False(play.Undo());
         Assert.False(play.Redo());
         Assert.Equal(1, play.UndoCount);
+    }
+
+    [Fact]
+    public void An_asked_end_is_asked_once_outlives_undo_and_is_not_stored()
+    {
+        var t = Dealt();
+        var play = new TablePlay(t);
+        var heard = new List<PlayKind>();
+        play.Played += (kind, _) => heard.Add(kind);
+        play.DrawByHand();
+        play.Swap(2, 0);
+        heard.Clear();
+
+        Assert.True(play.AskEnd().Done);
+        Assert.Equal(MoveRefusal.EndAskedAlready, play.AskEnd().Refusal);
+        Assert.True(t.EndAsked);
+        Assert.Empty(heard);
+        Assert.Empty(play.History.RedoStates);
+
+        // The decision was made after the move undone, so it stands; the cards go back.
+        Assert.True(play.Undo());
+        Assert.True(t.EndAsked);
+        Assert.True(t.Clone().EndAsked);
+        var back = TableModel.FromBytes(t.ToBytes(), out var problem, t.Puzzle);
+        Assert.True(back != null, problem);
+        Assert.False(back.EndAsked);
+        Assert.True(back.SameAs(t), "the asked end is no part of the cards' state");
+
+        Assert.True(play.End().Done);
+        Assert.Equal(MoveRefusal.GameEnded, play.AskEnd().Refusal);
     }
 }

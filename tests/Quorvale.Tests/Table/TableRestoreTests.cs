@@ -1,6 +1,5 @@
 using Quorvale.Engine.Randomness;
 using Quorvale.Game.Deal;
-using Quorvale.Game.Flow;
 using Quorvale.Game.Persistence;
 using Quorvale.Game.Table;
 

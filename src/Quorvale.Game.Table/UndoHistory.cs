@@ -1,5 +1,4 @@
-using Quorvale.Game.Table;
-namespace Quorvale.Game.Flow;
+namespace Quorvale.Game.Table;
 
 /// <summary>
 /// The moves of one game as whole copies of the table: the state before each move (undo) and the
@@ -22,7 +21,7 @@ public sealed class UndoHistory
 
     /// <summary>Records a move that turned <paramref name="before"/> into <paramref name="now"/>;
     /// nothing when the move changed nothing. A new move forgets what was undone.</summary>
-    public bool Record(HistoryState before, TableModel now)
+    internal bool Record(HistoryState before, TableModel now)
     {
         if (before.Table.SameAs(now)) return false;
         _undo.Add(before);
@@ -31,10 +30,10 @@ public sealed class UndoHistory
     }
 
     /// <summary>Puts <paramref name="table"/> back to the state before its last move; false when there is none.</summary>
-    public bool Undo(TableModel table) => Step(_undo, _redo, table);
+    internal bool Undo(TableModel table) => Step(_undo, _redo, table);
 
     /// <summary>Makes the last undone move again.</summary>
-    public bool Redo(TableModel table) => Step(_redo, _undo, table);
+    internal bool Redo(TableModel table) => Step(_redo, _undo, table);
 
     private static bool Step(List<HistoryState> from, List<HistoryState> to, TableModel table)
     {

@@ -1,6 +1,7 @@
-using Quorvale.Game.Table;
 
-namespace Quorvale.Game.Flow;
+using Quorvale.Game.Table.Solving;
+
+namespace Quorvale.Game.Table;
 
 /// <summary>What kind of change a move made, so presenters can tell what to show.</summary>
 public enum PlayKind
@@ -23,7 +24,8 @@ public enum PlayKind
 /// (draw, swap, reorder, sort, discard), the timed draw after a swap, a column found solved, the
 /// end of the game, undo and redo. A player's move is recorded for undo once, here; the game is
 /// saved after any frame that changed the table (<see cref="TableModel.Changes"/>); presenters hear
-/// what changed through <see cref="Played"/>. No other class calls a mutating method of the model.
+/// what changed through <see cref="Played"/>. The model's mutating methods are internal to
+/// this assembly, so the compiler keeps every other class to this entry.
 /// </summary>
 public sealed class TablePlay
 {
@@ -72,6 +74,11 @@ public sealed class TablePlay
     /// <summary>The game ends: the table's result is final.</summary>
     public MoveResult End() => Apply(PlayKind.Ended, Table.End());
 
+    /// <summary>The player asks to end the game as it stands (<see cref="TableModel.EndAsked"/>); the
+    /// end itself comes with <see cref="End"/> once the searches are done. Not a change of the cards,
+    /// so nothing is told or recorded.</summary>
+    public MoveResult AskEnd() => Table.AskEnd();
+
     /// <summary>Puts the table back to the state before the last move; false when there is none or the game has ended.</summary>
     public bool Undo()
     {
@@ -93,6 +100,16 @@ public sealed class TablePlay
     public MoveResult ArrangeExchange(int cardA, int cardB) => Apply(PlayKind.Arranged, Table.ArrangeExchange(cardA, cardB));
 
     public MoveResult ArrangeSolved(int column, int sets = 0, int runs = 0) => Apply(PlayKind.Arranged, Table.ArrangeSolved(column, sets, runs));
+
+    /// <summary>Searches a column on the calling thread and marks it solved when its cards form
+    /// books, for a table played by a plan rather than a player (the best game's show); true when
+    /// it is solved afterwards.</summary>
+    public bool MarkIfComplete(int column) => ParSolver.MarkIfComplete(Table, column);
+
+    /// <summary>Puts the table in another state of the same deal, told to nobody and recorded
+    /// nowhere: a show played on a table of its own appears on this one, then the game's own
+    /// final state comes back. False when <paramref name="state"/> is of another deal.</summary>
+    public bool ShowState(TableModel state) => Table.RestoreFrom(state);
 
     // The undo bracket of every player's move: the state before it is kept when the move changed the table.
     private MoveResult Recorded(PlayKind kind, Func<TableModel, MoveResult> move)
