@@ -187,7 +187,7 @@ public static class DesktopHost
                 reader.FullScreenDone();
             }
 
-            showcase?.Invoke(runtime, input);
+            bool scripted = showcase != null && showcase(runtime, input);
             var frameStart = Stopwatch.GetTimestamp();
             runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
             var recorded = Stopwatch.GetTimestamp();
@@ -233,8 +233,8 @@ public static class DesktopHost
             reader.Collect();
             if (reader.CloseAsked || runtime.QuitRequested) break;
             if (waiter != null && waiter.TakeExposed()) renderer.RefreshWindow();
-            // A showcase plays its script frame by frame, so it never sleeps through frames.
-            if (showcase == null && waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
+            // A showcase plays its script frame by frame, so it sleeps through frames only once it has played to its moment.
+            if (!scripted && waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
             {
                 var seconds = Math.Min(until - runtime.Clock.Time, rest.SecondsToHousekeeping);
                 // A counted run counts the frames slept through, and wakes for its last one.

@@ -1,5 +1,4 @@
 using Quorvale.Desktop.Rendering;
-using Raylib_cs;
 
 namespace Quorvale.Tests.Desktop;
 
@@ -77,18 +76,8 @@ public class CoverPlanTests
         return Op(x, y, w, h, opaque.IsEmpty ? default : opaque);
     }
 
-    private static DrawOp Op(int x, int y, int w, int h, PixelRect opaque) => new()
-    {
-        Kind = DrawOpKind.Rect,
-        X = x,
-        Y = y,
-        W = w,
-        H = h,
-        Color = new Color((byte)9, (byte)9, (byte)9, (byte)255),
-        Clip = PixelRect.Everything,
-        Bounds = new PixelRect(x, y, x + w, y + h),
-        Opaque = opaque,
-    };
+    private static DrawOp Op(int x, int y, int w, int h, PixelRect opaque) =>
+        TestDraws.Rect(x, y, w, h, new PixelRect(x, y, x + w, y + h), opaque, red: 9);
 
     private static bool Inside(PixelRect r, int x, int y) => x >= r.X0 && x < r.X1 && y >= r.Y0 && y < r.Y1;
 }

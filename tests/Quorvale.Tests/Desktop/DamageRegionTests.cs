@@ -145,17 +145,7 @@ public class DamageRegionTests
         return a.Length + b.Length - 2 * lcs[0, 0];
     }
 
-    private static DrawOp Op(float x, float y, float size) => new()
-    {
-        Kind = DrawOpKind.Rect,
-        X = x,
-        Y = y,
-        W = size,
-        H = size,
-        Color = new Color((byte)200, (byte)10, (byte)10, (byte)255),
-        Clip = PixelRect.Everything,
-        Bounds = PixelRect.Around(x, y, size, size, 1),
-    };
+    private static DrawOp Op(float x, float y, float size) => TestDraws.Rect(x, y, size, size, PixelRect.Around(x, y, size, size, 1));
 
     private static void Edit(Random random, List<DrawOp> ops, int size)
     {
