@@ -6,9 +6,12 @@ namespace Quorvale.Desktop.Rendering;
 /// earlier ones end up under an opaque cover. Stacked cards, a pile of backs and bars over the
 /// felt then cost about one fill a pixel instead of one per layer. The cells come from horizontal
 /// bands between the covers' top and bottom edges, split at the edges of the covers that span
-/// the band, and are joined again where neighbours start at the same draw.
+/// the band, and are joined again where neighbours start at the same draw. Every cell costs
+/// its draws again, each a call to the GL with its own scissor box; where the calls would cost
+/// more than the fills they save (the whole table at once has hundreds of cells), the damage is
+/// one cell painted from the first draw.
 /// </summary>
-public sealed class CoverPlan
+public sealed class CoverPlan(int fillsPerDraw = CoverPlan.FillsPerDraw)
 {
     /// <summary>A part of the damage and the first draw to paint in it (-1: all of them, over the cleared background).</summary>
     public readonly record struct Cell(PixelRect Rect, int Start);
@@ -20,6 +23,9 @@ public sealed class CoverPlan
     private readonly List<Cell> _band = new();
     private List<int> _open = new();     // cells that end at the current band's top
     private List<int> _nextOpen = new();
+
+    /// <summary>Pixel fills that cost about as much as one more draw call on software GL, where both are CPU work.</summary>
+    public const int FillsPerDraw = 2000;
 
     public IReadOnlyList<Cell> Cells => _cells;
 
@@ -49,6 +55,37 @@ public sealed class CoverPlan
         SortUnique(_ys);
         _open.Clear();
         for (int b = 0; b + 1 < _ys.Count; b++) Band(damage, _ys[b], _ys[b + 1]);
+        if (!WorthIt(damage, ops))
+        {
+            _cells.Clear();
+            _cells.Add(new Cell(damage, -1));
+        }
+    }
+
+    /// <summary>Whether the fills the cells save outweigh the draw calls they add.</summary>
+    private bool WorthIt(PixelRect damage, ReadOnlySpan<DrawOp> ops)
+    {
+        long plainFills = 0, plainDraws = 1; // and the clear
+        foreach (ref readonly var op in ops)
+        {
+            var part = op.Bounds.Intersect(damage);
+            if (part.IsEmpty) continue;
+            plainFills += part.Area;
+            plainDraws++;
+        }
+        long fills = 0, draws = 0;
+        foreach (var cell in _cells)
+        {
+            if (cell.Start < 0) draws++;
+            for (int i = Math.Max(0, cell.Start); i < ops.Length; i++)
+            {
+                var part = ops[i].Bounds.Intersect(cell.Rect);
+                if (part.IsEmpty) continue;
+                fills += part.Area;
+                draws++;
+            }
+        }
+        return plainFills - fills > (draws - plainDraws) * fillsPerDraw;
     }
 
     private void Band(PixelRect damage, int top, int bottom)

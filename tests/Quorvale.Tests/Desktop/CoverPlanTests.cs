@@ -13,12 +13,16 @@ public class CoverPlanTests
     public void Cells_cover_the_damage_once_and_start_at_the_last_opaque_draw_over_each_pixel(int seed)
     {
         var random = new Random(seed);
-        var plan = new CoverPlan();
+        var plan = new CoverPlan(fillsPerDraw: 0); // draw calls free: cells wherever they save a fill
+        int planned = 0;
         for (int round = 0; round < 60; round++)
         {
             var ops = Enumerable.Range(0, random.Next(1, 25)).Select(_ => RandomOp(random, 40)).ToArray();
             var damage = new PixelRect(random.Next(0, 10), random.Next(0, 10), random.Next(20, 40), random.Next(20, 40));
             plan.Make(damage, ops);
+            // Not worth its draw calls: the whole damage from the first draw, which is always right.
+            if (plan.Cells.Count == 1 && plan.Cells[0] == new CoverPlan.Cell(damage, -1)) continue;
+            planned++;
             for (int y = damage.Y0; y < damage.Y1; y++)
                 for (int x = damage.X0; x < damage.X1; x++)
                 {
@@ -33,6 +37,7 @@ public class CoverPlanTests
                 }
             Assert.All(plan.Cells, c => Assert.True(c.Rect.X0 >= damage.X0 && c.Rect.Y0 >= damage.Y0 && c.Rect.X1 <= damage.X1 && c.Rect.Y1 <= damage.Y1));
         }
+        Assert.True(planned > 30, $"only {planned} of 60 rounds were planned in cells");
     }
 
     [Fact]
@@ -56,6 +61,18 @@ public class CoverPlanTests
         long everything = ops.Sum(o => o.Bounds.Intersect(damage).Area);
         Assert.True(filled < 1.6 * damage.Area, $"{filled} fills for {damage.Area} units");
         Assert.True(everything > 3.5 * damage.Area, $"the plain painting would fill {everything}");
+    }
+
+    [Fact]
+    public void Many_cells_that_save_little_give_way_to_one()
+    {
+        // Fifty narrow opaque slivers over a small damage: each saves a few fills and costs a call.
+        var ops = new List<DrawOp> { Op(0, 0, 100, 20, new PixelRect(0, 0, 100, 20)) };
+        for (int k = 0; k < 50; k++) ops.Add(Op(2 * k, 0, 1, 20, new PixelRect(2 * k, 0, 2 * k + 1, 20)));
+        var damage = new PixelRect(0, 0, 100, 20);
+        var plan = new CoverPlan();
+        plan.Make(damage, ops.ToArray());
+        Assert.Equal(new[] { new CoverPlan.Cell(damage, -1) }, plan.Cells);
     }
 
     [Fact]
