@@ -55,6 +55,8 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // Software GL reads its thread count when it starts, so this comes before anything else.
+        var glThreads = SoftwareGlThreads.Limit();
         // The game's side of the start needs no window: the fonts' metrics, the runtime and the first
         // scene are made on a worker while the window system starts up, which takes about as long.
         var game = new GameStart(options, startup);
@@ -89,6 +91,7 @@ public static class DesktopHost
             var renderer = game.Renderer!;
             game.WriteAudioNotes();
             StartTrace.Mark("joined");
+            if (glThreads != null) runtime.Log.Write($"desktop: software GL, if used, paints with {glThreads} threads");
 
             var window = new WindowKeeper();
             window.Restore(runtime.Preferences, useStored: !options.WindowSizeGiven, options.WindowWidth, options.WindowHeight, runtime.Log);
@@ -275,7 +278,7 @@ public static class DesktopHost
                 reader.FullScreenDone();
             }
 
-            showcase?.Invoke(runtime, input);
+            bool scripted = showcase != null && showcase(runtime, input);
             var frameStart = Stopwatch.GetTimestamp();
             runtime.RunFrame(input); // records the frame's drawing; the renderer paints what changed
             var recorded = Stopwatch.GetTimestamp();
@@ -304,6 +307,8 @@ public static class DesktopHost
                 Raylib.PollInputEvents(); // nothing new to show
             }
             if (frames >= 2) waiter?.DropFirstPicture(); // swapped in by now
+            stats?.Phases(Stopwatch.GetElapsedTime(frameStart, recorded).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(recorded).TotalMilliseconds, renderer.UnitsPainted);
             heap.AfterFrame(renderer.NativeChanges);
             rest.AfterFrame(shown, renderer.NativeChanges);
             if (frames == 1)
@@ -325,8 +330,8 @@ public static class DesktopHost
             reader.Collect();
             if (reader.CloseAsked || runtime.QuitRequested) break;
             if (waiter != null && waiter.TakeExposed()) renderer.RefreshWindow();
-            // A showcase plays its script frame by frame, so it never sleeps through frames.
-            if (showcase == null && waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
+            // A showcase plays its script frame by frame, so it sleeps through frames only once it has played to its moment.
+            if (!scripted && waiter != null && pacer != null && rest.IsStill && !reader.HasNews && runtime.QuietUntil(input) is double until)
             {
                 var seconds = Math.Min(until - runtime.Clock.Time, rest.SecondsToHousekeeping);
                 // A counted run counts the frames slept through, and wakes for its last one.
@@ -486,9 +491,14 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Frame durations of a counted run, summarised at the end.</summary>
+    /// <summary>Frame durations of a counted run, summarised at the end, with what the longest ones did.</summary>
     private sealed class FrameStats(int capacity)
     {
+        private const int LongestKept = 3;
+        private readonly LongFrame[] _longest = new LongFrame[LongestKept];
+        private double _recordMs, _paintMs;
+        private long _units, _unitsBefore;
+        private int _gcBefore;
         private readonly double[] _durations = new double[Math.Min(capacity, 1_000_000)];
         private readonly Stopwatch _watch = Stopwatch.StartNew();
         private double _last;
@@ -515,9 +525,41 @@ public static class DesktopHost
             }
             var now = _watch.Elapsed.TotalSeconds;
             if (_slept) _sleptSeconds += now - _last;
-            else if (_count < _durations.Length) _durations[_count++] = now - _last;
+            else if (_count < _durations.Length)
+            {
+                _durations[_count++] = now - _last;
+                if (_count > 1) KeepIfLong(_count - 1, (now - _last) * 1000);
+            }
+            _unitsBefore = _units;
+            _gcBefore = GC.CollectionCount(0);
             _slept = false;
             _last = now;
+        }
+
+        /// <summary>The parts of this frame's time: recording the draws, and painting and showing them (which waits for the GL).</summary>
+        public void Phases(double recordMs, double paintMs, long unitsPainted)
+        {
+            _recordMs = recordMs;
+            _paintMs = paintMs;
+            _units = unitsPainted;
+        }
+
+        private void KeepIfLong(int frame, double ms)
+        {
+            int shortest = 0;
+            for (int i = 1; i < LongestKept; i++)
+            {
+                if (_longest[i].Ms < _longest[shortest].Ms) shortest = i;
+            }
+            if (ms <= _longest[shortest].Ms) return;
+            _longest[shortest] = new LongFrame(frame, ms, _recordMs, _paintMs, _units - _unitsBefore, GC.CollectionCount(0) - _gcBefore);
+        }
+
+        private string Longest()
+        {
+            var kept = _longest.Where(f => f.Ms > 0).OrderByDescending(f => f.Ms);
+            return string.Join(", ", kept.Select(f => string.Create(CultureInfo.InvariantCulture,
+                $"#{f.Frame} {f.Ms:0.0} ms (record {f.RecordMs:0.0}, paint and show {f.PaintMs:0.0}, {f.Units} units painted, {f.Collections} GCs)")));
         }
 
         public string Summary(RaylibRenderer renderer)
@@ -537,8 +579,11 @@ public static class DesktopHost
                 $"slept {_sleeps}x for {_sleptSeconds:0.0} s, " +
                 $"{perFrame} bytes allocated a frame, {GC.CollectionCount(0) - _collectionsAfterFirst} GCs; " +
                 $"sprite paints {renderer.SpritePaints}, cached {renderer.CachedSprites}, atlas pages {renderer.AtlasPages} (emptied {renderer.AtlasResets}x); " +
-                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame, " +
-                $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}");
+                $"shown {renderer.FramesShown}, painted {renderer.UnitsPainted / Math.Max(1.0, (double)_count * Raylib.GetScreenWidth() * Raylib.GetScreenHeight()):0.000} windows a frame " +
+                $"with {renderer.UnitsFilled / Math.Max(1.0, renderer.UnitsPainted):0.00} fills a unit, " +
+                $"changes only copied {(renderer.WindowKeepsPicture ? "yes" : "no")}; longest: {Longest()}");
         }
+
+        private readonly record struct LongFrame(int Frame, double Ms, double RecordMs, double PaintMs, long Units, int Collections);
     }
 }

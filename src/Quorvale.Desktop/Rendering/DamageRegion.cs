@@ -68,12 +68,37 @@ public sealed class DamageRegion
     }
 
     /// <summary>
-    /// Adds what differs between two frames' draw lists. Draws at the same place in both lists
-    /// are compared pairwise when the lists are as long; otherwise the common start and end are
-    /// matched and everything between counts, from both frames. A unit outside the result is
-    /// covered by the same draws in the same order in both frames, so it shows the same.
+    /// Adds what differs between two frames' draw lists: the places of the draws that the
+    /// <paramref name="diff"/> finds no partner for, in either frame. A unit outside the result is
+    /// touched by paired draws alone, the same ones in the same order in both frames, so it shows
+    /// the same. Lists too far apart to pair are compared as <see cref="AddChangesInPlace"/> does.
     /// </summary>
-    public void AddChanges(ReadOnlySpan<DrawOp> before, ReadOnlySpan<DrawOp> now)
+    public void AddChanges(ReadOnlySpan<DrawOp> before, ReadOnlySpan<DrawOp> now, DrawListDiff diff)
+    {
+        if (!diff.Compare(before, now))
+        {
+            AddChangesInPlace(before, now);
+            return;
+        }
+        AddUnpaired(before, diff.MatchOfBefore);
+        AddUnpaired(now, diff.MatchOfNow);
+    }
+
+    /// <summary>Adds the places of the draws without a partner (-1 in <paramref name="partners"/>).</summary>
+    public void AddUnpaired(ReadOnlySpan<DrawOp> ops, ReadOnlySpan<int> partners)
+    {
+        for (int i = 0; i < ops.Length; i++)
+        {
+            if (partners[i] < 0) Add(ops[i].Bounds);
+        }
+    }
+
+    /// <summary>
+    /// Adds what differs between two frames' draw lists, taken place by place: draws at the same
+    /// place in both lists are compared pairwise when the lists are as long; otherwise the common
+    /// start and end are matched and everything between counts, from both frames.
+    /// </summary>
+    public void AddChangesInPlace(ReadOnlySpan<DrawOp> before, ReadOnlySpan<DrawOp> now)
     {
         if (before.Length == now.Length)
         {

@@ -27,6 +27,7 @@ public struct DrawOp
     public byte Flags;           // text: alignment and boldness
     public PixelRect Clip;       // the scissor box in force
     public PixelRect Bounds;     // every unit it may touch, inside the clip
+    public PixelRect Opaque;     // units it paints fully opaque, inside the clip (empty when none)
 
     /// <summary>Whether the two paint the same pixels in the same way.</summary>
     public readonly bool SameAs(in DrawOp o) =>

@@ -24,6 +24,18 @@ public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
             (int)MathF.Ceiling(Math.Clamp(y + h, -1e7f, 1e7f)) + margin);
     }
 
+    /// <summary>The whole units that lie inside a rectangle at least <paramref name="margin"/> from its edges.</summary>
+    public static PixelRect Inside(float x, float y, float w, float h, int margin)
+    {
+        if (!(w > 0) || !(h > 0)) return default;
+        var r = new PixelRect(
+            (int)MathF.Ceiling(Math.Clamp(x, -1e7f, 1e7f)) + margin,
+            (int)MathF.Ceiling(Math.Clamp(y, -1e7f, 1e7f)) + margin,
+            (int)MathF.Floor(Math.Clamp(x + w, -1e7f, 1e7f)) - margin,
+            (int)MathF.Floor(Math.Clamp(y + h, -1e7f, 1e7f)) - margin);
+        return r.IsEmpty ? default : r;
+    }
+
     public PixelRect Intersect(PixelRect o) =>
         new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
 

@@ -36,6 +36,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly SpriteCache _sprites;
     private readonly List<PixelRect> _clips = new();
     private readonly DamageRegion _damage = new();
+    private readonly DrawListDiff _diff = new();
+    private readonly CoverPlan _plan = new();
     private List<DrawOp> _ops = new();
     private List<DrawOp> _previousOps = new();
     private RenderTexture2D _picture;
@@ -92,6 +94,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Window units painted again, summed over all frames.</summary>
     public long UnitsPainted { get; private set; }
 
+    /// <summary>Units filled by draws while painting them (a unit under three draws counts three times), summed over all frames.</summary>
+    public long UnitsFilled { get; private set; }
+
     /// <summary>Called by the host each frame with the window size in window units and its pixel density.</summary>
     public void SetWindow(float width, float height, float pixelDensity)
     {
@@ -146,7 +151,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void AddRect(float x, float y, float w, float h)
     {
         if (w <= 0 || h <= 0) return;
-        Add(new DrawOp { Kind = DrawOpKind.Rect, X = x, Y = y, W = w, H = h, Color = Color.Black },
+        Add(new DrawOp { Kind = DrawOpKind.Rect, X = x, Y = y, W = w, H = h, Color = Color.Black, Opaque = PixelRect.Inside(x, y, w, h, 1) },
             PixelRect.Around(x, y, w, h, 1));
     }
 
@@ -158,6 +163,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             : View.ToScreen(dest);
         var wanted = screen.Width * _pixelsPerUnit / sprite.Width;
         var cached = _sprites.Prepare(sprite, wanted, screen.X * _pixelsPerUnit, screen.Y * _pixelsPerUnit, _frame, _scaleEpoch);
+        var color = Draw2D.Premultiplied(tint);
+        var opaque = default(PixelRect);
+        if (sprite.OpaqueMargin is { } m && color.A == 255)
+        {
+            // Two units in from the opaque part: smoothing, the reduced fine painting and its
+            // line-up with the pixels reach no further.
+            float mx = m.X * screen.Width / sprite.Width, my = m.Y * screen.Height / sprite.Height;
+            opaque = PixelRect.Inside(screen.X + mx, screen.Y + my, screen.Width - 2 * mx, screen.Height - 2 * my, 2);
+        }
         Add(new DrawOp
         {
             Kind = DrawOpKind.Sprite,
@@ -165,15 +179,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Y = screen.Y,
             W = screen.Width,
             H = screen.Height,
-            Color = Draw2D.Premultiplied(tint),
+            Color = color,
             Ref = cached,
             Layout = sprite,
+            Opaque = opaque,
         }, PixelRect.Around(screen.X, screen.Y, screen.Width, screen.Height, 1));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color4 color)
     {
         var r = View.ToScreen(rect);
+        var fill = Draw2D.Premultiplied(color);
+        var corner = Math.Max(0, radius * View.Scale);
         Add(new DrawOp
         {
             Kind = DrawOpKind.Fill,
@@ -182,7 +199,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             W = r.Width,
             H = r.Height,
             A = radius * View.Scale,
-            Color = Draw2D.Premultiplied(color),
+            Color = fill,
+            // Solid across its width between the corners, past the one-pixel fade of its edge.
+            Opaque = fill.A == 255 ? PixelRect.Inside(r.X, r.Y + corner, r.Width, r.Height - 2 * corner, 2) : default,
         }, PixelRect.Around(r.X, r.Y, r.Width, r.Height, 2));
     }
 
@@ -247,6 +266,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         op.Clip = _clips.Count > 0 ? _clips[^1] : PixelRect.Everything;
         op.Bounds = bounds.Intersect(op.Clip).Intersect(WindowRect);
         if (op.Bounds.IsEmpty) return false;
+        op.Opaque = op.Opaque.Intersect(op.Bounds);
         _ops.Add(op);
         return true;
     }
@@ -288,7 +308,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         _damage.Clear();
         if (_pictureEpoch != _scaleEpoch || !ColorsEqual(_background, _pictureBackground)) _damage.Add(WindowRect);
-        else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now);
+        else _damage.AddChanges(CollectionsMarshal.AsSpan(_previousOps), now, _diff);
         if (_frame >= _nextSpriteEviction)
         {
             _nextSpriteEviction = _frame + 120;
@@ -352,7 +372,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    /// <summary>Paints every draw that touches the damage, clipped to it, into the current target.</summary>
+    /// <summary>
+    /// Paints every draw that touches the damage, clipped to it, into the current target; where a
+    /// later draw is opaque over a part, only the draws from it on (see <see cref="CoverPlan"/>).
+    /// </summary>
     private void PaintDamage()
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -363,13 +386,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var d = area.Intersect(WindowRect);
             if (d.IsEmpty) continue;
             UnitsPainted += d.Area;
-            SetScissor(d);
-            ClearColour(); // clears only the scissor box
-            foreach (ref readonly var op in drawn)
+            _plan.Make(d, drawn);
+            foreach (var cell in _plan.Cells)
             {
-                if (!op.Bounds.Intersects(d)) continue;
-                SetScissor(d.Intersect(op.Clip));
-                Paint(op);
+                SetScissor(cell.Rect);
+                if (cell.Start < 0) ClearColour(); // clears only the scissor box
+                for (int i = Math.Max(0, cell.Start); i < drawn.Length; i++)
+                {
+                    ref readonly var op = ref drawn[i];
+                    var part = op.Bounds.Intersect(cell.Rect);
+                    if (part.IsEmpty) continue;
+                    UnitsFilled += part.Area;
+                    SetScissor(cell.Rect.Intersect(op.Clip));
+                    Paint(op);
+                }
             }
         }
         Raylib.EndScissorMode();

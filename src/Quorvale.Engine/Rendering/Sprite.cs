@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvale.Engine.Rendering;
 
 /// <summary>
@@ -31,6 +33,13 @@ public sealed class Sprite
     /// the whole window, so a window of another shape than the canvas shows it where bars would be.
     /// </summary>
     public bool FillsWindow { get; init; }
+
+    /// <summary>
+    /// Where the picture is fully opaque: everywhere but within X of its left and right edges and
+    /// Y of its top and bottom (in its own units); null when it may be see-through anywhere. A
+    /// renderer may leave out what the picture hides there.
+    /// </summary>
+    public Vector2? OpaqueMargin { get; init; }
 
     /// <summary>Bumped whenever the picture changes; renderers redraw their copy then.</summary>
     public int Version { get; private set; }

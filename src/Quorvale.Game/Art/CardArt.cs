@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvale.Engine.Rendering;
 using Quorvale.Game.Table;
 
@@ -22,6 +23,10 @@ public static class CardArt
     public const int FaceCount = 58;
     public const int ExtraJokerCount = 3;
 
+    /// <summary>Every card picture is an opaque rounded card of corner radius 18: opaque across its whole
+    /// width between the corners.</summary>
+    private static readonly Vector2 OpaqueMargin = new(0, 18);
+
     private static readonly Sprite?[] _faces = new Sprite?[FaceCount];
     private static readonly Sprite?[] _largeFaces = new Sprite?[FaceCount];
     private static readonly Sprite?[] _extraJokers = new Sprite?[ExtraJokerCount];
@@ -45,7 +50,8 @@ public static class CardArt
         {
             int suit = SuitOf(offset), value = ValueOf(offset);
             return new Sprite($"face-{CardNotation.Format(value, suit)}-{offset}", Width, Height,
-                c => CardPainter.PlainFace(c, suit, value));
+                c => CardPainter.PlainFace(c, suit, value))
+            { OpaqueMargin = OpaqueMargin };
         });
     }
 
@@ -57,7 +63,8 @@ public static class CardArt
         {
             int suit = SuitOf(offset), value = ValueOf(offset);
             return new Sprite($"large-{CardNotation.Format(value, suit)}-{offset}", Width, Height,
-                c => CardPainter.LargeFace(c, suit, value));
+                c => CardPainter.LargeFace(c, suit, value))
+            { OpaqueMargin = OpaqueMargin };
         });
     }
 
@@ -65,7 +72,7 @@ public static class CardArt
     public static Sprite ExtraJoker(int j)
     {
         if ((uint)j >= ExtraJokerCount) throw new ArgumentOutOfRangeException(nameof(j), j, "extra jokers are 0..2");
-        return Cached(_extraJokers, j, () => new Sprite($"extra-joker-{j}", Width, Height, CardPainter.ExtraJoker));
+        return Cached(_extraJokers, j, () => new Sprite($"extra-joker-{j}", Width, Height, CardPainter.ExtraJoker) { OpaqueMargin = OpaqueMargin });
     }
 
     /// <summary>The 58 plain faces in offset order (the deck's <c>sprites</c>).</summary>
@@ -77,7 +84,7 @@ public static class CardArt
     /// <summary>The three extra jokers (the deck's <c>extraJokers</c>).</summary>
     public static Sprite[] ExtraJokers() => Build(ExtraJokerCount, ExtraJoker);
 
-    public static Sprite Back => Single(ref _back, () => new Sprite("card-back", Width, Height, CardPainter.Back));
+    public static Sprite Back => Single(ref _back, () => new Sprite("card-back", Width, Height, CardPainter.Back) { OpaqueMargin = OpaqueMargin });
 
     /// <summary>The small marker under the column where the drawn card is wild (40 x 40).</summary>
     public static Sprite WildDot => Single(ref _wildDot, () => new Sprite("wild-dot", 40, 40, CardPainter.WildDot));

@@ -32,6 +32,7 @@ public static class TableArt
                 {
                     MaxPixelsPerUnit = 0.5f,
                     FillsWindow = true,
+                    OpaqueMargin = Vector2.Zero, // painted over a clear of the edge colour
                 };
                 _felts[baseColour] = sprite;
             }

@@ -17,7 +17,12 @@ public static class ShowcaseCatalog
 {
     public static readonly string[] Names = { "table", "rest", "selected", "drag", "dragging", "solved", "greyed", "sortdialog", "countup", "gameover", "overlay", "statistics", "share", "bestgame", "playagain", "replay", "unseen", "keys", "focus", "cardfocus" };
 
-    public static Action<Runtime, InputState>? Find(string name)
+    /// <summary>
+    /// The script of the showcase so named, or null. Called once a frame before the frame runs, it
+    /// returns whether it still plays; once it has set its moment up it returns false, and the
+    /// window may then sleep as a still table does.
+    /// </summary>
+    public static Func<Runtime, InputState, bool>? Find(string name)
     {
         Func<Runtime, InputState, IEnumerator>? script = name switch
         {
@@ -66,8 +71,9 @@ public static class ShowcaseCatalog
                     stack.Push(nested);
                     continue;
                 }
-                return;
+                return true;
             }
+            return false;
         };
     }
 
@@ -141,7 +147,6 @@ public static class ShowcaseCatalog
     {
         yield return Run(Dealt(rt));
         Game(rt)!.Labels.StopAllColumnNameBlinkers();
-        while (true) yield return null;
     }
 
     /// <summary>The drawn card picked up and carried round and round over the columns, one step a frame.</summary>

@@ -31,10 +31,12 @@ public class DamageRegionTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Every_pixel_whose_draws_changed_is_inside_the_damage(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    public void Every_pixel_whose_draws_changed_is_inside_the_damage(int seed, bool inPlace)
     {
         // Random frames of overlapping draws on a small window, each followed by a random edit:
         // a pixel covered by a different sequence of draws than before must be painted again.
@@ -44,9 +46,12 @@ public class DamageRegionTests
         for (int round = 0; round < 150; round++)
         {
             var now = new List<DrawOp>(before);
-            Edit(random, now, Size);
+            // Several edits at once now and then, so the pairing also meets lists far apart.
+            int edits = random.Next(8) == 0 ? random.Next(2, 70) : 1;
+            for (int e = 0; e < edits; e++) Edit(random, now, Size);
             var damage = new DamageRegion();
-            damage.AddChanges(before.ToArray(), now.ToArray());
+            if (inPlace) damage.AddChangesInPlace(before.ToArray(), now.ToArray());
+            else damage.AddChanges(before.ToArray(), now.ToArray(), new DrawListDiff());
             for (int y = 0; y < Size; y++)
                 for (int x = 0; x < Size; x++)
                 {
@@ -64,9 +69,83 @@ public class DamageRegionTests
         var random = new Random(9);
         var frame = Enumerable.Range(0, 40).Select(_ => RandomOp(random, 64)).ToArray();
         var damage = new DamageRegion();
-        damage.AddChanges(frame, frame.ToArray());
+        damage.AddChanges(frame, frame.ToArray(), new DrawListDiff());
         Assert.True(damage.IsEmpty);
     }
+
+    [Theory]
+    [InlineData(150, 20)] // a card put down into a column from the top of the drawing order
+    [InlineData(20, 150)] // and picked up from it
+    [InlineData(0, 199)]
+    public void A_draw_moved_in_the_order_damages_its_two_places_alone(int from, int to)
+    {
+        // Two hundred draws side by side, none overlapping: only the moved one's place changes.
+        var before = Enumerable.Range(0, 200).Select(i => Op(i % 20 * 12, i / 20 * 12, 10)).ToList();
+        var now = new List<DrawOp>(before);
+        var moved = now[from];
+        now.RemoveAt(from);
+        now.Insert(to, moved);
+        var damage = new DamageRegion();
+        var diff = new DrawListDiff();
+        damage.AddChanges(before.ToArray(), now.ToArray(), diff);
+        Assert.Equal(moved.Bounds.Area, damage.Area);
+        Assert.Equal(1, diff.MatchOfNow.ToArray().Count(m => m < 0));
+        Assert.Equal(-1, diff.MatchOfNow[to]);
+        Assert.Equal(-1, diff.MatchOfBefore[from]);
+    }
+
+    [Theory]
+    [InlineData(new[] { 30, 31, 199 })]      // two cards flying and a count at the end that changed
+    [InlineData(new[] { 0, 100, 101, 150 })]
+    [InlineData(new[] { 5 })]
+    public void Draws_replaced_here_and_there_damage_their_places_alone(int[] replaced)
+    {
+        var before = Enumerable.Range(0, 200).Select(i => Op(i % 20 * 12, i / 20 * 12, 10)).ToList();
+        var now = new List<DrawOp>(before);
+        foreach (var i in replaced) now[i] = Op(now[i].X + 1, now[i].Y, 10);
+        var diff = new DrawListDiff();
+        Assert.True(diff.Compare(before.ToArray(), now.ToArray()));
+        Assert.Equal(replaced, Enumerable.Range(0, 200).Where(i => diff.MatchOfNow[i] < 0));
+        Assert.Equal(replaced, Enumerable.Range(0, 200).Where(i => diff.MatchOfBefore[i] < 0));
+    }
+
+    [Fact]
+    public void Pairs_always_keep_the_order_and_join_equal_draws()
+    {
+        var random = new Random(11);
+        var diff = new DrawListDiff();
+        for (int round = 0; round < 200; round++)
+        {
+            var before = Enumerable.Range(0, random.Next(0, 60)).Select(_ => Op(random.Next(4) * 10, 0, 5)).ToArray();
+            var now = Enumerable.Range(0, random.Next(0, 60)).Select(_ => Op(random.Next(4) * 10, 0, 5)).ToArray();
+            if (!diff.Compare(before, now)) continue;
+            int last = -1;
+            for (int i = 0; i < now.Length; i++)
+            {
+                int m = diff.MatchOfNow[i];
+                if (m < 0) continue;
+                Assert.True(m > last, $"round {round}: pairs cross at {i}");
+                Assert.True(before[m].SameAs(now[i]), $"round {round}: draw {i} paired with a different one");
+                Assert.Equal(i, diff.MatchOfBefore[m]);
+                last = m;
+            }
+            // A longest pairing leaves as many draws unpaired as the edit distance (insertions and deletions).
+            Assert.Equal(EditDistance(before, now), now.Length - Paired(diff) + before.Length - Paired(diff));
+        }
+    }
+
+    private static int Paired(DrawListDiff diff) => diff.MatchOfNow.ToArray().Count(m => m >= 0);
+
+    private static int EditDistance(DrawOp[] a, DrawOp[] b)
+    {
+        var lcs = new int[a.Length + 1, b.Length + 1];
+        for (int i = a.Length - 1; i >= 0; i--)
+            for (int j = b.Length - 1; j >= 0; j--)
+                lcs[i, j] = a[i].SameAs(b[j]) ? lcs[i + 1, j + 1] + 1 : Math.Max(lcs[i + 1, j], lcs[i, j + 1]);
+        return a.Length + b.Length - 2 * lcs[0, 0];
+    }
+
+    private static DrawOp Op(float x, float y, float size) => TestDraws.Rect(x, y, size, size, PixelRect.Around(x, y, size, size, 1));
 
     private static void Edit(Random random, List<DrawOp> ops, int size)
     {

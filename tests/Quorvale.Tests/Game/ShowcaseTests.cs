@@ -33,6 +33,25 @@ public class ShowcaseTests
         Assert.DoesNotContain(host.LogLines, line => line.Contains("Exception", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("rest", false)]     // set up, then a table at rest
+    [InlineData("dragging", true)]  // drags in circles for ever
+    public void A_showcase_says_whether_it_still_plays(string name, bool playsOn)
+    {
+        using var host = new HeadlessHost(GameBoot.Register, GameSession.NewYear);
+        host.Runtime.Preferences.SetInt(PreferenceKeys.DailyPuzzleMode, 1);
+        host.Boot(SceneNames.MainGameScene);
+        var script = ShowcaseCatalog.Find(name)!;
+        var input = new InputState();
+        bool playing = true;
+        for (int frame = 0; frame < 60 * 15; frame++)
+        {
+            playing = script(host.Runtime, input);
+            host.Runtime.RunFrame(input);
+        }
+        Assert.Equal(playsOn, playing);
+    }
+
     [Fact]
     public void An_unknown_showcase_is_none() => Assert.Null(ShowcaseCatalog.Find("no such moment"));
 }
