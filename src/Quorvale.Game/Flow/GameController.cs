@@ -212,8 +212,16 @@ public sealed partial class GameController : Behaviour
 
     private static long NewGameId()
     {
+        // A new Guid's bits come from the system's secure random source, as the cryptography
+        // library's would, without loading that library (about 3 MB resident) for one number.
+        const ulong range = (ulong)int.MaxValue * int.MaxValue;
+        Span<byte> bits = stackalloc byte[16];
         long id;
-        do id = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * (long)int.MaxValue + System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        do
+        {
+            Guid.NewGuid().TryWriteBytes(bits);
+            id = (long)(BitConverter.ToUInt64(bits) % range);
+        }
         while (id == 0);
         return id;
     }
