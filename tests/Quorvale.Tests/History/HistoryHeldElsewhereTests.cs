@@ -16,6 +16,10 @@ public sealed class HistoryHeldElsewhereTests
     /// <summary>Far below SQLite's busy time-out (seconds), far above a frame of a loaded machine.</summary>
     private static readonly TimeSpan FrameBound = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>A whole start (scenes built, code compiled on first use) on a loaded machine, still
+    /// half of SQLite's five-second busy time-out.</summary>
+    private static readonly TimeSpan StartBound = TimeSpan.FromMilliseconds(2500);
+
     private static readonly FinishedGame Earlier = new(new DateTime(2023, 12, 30, 9, 0, 0), PuzzleKind.Random, 77, null, false, 4, 3, 1, false, 0, 0, null);
 
     [Fact]
@@ -103,7 +107,7 @@ public sealed class HistoryHeldElsewhereTests
         {
             var watch = Stopwatch.StartNew();
             again = new GameSession(daily: false, dataFolder: folder.Path, writeInBackground: true);
-            Assert.True(watch.Elapsed < FrameBound, $"the start's first frames took {watch.Elapsed.TotalMilliseconds:0} ms of wall time");
+            Assert.True(watch.Elapsed < StartBound, $"the start's first frames took {watch.Elapsed.TotalMilliseconds:0} ms of wall time");
             for (int i = 0; i < 60; i++) Timed(again!.Host, again.Host.Frame, "a frame of the start");
         }
         finally
